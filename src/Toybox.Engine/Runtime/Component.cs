@@ -1,0 +1,59 @@
+namespace Toybox.Engine;
+
+/// <summary>
+/// Anything attached to an entity. Engine components (bodies, colliders, sprites, cameras) derive
+/// from this directly; script components derive from <see cref="Behaviour"/>.
+/// </summary>
+public abstract class Component
+{
+    private Entity? _entity;
+
+    /// <summary>The entity this component is attached to.</summary>
+    public Entity Entity
+    {
+        get => _entity ?? throw new MissingReferenceException($"{GetType().Name} is not attached to an entity");
+        internal set => _entity = value;
+    }
+
+    /// <summary>True when attached (always, once added).</summary>
+    public bool IsAttached => _entity is not null;
+
+    /// <summary>The entity's transform.</summary>
+    public Transform Transform => Entity.Transform;
+
+    /// <summary>The running game.</summary>
+    public Game Game => Entity.Game;
+
+    /// <summary>True once a destroy of this component or its entity has been asked for.</summary>
+    public bool IsDestroyRequested { get; internal set; }
+
+    /// <summary>True once this component is gone.</summary>
+    public bool IsDestroyed { get; internal set; }
+
+    /// <summary>The first component of type <typeparamref name="T"/> on the same entity.</summary>
+    public T? GetComponent<T>() where T : class => Entity.GetComponent<T>();
+
+    /// <summary>Set once <see cref="Attach"/> has run.</summary>
+    internal bool IsAwake { get; set; }
+
+    /// <summary>True between <see cref="Activate"/> and <see cref="Deactivate"/>.</summary>
+    internal bool IsActiveNotified { get; set; }
+
+    /// <summary>Engine components attach in this order within one build: bodies, then colliders, then joints.</summary>
+    internal virtual int AttachOrder => 0;
+
+    /// <summary>Called when the component comes alive (engine components set themselves up here).</summary>
+    internal virtual void Attach() { }
+
+    /// <summary>Called when the component's entity becomes active in the hierarchy, or the component is enabled.</summary>
+    internal virtual void Activate() { }
+
+    /// <summary>Called when the component's entity becomes inactive in the hierarchy, or the component is disabled.</summary>
+    internal virtual void Deactivate() { }
+
+    /// <summary>Called once, when the component is removed or its entity destroyed.</summary>
+    internal virtual void Detach() { }
+
+    /// <inheritdoc />
+    public override string ToString() => _entity is null ? GetType().Name : $"{_entity.Name} ({GetType().Name})";
+}

@@ -1,0 +1,271 @@
+namespace Toybox.Engine;
+
+/// <summary>
+/// An object of the running scene: a name, a tag, a layer, an active flag, a transform, a parent,
+/// children and components. Activation changes and destruction requested during a frame are
+/// applied at its end; an inactive entity, with its descendants, runs nothing and is not found by
+/// tag or among active descendants.
+/// </summary>
+public sealed class Entity
+{
+    private readonly List<Component> _components = new(4);
+    private readonly List<Entity> _children = new(0);
+    private bool _activeSelf = true;
+
+    internal Entity(Game game, string name)
+    {
+        Game = game;
+        Name = name;
+        Transform = new Transform(this);
+        ActiveInHierarchy = true;
+    }
+
+    /// <summary>The running game this entity belongs to.</summary>
+    public Game Game { get; }
+
+    /// <summary>The entity's name; paths in level data are built from names.</summary>
+    public string Name { get; set; }
+
+    /// <summary>A plain string such as "Car" or "Wall"; "Untagged" when none is set.</summary>
+    public string Tag { get; set; } = "Untagged";
+
+    /// <summary>Physics layer, 0 to 31; <see cref="Layers.IgnoreRaycast"/> is skipped by queries.</summary>
+    public int Layer { get; set; }
+
+    /// <summary>Position, rotation and scale.</summary>
+    public Transform Transform { get; }
+
+    /// <summary>The parent entity, or null for a root.</summary>
+    public Entity? Parent { get; private set; }
+
+    /// <summary>The children, in order.</summary>
+    public IReadOnlyList<Entity> Children => _children;
+
+    /// <summary>The attached components, in order.</summary>
+    public IReadOnlyList<Component> Components => _components;
+
+    /// <summary>This entity's own active flag (its ancestors may still be inactive).</summary>
+    public bool ActiveSelf => _activeSelf;
+
+    /// <summary>Active itself and through all its ancestors.</summary>
+    public bool ActiveInHierarchy { get; private set; }
+
+    /// <summary>True once the entity has been destroyed (at the end of the frame that asked for it).</summary>
+    public bool IsDestroyed { get; private set; }
+
+    /// <summary>True while a destroy is pending or done.</summary>
+    public bool IsDestroyRequested { get; internal set; }
+
+    /// <summary>The scene the entity lives in.</summary>
+    public SceneInstance? Scene { get; internal set; }
+
+    /// <summary>The path of this entity from its root, names joined by '/'.</summary>
+    public string Path => Parent is null ? Name : Parent.Path + "/" + Name;
+
+    /// <summary>Asks for the active flag to change; applied at the end of the frame.</summary>
+    public void SetActive(bool active)
+    {
+        ThrowIfDestroyed();
+        Game.RequestActive(this, active);
+    }
+
+    /// <summary>The first component of type <typeparamref name="T"/> on this entity, or null.</summary>
+    public T? GetComponent<T>() where T : class
+    {
+        ThrowIfDestroyed();
+        var list = _components;
+        for (int i = 0; i < list.Count; i++)
+            if (list[i] is T t && !list[i].IsDestroyRequested) return t;
+        return null;
+    }
+
+    /// <summary>True and the component when this entity has one of type <typeparamref name="T"/>.</summary>
+    public bool TryGetComponent<T>(out T component) where T : class
+    {
+        component = GetComponent<T>()!;
+        return component is not null;
+    }
+
+    /// <summary>Every component of type <typeparamref name="T"/> on this entity, appended to <paramref name="results"/>.</summary>
+    public void GetComponents<T>(List<T> results) where T : class
+    {
+        ThrowIfDestroyed();
+        foreach (var c in _components)
+            if (c is T t && !c.IsDestroyRequested) results.Add(t);
+    }
+
+    /// <summary>The first component of type <typeparamref name="T"/> on this entity or its active descendants, depth-first.</summary>
+    public T? GetComponentInChildren<T>() where T : class
+    {
+        ThrowIfDestroyed();
+        return FindInChildren<T>(this, includeSelfEvenIfInactive: true);
+    }
+
+    /// <summary>Every component of type <typeparamref name="T"/> on this entity and its active descendants, depth-first.</summary>
+    public List<T> GetComponentsInChildren<T>() where T : class
+    {
+        var results = new List<T>();
+        GetComponentsInChildren(results);
+        return results;
+    }
+
+    /// <summary>Every component of type <typeparamref name="T"/> on this entity and its active descendants, appended depth-first.</summary>
+    public void GetComponentsInChildren<T>(List<T> results) where T : class
+    {
+        ThrowIfDestroyed();
+        Collect(this, results);
+    }
+
+    private static void Collect<T>(Entity e, List<T> results) where T : class
+    {
+        foreach (var c in e._components)
+            if (c is T t && !c.IsDestroyRequested) results.Add(t);
+        foreach (var child in e._children)
+            if (child._activeSelf && !child.IsDestroyed) Collect(child, results);
+    }
+
+    private static T? FindInChildren<T>(Entity e, bool includeSelfEvenIfInactive) where T : class
+    {
+        foreach (var c in e._components)
+            if (c is T t && !c.IsDestroyRequested) return t;
+        foreach (var child in e._children)
+        {
+            if (!child._activeSelf || child.IsDestroyed) continue;
+            var found = FindInChildren<T>(child, false);
+            if (found is not null) return found;
+        }
+        return null;
+    }
+
+    /// <summary>Adds a component of type <typeparamref name="T"/>; it is created at once if the entity is active.</summary>
+    public T AddComponent<T>() where T : Component, new()
+    {
+        var c = new T();
+        Attach(c);
+        return c;
+    }
+
+    /// <summary>Adds a component of a registered type.</summary>
+    public Component AddComponent(Type type)
+    {
+        if (!typeof(Component).IsAssignableFrom(type) || type.IsAbstract)
+            throw new ArgumentException($"{type.Name} is not a concrete component type");
+        var c = (Component)Activator.CreateInstance(type)!;
+        Attach(c);
+        return c;
+    }
+
+    private void Attach(Component c)
+    {
+        ThrowIfDestroyed();
+        c.Entity = this;
+        _components.Add(c);
+        Game.OnComponentAdded(c);
+    }
+
+    internal void RemoveComponentNow(Component c) => _components.Remove(c);
+
+    /// <summary>
+    /// Makes <paramref name="parent"/> (or none) this entity's parent. With
+    /// <paramref name="keepWorldPose"/> the world position, rotation and scale stay as they are.
+    /// </summary>
+    public void SetParent(Entity? parent, bool keepWorldPose = true)
+    {
+        ThrowIfDestroyed();
+        if (parent == Parent) return;
+        for (var p = parent; p is not null; p = p.Parent)
+            if (p == this) throw new InvalidOperationException($"'{Name}' cannot become a child of its own descendant '{parent!.Name}'");
+
+        var worldPos = Transform.Position;
+        var worldRot = Transform.Rotation;
+        var worldScale = Transform.LossyScale;
+        Parent?._children.Remove(this);
+        Parent = parent;
+        parent?._children.Add(this);
+        if (keepWorldPose)
+        {
+            Transform.Position = worldPos;
+            Transform.Rotation = worldRot;
+            var ps = parent?.Transform.LossyScale ?? System.Numerics.Vector3.One;
+            Transform.LocalScale = new System.Numerics.Vector3(Div(worldScale.X, ps.X), Div(worldScale.Y, ps.Y), Div(worldScale.Z, ps.Z));
+        }
+        Transform.Touch();
+        Game.OnHierarchyChanged(this);
+    }
+
+    private static float Div(float a, float b) => b == 0f ? 0f : a / b;
+
+    /// <summary>The descendant at a '/'-separated path of names below this entity, or null.</summary>
+    public Entity? FindChild(string path)
+    {
+        var current = this;
+        foreach (var part in path.Split('/'))
+        {
+            Entity? next = null;
+            foreach (var c in current._children)
+                if (c.Name == part && !c.IsDestroyed) { next = c; break; }
+            if (next is null) return null;
+            current = next;
+        }
+        return current;
+    }
+
+    /// <summary>Links a parent while a scene or template is built: local values stay as given.</summary>
+    internal void SetParentDuringBuild(Entity parent)
+    {
+        Parent?._children.Remove(this);
+        Parent = parent;
+        parent._children.Add(this);
+    }
+
+    internal void ApplyActiveSelf(bool active) => _activeSelf = active;
+
+    /// <summary>Recomputes <see cref="ActiveInHierarchy"/> for this entity and its descendants; collects those that changed.</summary>
+    internal void RefreshActive(List<Entity> changed)
+    {
+        bool now = _activeSelf && (Parent is null || Parent.ActiveInHierarchy) && !IsDestroyed;
+        if (now != ActiveInHierarchy)
+        {
+            ActiveInHierarchy = now;
+            changed.Add(this);
+        }
+        foreach (var child in _children) child.RefreshActive(changed);
+    }
+
+    internal void MarkDestroyed()
+    {
+        IsDestroyed = true;
+        ActiveInHierarchy = false;
+    }
+
+    internal void DetachFromParent()
+    {
+        Parent?._children.Remove(this);
+        Parent = null;
+    }
+
+    internal List<Entity> ChildrenList => _children;
+
+    internal List<Component> ComponentList => _components;
+
+    internal void ThrowIfDestroyed()
+    {
+        if (IsDestroyed) throw new MissingReferenceException($"entity '{Name}' has been destroyed");
+    }
+
+    /// <inheritdoc />
+    public override string ToString() => Name;
+}
+
+/// <summary>Thrown when code reaches through a reference that is empty or whose entity was destroyed.</summary>
+public sealed class MissingReferenceException(string message) : Exception(message);
+
+/// <summary>Layer numbers with a meaning of their own.</summary>
+public static class Layers
+{
+    /// <summary>Default layer of every entity.</summary>
+    public const int Default = 0;
+
+    /// <summary>Entities on this layer are skipped by ray casts, overlap and point queries.</summary>
+    public const int IgnoreRaycast = 2;
+}

@@ -1,0 +1,113 @@
+namespace Toybox.Engine;
+
+/// <summary>
+/// One frame of the game, in this order and decided nowhere else:
+/// 1. input is read and frozen for the frame (the UI takes presses that land on its buttons);
+/// 2. behaviours that became live since the last frame start;
+/// 3. physics: for each whole physics step in the accumulated time, every behaviour's physics
+///    step, the world step, then its contact and trigger events;
+/// 4. pointer moments on colliders: pressed, held, released;
+/// 5. every behaviour's frame;
+/// 6. due routines resume, in start order;
+/// 7. the wall clock moves on and main-thread task continuations run;
+/// 8. after every frame (camera followers);
+/// 9. activation changes, destroys and a requested scene load are applied.
+/// The host draws after <see cref="Run"/> returns.
+/// </summary>
+internal sealed class Frame
+{
+    /// <summary>The longest frame time a single frame simulates, seconds.</summary>
+    public const float MaxFrameTime = 1f / 3f;
+
+    private readonly Game _game;
+    private double _physicsAccumulator;
+    private Entity? _pressedEntity;
+
+    public Frame(Game game) => _game = game;
+
+    public void Run(float frameTime)
+    {
+        if (!float.IsFinite(frameTime) || frameTime < 0f) frameTime = 0f;
+        if (frameTime > MaxFrameTime) frameTime = MaxFrameTime;
+        var game = _game;
+        var time = game.Time;
+        var previousContext = SynchronizationContext.Current;
+        SynchronizationContext.SetSynchronizationContext(game.MainThread);
+        game.InFrame = true;
+        try
+        {
+            time.FrameTime = frameTime;
+            time.GameTime += frameTime;
+            time.FrameCount++;
+
+            // 1. Input is frozen for the whole frame.
+            if (game.InputSource is { } source) source.Read(game.Input, game);
+            else game.Input.ClearEdges();
+            if (game.MainCamera is { } cam) game.Input.PointerWorld = cam.ScreenToWorld(game.Input.PointerScreen, game.ScreenSize);
+            game.Ui.ProcessInput();
+
+            // 2. Behaviours that became live since the last frame start, before anyone's frame work.
+            game.StartPending();
+
+            // 3. Fixed physics steps for the time accumulated; events are dispatched after each world step.
+            float step = time.PhysicsStepLength;
+            _physicsAccumulator += frameTime;
+            while (_physicsAccumulator + 1e-7 >= step)
+            {
+                _physicsAccumulator -= step;
+                time.PhysicsStepCount++;
+                game.RunPhysicsStepMoments();
+                game.Physics.Step(step);
+            }
+            if (_physicsAccumulator < 0) _physicsAccumulator = 0;
+
+            // 4. Pointer moments on the top collider under the pointer.
+            RunPointerMoments();
+
+            // 5. Every frame.
+            game.RunFrameMoments();
+
+            // 6. Routines that are due.
+            game.Routines.ResumeDue();
+
+            // 7. Wall-clock timers and main-thread continuations (the start-up sequence's awaits).
+            if (game.TimeProvider is SteppedTimeProvider stepped) stepped.Advance(TimeSpan.FromSeconds(frameTime));
+            game.MainThread.Pump();
+
+            // 8. After every frame.
+            game.RunLateFrameMoments();
+
+            // 9. End-of-frame changes; a requested scene replaces this one now.
+            game.InFrame = false;
+            game.ApplyEndOfFrame();
+        }
+        finally
+        {
+            game.InFrame = false;
+            SynchronizationContext.SetSynchronizationContext(previousContext);
+        }
+    }
+
+    private void RunPointerMoments()
+    {
+        var input = _game.Input;
+        if (input.PointerWentDown)
+        {
+            _pressedEntity = _game.Physics.TopColliderAt(input.PointerWorld)?.Entity;
+            if (_pressedEntity is not null) _game.DeliverPointer(_pressedEntity, Moments.OnPointerPressed);
+        }
+        else if (_pressedEntity is not null && input.PointerHeld)
+        {
+            _game.DeliverPointer(_pressedEntity, Moments.OnPointerHeld);
+        }
+        if (_pressedEntity is not null && (input.PointerWentUp || !input.RawPointerHeld && !input.PointerWentDown))
+        {
+            var released = _pressedEntity;
+            _pressedEntity = null;
+            _game.DeliverPointer(released, Moments.OnPointerReleased);
+        }
+    }
+
+    /// <summary>Forgets the press in progress (its entity's scene is gone).</summary>
+    public void ResetPointer() => _pressedEntity = null;
+}

@@ -1,0 +1,76 @@
+namespace Toybox.Engine;
+
+/// <summary>
+/// A running routine: a stack of iterators owned by a behaviour. It runs its first step when
+/// started, then resumes in the routines phase of the frame once its wait is over, and stops when
+/// its body ends, when it is stopped, or when its owner's entity is destroyed or deactivated.
+/// </summary>
+public sealed class Routine
+{
+    private readonly Stack<IEnumerator<Wait>> _stack = new(2);
+
+    internal Routine(Behaviour owner, IEnumerator<Wait> body)
+    {
+        Owner = owner;
+        _stack.Push(body);
+    }
+
+    /// <summary>The behaviour that started this routine.</summary>
+    public Behaviour Owner { get; }
+
+    /// <summary>True until the routine ends or is stopped.</summary>
+    public bool IsRunning { get; private set; } = true;
+
+    /// <summary>Game time at which a seconds wait is over; NaN while waiting for the next frame.</summary>
+    internal double WakeAt { get; private set; }
+
+    /// <summary>Frame number after which a next-frame wait is over.</summary>
+    internal long WakeAfterFrame { get; private set; }
+
+    internal void Stop() => IsRunning = false;
+
+    /// <summary>Set once the scheduler has counted this routine's end.</summary>
+    internal bool Counted { get; set; }
+
+    internal bool IsDue(double gameTime, long frame) =>
+        IsRunning && (double.IsNaN(WakeAt) ? frame > WakeAfterFrame : gameTime >= WakeAt - 1e-9);
+
+    /// <summary>Runs steps until the routine waits or ends. Errors propagate to the caller, which stops the routine.</summary>
+    internal void Step(double gameTime, long frame)
+    {
+        while (IsRunning)
+        {
+            var top = _stack.Peek();
+            bool more;
+            try
+            {
+                more = top.MoveNext();
+            }
+            catch
+            {
+                IsRunning = false;
+                throw;
+            }
+            if (!more)
+            {
+                _stack.Pop();
+                if (_stack.Count == 0) { IsRunning = false; return; }
+                continue; // the parent resumes at once when its nested routine ends
+            }
+            var wait = top.Current;
+            switch (wait.Kind)
+            {
+                case Wait.WaitKind.Nested:
+                    _stack.Push(wait.Nested!);
+                    continue;
+                case Wait.WaitKind.Seconds when wait.Duration > 0f:
+                    WakeAt = gameTime + wait.Duration;
+                    return;
+                default:
+                    WakeAt = double.NaN;
+                    WakeAfterFrame = frame;
+                    return;
+            }
+        }
+    }
+}

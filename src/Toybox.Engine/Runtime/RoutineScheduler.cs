@@ -1,0 +1,97 @@
+namespace Toybox.Engine;
+
+/// <summary>The running routines of a game, resumed in start order in the routines phase of the frame.</summary>
+public sealed class RoutineScheduler
+{
+    private readonly Game _game;
+    private readonly List<Routine> _routines = new();
+    private int _stopped;
+
+    internal RoutineScheduler(Game game) => _game = game;
+
+    /// <summary>Routines currently running.</summary>
+    public int Count => _routines.Count - _stopped;
+
+    internal Routine Start(Behaviour owner, IEnumerator<Wait> body)
+    {
+        ArgumentNullException.ThrowIfNull(body);
+        if (!owner.IsAttached || !owner.Entity.ActiveInHierarchy || owner.IsDestroyRequested)
+            throw new InvalidOperationException($"a routine cannot start on '{owner}': its entity is inactive or destroyed");
+        var routine = new Routine(owner, body);
+        _routines.Add(routine);
+        owner.RunningRoutines++;
+        Step(routine);
+        return routine;
+    }
+
+    internal void Stop(Routine routine)
+    {
+        if (!routine.IsRunning) return;
+        routine.Stop();
+        Ended(routine);
+    }
+
+    internal void StopAll(Behaviour owner)
+    {
+        if (owner.RunningRoutines == 0) return;
+        foreach (var r in _routines)
+            if (r.Owner == owner && r.IsRunning) Stop(r);
+    }
+
+    /// <summary>Resumes every routine that is due, in start order; routines started meanwhile wait for the next frame.</summary>
+    internal void ResumeDue()
+    {
+        double now = _game.Time.GameTime;
+        long frame = _game.Time.FrameCount;
+        int count = _routines.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var r = _routines[i];
+            if (!r.IsDue(now, frame)) continue;
+            var owner = r.Owner;
+            if (owner.IsDestroyRequested || !owner.Entity.ActiveInHierarchy)
+            {
+                Stop(r);
+                continue;
+            }
+            Step(r);
+        }
+        Compact();
+    }
+
+    private void Step(Routine r)
+    {
+        try
+        {
+            r.Step(_game.Time.GameTime, _game.Time.FrameCount);
+        }
+        catch (Exception e)
+        {
+            _game.ReportError(r.Owner, "routine", e);
+        }
+        if (!r.IsRunning) Ended(r);
+    }
+
+    private void Ended(Routine r)
+    {
+        if (r.Counted) return;
+        r.Counted = true;
+        r.Owner.RunningRoutines--;
+        _stopped++;
+    }
+
+    internal void Compact()
+    {
+        if (_stopped == 0) return;
+        _routines.RemoveAll(static r => !r.IsRunning);
+        _stopped = 0;
+    }
+
+    internal void Clear()
+    {
+        foreach (var r in _routines)
+            if (r.IsRunning) { r.Stop(); Ended(r); }
+        _routines.Clear();
+        _stopped = 0;
+    }
+}

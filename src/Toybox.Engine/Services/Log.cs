@@ -1,0 +1,148 @@
+using System.Globalization;
+
+namespace Toybox.Engine;
+
+/// <summary>Severity of a log line.</summary>
+public enum LogLevel
+{
+    /// <summary>Information.</summary>
+    Info,
+    /// <summary>Something is off but the game goes on as planned.</summary>
+    Warning,
+    /// <summary>Something failed.</summary>
+    Error,
+}
+
+/// <summary>One log line: game time in seconds, level and text.</summary>
+public readonly record struct LogEntry(double Time, LogLevel Level, string Text)
+{
+    /// <summary>The line as written to the console: "[t] level: text", t to three decimals.</summary>
+    public override string ToString() =>
+        string.Create(CultureInfo.InvariantCulture, $"[{Time:0.000}] {LevelName(Level)}: {Text}");
+
+    /// <summary>"info", "warning" or "error".</summary>
+    public static string LevelName(LogLevel level) => level switch
+    {
+        LogLevel.Info => "info",
+        LogLevel.Warning => "warning",
+        _ => "error",
+    };
+}
+
+/// <summary>Where log lines go.</summary>
+public interface ILogSink
+{
+    /// <summary>Writes one line.</summary>
+    void Write(in LogEntry entry);
+}
+
+/// <summary>The game's log: info, warning and error lines stamped with game time and sent to every sink.</summary>
+public sealed class Log
+{
+    private readonly List<ILogSink> _sinks = new();
+    private readonly Func<double> _clock;
+
+    /// <summary>A log stamping lines with <paramref name="clock"/> (game time in seconds).</summary>
+    public Log(Func<double>? clock = null) => _clock = clock ?? (() => 0);
+
+    /// <summary>Adds a sink.</summary>
+    public Log AddSink(ILogSink sink)
+    {
+        lock (_sinks) _sinks.Add(sink);
+        return this;
+    }
+
+    /// <summary>Removes a sink.</summary>
+    public void RemoveSink(ILogSink sink)
+    {
+        lock (_sinks) _sinks.Remove(sink);
+    }
+
+    /// <summary>Writes an info line.</summary>
+    public void Info(string text) => Write(LogLevel.Info, text);
+
+    /// <summary>Writes a warning line.</summary>
+    public void Warning(string text) => Write(LogLevel.Warning, text);
+
+    /// <summary>Writes an error line.</summary>
+    public void Error(string text) => Write(LogLevel.Error, text);
+
+    /// <summary>Writes a line at <paramref name="level"/>.</summary>
+    public void Write(LogLevel level, string text)
+    {
+        var entry = new LogEntry(_clock(), level, text);
+        lock (_sinks)
+        {
+            foreach (var sink in _sinks) sink.Write(entry);
+        }
+    }
+}
+
+/// <summary>Writes lines to standard output.</summary>
+public sealed class ConsoleLogSink : ILogSink
+{
+    /// <inheritdoc />
+    public void Write(in LogEntry entry) => Console.Out.WriteLine(entry.ToString());
+}
+
+/// <summary>Appends lines to a file, flushed per line.</summary>
+public sealed class FileLogSink : ILogSink, IDisposable
+{
+    private readonly StreamWriter _writer;
+
+    /// <summary>Opens (or creates) <paramref name="path"/> for appending.</summary>
+    public FileLogSink(string path)
+    {
+        var dir = System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path));
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        _writer = new StreamWriter(path, append: true) { AutoFlush = true };
+    }
+
+    /// <inheritdoc />
+    public void Write(in LogEntry entry) => _writer.WriteLine(entry.ToString());
+
+    /// <inheritdoc />
+    public void Dispose() => _writer.Dispose();
+}
+
+/// <summary>Keeps lines in memory, for tests.</summary>
+public sealed class MemoryLogSink : ILogSink
+{
+    private readonly List<LogEntry> _entries = new();
+
+    /// <summary>Every line so far.</summary>
+    public IReadOnlyList<LogEntry> Entries
+    {
+        get { lock (_entries) return _entries.ToArray(); }
+    }
+
+    /// <summary>The texts of every line so far.</summary>
+    public IReadOnlyList<string> Texts
+    {
+        get { lock (_entries) return _entries.Select(e => e.Text).ToArray(); }
+    }
+
+    /// <summary>The texts of the lines at <paramref name="level"/>.</summary>
+    public IReadOnlyList<string> TextsAt(LogLevel level)
+    {
+        lock (_entries) return _entries.Where(e => e.Level == level).Select(e => e.Text).ToArray();
+    }
+
+    /// <summary>How many lines have exactly this text.</summary>
+    public int Count(string text)
+    {
+        lock (_entries) return _entries.Count(e => e.Text == text);
+    }
+
+    /// <summary>Forgets every line.</summary>
+    public void Clear()
+    {
+        lock (_entries) _entries.Clear();
+    }
+
+    /// <inheritdoc />
+    public void Write(in LogEntry entry)
+    {
+        lock (_entries) _entries.Add(entry);
+    }
+}

@@ -1,0 +1,69 @@
+using System.Collections.Concurrent;
+
+namespace Toybox.Engine;
+
+/// <summary>
+/// The synchronization context of the game's main thread. Continuations posted to it (from any
+/// thread) run when the frame pumps it, in the order they were posted; an error escaping one is
+/// handed to <see cref="UnhandledError"/> and the rest still run.
+/// </summary>
+public sealed class MainThreadContext : SynchronizationContext
+{
+    private readonly ConcurrentQueue<(SendOrPostCallback Callback, object? State)> _queue = new();
+    private readonly int _mainThreadId;
+
+    /// <summary>A context whose main thread is the calling thread.</summary>
+    public MainThreadContext() => _mainThreadId = Environment.CurrentManagedThreadId;
+
+    /// <summary>Called with every error that escapes a continuation.</summary>
+    public event Action<Exception>? UnhandledError;
+
+    /// <summary>Continuations waiting to run.</summary>
+    public int Pending => _queue.Count;
+
+    /// <inheritdoc />
+    public override void Post(SendOrPostCallback d, object? state) => _queue.Enqueue((d, state));
+
+    /// <inheritdoc />
+    public override void Send(SendOrPostCallback d, object? state)
+    {
+        if (Environment.CurrentManagedThreadId == _mainThreadId) d(state);
+        else throw new InvalidOperationException("Send from another thread is not supported; post to the main thread instead");
+    }
+
+    /// <inheritdoc />
+    public override SynchronizationContext CreateCopy() => this;
+
+    /// <summary>
+    /// Runs queued continuations on the calling (main) thread, including those that they post in
+    /// turn, up to <paramref name="limit"/> in one call so that a continuation that keeps
+    /// re-posting itself cannot hang the frame.
+    /// </summary>
+    public int Pump(int limit = 100_000)
+    {
+        var previous = Current;
+        SetSynchronizationContext(this);
+        int ran = 0;
+        try
+        {
+            while (ran < limit && _queue.TryDequeue(out var item))
+            {
+                ran++;
+                try
+                {
+                    item.Callback(item.State);
+                }
+                catch (Exception e)
+                {
+                    if (UnhandledError is null) throw;
+                    UnhandledError(e);
+                }
+            }
+        }
+        finally
+        {
+            SetSynchronizationContext(previous);
+        }
+        return ran;
+    }
+}
