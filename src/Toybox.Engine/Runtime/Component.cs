@@ -42,6 +42,9 @@ public abstract class Component
     /// <summary>Engine components attach in this order within one build: bodies, then colliders, then joints.</summary>
     internal virtual int AttachOrder => 0;
 
+    /// <summary>Checks designer data after the level-data loader has bound it; each problem names the field.</summary>
+    internal virtual void Validate(List<string> problems) { }
+
     /// <summary>Called when the component comes alive (engine components set themselves up here).</summary>
     internal virtual void Attach() { }
 
