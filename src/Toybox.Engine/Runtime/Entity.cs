@@ -121,7 +121,7 @@ public sealed class Entity
         foreach (var c in e._components)
             if (c is T t && !c.IsDestroyRequested) results.Add(t);
         foreach (var child in e._children)
-            if (child._activeSelf && !child.IsDestroyed) Collect(child, results);
+            if (child.ActiveInHierarchy && !child.IsDestroyed) Collect(child, results);
     }
 
     private static T? FindInChildren<T>(Entity e, bool includeSelfEvenIfInactive) where T : class
@@ -130,7 +130,7 @@ public sealed class Entity
             if (c is T t && !c.IsDestroyRequested) return t;
         foreach (var child in e._children)
         {
-            if (!child._activeSelf || child.IsDestroyed) continue;
+            if (!child.ActiveInHierarchy || child.IsDestroyed) continue;
             var found = FindInChildren<T>(child, false);
             if (found is not null) return found;
         }

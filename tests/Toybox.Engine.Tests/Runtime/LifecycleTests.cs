@@ -1,0 +1,186 @@
+using System.Numerics;
+using Toybox.Engine;
+using Toybox.Testing;
+
+namespace Toybox.Engine.Tests.Runtime;
+
+public class LifecycleTests
+{
+    private static (TestGame t, List<string> journal) SceneOfTwoRecorders()
+    {
+        var journal = new List<string>();
+        var scenes = new MemorySceneSource(SceneDefinition.FromCode("Two", g =>
+        {
+            foreach (var name in new[] { "A", "B" })
+                g.CreateEntity(name).AddComponent<Recorder>().Journal = journal;
+        }));
+        var t = new TestGame(scenes: scenes);
+        t.Game.LoadScene(0);
+        return (t, journal);
+    }
+
+    [Fact]
+    public void SceneBuildCreatesAllBeforeEnablingAnyAndStartsBeforeTheFirstFrame()
+    {
+        var (t, journal) = SceneOfTwoRecorders();
+        Assert.Equal(new[] { "A.OnCreate", "B.OnCreate", "A.OnEnable", "B.OnEnable" }, journal);
+
+        journal.Clear();
+        t.Step(); // 1/60 s is less than one 0.02 s physics step
+        Assert.Equal(new[] { "A.OnStart", "B.OnStart", "A.OnFrame", "B.OnFrame", "A.OnLateFrame", "B.OnLateFrame" }, journal);
+
+        journal.Clear();
+        t.Step();
+        Assert.Equal(new[] { "A.OnPhysicsStep", "B.OnPhysicsStep", "A.OnFrame", "B.OnFrame", "A.OnLateFrame", "B.OnLateFrame" }, journal);
+    }
+
+    [Fact]
+    public void PhysicsStepsFollowAccumulatedTime()
+    {
+        var (t, journal) = SceneOfTwoRecorders();
+        t.RunFor(1f);
+        Assert.Equal(50, journal.Count(j => j == "A.OnPhysicsStep"));
+        Assert.Equal(60, journal.Count(j => j == "A.OnFrame"));
+    }
+
+    [Fact]
+    public void DestroyAndDeactivateTakeEffectAtTheEndOfTheFrame()
+    {
+        var t = new TestGame();
+        var journal = new List<string>();
+        var a = t.Create("A", tag: "T");
+        a.AddComponent<Recorder>().Journal = journal;
+        var b = t.Create("B", tag: "T");
+        b.AddComponent<Recorder>().Journal = journal;
+        var killer = t.Create("Killer").AddComponent<Probe>();
+        killer.OnFrameAction = p =>
+        {
+            p.Game.Destroy(a);
+            b.SetActive(false);
+            // Still there for the rest of this frame.
+            Assert.False(a.IsDestroyed);
+            Assert.True(b.ActiveSelf);
+        };
+        t.Step();
+        Assert.True(a.IsDestroyed);
+        Assert.False(b.ActiveInHierarchy);
+        Assert.Contains("A.OnDestroy", journal);
+        Assert.Contains("B.OnDisable", journal);
+        Assert.DoesNotContain("B.OnDestroy", journal);
+        Assert.Null(t.Game.FindWithTag("T"));
+    }
+
+    [Fact]
+    public void InactiveEntitiesAndTheirDescendantsAreNeitherFoundNorRun()
+    {
+        var t = new TestGame();
+        var parent = t.Create("Parent", tag: "Enemy");
+        var child = t.Create("Child", tag: "Enemy", parent: parent);
+        var probe = child.AddComponent<Probe>();
+        int frames = 0;
+        probe.OnFrameAction = _ => frames++;
+        var other = t.Create("Other", tag: "Enemy");
+
+        parent.SetActive(false);
+        t.Step(3);
+
+        Assert.Equal(0, frames);
+        Assert.Same(other, t.Game.FindWithTag("Enemy"));
+        Assert.Equal(new[] { other }, t.Game.FindAllWithTag("Enemy"));
+        Assert.Null(parent.GetComponentInChildren<Probe>());
+        Assert.Empty(t.Game.Find("Parent")!.GetComponentsInChildren<Probe>());
+
+        parent.SetActive(true);
+        t.Step();
+        Assert.Equal(1, frames);
+        Assert.Equal(new[] { parent, child, other }, t.Game.FindAllWithTag("Enemy"));
+        Assert.Same(probe, parent.GetComponentInChildren<Probe>());
+    }
+
+    [Fact]
+    public void DisabledBehaviourSkipsItsMomentsAndStartsWhenFirstEnabled()
+    {
+        var t = new TestGame();
+        var journal = new List<string>();
+        var e = t.Create("A");
+        var r = e.AddComponent<Recorder>();
+        r.Journal = journal;
+        r.Enabled = false;
+        t.Step(2);
+        Assert.DoesNotContain("A.OnStart", journal);
+        Assert.DoesNotContain("A.OnFrame", journal);
+
+        r.Enabled = true;
+        t.Step();
+        // Created and enabled when added (the journal was attached after), then switched off and on.
+        Assert.Equal(new[] { "A.OnDisable", "A.OnEnable", "A.OnStart" }, journal.Take(3));
+        Assert.Contains("A.OnFrame", journal);
+    }
+
+    [Fact]
+    public void RemovingAComponentCallsItsEndMomentsAndDetachesIt()
+    {
+        var t = new TestGame();
+        var journal = new List<string>();
+        var e = t.Create("A");
+        var r = e.AddComponent<Recorder>();
+        r.Journal = journal;
+        t.Step();
+        t.Game.Destroy(r);
+        Assert.Null(e.GetComponent<Recorder>());
+        Assert.Equal(new[] { "A.OnDisable", "A.OnDestroy" }, journal.TakeLast(2));
+    }
+
+    [Fact]
+    public void SetParentKeepsTheWorldPose()
+    {
+        var t = new TestGame();
+        var parent = t.Create("P", 5, 2);
+        parent.Transform.EulerAngles = new Vector3(0, 0, 90);
+        parent.Transform.LocalScale = new Vector3(2, 2, 1);
+        var child = t.Create("C", 1, 1);
+        child.SetParent(parent);
+        AssertNear(new Vector3(1, 1, 0), child.Transform.Position);
+        Assert.Equal(0f, child.Transform.EulerAngles.Z, 3);
+        AssertNear(Vector3.One, child.Transform.LossyScale);
+        AssertNear(new Vector3(0.5f, 0.5f, 1f), child.Transform.LocalScale);
+
+        parent.Transform.Position = new Vector3(6, 2, 0);
+        AssertNear(new Vector3(2, 1, 0), child.Transform.Position);
+    }
+
+    [Fact]
+    public void TemplatesAreInstantiatedWithoutParentAtThePositionAndRotationGiven()
+    {
+        var t = new TestGame();
+        var journal = new List<string>();
+        var template = Template.FromCode("Spark", g =>
+        {
+            var root = g.CreateEntity("Spark");
+            root.AddComponent<Recorder>().Journal = journal;
+            g.CreateEntity("Tail", root).Transform.LocalPosition = new Vector3(1, 0, 0);
+            return root;
+        });
+        var rot = Angles.FromEuler(0, 0, 90);
+        var e = t.Game.Instantiate(template, new Vector3(3, 4, 0), rot);
+        Assert.Null(e.Parent);
+        Assert.Contains(e, t.Game.ActiveScene!.Roots);
+        AssertNear(new Vector3(3, 5, 0), e.FindChild("Tail")!.Transform.Position);
+        Assert.Equal(new[] { "Spark.OnCreate", "Spark.OnEnable" }, journal);
+    }
+
+    internal static void AssertNear(Vector3 expected, Vector3 actual, float eps = 1e-4f) =>
+        Assert.True(Vector3.Distance(expected, actual) < eps, $"expected {expected}, got {actual}");
+}
+
+/// <summary>A behaviour whose every-frame work is set by the test.</summary>
+public sealed class Probe : Behaviour
+{
+    public Action<Probe>? OnFrameAction;
+    public Action<Probe>? OnStartAction;
+    public Entity? target;
+
+    protected internal override void OnStart() => OnStartAction?.Invoke(this);
+
+    protected internal override void OnFrame() => OnFrameAction?.Invoke(this);
+}

@@ -1,0 +1,98 @@
+using Toybox.Engine;
+using Toybox.Testing;
+
+namespace Toybox.Engine.Tests.Runtime;
+
+public class RoutineTests
+{
+    private static IEnumerator<Wait> Steps(List<string> log, Game g)
+    {
+        log.Add($"first@{g.Time.FrameCount}");
+        yield return Wait.NextFrame;
+        log.Add($"next@{g.Time.FrameCount}");
+        yield return Wait.Seconds(0.5f);
+        log.Add($"waited@{g.Time.GameTime:0.000}");
+        yield return Wait.For(Nested(log, g));
+        log.Add($"after-nested@{g.Time.FrameCount}");
+    }
+
+    private static IEnumerator<Wait> Nested(List<string> log, Game g)
+    {
+        log.Add($"nested-first@{g.Time.FrameCount}");
+        yield return Wait.NextFrame;
+        log.Add($"nested-end@{g.Time.FrameCount}");
+    }
+
+    [Fact]
+    public void RoutineRunsItsFirstStepAtOnceThenWaitsFramesSecondsAndNestedRoutines()
+    {
+        var t = new TestGame();
+        var log = new List<string>();
+        var probe = t.Create("R").AddComponent<Probe>();
+        t.Step(); // frame 1
+        var routine = probe.StartRoutine(Steps(log, t.Game));
+        Assert.Equal(new[] { "first@1" }, log);
+
+        t.RunFor(1f);
+        Assert.Equal(new[]
+        {
+            "first@1", "next@2",
+            "waited@0.533", // 0.5 s after frame 2 (t = 0.033) is first reached at frame 32
+            "nested-first@32", "nested-end@33", "after-nested@33",
+        }, log);
+        Assert.False(routine.IsRunning);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void RoutineStopsWhenItsEntityIsDestroyedOrDeactivated(bool destroy)
+    {
+        var t = new TestGame();
+        var e = t.Create("R");
+        var probe = e.AddComponent<Probe>();
+        int ticks = 0;
+        IEnumerator<Wait> Forever()
+        {
+            while (true) { ticks++; yield return Wait.NextFrame; }
+        }
+        var routine = probe.StartRoutine(Forever());
+        t.Step(2);
+        Assert.Equal(3, ticks);
+        if (destroy) t.Game.Destroy(e);
+        else e.SetActive(false);
+        t.Step(2);
+        Assert.Equal(3, ticks);
+        Assert.False(routine.IsRunning);
+
+        if (!destroy)
+        {
+            e.SetActive(true);
+            t.Step(2);
+            Assert.Equal(3, ticks); // a stopped routine does not come back with its entity
+        }
+    }
+
+    [Fact]
+    public void ErrorInARoutineIsLoggedAndEndsOnlyThatRoutine()
+    {
+        var t = new TestGame();
+        var probe = t.Create("R").AddComponent<Probe>();
+        int other = 0;
+        IEnumerator<Wait> Faulty()
+        {
+            yield return Wait.NextFrame;
+            throw new InvalidOperationException("boom");
+        }
+        IEnumerator<Wait> Counter()
+        {
+            while (true) { other++; yield return Wait.NextFrame; }
+        }
+        var faulty = probe.StartRoutine(Faulty());
+        probe.StartRoutine(Counter());
+        t.Step(3);
+        Assert.False(faulty.IsRunning);
+        Assert.Equal(4, other);
+        Assert.Contains(t.Errors, e => e.Contains("behaviour 'Probe' (routine)") && e.Contains("boom"));
+    }
+}
