@@ -10,6 +10,9 @@ public sealed class UiSystem
     /// <summary>Phase 1 of the frame: hit-tests the pointer against buttons; a press on a button is the UI's.</summary>
     internal void ProcessInput() { _ = _game; }
 
+    /// <summary>The screen rectangle (pixels) of a UI element, or null when it has none or is hidden.</summary>
+    public ScreenRect? ScreenRectOf(Entity entity) => null;
+
     /// <summary>Forgets the scene being replaced.</summary>
     internal void Clear() { }
 }

@@ -1,0 +1,189 @@
+using System.Numerics;
+using System.Text.Json;
+
+namespace Toybox.Engine;
+
+/// <summary>
+/// A scripted input for headless runs: at given frames the pointer moves (world units through the
+/// main camera, or screen pixels), the primary button goes down or up, "Fire1" is pressed, or a UI
+/// element is clicked. Frames count from 1, the first frame of the run.
+/// <code>
+/// { "events": [
+///   { "frame": 30, "pointer": [1.5, -2] , "button": "down" },
+///   { "frame": 60, "pointer": [3, -2] },
+///   { "frame": 61, "button": "up" },
+///   { "frame": 90, "fire1": "press" },
+///   { "frame": 120, "click": "Canvas/Menu/PlayButton" } ] }
+/// </code>
+/// </summary>
+public sealed class InputScript : IInputSource
+{
+    private readonly List<ScriptEvent> _events;
+    private int _next;
+    private long _frame;
+    private Vector2? _world;
+    private Vector2 _screen;
+    private bool _held;
+    private string? _clickPath;
+    private long _releaseClickAt = -1;
+    private readonly Dictionary<string, (bool Held, long UpAt)> _buttons = new();
+
+    private InputScript(List<ScriptEvent> events) => _events = events;
+
+    /// <summary>The events, in frame order.</summary>
+    public IReadOnlyList<ScriptEvent> Events => _events;
+
+    /// <summary>Reads a script file; errors name the file and the event.</summary>
+    public static InputScript Load(string path)
+    {
+        string text;
+        try
+        {
+            text = File.ReadAllText(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new FormatException($"{path}: cannot read the input script ({e.Message})");
+        }
+        return Parse(text, path);
+    }
+
+    /// <summary>Parses a script; <paramref name="source"/> names it in errors.</summary>
+    public static InputScript Parse(string json, string source = "input script")
+    {
+        JsonDocument doc;
+        try
+        {
+            doc = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+        }
+        catch (JsonException e)
+        {
+            throw new FormatException($"{source}: malformed JSON at line {e.LineNumber + 1}: {e.Message}");
+        }
+        using (doc)
+        {
+            var root = doc.RootElement;
+            JsonElement list = root.ValueKind == JsonValueKind.Array ? root
+                : root.ValueKind == JsonValueKind.Object && root.TryGetProperty("events", out var ev) && ev.ValueKind == JsonValueKind.Array ? ev
+                : throw new FormatException($"{source}: expected an object with an \"events\" array");
+            var events = new List<ScriptEvent>();
+            int i = 0;
+            foreach (var item in list.EnumerateArray())
+            {
+                events.Add(ParseEvent(item, $"{source}: $.events[{i}]"));
+                i++;
+            }
+            events.Sort((a, b) => a.Frame.CompareTo(b.Frame));
+            return new InputScript(events);
+        }
+    }
+
+    private static ScriptEvent ParseEvent(JsonElement e, string where)
+    {
+        if (e.ValueKind != JsonValueKind.Object) throw new FormatException($"{where}: expected an object");
+        long frame = -1;
+        Vector2? world = null, screen = null;
+        string? button = null, fire1 = null, click = null;
+        foreach (var p in e.EnumerateObject())
+        {
+            switch (p.Name)
+            {
+                case "frame":
+                    if (p.Value.ValueKind != JsonValueKind.Number || !p.Value.TryGetInt64(out frame) || frame < 1)
+                        throw new FormatException($"{where}.frame: expected a whole number of at least 1");
+                    break;
+                case "pointer": world = Vec(p.Value, $"{where}.pointer"); break;
+                case "screen": screen = Vec(p.Value, $"{where}.screen"); break;
+                case "button": button = OneOf(p.Value, $"{where}.button", "down", "up", "click"); break;
+                case "fire1": fire1 = OneOf(p.Value, $"{where}.fire1", "down", "up", "press"); break;
+                case "click":
+                    click = p.Value.ValueKind == JsonValueKind.String ? p.Value.GetString()!.TrimStart('@') : throw new FormatException($"{where}.click: expected the path of a UI element");
+                    break;
+                default: throw new FormatException($"{where}: unknown key \"{p.Name}\" (expected frame, pointer, screen, button, fire1 or click)");
+            }
+        }
+        if (frame < 1) throw new FormatException($"{where}: \"frame\" is missing");
+        return new ScriptEvent(frame, world, screen, button, fire1, click);
+    }
+
+    private static Vector2 Vec(JsonElement v, string where)
+    {
+        if (v.ValueKind == JsonValueKind.Array && v.GetArrayLength() == 2 && v[0].ValueKind == JsonValueKind.Number && v[1].ValueKind == JsonValueKind.Number)
+        {
+            float x = v[0].GetSingle(), y = v[1].GetSingle();
+            if (float.IsFinite(x) && float.IsFinite(y)) return new Vector2(x, y);
+        }
+        throw new FormatException($"{where}: expected [x, y] of finite numbers");
+    }
+
+    private static string OneOf(JsonElement v, string where, params string[] allowed)
+    {
+        var s = v.ValueKind == JsonValueKind.String ? v.GetString() : null;
+        if (s is not null && allowed.Contains(s)) return s;
+        throw new FormatException($"{where}: expected one of {string.Join(", ", allowed.Select(a => $"\"{a}\""))}");
+    }
+
+    /// <inheritdoc />
+    public void Read(InputState input, Game game)
+    {
+        _frame++;
+        bool down = false, up = false;
+        if (_releaseClickAt == _frame)
+        {
+            _held = false;
+            up = true;
+            _releaseClickAt = -1;
+        }
+        foreach (var (name, b) in _buttons.ToArray())
+            if (b.UpAt == _frame) { _buttons[name] = (false, -1); input.SetButton(name, false, false, true); }
+            else input.SetButton(name, b.Held, false, false);
+
+        while (_next < _events.Count && _events[_next].Frame <= _frame)
+        {
+            var e = _events[_next++];
+            if (e.World is { } w) _world = w;
+            if (e.Screen is { } s) { _screen = s; _world = null; }
+            if (e.Click is { } path) _clickPath = path;
+            switch (e.Button)
+            {
+                case "down": _held = true; down = true; break;
+                case "up": _held = false; up = true; break;
+                case "click": _held = true; down = true; _releaseClickAt = _frame + 1; break;
+            }
+            switch (e.Fire1)
+            {
+                case "down": _buttons["Fire1"] = (true, -1); input.SetButton("Fire1", true, true, false); break;
+                case "up": _buttons["Fire1"] = (false, -1); input.SetButton("Fire1", false, false, true); break;
+                case "press": _buttons["Fire1"] = (true, _frame + 1); input.SetButton("Fire1", true, true, false); break;
+            }
+        }
+        if (_clickPath is { } clickPath)
+        {
+            _clickPath = null;
+            var target = game.Find(clickPath);
+            var rect = target is null ? null : game.Ui.ScreenRectOf(target);
+            if (rect is { } r)
+            {
+                _world = null;
+                _screen = new Vector2(r.X + r.Width / 2f, r.Y + r.Height / 2f);
+                _held = true;
+                down = true;
+                _releaseClickAt = _frame + 1;
+            }
+            else
+            {
+                game.Log.Warning($"Input script: no UI element at '{clickPath}' to click");
+            }
+        }
+        if (_world is { } world)
+        {
+            var cam = game.MainCamera;
+            _screen = cam is null ? world : cam.WorldToScreen(world, game.ScreenSize);
+        }
+        input.SetPointer(_screen, _held, down, up);
+        if (game.MainCamera is null && _world is { } direct) input.PointerWorld = direct;
+    }
+}
+
+/// <summary>One event of an input script.</summary>
+public sealed record ScriptEvent(long Frame, Vector2? World, Vector2? Screen, string? Button, string? Fire1, string? Click);
