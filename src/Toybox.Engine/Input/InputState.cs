@@ -72,12 +72,14 @@ public sealed class InputState
     public void ClearEdges()
     {
         _rawDown = _rawUp = false;
-        foreach (var key in _buttons.Keys)
-        {
-            var b = _buttons[key];
-            if (b.Down || b.Up) _buttons[key] = new ButtonState(b.Held, false, false);
-        }
+        if (_buttons.Count == 0) return;
+        _keys.Clear();
+        foreach (var (key, b) in _buttons)
+            if (b.Down || b.Up) _keys.Add(key);
+        foreach (var key in _keys) _buttons[key] = new ButtonState(_buttons[key].Held, false, false);
     }
+
+    private readonly List<string> _keys = new();
 
     /// <summary>Marks the current press as the UI's.</summary>
     internal void ClaimPressForUi() => _pressOwnedByUi = true;

@@ -1,0 +1,103 @@
+using System.Globalization;
+
+namespace Toybox;
+
+/// <summary>What the command line asks for.</summary>
+internal sealed record LaunchOptions
+{
+    public bool Check { get; init; }
+    public string? CheckDir { get; init; }
+    public bool Headless { get; init; }
+    public string? ContentDir { get; init; }
+    public string? Scene { get; init; }
+    public int? Frames { get; init; }
+    public int? Seed { get; init; }
+    public string? InputFile { get; init; }
+    public string? UntilActive { get; init; }
+    public string? DataDir { get; init; }
+    public bool Offline { get; init; }
+    public double? OfflineFor { get; init; }
+    public bool Development { get; init; }
+    public string? Screenshot { get; init; }
+    public int? AtFrame { get; init; }
+    public string? LogFile { get; init; }
+    public bool Help { get; init; }
+
+    public const string Usage = """
+        Toybox: a casual 2D physics game.
+
+        usage:
+          toybox [options]               play in a window, from scene 0
+          toybox check [CONTENT_DIR]     validate every file of a content folder
+
+        options:
+          --scene NAME            start at this scene instead of scene 0
+          --content DIR           content folder (default: the shipped one)
+          --headless              run the game loop without a window, 1/60 s per frame
+          --frames N              stop after N frames (headless default: 600)
+          --seed N                seed of the random source (headless default: 1)
+          --input FILE            JSON input script for a headless run
+          --until-active PATH     stop when the entity at PATH is active (exit 0), exit 3 if the run ends first
+          --screenshot FILE       render, save a screenshot to FILE and exit (needs a display)
+          --at-frame N            the frame of --screenshot (default: 60)
+          --data-dir DIR          where stored settings live (default: the user's data directory;
+                                  headless runs keep settings in memory unless this is given)
+          --offline               the network is never reachable
+          --offline-for SECONDS   the network is unreachable for the first SECONDS of game time
+          --development           run as a development build
+          --log FILE              also append every log line to FILE
+          --help                  this text
+        """;
+
+    /// <summary>Parses the arguments; throws <see cref="ArgumentException"/> with a one-line message on a bad one.</summary>
+    public static LaunchOptions Parse(IReadOnlyList<string> args)
+    {
+        var o = new LaunchOptions();
+        for (int i = 0; i < args.Count; i++)
+        {
+            string a = args[i];
+            string Value()
+            {
+                if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                    throw new ArgumentException($"{a} needs a value");
+                return args[++i];
+            }
+            int Int(int min)
+            {
+                var v = Value();
+                if (!int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) || n < min)
+                    throw new ArgumentException($"{a} expects a whole number of at least {min}, not '{v}'");
+                return n;
+            }
+            switch (a)
+            {
+                case "check" when i == 0:
+                    o = o with { Check = true };
+                    if (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal)) o = o with { CheckDir = args[++i] };
+                    break;
+                case "--headless": o = o with { Headless = true }; break;
+                case "--content": o = o with { ContentDir = Value() }; break;
+                case "--scene": o = o with { Scene = Value() }; break;
+                case "--frames": o = o with { Frames = Int(0) }; break;
+                case "--seed": o = o with { Seed = Int(int.MinValue) }; break;
+                case "--input": o = o with { InputFile = Value() }; break;
+                case "--until-active": o = o with { UntilActive = Value().TrimStart('@') }; break;
+                case "--data-dir": o = o with { DataDir = Value() }; break;
+                case "--offline": o = o with { Offline = true }; break;
+                case "--offline-for":
+                    var s = Value();
+                    if (!double.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out var secs) || !double.IsFinite(secs) || secs < 0)
+                        throw new ArgumentException($"--offline-for expects a number of seconds, not '{s}'");
+                    o = o with { OfflineFor = secs };
+                    break;
+                case "--development": o = o with { Development = true }; break;
+                case "--screenshot": o = o with { Screenshot = Value() }; break;
+                case "--at-frame": o = o with { AtFrame = Int(1) }; break;
+                case "--log": o = o with { LogFile = Value() }; break;
+                case "--help" or "-h": o = o with { Help = true }; break;
+                default: throw new ArgumentException($"unknown argument '{a}' (try --help)");
+            }
+        }
+        return o;
+    }
+}
