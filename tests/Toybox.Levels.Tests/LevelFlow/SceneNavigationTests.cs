@@ -8,7 +8,7 @@ public class SceneNavigationTests
     /// <summary>
     /// A scene list whose last two scenes share a name, so a reload by name and a reload by index
     /// land on different indices. Every level scene holds a "Nav" entity with both navigation
-    /// behaviours and a car, whose flag shows whether the behaviours are fresh.
+    /// behaviours and a camera follower, whose setting shows whether the behaviours are fresh.
     /// </summary>
     private static TestGame Game(out MemorySceneSource scenes)
     {
@@ -17,29 +17,29 @@ public class SceneNavigationTests
             var nav = g.CreateEntity("Nav");
             nav.AddComponent<Scene>();
             nav.AddComponent<SceneMana>();
-            g.CreateEntity("Car").AddComponent<Car>();
+            g.CreateEntity("Camera").AddComponent<CameraF>();
         });
         scenes = new MemorySceneSource(SceneDefinition.FromCode("Boot", _ => { }), Level("Menu"), Level("Level"), Level("Level"));
         return new TestGame(scenes: scenes);
     }
 
-    private static Car CarOf(TestGame t) => t.Game.Find("Car")!.GetComponent<Car>()!;
+    private static CameraF FollowerOf(TestGame t) => t.Game.Find("Camera")!.GetComponent<CameraF>()!;
 
     [Fact]
     public void SceneReloadsByNameAndSceneManaByIndex()
     {
         var t = Game(out _);
         t.Game.LoadScene(3);
-        CarOf(t).isCarMove = true;
+        FollowerOf(t).smoothSpeed = 0.9f;
 
         t.Game.Find("Nav")!.GetComponent<SceneMana>()!.ReloadCurrentScene();
         Assert.Equal(3, t.Game.ActiveScene!.Index);
-        Assert.False(CarOf(t).isCarMove, "the reloaded scene kept a behaviour's state");
+        Assert.True(FollowerOf(t).smoothSpeed == 0.125f, "the reloaded scene kept a behaviour's state");
 
-        CarOf(t).isCarMove = true;
+        FollowerOf(t).smoothSpeed = 0.9f;
         t.Game.Find("Nav")!.GetComponent<Scene>()!.ReloadScene();
         Assert.Equal(("Level", 2), (t.Game.ActiveScene!.Name, t.Game.ActiveScene.Index));
-        Assert.False(CarOf(t).isCarMove, "the reloaded scene kept a behaviour's state");
+        Assert.True(FollowerOf(t).smoothSpeed == 0.125f, "the reloaded scene kept a behaviour's state");
     }
 
     [Fact]
