@@ -11,6 +11,7 @@ public class CarTests
     public void WallOrPlayerContactWrecksTheCarAndShowsTheLosePanelThreeSecondsLater(string tag)
     {
         var rig = new CarRig();
+        rig.Car.isCarMove = true;
         rig.Touch(rig.Obstacle(tag));
 
         var boom1 = Assert.Single(rig.Named("Boom1"));
@@ -25,6 +26,7 @@ public class CarTests
         Assert.True(rig.LosePanel.ActiveSelf);
         var boom2 = Assert.Single(rig.Named("Boom2"));
         Assert.Equal(new Vector3(CarRig.CrashPoint, 0), boom2.Transform.Position);
+        Assert.True(rig.LeftJoint.useMotor && rig.RightJoint.useMotor, "a crash should not stop the motors of a moving car");
         Assert.Empty(rig.T.Errors);
     }
 
