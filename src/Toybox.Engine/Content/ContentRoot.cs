@@ -69,7 +69,8 @@ public sealed class ContentRoot
     public string Relative(string fullPath) =>
         Path.GetRelativePath(Directory, fullPath).Replace(Path.DirectorySeparatorChar, '/');
 
-    private static string? CheckName(string path)
+    /// <summary>Why <paramref name="path"/> is not a plain relative path inside a folder, or null when it is.</summary>
+    public static string? CheckName(string path)
     {
         if (string.IsNullOrWhiteSpace(path)) return "an empty path was given";
         if (path.StartsWith('/') || Path.IsPathRooted(path)) return $"absolute path '{path}' is not allowed; paths are relative to the content folder";

@@ -221,6 +221,11 @@ internal sealed class LoadSession(ContentRoot root, ComponentRegistry registry)
 
     private bool CheckTemplateExists(string name, string file, JNode at)
     {
+        if (ContentRoot.CheckName(name) is { } bad)
+        {
+            Fail(file, at, $"bad template name \"{name}\": {bad}");
+            return false;
+        }
         if (!root.TryResolve(TemplateFile(name), out var full, out var why))
         {
             Fail(file, at, $"bad template name \"{name}\": {why}");
@@ -875,6 +880,7 @@ internal sealed class LoadSession(ContentRoot root, ComponentRegistry registry)
     private Value? SpriteValue(JNode n, FileContext ctx)
     {
         if (_sprites.TryGetValue(n.Text, out var cached)) return new ConstantValue(cached);
+        if (ContentRoot.CheckName(n.Text) is { } bad) { Fail(ctx.File, n, $"bad sprite name \"{n.Text}\": {bad}"); return null; }
         var rel = $"sprites/{n.Text}.png";
         if (!root.TryResolve(rel, out var full, out var why)) { Fail(ctx.File, n, $"bad sprite name \"{n.Text}\": {why}"); return null; }
         if (!File.Exists(full)) { Fail(ctx.File, n, $"sprite \"{n.Text}\" not found (expected {rel})"); return null; }
@@ -885,6 +891,7 @@ internal sealed class LoadSession(ContentRoot root, ComponentRegistry registry)
     private Value? ClipValue(JNode n, FileContext ctx)
     {
         if (_clips.TryGetValue(n.Text, out var cached)) return new ConstantValue(cached);
+        if (ContentRoot.CheckName(n.Text) is { } bad) { Fail(ctx.File, n, $"bad audio clip name \"{n.Text}\": {bad}"); return null; }
         foreach (var ext in new[] { ".wav", ".ogg" })
         {
             var rel = $"sounds/{n.Text}{ext}";
