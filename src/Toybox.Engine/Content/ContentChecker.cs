@@ -41,7 +41,21 @@ public static class ContentChecker
                 foreach (var path in Directory.GetFiles(folder, "*.json").Order(StringComparer.Ordinal))
                     session.ReadAsset(root.Relative(path), _ => true);
         }
-        return session.Errors.ToArray();
+        // Grouped by file (scene list, scenes, templates, resources), each file's lines in the order found.
+        return session.Errors.OrderBy(FileRank).ThenBy(FileOf, StringComparer.Ordinal).ToArray();
+    }
+
+    private static string FileOf(string line)
+    {
+        int colon = line.IndexOf(": ", StringComparison.Ordinal);
+        return colon < 0 ? line : line[..colon];
+    }
+
+    private static int FileRank(string line)
+    {
+        var file = FileOf(line);
+        return file == "scenes.json" ? 0 : file.StartsWith("scenes/", StringComparison.Ordinal) ? 1
+            : file.StartsWith("templates/", StringComparison.Ordinal) ? 2 : file.StartsWith("Resources/", StringComparison.Ordinal) ? 3 : 4;
     }
 
     private static IEnumerable<string> Files(ContentRoot root, string folder)
