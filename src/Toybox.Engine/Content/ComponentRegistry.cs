@@ -4,7 +4,8 @@ namespace Toybox.Engine;
 
 /// <summary>
 /// The classes that level data may name: concrete components and concrete assets of a fixed set
-/// of assemblies, looked up by class name. Type names from files go through this table only.
+/// of assemblies (public classes only), looked up by class name. Type names from files go
+/// through this table only.
 /// </summary>
 public sealed class ComponentRegistry
 {
@@ -27,7 +28,7 @@ public sealed class ComponentRegistry
             }
             foreach (var t in types)
             {
-                if (t.IsAbstract || t.IsGenericTypeDefinition || t.ContainsGenericParameters) continue;
+                if (!t.IsVisible || t.IsAbstract || t.IsGenericTypeDefinition || t.ContainsGenericParameters) continue;
                 if (typeof(Component).IsAssignableFrom(t)) Add(_components, t);
                 else if (typeof(Asset).IsAssignableFrom(t)) Add(_assets, t);
             }

@@ -21,7 +21,7 @@ internal sealed class LoadSession(ContentRoot root, ComponentRegistry registry)
     private readonly List<string> _nesting = new();
     private readonly Dictionary<string, Sprite> _sprites = new(StringComparer.Ordinal);
     private readonly Dictionary<string, AudioClip> _clips = new(StringComparer.Ordinal);
-    private static readonly Dictionary<Type, Dictionary<string, MemberInfo>> MemberCache = new();
+    private readonly Dictionary<Type, Dictionary<string, MemberInfo>> _memberCache = new();
 
     public ContentRoot Root => root;
 
@@ -85,7 +85,7 @@ internal sealed class LoadSession(ContentRoot root, ComponentRegistry registry)
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Fail(relativePath, "", e is FileNotFoundException or DirectoryNotFoundException ? "file not found" : $"cannot read the file: {e.Message}");
+            Fail(relativePath, "", e is FileNotFoundException or DirectoryNotFoundException ? $"file not found ({full})" : $"cannot read the file: {e.Message}");
             return null;
         }
         try
@@ -452,11 +452,10 @@ internal sealed class LoadSession(ContentRoot root, ComponentRegistry registry)
     }
 
     /// <summary>Public instance fields, and fields or settable properties marked <see cref="DesignerFieldAttribute"/>, of a class and its bases.</summary>
-    internal static Dictionary<string, MemberInfo> MembersOf(Type type)
+    private Dictionary<string, MemberInfo> MembersOf(Type type)
     {
-        lock (MemberCache)
         {
-            if (MemberCache.TryGetValue(type, out var cached)) return cached;
+            if (_memberCache.TryGetValue(type, out var cached)) return cached;
             var result = new Dictionary<string, MemberInfo>(StringComparer.Ordinal);
             const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
             for (var t = type; t is not null && t != typeof(object); t = t.BaseType)
@@ -473,7 +472,7 @@ internal sealed class LoadSession(ContentRoot root, ComponentRegistry registry)
                     result.TryAdd(p.Name, p);
                 }
             }
-            MemberCache[type] = result;
+            _memberCache[type] = result;
             return result;
         }
     }

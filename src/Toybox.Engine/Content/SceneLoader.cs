@@ -36,7 +36,7 @@ public sealed class SceneLoader
     public SceneDefinition LoadScene(string name)
     {
         var session = new LoadSession(Root, Registry);
-        var scene = session.ReadScene(SceneFile(name, session), name);
+        var scene = session.ReadScene(SceneFile(name), name);
         session.Finish();
         session.ThrowIfFailed();
         return scene!;
@@ -46,18 +46,20 @@ public sealed class SceneLoader
     public Template LoadTemplate(string name)
     {
         var session = new LoadSession(Root, Registry);
-        if (!Root.TryResolve($"templates/{name}.json", out _, out var why)) throw new ContentException($"templates/{name}.json", "", why);
+        var file = $"templates/{name}.json";
+        if (ContentRoot.CheckName(name) is { } bad) throw new ContentException(file, "", $"bad template name \"{name}\": {bad}");
+        if (!Root.TryResolve(file, out _, out var why)) throw new ContentException(file, "", why);
         var template = session.ReadTemplateNamed(name);
         session.Finish();
         session.ThrowIfFailed();
         return template!;
     }
 
-    private string SceneFile(string name, LoadSession session)
+    private string SceneFile(string name)
     {
         var file = $"scenes/{name}.json";
-        if (name.Contains('/') || !Root.TryResolve(file, out _, out var why))
-            throw new ContentException("scenes.json", "", $"bad scene name \"{name}\"");
+        if (name.Contains('/')) throw new ContentException("scenes.json", "", $"bad scene name \"{name}\": a scene name has no '/'");
+        if (!Root.TryResolve(file, out _, out var why)) throw new ContentException("scenes.json", "", $"bad scene name \"{name}\": {why}");
         return file;
     }
 }

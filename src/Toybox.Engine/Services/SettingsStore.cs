@@ -14,6 +14,7 @@ public sealed class SettingsStore
     private readonly Dictionary<string, int> _values = new(StringComparer.Ordinal);
     private readonly string? _path;
     private readonly Log? _log;
+    private bool _keepInMemory;
 
     private SettingsStore(string? path, Log? log)
     {
@@ -61,7 +62,7 @@ public sealed class SettingsStore
     {
         ArgumentNullException.ThrowIfNull(key);
         _values[key] = value;
-        if (_path is not null) Write();
+        if (_path is not null && !_keepInMemory) Write();
     }
 
     private void Read()
@@ -116,7 +117,9 @@ public sealed class SettingsStore
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            _log!.Warning($"Settings file '{path}' is unusable ({problem}) and could not be set aside ({e.Message}); started with no settings");
+            // Never write over a file that could not be kept: this run's settings stay in memory only.
+            _keepInMemory = true;
+            _log!.Warning($"Settings file '{path}' is unusable ({problem}) and could not be set aside ({e.Message}); started with no settings, and changes will not be saved");
         }
     }
 

@@ -54,6 +54,6 @@ public sealed class ContentCheckerTests : IDisposable
     public void MissingFolderOrSceneListIsAnError()
     {
         Assert.Contains("content folder not found", Assert.Single(ContentChecker.Check(Path.Combine(_content.Directory, "nope"), ContentFolder.Registry)));
-        Assert.Equal("scenes.json: file not found", Assert.Single(ContentChecker.Check(_content.Directory, ContentFolder.Registry)));
+        Assert.StartsWith("scenes.json: file not found (", Assert.Single(ContentChecker.Check(_content.Directory, ContentFolder.Registry)));
     }
 }

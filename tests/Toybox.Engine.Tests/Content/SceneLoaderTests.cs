@@ -325,3 +325,41 @@ public sealed class SceneLoaderTests : IDisposable
         Assert.Equal("templates/crate.json: $.components[0].target (line 1): no entity at \"@Nope\" in this template (paths start below the template's root; \"@\" alone is the root)", Assert.Single(e.Errors));
     }
 }
+
+public sealed class EngineComponentLoadingTests : IDisposable
+{
+    private readonly ContentFolder _content = new();
+
+    public void Dispose() => _content.Dispose();
+
+    [Fact]
+    public void EngineComponentsBindFromTheDocumentedFormat()
+    {
+        _content.Scenes("Sandbox").Write("scenes/Sandbox.json", """
+            { "name": "Sandbox", "entities": [
+              { "name": "Main Camera", "components": [ { "type": "Camera", "viewHeight": 12, "background": "#000000" } ] },
+              { "name": "Car", "tag": "Car", "components": [ { "type": "Body", "bodyType": "Kinematic", "mass": 2 }, { "type": "BoxCollider", "size": [2, 1] } ],
+                "children": [
+                  { "name": "LeftWheel", "position": [-1, -0.5], "components": [
+                      { "type": "Body" }, { "type": "CircleCollider", "radius": 0.4, "isTrigger": true },
+                      { "type": "WheelJoint", "connectedBody": "@Car", "useMotor": true, "motor": { "motorSpeed": -1000, "maxMotorTorque": 500 } } ] },
+                ] },
+              { "name": "Label", "components": [ { "type": "TextLabel", "text": "Now Loading", "color": [1, 1, 1, 0.5] } ] },
+            ] }
+            """);
+        var source = new ContentSceneSource(_content.Directory, new ComponentRegistry(typeof(Component).Assembly));
+        var test = new TestGame(scenes: source);
+
+        test.Game.LoadScene(0);
+
+        Assert.Empty(test.Errors);
+        var car = test.Game.Find("Car")!;
+        var joint = test.Game.Find("Car/LeftWheel")!.GetComponent<WheelJoint>()!;
+        Assert.Equal((BodyType.Kinematic, 2f), (car.GetComponent<Body>()!.bodyType, car.GetComponent<Body>()!.mass));
+        Assert.Same(car.GetComponent<Body>(), joint.connectedBody);
+        Assert.Equal((true, -1000f, 500f), (joint.useMotor, joint.motor.motorSpeed, joint.motor.maxMotorTorque));
+        Assert.True(test.Game.Find("Car/LeftWheel")!.GetComponent<CircleCollider>()!.isTrigger);
+        Assert.Equal(12f, test.Game.MainCamera!.viewHeight);
+        Assert.Equal((byte)128, test.Game.Find("Label")!.GetComponent<TextLabel>()!.color.A);
+    }
+}
