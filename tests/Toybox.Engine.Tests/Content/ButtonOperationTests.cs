@@ -29,4 +29,25 @@ public sealed class ButtonOperationTests
 
         Assert.Throws<MissingReferenceException>(op.Invoke);
     }
+
+    [Fact]
+    public void ButtonInDataPicksTheOverloadItsArgumentsFitAndAPlainPathFindsTheBehaviour()
+    {
+        using var content = new ContentFolder();
+        content.Scenes("S").Write("scenes/S.json", """
+            { "name": "S", "entities": [
+              { "name": "Nav", "components": [ { "type": "Part" }, { "type": "Gadget" } ] },
+              { "name": "Button", "components": [ { "type": "Gadget", "ops": [
+                  { "target": "@Nav:Gadget", "method": "Load", "args": [2] },
+                  { "target": "@Nav", "method": "Load", "args": ["Sandbox"] },
+              ] } ] },
+            ] }
+            """);
+        var test = new TestGame(scenes: new ContentSceneSource(content.Directory, ContentFolder.Registry));
+        test.Game.LoadScene("S");
+
+        foreach (var op in test.Game.Find("Button")!.GetComponent<Gadget>()!.ops) op.Invoke();
+
+        Assert.Equal(new[] { "Load index 2", "Load name Sandbox" }, test.Game.Find("Nav")!.GetComponent<Gadget>()!.Calls);
+    }
 }

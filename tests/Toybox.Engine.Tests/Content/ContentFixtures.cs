@@ -112,6 +112,10 @@ public sealed class Gadget : Behaviour
 
     public void Scale(float f, bool b) => Calls.Add($"Scale {f} {b}");
 
+    public void Load(int index) => Calls.Add($"Load index {index}");
+
+    public void Load(string name) => Calls.Add($"Load name {name}");
+
     internal void Internal() => Calls.Add("Internal");
 
     private void Private() => Calls.Add("Private");
