@@ -44,25 +44,35 @@ public sealed class ContentRoot
             problem = $"path '{relativePath}' leaves the content folder";
             return false;
         }
-        try
+        // A link anywhere along the path (a linked folder or file) must also land inside the root.
+        var current = Directory;
+        foreach (var part in relativePath.Split('/'))
         {
-            var info = new FileInfo(full);
-            if (info.LinkTarget is not null)
+            current = Path.Combine(current, part);
+            if (LinkLeavesRoot(current))
             {
-                var target = info.ResolveLinkTarget(returnFinalTarget: true)?.FullName;
-                if (target is not null && !Path.GetFullPath(target).StartsWith(_prefix, StringComparison.Ordinal))
-                {
-                    problem = $"path '{relativePath}' links outside the content folder";
-                    return false;
-                }
+                problem = $"path '{relativePath}' links outside the content folder";
+                return false;
             }
-        }
-        catch (IOException)
-        {
-            // An unreadable link is reported as a missing file by whoever opens it.
         }
         fullPath = full;
         return true;
+    }
+
+    private bool LinkLeavesRoot(string path)
+    {
+        try
+        {
+            var info = new FileInfo(path);
+            if (info.LinkTarget is null) return false;
+            var target = info.ResolveLinkTarget(returnFinalTarget: true)?.FullName;
+            return target is not null && !Path.GetFullPath(target).StartsWith(_prefix, StringComparison.Ordinal);
+        }
+        catch (IOException)
+        {
+            // An unreadable or looping link is reported as a missing file by whoever opens it.
+            return false;
+        }
     }
 
     /// <summary>The path of <paramref name="fullPath"/> relative to the root, '/'-separated (for messages).</summary>

@@ -32,9 +32,13 @@ public sealed class ContentRootTests
         outside.Write("secret.png", "x");
         Directory.CreateDirectory(Path.Combine(folder.Directory, "sprites"));
         File.CreateSymbolicLink(Path.Combine(folder.Directory, "sprites", "s.png"), Path.Combine(outside.Directory, "secret.png"));
+
+        Directory.CreateSymbolicLink(Path.Combine(folder.Directory, "sounds"), outside.Directory);
         var root = new ContentRoot(folder.Directory);
 
         Assert.False(root.TryResolve("sprites/s.png", out _, out var why));
+        Assert.Contains("links outside the content folder", why);
+        Assert.False(root.TryResolve("sounds/secret.png", out _, out why));
         Assert.Contains("links outside the content folder", why);
     }
 
