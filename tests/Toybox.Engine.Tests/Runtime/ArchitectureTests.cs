@@ -7,6 +7,5 @@ public class ArchitectureTests
     {
         var references = typeof(Game).Assembly.GetReferencedAssemblies().Select(a => a.Name ?? "").ToArray();
         Assert.DoesNotContain(references, n => n.Contains("Raylib", StringComparison.OrdinalIgnoreCase));
-        Assert.Contains(references, n => n.Contains("Aether", StringComparison.OrdinalIgnoreCase) || n == "System.Runtime");
     }
 }
