@@ -1,0 +1,246 @@
+using System.Globalization;
+using System.Numerics;
+using System.Text;
+using Toybox.Engine;
+
+namespace Toybox.Tests;
+
+/// <summary>
+/// The shipped levels played from their scenes in the headless loop, with input a person could
+/// give: press on an object, drag it in small steps, let go, and tap the panels' buttons.
+/// </summary>
+public class PlayThroughTests
+{
+    private const float FrameTime = 1f / 60f;
+
+    /// <summary>Every scene of the scene list.</summary>
+    public static TheoryData<string> ShippedScenes()
+    {
+        var data = new TheoryData<string>();
+        foreach (var name in new SceneLoader(ProgramTests.ShippedContent, GameFactory.Registry()).ReadSceneList()) data.Add(name);
+        return data;
+    }
+
+    [Fact]
+    public void ShippedContentHasNoErrors()
+    {
+        var errors = ContentChecker.Check(ProgramTests.ShippedContent, GameFactory.Registry());
+        Assert.True(errors.Count == 0, string.Join("\n", errors));
+    }
+
+    [Theory]
+    [MemberData(nameof(ShippedScenes))]
+    public void EveryShippedSceneLoadsAndRunsWithoutErrors(string scene)
+    {
+        var run = Play.Start(scene, new Script());
+        run.Frames(30);
+        Assert.Equal(scene, run.Game.ActiveScene?.Name);
+        Assert.Empty(run.Errors);
+    }
+
+    // ----- winning -----
+
+    /// <summary>The moves that solve each car level, by scene name.</summary>
+    private static Script Solution(string level) => level switch
+    {
+        // Lift the crate over to the starter and let it fall onto the button.
+        "Level1" => new Script().Drag(10, new(-11.6f, 0.5f), new(-8.6f, 1.7f)),
+        // Lift the stone wall onto the shelf, then drop the crate from its ledge onto the button.
+        "Level2" => new Script().Drag(10, new(1.4f, 0.9f), new(3.2f, 4.3f)).Drag(100, new(-11.5f, 2.7f), new(-9.2f, 1.5f)),
+        // Drop the crate on the tank (the monsters vanish), then carry it on to the button.
+        "Level3" => new Script().Drag(10, new(-10f, 3.1f), new(-11.9f, 2.2f)).Drag(120, new(-11.9f, 1.4f), new(-8.2f, 1.5f)),
+        _ => throw new ArgumentException(level),
+    };
+
+    [Theory]
+    [InlineData("Level1")]
+    [InlineData("Level2")]
+    [InlineData("Level3")]
+    public void SolvingACarLevelShowsItsWinPanelAndNoLosePanel(string level)
+    {
+        var run = Play.Start(level, Solution(level));
+        Assert.True(run.Until("Canvas/WinPanel", seconds: 20), $"{level}: the win panel never came; the car is at {run.CarPosition}");
+        run.Seconds(4);
+        Assert.False(run.IsActive("Canvas/LosePanel"), $"{level}: the car was wrecked after the goal");
+        Assert.Empty(run.Errors);
+    }
+
+    [Fact]
+    public void TheCarWaitsUntilItsStarterIsTouched()
+    {
+        var run = Play.Start("Level1", new Script());
+        var start = run.CarPosition;
+        run.Seconds(3);
+        Assert.True(Vector2.Distance(start, run.CarPosition) < 0.01f, $"the car moved from {start} to {run.CarPosition} on its own");
+        Assert.False(run.IsActive("Canvas/WinPanel") || run.IsActive("Canvas/LosePanel"));
+    }
+
+    [Fact]
+    public void TheTankSwitchesTheMonstersOffAndTheSpikeBallStripsOne()
+    {
+        var run = Play.Start("Level3", new Script().Drag(10, new(2.4f, 4.3f), new(1.6f, 1.9f)));
+        run.Seconds(2);
+        var monster = run.Game.Find("Monster1")!;
+        Assert.Null(monster.GetComponent<PolygonCollider>());
+        Assert.NotNull(run.Game.Find("Monster2")!.GetComponent<PolygonCollider>());
+
+        run.Game.InputSource = new Script().Drag(1, new(-10f, 3.1f), new(-11.9f, 2.2f)).Build();
+        run.Seconds(2);
+        Assert.Empty(run.Game.FindAllWithTag("Enemy"));
+        Assert.Empty(run.Errors);
+    }
+
+    // ----- losing -----
+
+    /// <summary>A mistake that wrecks the car, for each level with a hazard.</summary>
+    private static Script Mistake(string level) => level switch
+    {
+        // Drop the spiky ball (a "Player" hazard) on the waiting car.
+        "Level1" => new Script().Drag(10, new(-2f, 3.9f), new(-5f, 2.4f)),
+        // Start the car with the stone wall (a "Wall" hazard) still on the road.
+        "Level2" => new Script().Drag(10, new(-11.5f, 2.7f), new(-9.2f, 1.5f)),
+        _ => throw new ArgumentException(level),
+    };
+
+    [Theory]
+    [InlineData("Level1")]
+    [InlineData("Level2")]
+    public void HittingAHazardWrecksTheCarAndShowsTheLosePanelThreeSecondsLater(string level)
+    {
+        var run = Play.Start(level, Mistake(level));
+        Assert.True(run.Until(() => run.Game.Find("Crash") is not null, seconds: 15), $"{level}: the car never crashed; it is at {run.CarPosition}");
+        double crashedAt = run.Game.Time.GameTime;
+        Assert.True(run.Until("Canvas/LosePanel", seconds: 5), $"{level}: no lose panel");
+        Assert.InRange(run.Game.Time.GameTime - crashedAt, 2.9f, 3.2f);
+        Assert.False(run.IsActive("Canvas/WinPanel"));
+        Assert.Empty(run.Errors);
+    }
+
+    // ----- buttons -----
+
+    [Theory]
+    [InlineData("Level1")]
+    [InlineData("Level2")]
+    [InlineData("Level3")]
+    public void TheLevelSelectsButtonsLoadTheirLevels(string level)
+    {
+        var run = Play.Start("LevelSelect", new Script().Click(10, $"Canvas/Levels/{level}Button"));
+        run.Frames(20);
+        Assert.Equal(level, run.Game.ActiveScene?.Name);
+        Assert.Empty(run.Errors);
+    }
+
+    [Theory]
+    [InlineData("Level1", "NextButton", "Level2")]
+    [InlineData("Level2", "NextButton", "Level3")]
+    [InlineData("Level3", "NextButton", "LevelSelect")]
+    [InlineData("Level1", "ReplayButton", "Level1")]
+    [InlineData("Level3", "MenuButton", "LevelSelect")]
+    public void TheWinPanelsButtonsGoOnReplayOrGoBack(string level, string button, string expected)
+    {
+        var run = Play.Start(level, Solution(level));
+        Assert.True(run.Until("Canvas/WinPanel", seconds: 20));
+        run.Game.InputSource = new Script().Click(2, $"Canvas/WinPanel/Card/{button}").Build();
+        run.Frames(10);
+        Assert.Equal(expected, run.Game.ActiveScene?.Name);
+        Assert.False(run.IsActive("Canvas/WinPanel"), "the panel should be gone with the scene it belonged to");
+        Assert.Empty(run.Errors);
+    }
+
+    [Fact]
+    public void TheLosePanelsReplayButtonStartsTheLevelAfresh()
+    {
+        var run = Play.Start("Level2", Mistake("Level2"));
+        Assert.True(run.Until("Canvas/LosePanel", seconds: 20));
+        run.Game.InputSource = new Script().Click(2, "Canvas/LosePanel/Card/ReplayButton").Build();
+        run.Frames(10);
+        Assert.Equal("Level2", run.Game.ActiveScene?.Name);
+        Assert.False(run.IsActive("Canvas/LosePanel"));
+        Assert.Null(run.Game.Find("Crash"));
+        Assert.Empty(run.Errors);
+    }
+
+    /// <summary>An input script made of drags and clicks, in world units.</summary>
+    private sealed class Script
+    {
+        private readonly StringBuilder _events = new();
+
+        /// <summary>
+        /// From <paramref name="frame"/>: points at <paramref name="from"/> and presses, moves to
+        /// <paramref name="to"/> in 30 small steps, holds still for a few frames and lets go.
+        /// Returns the script, whose next move should start some frames after this one ends (frame + 50).
+        /// </summary>
+        public Script Drag(int frame, Vector2 from, Vector2 to)
+        {
+            Add(frame, $"\"pointer\": {V(from)}, \"button\": \"down\"");
+            const int steps = 30;
+            for (int i = 1; i <= steps; i++) Add(frame + i, $"\"pointer\": {V(Vector2.Lerp(from, to, i / (float)steps))}");
+            Add(frame + steps + 8, "\"button\": \"up\"");
+            return this;
+        }
+
+        /// <summary>A tap on the UI element at <paramref name="path"/> at <paramref name="frame"/>.</summary>
+        public Script Click(int frame, string path)
+        {
+            Add(frame, $"\"click\": \"{path}\"");
+            return this;
+        }
+
+        public InputScript Build() => InputScript.Parse("{ \"events\": [" + _events + "] }", "play-through script");
+
+        private void Add(int frame, string body)
+        {
+            if (_events.Length > 0) _events.Append(",\n");
+            _events.Append("{ \"frame\": ").Append(frame.ToString(CultureInfo.InvariantCulture)).Append(", ").Append(body).Append(" }");
+        }
+
+        private static string V(Vector2 v) => string.Create(CultureInfo.InvariantCulture, $"[{v.X:0.###}, {v.Y:0.###}]");
+    }
+
+    /// <summary>A game running the shipped content in the headless loop.</summary>
+    private sealed class Play
+    {
+        private readonly MemoryLogSink _log = new();
+
+        private Play(Script script)
+        {
+            Game = GameFactory.Create(new LaunchOptions { Headless = true }, ProgramTests.ShippedContent, new ILogSink[] { _log }, script.Build(), null);
+        }
+
+        public Game Game { get; }
+
+        public IReadOnlyList<string> Errors => _log.TextsAt(LogLevel.Error);
+
+        public Vector2 CarPosition => Game.FindWithTag("Car")?.Transform.Position2D ?? new Vector2(float.NaN);
+
+        public static Play Start(string scene, Script script)
+        {
+            var play = new Play(script);
+            play.Game.LoadScene(scene);
+            Assert.True(play.Game.ActiveScene?.Name == scene, $"scene {scene} did not load: {string.Join("\n", play.Errors)}");
+            return play;
+        }
+
+        public void Frames(int n)
+        {
+            for (int i = 0; i < n; i++) Game.RunFrame(FrameTime);
+        }
+
+        public void Seconds(float s) => Frames((int)MathF.Ceiling(s / FrameTime));
+
+        public bool IsActive(string path) => Game.Find(path) is { ActiveInHierarchy: true };
+
+        public bool Until(string path, float seconds) => Until(() => IsActive(path), seconds);
+
+        public bool Until(Func<bool> condition, float seconds)
+        {
+            int frames = (int)MathF.Ceiling(seconds / FrameTime);
+            for (int i = 0; i < frames; i++)
+            {
+                Game.RunFrame(FrameTime);
+                if (condition()) return true;
+            }
+            return false;
+        }
+    }
+}
