@@ -120,6 +120,9 @@ internal sealed class StartupFixture : IDisposable
         Assert.True(task.IsCompleted, "the task did not complete");
     }
 
+    /// <summary>Checks that a task which needs no frame has completed successfully.</summary>
+    public static void Done(Task task) => Assert.True(task.IsCompletedSuccessfully, task.Exception?.ToString() ?? "the task has not completed");
+
     public void Dispose() => SDKPlatform.ResetAll();
 }
 
