@@ -1,6 +1,125 @@
+using Toybox.Engine;
+
 namespace Toybox;
 
 internal static class Program
 {
-    private static int Main(string[] args) => 0;
+    private static int Main(string[] args) => Run(args, Console.Out, Console.Error);
+
+    /// <summary>The whole program: parse, then check content, run headless, or open the window.</summary>
+    internal static int Run(IReadOnlyList<string> args, TextWriter stdout, TextWriter stderr)
+    {
+        LaunchOptions options;
+        try
+        {
+            options = LaunchOptions.Parse(args);
+        }
+        catch (ArgumentException e)
+        {
+            stderr.WriteLine($"toybox: {e.Message}");
+            return 2;
+        }
+        if (options.Help)
+        {
+            stdout.WriteLine(LaunchOptions.Usage);
+            return 0;
+        }
+        if (options.Check) return Check(options.CheckDir ?? options.ContentDir, stdout, stderr);
+
+        var contentDir = GameFactory.FindContent(options.ContentDir);
+        if (contentDir is null || !Directory.Exists(contentDir))
+        {
+            stderr.WriteLine($"toybox: no content folder found{(options.ContentDir is null ? "" : $" at {options.ContentDir}")}");
+            return 1;
+        }
+
+        var sinks = new List<ILogSink> { new WriterLogSink(stdout) };
+        FileLogSink? fileSink = null;
+        try
+        {
+            if (options.LogFile is not null) sinks.Add(fileSink = new FileLogSink(options.LogFile));
+            return options.Headless ? RunHeadless(options, contentDir, sinks, stderr) : RunDesktop(options, contentDir, sinks, stderr);
+        }
+        finally
+        {
+            fileSink?.Dispose();
+        }
+    }
+
+    private static int Check(string? dir, TextWriter stdout, TextWriter stderr)
+    {
+        var contentDir = GameFactory.FindContent(dir);
+        if (contentDir is null || !Directory.Exists(contentDir))
+        {
+            stderr.WriteLine($"toybox: no content folder at {dir ?? "(the shipped one)"}");
+            return 1;
+        }
+        var errors = ContentChecker.Check(contentDir, GameFactory.Registry());
+        foreach (var e in errors) stdout.WriteLine(e);
+        stdout.WriteLine(errors.Count == 0 ? $"{contentDir}: no errors" : $"{contentDir}: {errors.Count} error(s)");
+        return errors.Count == 0 ? 0 : 1;
+    }
+
+    private static int RunHeadless(LaunchOptions options, string contentDir, List<ILogSink> sinks, TextWriter stderr)
+    {
+        InputScript? script = null;
+        if (options.InputFile is not null)
+        {
+            try
+            {
+                script = InputScript.Load(options.InputFile);
+            }
+            catch (FormatException e)
+            {
+                stderr.WriteLine($"toybox: {e.Message}");
+                return 1;
+            }
+        }
+        if (!TryCreate(options, contentDir, sinks, script, null, stderr, out var game)) return 1;
+        if (!StartScene(game, options, stderr)) return 1;
+        return HeadlessHost.Run(game, options.Frames ?? 600, options.UntilActive);
+    }
+
+    private static int RunDesktop(LaunchOptions options, string contentDir, List<ILogSink> sinks, TextWriter stderr)
+    {
+        _ = (options, contentDir, sinks);
+        stderr.WriteLine("toybox: the window is not available in this build; use --headless");
+        return 1;
+    }
+
+    private static bool TryCreate(LaunchOptions options, string contentDir, List<ILogSink> sinks, IInputSource? input, TimeProvider? clock, TextWriter stderr, out Game game)
+    {
+        try
+        {
+            game = GameFactory.Create(options, contentDir, sinks, input, clock);
+            return true;
+        }
+        catch (ContentException e)
+        {
+            foreach (var line in e.Errors) stderr.WriteLine($"toybox: {line}");
+            game = null!;
+            return false;
+        }
+    }
+
+    private static bool StartScene(Game game, LaunchOptions options, TextWriter stderr)
+    {
+        if (options.Scene is null) game.LoadScene(0);
+        else game.LoadScene(options.Scene);
+        if (game.ActiveScene is null)
+        {
+            stderr.WriteLine($"toybox: cannot start at {(options.Scene is null ? "scene 0" : $"scene '{options.Scene}'")} (see the log above)");
+            return false;
+        }
+        return true;
+    }
+}
+
+/// <summary>Writes log lines to a text writer (standard output in the program).</summary>
+internal sealed class WriterLogSink(TextWriter writer) : ILogSink
+{
+    public void Write(in LogEntry entry)
+    {
+        lock (writer) writer.WriteLine(entry.ToString());
+    }
 }

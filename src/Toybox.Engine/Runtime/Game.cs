@@ -363,6 +363,8 @@ public sealed partial class Game
 
     internal void RequestActive(Entity entity, bool active)
     {
+        // An entity of the scene or template being built only records its flag; the build's commit brings it to life (or not).
+        if (_build is not null && _build.EntitySet.Contains(entity)) { entity.ApplyActiveSelf(active); return; }
         if (InFrame) _activeRequests.Add((entity, active));
         else ApplyActive(entity, active);
     }

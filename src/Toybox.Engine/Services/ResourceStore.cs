@@ -10,12 +10,52 @@ public abstract class Asset
     public override string ToString() => $"{name} ({GetType().Name})";
 }
 
-/// <summary>Loads every asset of a class from a named folder under the resources root.</summary>
+/// <summary>
+/// Loads every asset of a class from a named folder under content/Resources/. Each asset is a
+/// file &lt;name&gt;.json holding <c>{ "class": "ClassName", ...fields }</c>; the class comes from the
+/// registry and the fields bind as component fields do. Files are read in ordinal order of their
+/// names, afresh on each call.
+/// </summary>
 public sealed class ResourceStore
 {
-    /// <summary>A store with no assets.</summary>
-    public static ResourceStore Empty { get; } = new();
+    private readonly ContentRoot? _root;
+    private readonly ComponentRegistry? _registry;
 
-    /// <summary>Every asset of class <typeparamref name="T"/> in <paramref name="folder"/>, possibly none.</summary>
-    public IReadOnlyList<T> LoadAll<T>(string folder) where T : Asset => Array.Empty<T>();
+    private ResourceStore(ContentRoot? root, ComponentRegistry? registry)
+    {
+        _root = root;
+        _registry = registry;
+    }
+
+    /// <summary>A store with no assets.</summary>
+    public static ResourceStore Empty { get; } = new(null, null);
+
+    /// <summary>The store of the content folder at <paramref name="contentDirectory"/>.</summary>
+    public static ResourceStore Open(string contentDirectory, ComponentRegistry registry) => new(new ContentRoot(contentDirectory), registry);
+
+    /// <summary>The store of the content folder <paramref name="root"/>.</summary>
+    public static ResourceStore Open(ContentRoot root, ComponentRegistry registry) => new(root, registry);
+
+    /// <summary>
+    /// Every asset of class <typeparamref name="T"/> (or derived from it) in <paramref name="folder"/>,
+    /// possibly none; files of other classes are passed over. A bad file of the folder throws
+    /// <see cref="ContentException"/> naming it.
+    /// </summary>
+    public IReadOnlyList<T> LoadAll<T>(string folder) where T : Asset
+    {
+        if (_root is null || _registry is null) return Array.Empty<T>();
+        var rel = $"Resources/{folder}";
+        var dir = _root.Resolve(rel);
+        if (folder.Contains('/')) throw new ContentException(rel, "", $"resource folder \"{folder}\" must be a single name");
+        if (!Directory.Exists(dir)) return Array.Empty<T>();
+        var session = new LoadSession(_root, _registry);
+        var result = new List<T>();
+        foreach (var path in Directory.GetFiles(dir, "*.json").Order(StringComparer.Ordinal))
+        {
+            var (_, asset) = session.ReadAsset(_root.Relative(path), t => typeof(T).IsAssignableFrom(t));
+            if (asset is T t) result.Add(t);
+        }
+        session.ThrowIfFailed();
+        return result;
+    }
 }

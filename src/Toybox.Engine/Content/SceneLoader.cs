@@ -1,0 +1,97 @@
+namespace Toybox.Engine;
+
+/// <summary>
+/// Reads level data of one content folder: the scene list, scene files and templates. Each call
+/// reads the files afresh and checks them as a whole; bad data throws one
+/// <see cref="ContentException"/> listing every problem, and nothing is built from it.
+/// </summary>
+public sealed class SceneLoader
+{
+    /// <summary>A loader for the content folder <paramref name="root"/>, naming classes through <paramref name="registry"/>.</summary>
+    public SceneLoader(ContentRoot root, ComponentRegistry registry)
+    {
+        Root = root;
+        Registry = registry;
+    }
+
+    /// <summary>A loader for the content folder at <paramref name="contentDirectory"/>.</summary>
+    public SceneLoader(string contentDirectory, ComponentRegistry registry) : this(new ContentRoot(contentDirectory), registry) { }
+
+    /// <summary>The content folder.</summary>
+    public ContentRoot Root { get; }
+
+    /// <summary>The classes that files may name.</summary>
+    public ComponentRegistry Registry { get; }
+
+    /// <summary>The names in content/scenes.json, in order.</summary>
+    public IReadOnlyList<string> ReadSceneList()
+    {
+        var session = new LoadSession(Root, Registry);
+        var names = session.ReadSceneList();
+        session.ThrowIfFailed();
+        return names;
+    }
+
+    /// <summary>The scene in content/scenes/<paramref name="name"/>.json, with the templates it uses, fully checked.</summary>
+    public SceneDefinition LoadScene(string name)
+    {
+        var session = new LoadSession(Root, Registry);
+        var scene = session.ReadScene(SceneFile(name), name);
+        session.Finish();
+        session.ThrowIfFailed();
+        return scene!;
+    }
+
+    /// <summary>The template in content/templates/<paramref name="name"/>.json (with those it uses), fully checked.</summary>
+    public Template LoadTemplate(string name)
+    {
+        var session = new LoadSession(Root, Registry);
+        var file = $"templates/{name}.json";
+        if (ContentRoot.CheckName(name) is { } bad) throw new ContentException(file, "", $"bad template name \"{name}\": {bad}");
+        if (!Root.TryResolve(file, out _, out var why)) throw new ContentException(file, "", why);
+        var template = session.ReadTemplateNamed(name);
+        session.Finish();
+        session.ThrowIfFailed();
+        return template!;
+    }
+
+    private string SceneFile(string name)
+    {
+        var file = $"scenes/{name}.json";
+        if (name.Contains('/')) throw new ContentException("scenes.json", "", $"bad scene name \"{name}\": a scene name has no '/'");
+        if (!Root.TryResolve(file, out _, out var why)) throw new ContentException("scenes.json", "", $"bad scene name \"{name}\": {why}");
+        return file;
+    }
+}
+
+/// <summary>
+/// The game's scene source over a content folder: the list from content/scenes.json (read once),
+/// each scene read from its file on every load, so a reload builds fresh behaviours from the data.
+/// </summary>
+public sealed class ContentSceneSource : ISceneSource
+{
+    private readonly IReadOnlyList<string> _names;
+
+    /// <summary>A source over <paramref name="contentDirectory"/>; throws <see cref="ContentException"/> when the scene list is bad.</summary>
+    public ContentSceneSource(string contentDirectory, ComponentRegistry registry) : this(new SceneLoader(contentDirectory, registry)) { }
+
+    /// <summary>A source reading through <paramref name="loader"/>.</summary>
+    public ContentSceneSource(SceneLoader loader)
+    {
+        Loader = loader;
+        _names = loader.ReadSceneList();
+    }
+
+    /// <summary>The loader behind this source (templates can be read through it too).</summary>
+    public SceneLoader Loader { get; }
+
+    /// <inheritdoc />
+    public IReadOnlyList<string> SceneNames => _names;
+
+    /// <inheritdoc />
+    public SceneDefinition Load(string name)
+    {
+        if (!_names.Contains(name)) throw new ContentException("scenes.json", "", $"scene \"{name}\" is not in the scene list");
+        return Loader.LoadScene(name);
+    }
+}

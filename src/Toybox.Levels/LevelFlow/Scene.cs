@@ -1,0 +1,17 @@
+using Toybox.Engine;
+
+namespace Toybox.Levels;
+
+/// <summary>
+/// Leaves or replays a level by scene name. It does nothing on its own; its operations are bound
+/// to on-screen buttons (win and lose panels). A load replaces the whole scene at the end of the
+/// frame; a name missing from the scene list is reported by the scene loader.
+/// </summary>
+public sealed class Scene : Behaviour
+{
+    /// <summary>Loads the scene named <paramref name="sceneName"/>.</summary>
+    public void LoadScene(string sceneName) => Game.LoadScene(sceneName);
+
+    /// <summary>Loads the running scene again, by its name.</summary>
+    public void ReloadScene() => Game.LoadScene(Game.ActiveScene!.Name);
+}

@@ -1,0 +1,20 @@
+using Toybox.Engine;
+
+namespace Toybox.Levels;
+
+/// <summary>
+/// Leaves or replays a level by its index in the scene list, and sets the game-wide target frame
+/// rate to 60 before its first frame. Its operations are bound to on-screen buttons; an index
+/// outside the scene list is reported by the scene loader.
+/// </summary>
+public sealed class SceneMana : Behaviour
+{
+    /// <inheritdoc />
+    protected override void OnStart() => Game.TargetFrameRate = 60;
+
+    /// <summary>Loads the scene at <paramref name="sceneIndex"/> of the scene list.</summary>
+    public void LoadScene(int sceneIndex) => Game.LoadScene(sceneIndex);
+
+    /// <summary>Loads the running scene again, by its index in the scene list.</summary>
+    public void ReloadCurrentScene() => Game.LoadScene(Game.ActiveScene!.Index);
+}

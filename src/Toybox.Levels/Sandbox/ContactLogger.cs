@@ -1,0 +1,29 @@
+using Toybox.Engine;
+
+namespace Toybox.Levels;
+
+/// <summary>Writes a line for every contact that begins with its entity and every trigger entered, and can tint itself when touched.</summary>
+public sealed class ContactLogger : Behaviour
+{
+    /// <summary>Only contacts with entities of this tag are written; empty for all.</summary>
+    public string onlyTag = "";
+
+    /// <summary>Times a contact or trigger was counted.</summary>
+    public int touches;
+
+    /// <inheritdoc />
+    protected override void OnContactBegin(Contact contact)
+    {
+        if (onlyTag.Length > 0 && contact.Other.Tag != onlyTag) return;
+        touches++;
+        Log.Info($"{Entity.Name} touched {contact.Other.Name}");
+    }
+
+    /// <inheritdoc />
+    protected override void OnTriggerEnter(Collider other)
+    {
+        if (onlyTag.Length > 0 && other.Entity.Tag != onlyTag) return;
+        touches++;
+        Log.Info($"{other.Entity.Name} entered {Entity.Name}");
+    }
+}

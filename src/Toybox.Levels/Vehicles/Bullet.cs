@@ -1,0 +1,14 @@
+using Toybox.Engine;
+
+namespace Toybox.Levels;
+
+/// <summary>A projectile that logs what it hit and is destroyed (at the end of the frame) on its first contact.</summary>
+public sealed class Bullet : Behaviour
+{
+    /// <inheritdoc />
+    protected override void OnContactBegin(Contact contact)
+    {
+        Log.Info("Bullet collided with " + contact.Other.Name);
+        Destroy(Entity);
+    }
+}

@@ -1,0 +1,182 @@
+using System.Numerics;
+using Toybox.Engine;
+
+namespace Toybox.Levels;
+
+/// <summary>
+/// The car of a car level, on its main entity (tagged "Car"). It waits with its motors off until
+/// <see cref="isCarMove"/> is set, then drives on both wheel motors at every physics step. A
+/// contact with an entity tagged "Wall" or "Player" wrecks it once: the level is lost, the car's
+/// pieces turn dynamic, a first effect appears at the contact point, every body in the explosion
+/// radius is pushed away, and three seconds later the lose panel and a second effect appear.
+/// Entering a trigger tagged "Goal" before the crash shows the win panel; it does not stop the car.
+/// </summary>
+/// <remarks>
+/// Spin: a wrecked car's own body is given <see cref="rotationTorque"/> as an angular impulse every
+/// frame for <see cref="SpinSeconds"/> after the crash, so the wreck tumbles briefly as it is thrown
+/// and then falls under the physics alone. The spin starts with the crash and is ended by a
+/// routine; a car whose own entity has no body does not spin. The impulse is per frame, so the
+/// designer's torque should be tuned to the car body's inertia.
+/// </remarks>
+public sealed class Car : Behaviour
+{
+    /// <summary>How long a wrecked car spins, seconds.</summary>
+    private const float SpinSeconds = 1f;
+
+    /// <summary>Joint of the left wheel; its motor drives the car.</summary>
+    public WheelJoint? leftWheelJoint;
+
+    /// <summary>Joint of the right wheel.</summary>
+    public WheelJoint? rightWheelJoint;
+
+    /// <summary>Motor speed given to both wheel joints, degrees per second; its sign picks the direction.</summary>
+    public float motorSpeed = -1000f;
+
+    /// <summary>Bodies of the car's pieces, made dynamic when the car moves or crashes; empty elements are passed over.</summary>
+    public Body?[]? carParts;
+
+    /// <summary>Effect created at the crash point at once.</summary>
+    public Template? effect1Template;
+
+    /// <summary>Effect created at the crash point three seconds after the crash.</summary>
+    public Template? effect2Template;
+
+    /// <summary>Radius of the crash explosion, world units.</summary>
+    public float explosionRadius = 5f;
+
+    /// <summary>Strength of the crash explosion: the impulse at distance 1, newton-seconds (falls off with the square of the distance).</summary>
+    public float explosionForce = 1000f;
+
+    /// <summary>The entity whose position is the centre of the crash explosion.</summary>
+    public Entity? loca;
+
+    /// <summary>The car drives while true; set by the starter.</summary>
+    public bool isCarMove;
+
+    /// <summary>The win panel, set active when the car enters the goal before a crash.</summary>
+    public Entity? clear;
+
+    /// <summary>The lose panel, set active three seconds after the crash.</summary>
+    public Entity? lose;
+
+    /// <summary>Angular impulse given to the wrecked car's own body every frame while it spins, newton-metre-seconds, counter-clockwise positive.</summary>
+    public float rotationTorque = 200f;
+
+    private bool isHit;
+    private bool isLose;
+    private bool isSpinning;
+    private Body? spinBody;
+
+    /// <inheritdoc />
+    protected override void OnPhysicsStep()
+    {
+        if (isCarMove)
+        {
+            MoveCar(motorSpeed);
+            SetRigidbodiesToDynamic();
+        }
+        else
+        {
+            StopCar();
+        }
+    }
+
+    /// <inheritdoc />
+    protected override void OnFrame()
+    {
+        if (!isSpinning) return;
+        if (spinBody is null || spinBody.IsDestroyed) return;
+        spinBody.AddTorque(rotationTorque, ForceMode.Impulse);
+    }
+
+    /// <inheritdoc />
+    protected override void OnContactBegin(Contact contact)
+    {
+        var tag = contact.Other.Tag;
+        bool crash = (tag == "Wall" && !isHit) || (tag == "Player" && !isHit);
+        if (!crash) return;
+        isLose = true;
+        SetRigidbodiesToDynamic();
+        var p = contact.FirstPoint;
+        Instantiate(Required.Value(effect1Template, nameof(effect1Template)), new Vector3(p.X, p.Y, 0f), Quaternion.Identity);
+        var centre = Required.Of(loca, nameof(loca)).Transform.Position;
+        Explode(new Vector2(centre.X, centre.Y));
+        StartSpin();
+        StartRoutine(DelayedEffect(p));
+        isHit = true;
+    }
+
+    /// <inheritdoc />
+    protected override void OnTriggerEnter(Collider other)
+    {
+        if (other.Entity.Tag == "Goal" && !isLose) Required.Of(clear, nameof(clear)).SetActive(true);
+    }
+
+    /// <summary>Gives both wheel joints a motor of <paramref name="speed"/> degrees per second and switches it on.</summary>
+    private void MoveCar(float speed)
+    {
+        var motor = new JointMotor { motorSpeed = speed, maxMotorTorque = 10000f };
+        Required.Of(leftWheelJoint, nameof(leftWheelJoint)).motor = motor;
+        Required.Of(rightWheelJoint, nameof(rightWheelJoint)).motor = motor;
+        leftWheelJoint!.useMotor = true;
+        rightWheelJoint!.useMotor = true;
+    }
+
+    /// <summary>Switches both motors off; the wheels roll freely.</summary>
+    private void StopCar()
+    {
+        Required.Of(leftWheelJoint, nameof(leftWheelJoint)).useMotor = false;
+        Required.Of(rightWheelJoint, nameof(rightWheelJoint)).useMotor = false;
+    }
+
+    /// <summary>Makes every listed car piece dynamic, in order; empty or destroyed elements are passed over.</summary>
+    private void SetRigidbodiesToDynamic()
+    {
+        foreach (var part in Required.Value(carParts, nameof(carParts)))
+            if (part is { IsDestroyed: false }) part.BodyType = BodyType.Dynamic;
+    }
+
+    /// <summary>
+    /// Pushes the body of every collider overlapping the explosion circle away from
+    /// <paramref name="center"/> with an impulse of <see cref="explosionForce"/> / r², once per
+    /// collider. Only a body on the collider's own entity counts; a body within 0.00001 of the
+    /// centre has no direction and is not pushed.
+    /// </summary>
+    private void Explode(Vector2 center)
+    {
+        foreach (var collider in Game.Physics.OverlapCircleAll(center, explosionRadius))
+        {
+            if (collider.IsDestroyed || collider.Entity.IsDestroyed) continue;
+            var body = collider.Entity.GetComponent<Body>();
+            if (body is null) continue;
+            var d = body.Position - center;
+            float r = d.Length();
+            if (r <= 0.00001f) continue;
+            float magnitude = explosionForce / (r * r);
+            body.AddForce(d / r * magnitude, ForceMode.Impulse);
+        }
+    }
+
+    /// <summary>Starts the wreck's short spin on the car's own body, if it has one.</summary>
+    private void StartSpin()
+    {
+        spinBody = GetComponent<Body>();
+        if (spinBody is null) return;
+        isSpinning = true;
+        StartRoutine(EndSpin());
+    }
+
+    private IEnumerator<Wait> EndSpin()
+    {
+        yield return Wait.Seconds(SpinSeconds);
+        isSpinning = false;
+    }
+
+    /// <summary>Three seconds after the crash: shows the lose panel, then the second effect at <paramref name="location"/>.</summary>
+    private IEnumerator<Wait> DelayedEffect(Vector2 location)
+    {
+        yield return Wait.Seconds(3f);
+        Required.Of(lose, nameof(lose)).SetActive(true);
+        Instantiate(Required.Value(effect2Template, nameof(effect2Template)), new Vector3(location.X, location.Y, 0f), Quaternion.Identity);
+    }
+}

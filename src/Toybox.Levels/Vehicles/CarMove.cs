@@ -1,0 +1,25 @@
+using Toybox.Engine;
+
+namespace Toybox.Levels;
+
+/// <summary>The car's starter: any contact with its entity sets the car (the first entity tagged "Car") moving.</summary>
+public sealed class CarMove : Behaviour
+{
+    /// <inheritdoc />
+    protected override void OnContactBegin(Contact contact)
+    {
+        var carEntity = Game.FindWithTag("Car");
+        if (carEntity is null)
+        {
+            Log.Error("No object found with the tag 'Car'");
+            return;
+        }
+        var car = carEntity.GetComponent<Car>();
+        if (car is null)
+        {
+            Log.Error("Car script not found on the object tagged as 'Car'");
+            return;
+        }
+        car.isCarMove = true;
+    }
+}

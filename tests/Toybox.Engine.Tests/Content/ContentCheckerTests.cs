@@ -1,0 +1,59 @@
+using Toybox.Engine;
+
+namespace Toybox.Engine.Tests.Content;
+
+public sealed class ContentCheckerTests : IDisposable
+{
+    private readonly ContentFolder _content = new();
+
+    public void Dispose() => _content.Dispose();
+
+    private ContentFolder WriteSound() =>
+        _content.Scenes("Start", "Level")
+            .Write("scenes/Start.json", """{ "name": "Start", "entities": [ { "name": "A", "components": [ { "type": "Gadget", "spawn": "crate", "sound": "pop" } ] } ] }""")
+            .Write("scenes/Level.json", """{ "name": "Level", "entities": [ { "template": "crate", "name": "C" } ] }""")
+            .Write("templates/crate.json", """{ "name": "Crate", "components": [ { "type": "Part" } ] }""")
+            .Write("sounds/pop.wav", "wav")
+            .Write("Resources/Initialize/one.json", """{ "class": "Knob", "level": 2 }""");
+
+    [Fact]
+    public void SoundContentFolderHasNoErrors()
+    {
+        WriteSound();
+
+        Assert.Empty(ContentChecker.Check(_content.Directory, ContentFolder.Registry));
+    }
+
+    [Fact]
+    public void EveryBadFileIsReportedOnceWithFileAndLocation()
+    {
+        WriteSound()
+            .Scenes("Start", "Level", "Gone")
+            .Write("scenes/Unlisted.json", """{ "name": "Unlisted", "entities": [ { "name": "U", "components": [ { "type": "Nope" } ] } ] }""")
+            .Write("templates/crate.json", """{ "name": "Crate", "components": [ { "type": "Part", "weight": "heavy" } ] }""")
+            .Write("templates/unused.json", """{ "name": "Unused", "children": [ { "template": "unused" } ] }""")
+            .Write("Resources/Ads/bad.json", """{ "class": "Knob", "level": 1.5 }""")
+            .Write("Resources/Ads/broken.json", """{ "class": """);
+
+        var errors = ContentChecker.Check(_content.Directory, ContentFolder.Registry);
+
+        Assert.Equal(new[]
+        {
+            "scenes.json: scene \"Gone\" is listed but scenes/Gone.json does not exist",
+            "scenes/Unlisted.json: $.entities[0].components[0].type (line 1): unknown component type 'Nope'",
+            "templates/crate.json: $.components[0].weight (line 1): expected a finite number, found the string \"heavy\"",
+            "templates/unused.json: $.children[0].template (line 1): template cycle: templates/unused.json -> templates/unused.json",
+            "Resources/Ads/bad.json: $.level (line 1): expected a whole number from -2147483648 to 2147483647, found the number 1.5",
+        }, errors.Take(5));
+        Assert.StartsWith("Resources/Ads/broken.json: line 1, column ", errors[5]);
+        Assert.Contains("malformed JSON", errors[5]);
+        Assert.Equal(6, errors.Count);
+    }
+
+    [Fact]
+    public void MissingFolderOrSceneListIsAnError()
+    {
+        Assert.Contains("content folder not found", Assert.Single(ContentChecker.Check(Path.Combine(_content.Directory, "nope"), ContentFolder.Registry)));
+        Assert.StartsWith("scenes.json: file not found (", Assert.Single(ContentChecker.Check(_content.Directory, ContentFolder.Registry)));
+    }
+}

@@ -1,0 +1,22 @@
+using Toybox.Engine;
+
+namespace Toybox.Engine.Tests.Content;
+
+public abstract class Setting : Asset;
+
+/// <summary>An asset class for resource-store and checker tests.</summary>
+public sealed class Knob : Setting
+{
+    public int level;
+
+    [DesignerField] private string _key = "";
+
+    public string Key => _key;
+}
+
+public sealed class Lever : Setting
+{
+    public bool up;
+}
+
+public sealed class Unrelated : Asset;

@@ -1,0 +1,89 @@
+using Toybox.Engine;
+using Toybox.Testing;
+
+namespace Toybox.Levels.Tests.LevelFlow;
+
+public class SceneNavigationTests
+{
+    /// <summary>
+    /// A scene list whose last two scenes share a name, so a reload by name and a reload by index
+    /// land on different indices. Every level scene holds a "Nav" entity with both navigation
+    /// behaviours and a camera follower, whose setting shows whether the behaviours are fresh.
+    /// </summary>
+    private static TestGame Game(out MemorySceneSource scenes)
+    {
+        static SceneDefinition Level(string name) => SceneDefinition.FromCode(name, g =>
+        {
+            var nav = g.CreateEntity("Nav");
+            nav.AddComponent<Scene>();
+            nav.AddComponent<SceneMana>();
+            g.CreateEntity("Camera").AddComponent<CameraF>();
+        });
+        scenes = new MemorySceneSource(SceneDefinition.FromCode("Boot", _ => { }), Level("Menu"), Level("Level"), Level("Level"));
+        return new TestGame(scenes: scenes);
+    }
+
+    private static CameraF FollowerOf(TestGame t) => t.Game.Find("Camera")!.GetComponent<CameraF>()!;
+
+    [Fact]
+    public void SceneReloadsByNameAndSceneManaByIndex()
+    {
+        var t = Game(out _);
+        t.Game.LoadScene(3);
+        FollowerOf(t).smoothSpeed = 0.9f;
+
+        t.Game.Find("Nav")!.GetComponent<SceneMana>()!.ReloadCurrentScene();
+        Assert.Equal(3, t.Game.ActiveScene!.Index);
+        Assert.True(FollowerOf(t).smoothSpeed == 0.125f, "the reloaded scene kept a behaviour's state");
+
+        FollowerOf(t).smoothSpeed = 0.9f;
+        t.Game.Find("Nav")!.GetComponent<Scene>()!.ReloadScene();
+        Assert.Equal(("Level", 2), (t.Game.ActiveScene!.Name, t.Game.ActiveScene.Index));
+        Assert.True(FollowerOf(t).smoothSpeed == 0.125f, "the reloaded scene kept a behaviour's state");
+    }
+
+    [Fact]
+    public void ButtonPressedDuringAFrameLoadsAtItsEnd()
+    {
+        var t = Game(out _);
+        t.Game.LoadScene("Menu");
+        var nav = t.Game.Find("Nav")!;
+        var loader = t.Game.CreateEntity("Loader").AddComponent<LoadOnFirstFrame>();
+        loader.Load = () => nav.GetComponent<Scene>()!.LoadScene("Level");
+
+        t.Step(1);
+        Assert.Equal("Level", t.Game.ActiveScene!.Name);
+        Assert.True(loader.SceneWasStillMenuAfterTheCall);
+
+        t.Game.Find("Nav")!.GetComponent<SceneMana>()!.LoadScene(1);
+        Assert.Equal("Menu", t.Game.ActiveScene!.Name);
+    }
+
+    [Fact]
+    public void SceneManaSetsTheGameWideFrameRateWhichLaterScenesKeep()
+    {
+        var t = Game(out _);
+        t.Game.TargetFrameRate = 30;
+        t.Game.LoadScene("Menu");
+        t.Step(1);
+        Assert.Equal(60, t.Game.TargetFrameRate);
+
+        t.Game.LoadScene("Boot");
+        t.Step(1);
+        Assert.Equal(60, t.Game.TargetFrameRate);
+    }
+
+    private sealed class LoadOnFirstFrame : Behaviour
+    {
+        public Action? Load;
+        public bool SceneWasStillMenuAfterTheCall;
+
+        protected override void OnFrame()
+        {
+            if (Load is null) return;
+            Load();
+            Load = null;
+            SceneWasStillMenuAfterTheCall = Game.ActiveScene!.Name == "Menu";
+        }
+    }
+}
