@@ -151,4 +151,20 @@ public sealed class SDKLoadSceneManagerTests
         Assert.Equal("Startup", f.Game.ActiveScene!.Name);
         Assert.Single(SDKLoadSceneManager.OnInitializedSDK);
     }
+
+    [Fact]
+    public void AStartupSceneReplacedDuringTheWaitLoadsNothingMore()
+    {
+        using var f = new StartupFixture();
+        f.Game.LoadScene(0);
+        f.RunFor(1);
+
+        f.Game.LoadScene("Next");
+        f.RunFor(3);
+
+        Assert.Equal("Next", f.Game.ActiveScene!.Name);
+        Assert.Empty(f.Test.Errors);
+        Assert.Contains("___Start-up scene replaced before the start-up ended; next scene not loaded", f.Log.TextsAt(LogLevel.Warning));
+        Assert.Equal(1, f.Log.Count(Loaded));
+    }
 }
