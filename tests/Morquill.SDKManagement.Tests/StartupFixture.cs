@@ -53,7 +53,7 @@ internal sealed class StartupFixture : IDisposable
     /// <summary>One frame on the wall clock, in whole ticks as the engine's own clock moves.</summary>
     public static readonly TimeSpan FrameSpan = TimeSpan.FromTicks((long)Math.Round(Frame * (double)TimeSpan.TicksPerSecond));
 
-    public StartupFixture(bool loadStartup = false, float dotIncrementTime = 0.5f, bool fakeClock = true)
+    public StartupFixture(float dotIncrementTime = 0.5f, bool fakeClock = true)
     {
         SDKPlatform.ResetAll();
         var scenes = new MemorySceneSource(
@@ -71,7 +71,6 @@ internal sealed class StartupFixture : IDisposable
         Test = new TestGame(timeProvider: fakeClock ? Clock : null, scenes: scenes, platform: Platform);
         StandIns = new StandIns { Facebook = Facebook, AudienceNetwork = AudienceNetwork, Tenjin = Tenjin, Android = Android };
         SDKPlatform.Install(Test.Game, StandIns, Assets);
-        if (loadStartup) Test.Game.LoadScene(0);
     }
 
     private readonly bool _fakeClock;

@@ -18,14 +18,12 @@ public class SDKLoadSceneManager : Behaviour
     private float _minLoadTime = 3f;
     private float _loadTime = 0f;
 
-    /// <summary>The running sequence, for tests.</summary>
-    internal Task? Sequence { get; private set; }
-
     /// <inheritdoc />
     protected override void OnStart()
     {
+        // A host that installed nothing (or installed another game) gets the local stand-ins.
         if (SDKPlatform.Current?.Game != Game) SDKPlatform.Install(Game);
-        Sequence = RunSequence();
+        _ = RunSequence();
     }
 
     /// <inheritdoc />

@@ -99,9 +99,16 @@ public sealed class SDKLoadSceneManagerTests
     public void CallbacksRunOnceInOrderAndLateOnesAreRemovedWithoutRunning()
     {
         using var f = new StartupFixture();
-        f.Assets.Add("Initialize", new ScriptedInitializer(), "A");
+        var analytics = new RecordingAnalytics();
+        f.Assets.Add("Initialize", new ScriptedInitializer { OnInitialize = _ => Task.Delay(TimeSpan.FromSeconds(0.5), f.Clock) }, "A")
+            .Add("Analytics", analytics);
         var ran = new List<string>();
-        SDKLoadSceneManager.OnInitializedSDK.Add(() => ran.Add($"first at {f.Game.Time.GameTime:0.00}"));
+        SDKLoadSceneManager.OnInitializedSDK.Add(() =>
+        {
+            // The SDKs and the facades are ready by now.
+            AnalyticsManager.DesignEvent("sdk ready");
+            ran.Add($"first at {f.Game.Time.GameTime:0.0}");
+        });
         SDKLoadSceneManager.OnInitializedSDK.Add(() =>
         {
             ran.Add("second");
@@ -110,7 +117,9 @@ public sealed class SDKLoadSceneManagerTests
         f.Game.LoadScene(0);
 
         f.RunFor(1);
-        Assert.Equal(new[] { "first at 0.02", "second" }, ran);
+        Assert.Equal(new[] { "first at 0.5", "second" }, ran);
+        Assert.Equal(new[] { "DesignEvent(sdk ready)" }, analytics.Calls);
+        Assert.True(f.TimeOf("___A (ScriptedInitializer) initialized with optInFlag:True") <= 0.52);
         Assert.Equal(3, SDKLoadSceneManager.OnInitializedSDK.Count);
         SDKLoadSceneManager.OnInitializedSDK.Add(() => ran.Add("added during the wait"));
 

@@ -8,7 +8,7 @@ public sealed class SDKInitializeTests
     [Fact]
     public void AnInitializerThatThrowsOrFailsIsLoggedAndTheOthersGoOn()
     {
-        using var f = new StartupFixture(loadStartup: false);
+        using var f = new StartupFixture();
         f.Game.LoadScene(1);
         f.Assets.Add("Initialize", new ScriptedInitializer { OnInitialize = _ => throw new InvalidOperationException("bad config") }, "Throws")
             .Add("Initialize", new ScriptedInitializer

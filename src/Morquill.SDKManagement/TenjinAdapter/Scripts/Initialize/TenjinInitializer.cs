@@ -7,7 +7,7 @@ public class TenjinInitializer : SDKInitializer
 {
     /// <summary>The app's Tenjin API key, set on the asset; never written to the log.</summary>
     [DesignerField]
-    private string? _tenjinID = null;
+    private string? _tenjinID;
 
     /// <summary>An initializer whose key the asset data sets.</summary>
     public TenjinInitializer() { }
