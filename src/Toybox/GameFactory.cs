@@ -7,7 +7,7 @@ internal static class GameFactory
 {
     /// <summary>The registry of every component and asset class of the game's own assemblies.</summary>
     public static ComponentRegistry Registry() =>
-        ComponentRegistry.For(typeof(Game), typeof(Toybox.Levels.Car));
+        ComponentRegistry.For(typeof(Game), typeof(Toybox.Levels.Car), typeof(Morquill.SDKManagement.Runtime.SDKLoadSceneManager));
 
     /// <summary>
     /// The content folder: the one given, else the first "content" folder holding a scenes.json
@@ -56,6 +56,7 @@ internal static class GameFactory
             Platform = platform,
         });
         platform.Clock = () => game.Time.GameTime;
+        Morquill.SDKManagement.Runtime.SDKPlatform.Install(game);
         return game;
     }
 }

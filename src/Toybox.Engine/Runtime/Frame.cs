@@ -71,7 +71,9 @@ internal sealed class Frame
             game.Routines.ResumeDue();
 
             // 7. Wall-clock timers and main-thread continuations (the start-up sequence's awaits).
-            if (game.TimeProvider is SteppedTimeProvider stepped) stepped.Advance(TimeSpan.FromSeconds(frameTime));
+            // Rounded to whole ticks: TimeSpan.FromSeconds truncates, and 1/60 s would fall short by a
+            // fraction of a tick each frame, so that a 0.1 s wait took 7 frames instead of 6.
+            if (game.TimeProvider is SteppedTimeProvider stepped) stepped.Advance(TimeSpan.FromTicks((long)Math.Round(frameTime * (double)TimeSpan.TicksPerSecond)));
             game.MainThread.Pump();
 
             // 8. After every frame.
