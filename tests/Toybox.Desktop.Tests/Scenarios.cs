@@ -1,0 +1,163 @@
+using System.Numerics;
+using Toybox.Desktop;
+using Toybox.Engine;
+using Toybox.Testing;
+
+namespace Toybox.Desktop.Tests;
+
+/// <summary>
+/// The child program of the window tests: each scenario opens a real window (or the sound device)
+/// in its own process, so that a display, HOME or sound setting of the test's own applies, and a
+/// native crash fails one test instead of the test run. Results go to standard output as
+/// "key=value" lines; the game's log follows as "log: ..." lines.
+/// </summary>
+public static class Scenarios
+{
+    /// <summary>Camera of the shapes scene: 10 units high, centred at the origin.</summary>
+    public const float ViewHeight = 10f;
+
+    public static int Main(string[] args)
+    {
+        if (args.Length < 2 || args[0] != "--scenario")
+        {
+            Console.Error.WriteLine("usage: Toybox.Desktop.Tests --scenario shapes|click|audio|nodisplay [FILE]");
+            return 64;
+        }
+        var content = FindContent();
+        var game = new TestGame();
+        int code = args[1] switch
+        {
+            "shapes" => Shapes(game, content, args[2]),
+            "click" => Click(game, content),
+            "audio" => Audio(game, content),
+            "nodisplay" => DesktopHost.Run(game.Game, new DesktopOptions { ContentRoot = content, MaxFrames = 1 }),
+            _ => 64,
+        };
+        foreach (var line in game.LogSink.Entries) Console.WriteLine($"log: {line}");
+        Console.WriteLine($"exit={code}");
+        return code;
+    }
+
+    /// <summary>The repository's content folder, found upwards from the test binaries.</summary>
+    public static string FindContent()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        {
+            var c = Path.Combine(dir.FullName, "content");
+            if (File.Exists(Path.Combine(c, "fonts", "DejaVuSans.ttf"))) return c;
+        }
+        throw new DirectoryNotFoundException("content/ with fonts/DejaVuSans.ttf not found above " + AppContext.BaseDirectory);
+    }
+
+    /// <summary>
+    /// A red box at (-4, 0), a blue circle at (4, 2), a green box turned 90 degrees about y (drawn
+    /// as an edge, so invisible) at (0, -3), a yellow rounded box turned 60 degrees about y (half
+    /// as wide) at (0, 2.5), and a cream panel at the bottom-right corner of the screen.
+    /// </summary>
+    public static void BuildShapes(TestGame t)
+    {
+        var cam = t.Create("Camera").AddComponent<Camera>();
+        cam.viewHeight = ViewHeight;
+        cam.background = Palette.Sky;
+        Sprite(t.Create("Red", -4, 0), SpriteShape.Box, new Vector2(2, 2), Color.FromHex("#ff0000"));
+        var circle = Sprite(t.Create("Blue", 4, 2), SpriteShape.Circle, Vector2.One, Color.FromHex("#0000ff"));
+        circle.radius = 1f;
+        circle.outlineWidth = 0.1f;
+        circle.outlineColor = Color.Black;
+        var edge = t.Create("Edge", 0, -3);
+        Sprite(edge, SpriteShape.Box, new Vector2(3, 1), Color.FromHex("#00ff00"));
+        edge.Transform.LocalEulerAngles = new Vector3(0, 90, 0);
+        var half = t.Create("Half", 0, 2.5f);
+        Sprite(half, SpriteShape.RoundedBox, new Vector2(4, 1), Color.FromHex("#ffff00"));
+        half.Transform.LocalEulerAngles = new Vector3(0, 60, 0);
+        var panel = t.Create("Panel");
+        var rect = panel.AddComponent<UiRect>();
+        rect.anchor = new Vector2(1, 0);
+        rect.pivot = new Vector2(1, 0);
+        rect.offset = new Vector2(-20, 20);
+        rect.size = new Vector2(200, 100);
+        var p = panel.AddComponent<UiPanel>();
+        p.color = Color.FromHex("#ff00ff");
+        p.shadow = false;
+        p.cornerRadius = 0;
+    }
+
+    private static SpriteRenderer Sprite(Entity e, SpriteShape shape, Vector2 size, Color color)
+    {
+        var s = e.AddComponent<SpriteRenderer>();
+        s.shape = shape;
+        s.size = size;
+        s.color = color;
+        return s;
+    }
+
+    private static int Shapes(TestGame t, string content, string file)
+    {
+        BuildShapes(t);
+        return DesktopHost.Run(t.Game, new DesktopOptions { ContentRoot = content, ScreenshotPath = file, ScreenshotAtFrame = 3, Audio = false });
+    }
+
+    /// <summary>A "Play" button in the middle of the screen whose click loads scene "Second"; the scripted pointer clicks it.</summary>
+    private static int Click(TestGame t, string content)
+    {
+        var scenes = new MemorySceneSource(
+            SceneDefinition.FromCode("First", g => BuildButtonScene(g)),
+            SceneDefinition.FromCode("Second", g => g.CreateEntity("SecondMarker")));
+        var game = new TestGame(scenes: scenes);
+        game.Game.LoadScene("First");
+        int frame = 0;
+        var button = game.Game.Find("Play")!.GetComponent<Button>()!;
+        int code = DesktopHost.Run(game.Game, new DesktopOptions
+        {
+            ContentRoot = content,
+            Audio = false,
+            MaxFrames = 60,
+            AfterFrame = w =>
+            {
+                frame++;
+                if (frame == 2)
+                {
+                    var centre = w.Game.Ui.CentreOf(w.Game.Find("Play")!);
+                    game.Pointer.MoveToScreen(centre.X, centre.Y);
+                }
+                if (frame == 4) game.Pointer.Press();
+                if (frame == 6) game.Pointer.Release();
+                return w.Game.ActiveScene?.Name != "Second";
+            },
+        });
+        Console.WriteLine($"screen={game.Game.ScreenSize.X}x{game.Game.ScreenSize.Y}");
+        Console.WriteLine($"clicks={button.ClickCount}");
+        Console.WriteLine($"scene={game.Game.ActiveScene?.Name}");
+        foreach (var line in game.LogSink.Entries) Console.WriteLine($"log: {line}");
+        return code;
+    }
+
+    private static void BuildButtonScene(Game g)
+    {
+        var cam = g.CreateEntity("Camera").AddComponent<Camera>();
+        cam.background = Palette.Sky;
+        var e = g.CreateEntity("Play");
+        var r = e.AddComponent<UiRect>();
+        r.size = new Vector2(300, 90);
+        var b = e.AddComponent<Button>();
+        b.text = "Play";
+        b.onClick = new ButtonOperation { Handler = () => g.LoadScene("Second") };
+    }
+
+    /// <summary>Plays a shipped clip through the real sound device and reports what the device did.</summary>
+    private static int Audio(TestGame t, string content)
+    {
+        RaylibLog.Attach(t.Game.Log, LogLevel.Warning);
+        using var output = new RaylibAudioOutput(t.Game.Log);
+        t.Game.Audio.Output = output;
+        var source = t.Create("Speaker").AddComponent<AudioSource>();
+        source.clip = new AudioClip("pop", Path.Combine(content, "sounds", "pop.wav"));
+        t.Step();
+        source.Play();
+        source.PlayOneShot(new AudioClip("click", Path.Combine(content, "sounds", "click.wav")));
+        Console.WriteLine($"ready={output.IsReady}");
+        Console.WriteLine($"started={output.StartedCount}");
+        Console.WriteLine($"recorded={t.Game.Audio.PlayCount}");
+        return 0;
+    }
+}

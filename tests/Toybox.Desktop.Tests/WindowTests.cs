@@ -1,0 +1,103 @@
+using System.Numerics;
+using Raylib_cs;
+using Toybox.Engine;
+using Toybox.Testing;
+
+namespace Toybox.Desktop.Tests;
+
+[Collection(WindowCollection.Name)]
+public sealed class WindowTests(XDisplay display)
+{
+    private static readonly Vector2 Screen = new(1280, 720);
+
+    [Fact]
+    public void ScreenshotShowsTheShapesWhereTheCameraPutsThem()
+    {
+        var file = Path.Combine(Path.GetTempPath(), $"toybox-shapes-{Guid.NewGuid():N}.png");
+        try
+        {
+            var run = ChildRun.Run("shapes", new Dictionary<string, string?> { ["DISPLAY"] = display.Name }, file);
+            Assert.True(run.ExitCode == 0, run.Output);
+            Assert.True(File.Exists(file), "no screenshot was written\n" + run.Output);
+
+            // The same camera, headless, says where each shape must be.
+            var t = new TestGame();
+            Scenarios.BuildShapes(t);
+            var cam = t.Game.MainCamera!;
+            Vector2 At(float x, float y) => cam.WorldToScreen(new Vector2(x, y), Screen);
+
+            var image = Raylib.LoadImage(file);
+            try
+            {
+                Assert.Equal(1280, image.Width);
+                Assert.Equal(720, image.Height);
+                Raylib_cs.Color Pixel(Vector2 p) => Raylib.GetImageColor(image, (int)p.X, (int)p.Y);
+                void Expect(string what, Vector2 p, string hex)
+                {
+                    var want = Toybox.Engine.Color.FromHex(hex);
+                    var got = Pixel(p);
+                    bool close = Math.Abs(got.R - want.R) <= 8 && Math.Abs(got.G - want.G) <= 8 && Math.Abs(got.B - want.B) <= 8;
+                    Assert.True(close, $"{what} at ({p.X}, {p.Y}): expected {want}, got #{got.R:x2}{got.G:x2}{got.B:x2}");
+                }
+                var sky = Palette.Sky.ToString()[..7];
+                Expect("red box centre", At(-4, 0), "#ff0000");
+                Expect("red box near its corner", At(-4.9f, 0.9f), "#ff0000");
+                Expect("just left of the red box", At(-5.2f, 0), sky);
+                Expect("blue circle centre", At(4, 2), "#0000ff");
+                Expect("blue circle's outline", At(5.05f, 2), "#000000");
+                Expect("outside the circle's bounding square corner", At(4.9f, 2.9f), sky);
+                Expect("box turned 90 degrees about y (an edge)", At(0.5f, -3), sky);
+                Expect("box turned 60 degrees about y, inside its half width", At(0.9f, 2.5f), "#ffff00");
+                Expect("box turned 60 degrees about y, beyond its half width", At(1.4f, 2.5f), sky);
+                Expect("panel at the bottom right", new Vector2(1280 - 120, 720 - 70), "#ff00ff");
+                Expect("top left corner", new Vector2(5, 5), sky);
+            }
+            finally
+            {
+                Raylib.UnloadImage(image);
+            }
+        }
+        finally
+        {
+            File.Delete(file);
+        }
+    }
+
+    [Fact]
+    public void ScriptedClickOnAButtonLoadsTheNextScene()
+    {
+        var run = ChildRun.Run("click", new Dictionary<string, string?> { ["DISPLAY"] = display.Name });
+        Assert.True(run.ExitCode == 0, run.Output);
+        Assert.Equal("1280x720", run.Value("screen"));
+        Assert.Equal("1", run.Value("clicks"));
+        Assert.Equal("Second", run.Value("scene"));
+    }
+
+    [Fact]
+    public void WithoutADisplayTheHostSaysSoAndExitsNonZero()
+    {
+        var run = ChildRun.Run("nodisplay", new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null });
+        Assert.Equal(3, run.ExitCode);
+        Assert.Single(run.Output.Split('\n'), l => l.Contains("No display", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void ClipsPlayThroughARealSoundDeviceOnANullAlsaOutput()
+    {
+        var home = Path.Combine(Path.GetTempPath(), $"toybox-audio-{Guid.NewGuid():N}");
+        Directory.CreateDirectory(home);
+        try
+        {
+            File.WriteAllText(Path.Combine(home, ".asoundrc"), "pcm.!default { type null }\nctl.!default { type hw card 0 }\n");
+            var run = ChildRun.Run("audio", new Dictionary<string, string?> { ["HOME"] = home, ["ALSA_CONFIG_PATH"] = null });
+            Assert.True(run.ExitCode == 0, run.Output);
+            Assert.True(run.Value("ready") == "True", "the sound device did not open on the null ALSA output\n" + run.Output);
+            Assert.Equal("2", run.Value("started"));
+            Assert.Equal("2", run.Value("recorded"));
+        }
+        finally
+        {
+            Directory.Delete(home, recursive: true);
+        }
+    }
+}
