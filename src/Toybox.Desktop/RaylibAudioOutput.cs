@@ -27,9 +27,16 @@ public sealed class RaylibAudioOutput : IAudioOutput, IDisposable
     public RaylibAudioOutput(Log log)
     {
         _log = log;
-        Raylib.InitAudioDevice();
+        AlsaMessages.Silence();
+        bool ready = false;
+        // A missing device is reported once, below, in our own words.
+        RaylibLog.Quietly(() =>
+        {
+            Raylib.InitAudioDevice();
+            ready = Raylib.IsAudioDeviceReady();
+        });
+        IsReady = ready;
         _open = true;
-        IsReady = Raylib.IsAudioDeviceReady();
         if (!IsReady) _log.Warning("No audio device: the game runs silent");
     }
 
@@ -123,6 +130,36 @@ public sealed class RaylibAudioOutput : IAudioOutput, IDisposable
         }
         _clips.Clear();
         _playing.Clear();
-        Raylib.CloseAudioDevice();
+        if (IsReady) Raylib.CloseAudioDevice();
     }
+}
+
+/// <summary>
+/// The ALSA library prints its own errors to the process's standard error (a dozen lines when
+/// there is no sound card); they are silenced, the host reporting a missing device itself.
+/// </summary>
+internal static unsafe class AlsaMessages
+{
+    private static bool s_done;
+
+    public static void Silence()
+    {
+        if (s_done || !OperatingSystem.IsLinux()) return;
+        s_done = true;
+        try
+        {
+            snd_lib_error_set_handler(&Ignore);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            // No ALSA: nothing to silence.
+        }
+    }
+
+    // ALSA's handler is variadic; this one reads none of the variable arguments.
+    [System.Runtime.InteropServices.UnmanagedCallersOnly(CallConvs = new[] { typeof(System.Runtime.CompilerServices.CallConvCdecl) })]
+    private static void Ignore(sbyte* file, int line, sbyte* function, int err, sbyte* format) { }
+
+    [System.Runtime.InteropServices.DllImport("libasound.so.2")]
+    private static extern int snd_lib_error_set_handler(delegate* unmanaged[Cdecl]<sbyte*, int, sbyte*, int, sbyte*, void> handler);
 }

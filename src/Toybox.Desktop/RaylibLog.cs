@@ -14,18 +14,28 @@ internal static unsafe class RaylibLog
 {
     private static Log? s_log;
     private static bool s_formatterMissing;
+    private static TraceLogLevel s_level = TraceLogLevel.Warning;
 
     public static void Attach(Log log, LogLevel least)
     {
         s_log = log;
-        Raylib.SetTraceLogLevel(least switch
+        s_level = least switch
         {
             LogLevel.Info => TraceLogLevel.Info,
             LogLevel.Warning => TraceLogLevel.Warning,
             LogLevel.Error => TraceLogLevel.Error,
             _ => TraceLogLevel.Info,
-        });
+        };
+        Raylib.SetTraceLogLevel(s_level);
         Raylib.SetTraceLogCallback(&OnLog);
+    }
+
+    /// <summary>Runs <paramref name="action"/> with Raylib's warnings held back (for probes whose failure we report ourselves).</summary>
+    public static void Quietly(Action action)
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        try { action(); }
+        finally { Raylib.SetTraceLogLevel(s_level); }
     }
 
     public static void Detach()

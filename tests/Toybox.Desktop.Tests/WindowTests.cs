@@ -100,4 +100,26 @@ public sealed class WindowTests(XDisplay display)
             Directory.Delete(home, recursive: true);
         }
     }
+
+    [Fact]
+    public void WithoutASoundDeviceTheGameRunsSilentAfterOneWarning()
+    {
+        var home = Path.Combine(Path.GetTempPath(), $"toybox-noaudio-{Guid.NewGuid():N}");
+        Directory.CreateDirectory(home);
+        try
+        {
+            File.WriteAllText(Path.Combine(home, ".asoundrc"), "pcm.!default { type hw card 97 }\nctl.!default { type hw card 97 }\n");
+            var run = ChildRun.Run("audio", new Dictionary<string, string?> { ["HOME"] = home, ["ALSA_CONFIG_PATH"] = null });
+            Assert.True(run.ExitCode == 0, run.Output);
+            Assert.Equal("False", run.Value("ready"));
+            Assert.Equal("0", run.Value("started"));
+            Assert.Equal("2", run.Value("recorded"));
+            var warnings = run.Output.Split('\n').Where(l => l.Contains("warning:", StringComparison.Ordinal)).ToArray();
+            Assert.True(warnings.Length == 1 && warnings[0].Contains("No audio device: the game runs silent", StringComparison.Ordinal), run.Output);
+        }
+        finally
+        {
+            Directory.Delete(home, recursive: true);
+        }
+    }
 }
