@@ -25,6 +25,8 @@ public sealed class DesktopWindow : IDisposable
     private bool _paused;
     private bool _open = true;
     private int _shotCounter;
+    private RenderBatch _batch;
+    private bool _ownBatch;
 
     private DesktopWindow(Game game, DesktopOptions options)
     {
@@ -34,6 +36,15 @@ public sealed class DesktopWindow : IDisposable
         _fonts = new Fonts(Path.Combine(options.ContentRoot, "fonts"), game.Log);
         _renderer = new Renderer(_fonts, game.Log);
         _overlay.Visible = options.DebugOverlay;
+        // A larger batch in several buffers than Raylib's default (one of 8,192 quads): a busy
+        // scene is sent in fewer draw calls, and a software renderer does not stall on a buffer
+        // it is still reading.
+        _batch = Rlgl.LoadRenderBatch(3, 32768);
+        unsafe
+        {
+            fixed (RenderBatch* b = &_batch) Rlgl.SetRenderBatchActive(b);
+        }
+        _ownBatch = true;
         if (options.Audio)
         {
             _audio = new RaylibAudioOutput(game.Log);
@@ -61,6 +72,9 @@ public sealed class DesktopWindow : IDisposable
     /// <summary>True while the game is paused (window minimised or unfocused).</summary>
     public bool IsPaused => _paused;
 
+    /// <summary>Milliseconds the last <see cref="Step"/> spent building the frame's batch, before it was sent to the GPU.</summary>
+    public double LastBuildMilliseconds { get; private set; }
+
     /// <summary>Full path of the last screenshot saved, or null.</summary>
     public string? LastScreenshot { get; private set; }
 
@@ -81,7 +95,7 @@ public sealed class DesktopWindow : IDisposable
             return null;
         }
         RaylibLog.Attach(game.Log, options.RaylibLogLevel);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        Raylib.SetConfigFlags(options.Antialiasing ? ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint : ConfigFlags.ResizableWindow);
         Raylib.InitWindow(options.Width, options.Height, options.Title);
         if (!Raylib.IsWindowReady())
         {
@@ -143,6 +157,7 @@ public sealed class DesktopWindow : IDisposable
         _renderer.Draw(game, (float)_clock.Elapsed.TotalSeconds);
         if (_paused && !Raylib.IsWindowMinimized()) DrawPausedBanner();
         _overlay.Draw(game, _fonts, Raylib.GetFrameTime());
+        LastBuildMilliseconds = (_clock.ElapsedTicks - start) * 1000.0 / Stopwatch.Frequency;
         Rlgl.DrawRenderBatchActive();
         LastDrawMilliseconds = (_clock.ElapsedTicks - start) * 1000.0 / Stopwatch.Frequency;
         FrameCount++;
@@ -215,6 +230,12 @@ public sealed class DesktopWindow : IDisposable
         }
         _renderer.Dispose();
         _fonts.Dispose();
+        if (_ownBatch)
+        {
+            unsafe { Rlgl.SetRenderBatchActive(null); }
+            Rlgl.UnloadRenderBatch(_batch);
+            _ownBatch = false;
+        }
         Raylib.CloseWindow();
         RaylibLog.Detach();
     }

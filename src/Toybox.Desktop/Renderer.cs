@@ -111,26 +111,34 @@ public sealed class Renderer : IDisposable
             return;
         }
 
-        if (s.outlineWidth > 0 && s.outlineColor.A > 0) Fan(s.LocalOutline, origin, sx, sy, s.outlineColor);
-        if (s.color.A > 0) Fan(s.LocalFill, origin, sx, sy, s.color);
+        float scale = MathF.Max(sx.Length(), sy.Length());
+        s.LoopsForScale(scale, out var fill, out var outline);
+        if (s.outlineWidth > 0 && s.outlineColor.A > 0) Fill(outline, origin, sx, sy, s.outlineColor);
+        if (s.color.A > 0) Fill(fill, origin, sx, sy, s.color);
     }
 
-    /// <summary>Fills a star-shaped loop of local points mapped to the screen by origin and axes, as one fan round its centroid.</summary>
-    private void Fan(ReadOnlySpan<Vector2> loop, Vector2 origin, Vector2 sx, Vector2 sy, Color color)
+    /// <summary>
+    /// Fills a convex (or star-shaped) loop of local points mapped to the screen by origin and
+    /// axes, as one fan round its centroid: a single call into Raylib, which adds it to the batch.
+    /// </summary>
+    private void Fill(ReadOnlySpan<Vector2> loop, Vector2 origin, Vector2 sx, Vector2 sy, Color color)
     {
         int n = loop.Length;
         if (n < 3) return;
-        if (_fan.Length < n + 2) _fan = new Vector2[n + 2];
-        var centroid = Vector2.Zero;
-        for (int i = 0; i < n; i++) centroid += loop[i];
-        centroid /= n;
-        _fan[0] = origin + sx * centroid.X + sy * centroid.Y;
-        for (int i = 0; i < n; i++) _fan[i + 1] = origin + sx * loop[i].X + sy * loop[i].Y;
-        _fan[n + 1] = _fan[1];
-        Raylib.DrawTriangleFan(_fan, n + 2, ToR(color));
+        if (_fan.Length < n) _fan = new Vector2[n];
+        for (int i = 0; i < n; i++) _fan[i] = origin + sx * loop[i].X + sy * loop[i].Y;
+        if (_fan2.Length < n + 2) _fan2 = new Vector2[n + 2];
+        var c = Vector2.Zero;
+        for (int i = 0; i < n; i++) c += _fan[i];
+        _fan2[0] = c / n;
+        for (int i = 0; i < n; i++) _fan2[i + 1] = _fan[i];
+        _fan2[n + 1] = _fan[0];
+        Raylib.DrawTriangleFan(_fan2, n + 2, ToR(color));
     }
 
-    private static void DrawParticles(ParticleEmitter e, Camera cam, Vector2 screen, float ppu)
+    private Vector2[] _fan2 = new Vector2[64];
+
+    private void DrawParticles(ParticleEmitter e, Camera cam, Vector2 screen, float ppu)
     {
         foreach (ref readonly var p in e.Particles)
         {
@@ -138,8 +146,32 @@ public sealed class Renderer : IDisposable
             if (c.A == 0) continue;
             float r = e.SizeOf(p) * ppu / 2f;
             if (r < 0.5f) continue;
-            Raylib.DrawCircleV(cam.WorldToScreen(p.Position, screen), r, ToR(c));
+            var centre = cam.WorldToScreen(p.Position, screen);
+            var unit = UnitCircle(ShapeGeometry.SegmentsFor(r));
+            int n = unit.Length;
+            Rlgl.CheckRenderBatchLimit(n * 3);
+            Rlgl.Begin(DrawMode.Triangles);
+            Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+            for (int i = 0; i < n; i++)
+            {
+                var a = centre + unit[i] * r;
+                var b = centre + unit[i + 1 == n ? 0 : i + 1] * r;
+                Rlgl.Vertex2f(centre.X, centre.Y);
+                Rlgl.Vertex2f(a.X, a.Y);
+                Rlgl.Vertex2f(b.X, b.Y);
+            }
+            Rlgl.End();
         }
+    }
+
+    private readonly Dictionary<int, Vector2[]> _unitCircles = new();
+
+    private Vector2[] UnitCircle(int segments)
+    {
+        if (_unitCircles.TryGetValue(segments, out var c)) return c;
+        c = ShapeGeometry.Build(SpriteShape.Circle, Vector2.One, 1f, 0, null, Vector2.Zero, 0, segments);
+        _unitCircles[segments] = c;
+        return c;
     }
 
     private void DrawWorldLabel(TextLabel label, Camera cam, Vector2 screen)

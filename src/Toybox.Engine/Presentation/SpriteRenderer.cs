@@ -69,17 +69,36 @@ public sealed class SpriteRenderer : Component
 
     /// <summary>
     /// The fill outline of the shape as a closed loop of local points (counter-clockwise, the
-    /// entity's offset included, before the entity's transform); rebuilt only when a shape field changes.
+    /// entity's offset included, before the entity's transform), at full detail; rebuilt only when
+    /// a shape field changes.
     /// </summary>
     public ReadOnlySpan<Vector2> LocalFill
     {
-        get { Refresh(); return _fill; }
+        get { Refresh(ShapeGeometry.CircleSegments); return _fill; }
     }
 
     /// <summary>The loop of the outline's outer edge (the fill grown by <see cref="outlineWidth"/>); empty without an outline.</summary>
     public ReadOnlySpan<Vector2> LocalOutline
     {
-        get { Refresh(); return _outline; }
+        get { Refresh(ShapeGeometry.CircleSegments); return _outline; }
+    }
+
+    /// <summary>
+    /// The fill and outline loops with curves as fine as a drawing at <paramref name="pixelsPerUnit"/>
+    /// (entity scale included) needs: a small circle on screen gets few segments.
+    /// </summary>
+    public void LoopsForScale(float pixelsPerUnit, out ReadOnlySpan<Vector2> fill, out ReadOnlySpan<Vector2> outline)
+    {
+        float r = shape switch
+        {
+            SpriteShape.Circle => radius,
+            SpriteShape.Capsule => MathF.Min(size.X, size.Y) / 2f,
+            SpriteShape.RoundedBox => MathF.Min(cornerRadius, MathF.Min(size.X, size.Y) / 2f),
+            _ => 0f,
+        };
+        Refresh(ShapeGeometry.SegmentsFor((r + outlineWidth) * pixelsPerUnit));
+        fill = _fill;
+        outline = _outline;
     }
 
     /// <summary>
@@ -107,13 +126,13 @@ public sealed class SpriteRenderer : Component
         return o + ax * local.X + ay * local.Y;
     }
 
-    private void Refresh()
+    private void Refresh(int segments)
     {
-        var key = new ShapeKey(shape, size, radius, cornerRadius, offset, outlineWidth, points, points?.Length ?? 0, PointsHash());
+        var key = new ShapeKey(shape, size, radius, cornerRadius, offset, outlineWidth, points, points?.Length ?? 0, PointsHash(), segments);
         if (key == _key && _fill.Length > 0) return;
         _key = key;
-        _fill = ShapeGeometry.Build(shape, size, radius, cornerRadius, points, offset, 0f);
-        _outline = outlineWidth > 0 ? ShapeGeometry.Build(shape, size, radius, cornerRadius, points, offset, outlineWidth) : Array.Empty<Vector2>();
+        _fill = ShapeGeometry.Build(shape, size, radius, cornerRadius, points, offset, 0f, segments);
+        _outline = outlineWidth > 0 ? ShapeGeometry.Build(shape, size, radius, cornerRadius, points, offset, outlineWidth, segments) : Array.Empty<Vector2>();
     }
 
     private int PointsHash()
@@ -132,7 +151,7 @@ public sealed class SpriteRenderer : Component
         if (outlineWidth < 0) problems.Add("outlineWidth: must not be negative");
     }
 
-    private readonly record struct ShapeKey(SpriteShape Shape, Vector2 Size, float Radius, float Corner, Vector2 Offset, float Outline, Vector2[]? Points, int Count, int Hash);
+    private readonly record struct ShapeKey(SpriteShape Shape, Vector2 Size, float Radius, float Corner, Vector2 Offset, float Outline, Vector2[]? Points, int Count, int Hash, int Segments);
 }
 
 /// <summary>Tessellation of the vector shapes into closed counter-clockwise loops of local points.</summary>
@@ -141,45 +160,57 @@ public static class ShapeGeometry
     /// <summary>Segments of a full circle.</summary>
     public const int CircleSegments = 40;
 
-    /// <summary>Segments of one rounded corner.</summary>
-    public const int CornerSegments = 8;
-
-    /// <summary>The loop of a shape grown by <paramref name="grow"/> world units on every side.</summary>
-    public static Vector2[] Build(SpriteShape shape, Vector2 size, float radius, float cornerRadius, Vector2[]? points, Vector2 offset, float grow)
+    /// <summary>
+    /// Segments of a full circle of <paramref name="radiusPixels"/> on screen, so that no chord
+    /// strays more than about 0.4 pixel from the curve; rounded to a few steps so a shape whose
+    /// size changes slightly is not rebuilt.
+    /// </summary>
+    public static int SegmentsFor(float radiusPixels)
     {
+        if (!(radiusPixels > 1f)) return 8;
+        float step = MathF.Acos(MathF.Max(-1f, 1f - 0.4f / radiusPixels));
+        int n = (int)MathF.Ceiling(MathF.PI / MathF.Max(step, 1e-3f));
+        return n <= 8 ? 8 : n <= 12 ? 12 : n <= 16 ? 16 : n <= 24 ? 24 : n <= 32 ? 32 : n <= 48 ? 48 : 64;
+    }
+
+    /// <summary>The loop of a shape grown by <paramref name="grow"/> world units on every side, curves in <paramref name="circleSegments"/> per full turn.</summary>
+    public static Vector2[] Build(SpriteShape shape, Vector2 size, float radius, float cornerRadius, Vector2[]? points, Vector2 offset, float grow,
+        int circleSegments = CircleSegments)
+    {
+        int corner = Math.Max(1, circleSegments / 4);
         float hw = MathF.Max(0, size.X / 2f), hh = MathF.Max(0, size.Y / 2f);
         switch (shape)
         {
             case SpriteShape.Circle:
-                return Circle(offset, MathF.Max(0, radius) + grow);
+                return Circle(offset, MathF.Max(0, radius) + grow, Math.Max(8, circleSegments));
             case SpriteShape.RoundedBox:
-                return RoundedBox(offset, hw + grow, hh + grow, Math.Clamp(cornerRadius, 0, MathF.Min(hw, hh)) + grow);
+                return RoundedBox(offset, hw + grow, hh + grow, Math.Clamp(cornerRadius, 0, MathF.Min(hw, hh)) + grow, corner);
             case SpriteShape.Capsule:
-                return RoundedBox(offset, hw + grow, hh + grow, MathF.Min(hw, hh) + grow);
+                return RoundedBox(offset, hw + grow, hh + grow, MathF.Min(hw, hh) + grow, corner);
             case SpriteShape.Polygon when points is { Length: >= 3 }:
                 return Polygon(points, offset, grow);
             default:
-                return RoundedBox(offset, hw + grow, hh + grow, grow);
+                return RoundedBox(offset, hw + grow, hh + grow, grow, corner);
         }
     }
 
-    private static Vector2[] Circle(Vector2 c, float r)
+    private static Vector2[] Circle(Vector2 c, float r, int segments)
     {
-        var result = new Vector2[CircleSegments];
-        for (int i = 0; i < CircleSegments; i++)
+        var result = new Vector2[segments];
+        for (int i = 0; i < segments; i++)
         {
-            float a = i * MathF.Tau / CircleSegments;
+            float a = i * MathF.Tau / segments;
             result[i] = c + new Vector2(MathF.Cos(a), MathF.Sin(a)) * r;
         }
         return result;
     }
 
-    private static Vector2[] RoundedBox(Vector2 c, float hw, float hh, float r)
+    private static Vector2[] RoundedBox(Vector2 c, float hw, float hh, float r, int cornerSegments)
     {
         if (r <= 1e-6f)
             return new[] { c + new Vector2(-hw, -hh), c + new Vector2(hw, -hh), c + new Vector2(hw, hh), c + new Vector2(-hw, hh) };
         r = MathF.Min(r, MathF.Min(hw, hh));
-        var result = new Vector2[4 * (CornerSegments + 1)];
+        var result = new Vector2[4 * (cornerSegments + 1)];
         int k = 0;
         // Corners counter-clockwise from the bottom right, each a quarter turn.
         Span<Vector2> centres = stackalloc Vector2[4]
@@ -189,9 +220,9 @@ public static class ShapeGeometry
         for (int corner = 0; corner < 4; corner++)
         {
             float start = -MathF.PI / 2f + corner * MathF.PI / 2f;
-            for (int i = 0; i <= CornerSegments; i++)
+            for (int i = 0; i <= cornerSegments; i++)
             {
-                float a = start + i * (MathF.PI / 2f) / CornerSegments;
+                float a = start + i * (MathF.PI / 2f) / cornerSegments;
                 result[k++] = c + centres[corner] + new Vector2(MathF.Cos(a), MathF.Sin(a)) * r;
             }
         }
