@@ -30,6 +30,7 @@ public static class Scenarios
             "shapes" => Shapes(game, content, args[2]),
             "click" => Click(game, content),
             "audio" => Audio(game, content),
+            "showcase" => Showcase(game, content, args[2], args.Length > 3 && args[3] == "debug"),
             "nodisplay" => DesktopHost.Run(game.Game, new DesktopOptions { ContentRoot = content, MaxFrames = 1 }),
             _ => 64,
         };
@@ -95,6 +96,83 @@ public static class Scenarios
     {
         BuildShapes(t);
         return DesktopHost.Run(t.Game, new DesktopOptions { ContentRoot = content, ScreenshotPath = file, ScreenshotAtFrame = 3, Audio = false });
+    }
+
+    /// <summary>A small level with a win panel over it, for looking at (and for the UI pixel check).</summary>
+    public static void BuildShowcase(TestGame t)
+    {
+        var cam = t.Create("Camera", 0, 1).AddComponent<Camera>();
+        cam.viewHeight = 12;
+        cam.background = Palette.Sky;
+        var ground = Sprite(t.Create("Ground", 0, -4), SpriteShape.Box, new Vector2(30, 2), Palette.Grass);
+        ground.Entity.AddComponent<BoxCollider>().size = new Vector2(30, 2);
+        Sprite(t.Create("Earth", 0, -5.2f), SpriteShape.Box, new Vector2(30, 1.2f), Palette.Earth).sortingOrder = -1;
+        var crate = Sprite(t.Create("Crate", -5, -2), SpriteShape.RoundedBox, new Vector2(2, 2), Palette.Wood);
+        crate.outlineWidth = 0.08f;
+        crate.Entity.AddComponent<BoxCollider>().size = new Vector2(2, 2);
+        var ball = Sprite(t.Create("Ball", 5, -1.5f), SpriteShape.Circle, Vector2.One, Palette.Coral);
+        ball.radius = 1.2f; ball.outlineWidth = 0.08f;
+        ball.Entity.AddComponent<CircleCollider>().radius = 1.2f;
+        var car = Sprite(t.Create("Car", 0, -2.3f), SpriteShape.Capsule, new Vector2(3.4f, 1.2f), Palette.Blue);
+        car.outlineWidth = 0.08f;
+        var wedge = Sprite(t.Create("Wedge", -9, -2), SpriteShape.Polygon, Vector2.One, Palette.Plum);
+        wedge.points = new[] { new Vector2(-1.5f, -1), new Vector2(1.5f, -1), new Vector2(0, 1.5f) };
+        wedge.outlineWidth = 0.08f;
+        var fx = t.Create("Sparks", 5, 0).AddComponent<ParticleEmitter>();
+        fx.burstCount = 40; fx.gravity = new Vector2(0, -3); fx.lifetime = 2f; fx.speed = 3;
+        t.Create("Goal", 30, 3).AddComponent<WaypointMarker>();
+        t.Create("Star", -5, 0).AddComponent<WaypointMarker>().color = Palette.Butter;
+        var hint = t.Create("Hint", 0, 4).AddComponent<TextLabel>();
+        hint.text = "Tap to blast!"; hint.color = Palette.Ink; hint.fontSize = 36; hint.bold = true;
+
+        var shade = t.Create("Shade");
+        shade.AddComponent<UiRect>().stretch = true;
+        var shadePanel = shade.AddComponent<UiPanel>();
+        shadePanel.color = Palette.Shade;
+        shadePanel.cornerRadius = 0;
+        var panel = t.Create("WinPanel");
+        var pr = panel.AddComponent<UiRect>();
+        pr.size = new Vector2(520, 360);
+        panel.AddComponent<UiPanel>();
+        var title = t.Create("Title", parent: panel);
+        var tr = title.AddComponent<UiRect>();
+        tr.anchor = new Vector2(0.5f, 1); tr.pivot = new Vector2(0.5f, 1); tr.offset = new Vector2(0, -30); tr.size = new Vector2(480, 80);
+        var tl = title.AddComponent<TextLabel>();
+        tl.text = "Level complete!"; tl.fontSize = 52; tl.bold = true; tl.color = Palette.Ink;
+        var sub = t.Create("Sub", parent: panel);
+        var sr = sub.AddComponent<UiRect>();
+        sr.size = new Vector2(480, 50); sr.offset = new Vector2(0, 20);
+        sub.AddComponent<TextLabel>().text = "Three crates down, one to go";
+        foreach (var (name, x, text, colour) in new[] { ("Next", 120f, "Next", Palette.Leaf), ("Retry", -120f, "Retry", Palette.Coral) })
+        {
+            var b = t.Create(name, parent: panel);
+            var br = b.AddComponent<UiRect>();
+            br.anchor = new Vector2(0.5f, 0); br.pivot = new Vector2(0.5f, 0); br.offset = new Vector2(x, 40); br.size = new Vector2(200, 80);
+            var button = b.AddComponent<Button>();
+            button.text = text;
+            button.normalColor = colour;
+            button.hoverColor = Color.Lerp(colour, Color.White, 0.2f);
+        }
+    }
+
+    private static int Showcase(TestGame t, string content, string file, bool debug)
+    {
+        BuildShowcase(t);
+        var next = t.Game.Find("WinPanel/Next")!;
+        int frame = 0;
+        return DesktopHost.Run(t.Game, new DesktopOptions
+        {
+            ContentRoot = content, ScreenshotPath = file, ScreenshotAtFrame = 20, Audio = false, DebugOverlay = debug,
+            AfterFrame = w =>
+            {
+                if (++frame == 2)
+                {
+                    var c = w.Game.Ui.CentreOf(next);
+                    t.Pointer.MoveToScreen(c.X, c.Y);
+                }
+                return true;
+            },
+        });
     }
 
     /// <summary>A "Play" button in the middle of the screen whose click loads scene "Second"; the scripted pointer clicks it.</summary>

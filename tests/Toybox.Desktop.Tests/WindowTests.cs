@@ -64,6 +64,47 @@ public sealed class WindowTests(XDisplay display)
     }
 
     [Fact]
+    public void PanelsButtonsAndTheirHoverAreDrawnInTheirRectangles()
+    {
+        var file = Path.Combine(Path.GetTempPath(), $"toybox-ui-{Guid.NewGuid():N}.png");
+        try
+        {
+            var run = ChildRun.Run("showcase", new Dictionary<string, string?> { ["DISPLAY"] = display.Name }, file);
+            Assert.True(run.ExitCode == 0, run.Output);
+            var t = new TestGame();
+            Scenarios.BuildShowcase(t);
+            ScreenRect RectOf(string path) => t.Game.Find(path)!.GetComponent<UiRect>()!.ScreenRectFor(Screen);
+            var image = Raylib.LoadImage(file);
+            try
+            {
+                void Expect(string what, float x, float y, Toybox.Engine.Color want)
+                {
+                    var got = Raylib.GetImageColor(image, (int)x, (int)y);
+                    bool close = Math.Abs(got.R - want.R) <= 6 && Math.Abs(got.G - want.G) <= 6 && Math.Abs(got.B - want.B) <= 6;
+                    Assert.True(close, $"{what} at ({x}, {y}): expected {want}, got #{got.R:x2}{got.G:x2}{got.B:x2}");
+                }
+                var panel = RectOf("WinPanel");
+                Expect("win panel", panel.X + 40, panel.Y + panel.Height / 2, Palette.Cream);
+                var retry = RectOf("WinPanel/Retry");
+                Expect("retry button face", retry.X + 16, retry.Y + retry.Height / 2, Palette.Coral);
+                var next = RectOf("WinPanel/Next");
+                var hover = t.Game.Find("WinPanel/Next")!.GetComponent<Button>()!.hoverColor;
+                Expect("next button under the pointer", next.X + 16, next.Y + next.Height / 2, hover);
+                var dimmedSky = Toybox.Engine.Color.Lerp(Palette.Sky, Palette.Ink, Palette.Shade.A / 255f);
+                Expect("sky behind the shade", 640, 40, dimmedSky);
+            }
+            finally
+            {
+                Raylib.UnloadImage(image);
+            }
+        }
+        finally
+        {
+            File.Delete(file);
+        }
+    }
+
+    [Fact]
     public void ScriptedClickOnAButtonLoadsTheNextScene()
     {
         var run = ChildRun.Run("click", new Dictionary<string, string?> { ["DISPLAY"] = display.Name });
