@@ -69,6 +69,9 @@ public sealed class DesktopWindow : IDisposable
     /// <summary>The sound output, or null when audio is off.</summary>
     public RaylibAudioOutput? Audio => _audio;
 
+    /// <summary>Whether the debug overlay is shown (F1 toggles it).</summary>
+    public bool DebugOverlayVisible => _overlay.Visible;
+
     /// <summary>True while the game is paused (window minimised or unfocused).</summary>
     public bool IsPaused => _paused;
 

@@ -31,6 +31,7 @@ public static class Scenarios
             "click" => Click(game, content),
             "audio" => Audio(game, content),
             "showcase" => Showcase(game, content, args[2], args.Length > 3 && args[3] == "debug"),
+            "keys" => Keys(game, content),
             "nodisplay" => DesktopHost.Run(game.Game, new DesktopOptions { ContentRoot = content, MaxFrames = 1 }),
             _ => 64,
         };
@@ -173,6 +174,52 @@ public static class Scenarios
                 return true;
             },
         });
+    }
+
+    /// <summary>
+    /// The showcase with the window's own input, driven by real X events: a mouse click on "Next",
+    /// F1, F12, Esc and Space ("Fire1").
+    /// </summary>
+    private static int Keys(TestGame t, string content)
+    {
+        BuildShowcase(t);
+        t.Game.InputSource = null; // the window's mouse and keys
+        int clicks = 0, frame = 0;
+        bool fire1 = false, overlay = false, closedByEsc = false;
+        var next = t.Game.Find("WinPanel/Next")!;
+        next.GetComponent<Button>()!.onClick = new ButtonOperation { Handler = () => clicks++ };
+        XTest.Open();
+        int code = DesktopHost.Run(t.Game, new DesktopOptions
+        {
+            ContentRoot = content, Audio = false, MaxFrames = 60,
+            AfterFrame = w =>
+            {
+                frame++;
+                fire1 |= w.Game.Input.GetButtonDown("Fire1") && frame > 20;
+                switch (frame)
+                {
+                    case 3: var c = w.Game.Ui.CentreOf(next); XTest.MoveTo((int)c.X, (int)c.Y); break;
+                    case 6: XTest.Mouse(true); break;
+                    case 9: XTest.Mouse(false); break;
+                    case 12: XTest.Key(XTest.KeyF1, true); break;
+                    case 13: XTest.Key(XTest.KeyF1, false); break;
+                    case 16: XTest.Key(XTest.KeyF12, true); break;
+                    case 17: XTest.Key(XTest.KeyF12, false); break;
+                    case 20: XTest.Key(XTest.KeyEscape, true); break;
+                    case 21: XTest.Key(XTest.KeyEscape, false); break;
+                    case 24: XTest.Key(XTest.KeySpace, true); break;
+                    case 27: XTest.Key(XTest.KeySpace, false); break;
+                    case 30: closedByEsc = w.ShouldClose; overlay = w.DebugOverlayVisible; break;
+                }
+                return frame < 34;
+            },
+        });
+        Console.WriteLine($"clicks={clicks}");
+        Console.WriteLine($"overlay={overlay}");
+        Console.WriteLine($"closedByEsc={closedByEsc}");
+        Console.WriteLine($"fire1={fire1}");
+        Console.WriteLine($"frames={frame}");
+        return code;
     }
 
     /// <summary>A "Play" button in the middle of the screen whose click loads scene "Second"; the scripted pointer clicks it.</summary>

@@ -76,10 +76,14 @@ public static class ChildRun
         }
     }
 
-    public static Result Run(string scenario, IDictionary<string, string?> environment, params string[] args)
+    public static Result Run(string scenario, IDictionary<string, string?> environment, params string[] args) =>
+        RunIn(scenario, environment, null, args);
+
+    public static Result RunIn(string scenario, IDictionary<string, string?> environment, string? workingDirectory, params string[] args)
     {
         var dll = typeof(Scenarios).Assembly.Location;
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        if (workingDirectory is not null) psi.WorkingDirectory = workingDirectory;
         psi.ArgumentList.Add("exec");
         psi.ArgumentList.Add(dll);
         psi.ArgumentList.Add("--scenario");

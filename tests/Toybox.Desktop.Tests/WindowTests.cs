@@ -115,6 +115,31 @@ public sealed class WindowTests(XDisplay display)
     }
 
     [Fact]
+    public void RealMouseAndKeysClickButtonsToggleTheOverlaySaveScreenshotsAndEscDoesNotClose()
+    {
+        var work = Path.Combine(Path.GetTempPath(), $"toybox-keys-{Guid.NewGuid():N}");
+        Directory.CreateDirectory(work);
+        try
+        {
+            var run = ChildRun.RunIn("keys", new Dictionary<string, string?> { ["DISPLAY"] = display.Name }, work);
+            Assert.True(run.ExitCode == 0, run.Output);
+            Assert.True(run.Value("clicks") == "1", "the mouse click on the button\n" + run.Output);
+            Assert.True(run.Value("overlay") == "True", "F1 shows the overlay\n" + run.Output);
+            Assert.True(run.Value("closedByEsc") == "False", "Esc must not close the window\n" + run.Output);
+            Assert.True(run.Value("fire1") == "True", "Space presses Fire1\n" + run.Output);
+            Assert.Equal("34", run.Value("frames"));
+            var shots = Directory.GetFiles(Path.Combine(work, "screenshots"), "toybox-*.png");
+            Assert.Single(shots);
+            Assert.Contains($"Screenshot saved: {shots[0]}", run.Output);
+            Assert.Empty(Directory.GetFiles(work, "screenshot*.png"));
+        }
+        finally
+        {
+            Directory.Delete(work, recursive: true);
+        }
+    }
+
+    [Fact]
     public void WithoutADisplayTheHostSaysSoAndExitsNonZero()
     {
         var run = ChildRun.Run("nodisplay", new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null });
