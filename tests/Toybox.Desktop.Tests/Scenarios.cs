@@ -96,7 +96,23 @@ public static class Scenarios
     private static int Shapes(TestGame t, string content, string file)
     {
         BuildShapes(t);
-        return DesktopHost.Run(t.Game, new DesktopOptions { ContentRoot = content, ScreenshotPath = file, ScreenshotAtFrame = 3, Audio = false });
+        // An image sprite (a white-and-green PNG made here), and one whose file is missing.
+        var png = Path.Combine(Path.GetTempPath(), $"toybox-sprite-{Guid.NewGuid():N}.png");
+        var img = Raylib_cs.Raylib.GenImageColor(16, 16, new Raylib_cs.Color(0, 200, 0, 255));
+        Raylib_cs.Raylib.ExportImage(img, png);
+        Raylib_cs.Raylib.UnloadImage(img);
+        var leaf = Sprite(t.Create("Leaf", -4, -3), SpriteShape.Box, new Vector2(2, 2), Color.White);
+        leaf.sprite = new Toybox.Engine.Sprite("leaf", png);
+        var missing = Sprite(t.Create("Missing", 4, -3), SpriteShape.Box, new Vector2(1, 1), Color.FromHex("#ff8800"));
+        missing.sprite = new Toybox.Engine.Sprite("ghost", Path.Combine(Path.GetTempPath(), "no-such-sprite.png"));
+        try
+        {
+            return DesktopHost.Run(t.Game, new DesktopOptions { ContentRoot = content, ScreenshotPath = file, ScreenshotAtFrame = 3, Audio = false });
+        }
+        finally
+        {
+            File.Delete(png);
+        }
     }
 
     /// <summary>A small level with a win panel over it, for looking at (and for the UI pixel check).</summary>

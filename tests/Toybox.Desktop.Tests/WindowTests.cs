@@ -51,6 +51,10 @@ public sealed class WindowTests(XDisplay display)
                 Expect("box turned 60 degrees about y, beyond its half width", At(1.4f, 2.5f), sky);
                 Expect("panel at the bottom right", new Vector2(1280 - 120, 720 - 70), "#ff00ff");
                 Expect("top left corner", new Vector2(5, 5), sky);
+                Expect("image sprite", At(-4.5f, -3.5f), "#00c800");
+                Expect("beside the image sprite", At(-5.2f, -3), sky);
+                Expect("a sprite whose file is missing draws its shape", At(4, -3), "#ff8800");
+                Assert.Contains("error: Sprite 'ghost' is missing", run.Output);
             }
             finally
             {
