@@ -57,6 +57,7 @@ public sealed class Renderer : IDisposable
     private void DrawWorld(Camera cam, Vector2 screen)
     {
         float ppu = cam.PixelsPerUnit(screen);
+        var view = cam.Viewport(screen);
         var sprites = _list.Sprites;
         var emitters = _list.Emitters;
         var labels = _list.WorldLabels;
@@ -79,16 +80,20 @@ public sealed class Renderer : IDisposable
                 continue;
             }
             if (si >= sprites.Count) break;
-            DrawSprite(sprites[si++], cam, screen, ppu);
+            DrawSprite(sprites[si++], cam, screen, ppu, view);
         }
     }
 
-    private void DrawSprite(SpriteRenderer s, Camera cam, Vector2 screen, float ppu)
+    private void DrawSprite(SpriteRenderer s, Camera cam, Vector2 screen, float ppu, ScreenRect view)
     {
         s.WorldAxes(out var o, out var ax, out var ay);
         var origin = cam.WorldToScreen(o, screen);
         var sx = new Vector2(ax.X * ppu, -ax.Y * ppu);
         var sy = new Vector2(ay.X * ppu, -ay.Y * ppu);
+        // Off the view entirely: nothing to send.
+        float reach = s.LocalBoundsRadius * MathF.Max(sx.Length(), sy.Length()) + 2f;
+        if (origin.X + reach < view.X || origin.X - reach > view.X + view.Width || origin.Y + reach < view.Y || origin.Y - reach > view.Y + view.Height)
+            return;
 
         if (s.sprite is { } sprite && Texture(sprite) is { } tex)
         {
@@ -113,30 +118,51 @@ public sealed class Renderer : IDisposable
 
         float scale = MathF.Max(sx.Length(), sy.Length());
         s.LoopsForScale(scale, out var fill, out var outline);
-        if (s.outlineWidth > 0 && s.outlineColor.A > 0) Fill(outline, origin, sx, sy, s.outlineColor);
-        if (s.color.A > 0) Fill(fill, origin, sx, sy, s.color);
+        bool convex = s.shape != SpriteShape.Polygon;
+        if (s.outlineWidth > 0 && s.outlineColor.A > 0) Fill(outline, origin, sx, sy, s.outlineColor, convex);
+        if (s.color.A > 0) Fill(fill, origin, sx, sy, s.color, convex);
     }
 
     /// <summary>
-    /// Fills a convex (or star-shaped) loop of local points mapped to the screen by origin and
-    /// axes, as one fan round its centroid: a single call into Raylib, which adds it to the batch.
+    /// Fills a loop of local points mapped to the screen by origin and axes, as plain triangles
+    /// straight into the batch: a fan from the first corner (n - 2 triangles) for convex loops, from
+    /// the centroid for other polygons. On a software renderer the triangle count is the cost.
     /// </summary>
-    private void Fill(ReadOnlySpan<Vector2> loop, Vector2 origin, Vector2 sx, Vector2 sy, Color color)
+    private void Fill(ReadOnlySpan<Vector2> loop, Vector2 origin, Vector2 sx, Vector2 sy, Color color, bool convex)
     {
         int n = loop.Length;
         if (n < 3) return;
         if (_fan.Length < n) _fan = new Vector2[n];
         for (int i = 0; i < n; i++) _fan[i] = origin + sx * loop[i].X + sy * loop[i].Y;
-        if (_fan2.Length < n + 2) _fan2 = new Vector2[n + 2];
-        var c = Vector2.Zero;
-        for (int i = 0; i < n; i++) c += _fan[i];
-        _fan2[0] = c / n;
-        for (int i = 0; i < n; i++) _fan2[i + 1] = _fan[i];
-        _fan2[n + 1] = _fan[0];
-        Raylib.DrawTriangleFan(_fan2, n + 2, ToR(color));
+        Rlgl.CheckRenderBatchLimit(n * 3);
+        Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.Color4ub(color.R, color.G, color.B, color.A);
+        if (convex)
+        {
+            var a = _fan[0];
+            for (int i = 1; i < n - 1; i++)
+            {
+                Rlgl.Vertex2f(a.X, a.Y);
+                Rlgl.Vertex2f(_fan[i].X, _fan[i].Y);
+                Rlgl.Vertex2f(_fan[i + 1].X, _fan[i + 1].Y);
+            }
+        }
+        else
+        {
+            var c = Vector2.Zero;
+            for (int i = 0; i < n; i++) c += _fan[i];
+            c /= n;
+            for (int i = 0; i < n; i++)
+            {
+                var p = _fan[i];
+                var q = _fan[i + 1 == n ? 0 : i + 1];
+                Rlgl.Vertex2f(c.X, c.Y);
+                Rlgl.Vertex2f(p.X, p.Y);
+                Rlgl.Vertex2f(q.X, q.Y);
+            }
+        }
+        Rlgl.End();
     }
-
-    private Vector2[] _fan2 = new Vector2[64];
 
     private void DrawParticles(ParticleEmitter e, Camera cam, Vector2 screen, float ppu)
     {
@@ -152,11 +178,12 @@ public sealed class Renderer : IDisposable
             Rlgl.CheckRenderBatchLimit(n * 3);
             Rlgl.Begin(DrawMode.Triangles);
             Rlgl.Color4ub(c.R, c.G, c.B, c.A);
-            for (int i = 0; i < n; i++)
+            var first = centre + unit[0] * r;
+            for (int i = 1; i < n - 1; i++)
             {
                 var a = centre + unit[i] * r;
-                var b = centre + unit[i + 1 == n ? 0 : i + 1] * r;
-                Rlgl.Vertex2f(centre.X, centre.Y);
+                var b = centre + unit[i + 1] * r;
+                Rlgl.Vertex2f(first.X, first.Y);
                 Rlgl.Vertex2f(a.X, a.Y);
                 Rlgl.Vertex2f(b.X, b.Y);
             }

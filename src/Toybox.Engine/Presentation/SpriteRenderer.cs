@@ -63,6 +63,7 @@ public sealed class SpriteRenderer : Component
     private ShapeKey _key;
     private Vector2[] _fill = Array.Empty<Vector2>();
     private Vector2[] _outline = Array.Empty<Vector2>();
+    private float _boundsRadius;
 
     /// <summary>Scene order of the last gathering, used to keep equal sorting orders stable.</summary>
     internal int GatherIndex;
@@ -101,6 +102,12 @@ public sealed class SpriteRenderer : Component
         outline = _outline;
     }
 
+    /// <summary>Distance from the entity's origin to the farthest point of the shape and its outline, local units (for culling).</summary>
+    public float LocalBoundsRadius
+    {
+        get { Refresh(_key.Segments == 0 ? ShapeGeometry.CircleSegments : _key.Segments); return _boundsRadius; }
+    }
+
     /// <summary>
     /// The map from local shape space to world space as an origin and two axes (x and y of the
     /// world images of the local unit axes): a turn about x or y shortens an axis, so the shape
@@ -133,6 +140,11 @@ public sealed class SpriteRenderer : Component
         _key = key;
         _fill = ShapeGeometry.Build(shape, size, radius, cornerRadius, points, offset, 0f, segments);
         _outline = outlineWidth > 0 ? ShapeGeometry.Build(shape, size, radius, cornerRadius, points, offset, outlineWidth, segments) : Array.Empty<Vector2>();
+        float r = 0;
+        foreach (var p in _fill) r = MathF.Max(r, p.Length());
+        foreach (var p in _outline) r = MathF.Max(r, p.Length());
+        // A sprite image covers its size whatever the shape.
+        _boundsRadius = MathF.Max(r, new Vector2(MathF.Abs(offset.X) + size.X / 2f, MathF.Abs(offset.Y) + size.Y / 2f).Length());
     }
 
     private int PointsHash()
@@ -162,13 +174,13 @@ public static class ShapeGeometry
 
     /// <summary>
     /// Segments of a full circle of <paramref name="radiusPixels"/> on screen, so that no chord
-    /// strays more than about 0.4 pixel from the curve; rounded to a few steps so a shape whose
+    /// strays more than about half a pixel from the curve; rounded to a few steps so a shape whose
     /// size changes slightly is not rebuilt.
     /// </summary>
     public static int SegmentsFor(float radiusPixels)
     {
         if (!(radiusPixels > 1f)) return 8;
-        float step = MathF.Acos(MathF.Max(-1f, 1f - 0.4f / radiusPixels));
+        float step = MathF.Acos(MathF.Max(-1f, 1f - 0.5f / radiusPixels));
         int n = (int)MathF.Ceiling(MathF.PI / MathF.Max(step, 1e-3f));
         return n <= 8 ? 8 : n <= 12 ? 12 : n <= 16 ? 16 : n <= 24 ? 24 : n <= 32 ? 32 : n <= 48 ? 48 : 64;
     }

@@ -89,3 +89,27 @@ public sealed class SpriteRendererTests
         Assert.Equal("DBEAC", string.Concat(list.Sprites.Select(s => s.Entity.Name)));
     }
 }
+
+public sealed class ShapeDetailTests
+{
+    [Theory]
+    [InlineData(0.5f, 8)]
+    [InlineData(6f, 8)]
+    [InlineData(40f, 24)]
+    [InlineData(5000f, 64)]
+    public void CurvesGetAsManySegmentsAsTheirSizeOnScreenNeeds(float radiusPixels, int segments) =>
+        Assert.Equal(segments, ShapeGeometry.SegmentsFor(radiusPixels));
+
+    [Fact]
+    public void TheBoundsCoverTheOutlineAndTheOffset()
+    {
+        var t = new TestGame();
+        var s = t.Create("Ball").AddComponent<SpriteRenderer>();
+        s.shape = SpriteShape.Circle;
+        s.radius = 1;
+        s.size = Vector2.Zero;
+        s.offset = new Vector2(2, 0);
+        s.outlineWidth = 0.5f;
+        Assert.Equal(3.5f, s.LocalBoundsRadius, 3);
+    }
+}
