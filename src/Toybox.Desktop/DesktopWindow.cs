@@ -21,8 +21,7 @@ public sealed class DesktopWindow : IDisposable
     private readonly string _raylibBase;
     private readonly Stopwatch _clock = Stopwatch.StartNew();
     private int _targetFps = -1;
-    private bool _everFocused;
-    private bool _paused;
+    private readonly PauseGate _pause = new();
     private bool _open = true;
     private int _shotCounter;
     private RenderBatch _batch;
@@ -73,7 +72,7 @@ public sealed class DesktopWindow : IDisposable
     public bool DebugOverlayVisible => _overlay.Visible;
 
     /// <summary>True while the game is paused (window minimised or unfocused).</summary>
-    public bool IsPaused => _paused;
+    public bool IsPaused => _pause.Paused;
 
     /// <summary>Milliseconds the last <see cref="Step"/> spent building the frame's batch, before it was sent to the GPU.</summary>
     public double LastBuildMilliseconds { get; private set; }
@@ -138,19 +137,10 @@ public sealed class DesktopWindow : IDisposable
         }
         game.ScreenSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
 
-        bool focused = Raylib.IsWindowFocused();
-        _everFocused |= focused;
-        // A window that never had focus (a display without a window manager) is not paused for it.
-        bool pause = Raylib.IsWindowMinimized() || (_everFocused && !focused);
-        float dt = Raylib.GetFrameTime();
-        if (pause != _paused)
-        {
-            _game.Log.Info(pause ? "Paused (window minimised or unfocused)" : "Resumed");
-            _paused = pause;
-            // The time spent paused is not simulated: the first frame after it is a normal one.
-            if (!pause) dt = 1f / Math.Max(30, _targetFps > 0 ? _targetFps : 60);
-        }
-        if (!_paused) game.RunFrame(dt);
+        bool wasPaused = _pause.Paused;
+        float? dt = _pause.Next(Raylib.IsWindowMinimized(), Raylib.IsWindowFocused(), Raylib.GetFrameTime(), _targetFps);
+        if (_pause.Paused != wasPaused) _game.Log.Info(_pause.Paused ? "Paused (window minimised or unfocused)" : "Resumed");
+        if (dt is { } frameTime) game.RunFrame(frameTime);
 
         if (Raylib.IsKeyPressed(KeyboardKey.F1)) _overlay.Visible = !_overlay.Visible;
         bool f12 = Raylib.IsKeyPressed(KeyboardKey.F12);
@@ -158,7 +148,7 @@ public sealed class DesktopWindow : IDisposable
         long start = _clock.ElapsedTicks;
         Raylib.BeginDrawing();
         _renderer.Draw(game, (float)_clock.Elapsed.TotalSeconds);
-        if (_paused && !Raylib.IsWindowMinimized()) DrawPausedBanner();
+        if (_pause.Paused && !Raylib.IsWindowMinimized()) DrawPausedBanner();
         _overlay.Draw(game, _fonts, Raylib.GetFrameTime());
         LastBuildMilliseconds = (_clock.ElapsedTicks - start) * 1000.0 / Stopwatch.Frequency;
         Rlgl.DrawRenderBatchActive();
