@@ -142,6 +142,13 @@ public static class DrawBench
                 points += fill.Length + outline.Length;
             }
         Console.WriteLine($"shape maths: {sw.Elapsed.TotalMilliseconds / 100:0.000} ms, {points / 100} loop points (about as many triangles)");
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 100; i++)
+        {
+            game.RunFrame(1f / 60f);
+            list.Gather(game);
+        }
+        Console.WriteLine($"engine frame + gather: {(GC.GetAllocatedBytesForCurrentThread() - before) / 100} bytes allocated per frame");
     }
 
     private static void Report(string what, List<double> ms)
