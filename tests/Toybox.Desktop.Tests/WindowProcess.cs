@@ -3,8 +3,9 @@ using System.Diagnostics;
 namespace Toybox.Desktop.Tests;
 
 /// <summary>
-/// An X display for the window tests: the one in DISPLAY when set, otherwise an Xvfb of the
-/// tests' own on a free display number, stopped when the tests are done.
+/// An X display for the window tests: an Xvfb of the tests' own on a free display number (stopped
+/// when the tests are done), so that windows and synthetic input never reach a user's desktop;
+/// without Xvfb, the display in DISPLAY.
 /// </summary>
 public sealed class XDisplay : IDisposable
 {
@@ -14,13 +15,14 @@ public sealed class XDisplay : IDisposable
     public XDisplay()
     {
         var existing = Environment.GetEnvironmentVariable("DISPLAY");
-        if (!string.IsNullOrEmpty(existing))
+        if (!File.Exists(XvfbPath))
         {
+            if (string.IsNullOrEmpty(existing))
+                throw new InvalidOperationException($"The window tests need Xvfb ({XvfbPath}) when DISPLAY is not set: install the 'xvfb' package (apt-get install xvfb)");
             Name = existing;
             return;
         }
-        if (!File.Exists(XvfbPath))
-            throw new InvalidOperationException($"The window tests need Xvfb ({XvfbPath}) when DISPLAY is not set: install the 'xvfb' package (apt-get install xvfb)");
+        IsOwn = true;
         int n = 90;
         while (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}")) n++;
         Name = $":{n}";
@@ -42,6 +44,9 @@ public sealed class XDisplay : IDisposable
             Thread.Sleep(50);
         }
     }
+
+    /// <summary>True when the display is the tests' own Xvfb (synthetic input is sent only there).</summary>
+    public bool IsOwn { get; }
 
     /// <summary>The display name, for example ":90".</summary>
     public string Name { get; }

@@ -121,6 +121,8 @@ public sealed class WindowTests(XDisplay display)
     [Fact]
     public void RealMouseAndKeysClickButtonsToggleTheOverlaySaveScreenshotsAndEscDoesNotClose()
     {
+        // Synthetic mouse and key events go only to a display of the tests' own, never a user's desktop.
+        if (!display.IsOwn) return;
         var work = Path.Combine(Path.GetTempPath(), $"toybox-keys-{Guid.NewGuid():N}");
         Directory.CreateDirectory(work);
         try
