@@ -38,7 +38,7 @@ internal static class Program
         try
         {
             if (options.LogFile is not null) sinks.Add(fileSink = new FileLogSink(options.LogFile));
-            return options.Headless ? RunHeadless(options, contentDir, sinks, stderr) : RunDesktop(options, contentDir, sinks, stderr);
+            return options.Headless && options.Screenshot is null ? RunHeadless(options, contentDir, sinks, stderr) : RunDesktop(options, contentDir, sinks, stderr);
         }
         finally
         {
@@ -82,9 +82,22 @@ internal static class Program
 
     private static int RunDesktop(LaunchOptions options, string contentDir, List<ILogSink> sinks, TextWriter stderr)
     {
-        _ = (options, contentDir, sinks);
-        stderr.WriteLine("toybox: the window is not available in this build; use --headless");
-        return 1;
+        // Raylib's window creation crashes the process without a display: say so and stop first.
+        if (!Desktop.DisplayCheck.IsAvailable(out var why))
+        {
+            stderr.WriteLine($"toybox: {why}");
+            return 3;
+        }
+        if (!TryCreate(options, contentDir, sinks, null, TimeProvider.System, stderr, out var game)) return 1;
+        if (!StartScene(game, options, stderr)) return 1;
+        return Desktop.DesktopHost.Run(game, new Desktop.DesktopOptions
+        {
+            ContentRoot = contentDir,
+            ScreenshotPath = options.Screenshot,
+            ScreenshotAtFrame = options.AtFrame ?? 60,
+            MaxFrames = options.Frames ?? 0,
+            ScreenshotFolder = options.DataDir is null ? null : Path.Combine(options.DataDir, "screenshots"),
+        });
     }
 
     private static bool TryCreate(LaunchOptions options, string contentDir, List<ILogSink> sinks, IInputSource? input, TimeProvider? clock, TextWriter stderr, out Game game)

@@ -1,18 +1,118 @@
+using System.Numerics;
+
 namespace Toybox.Engine;
 
-/// <summary>Screen-space UI of the running scene: layout, hover and presses on buttons.</summary>
+/// <summary>
+/// Screen-space UI of the running scene: which button is under the pointer, which one is being
+/// pressed, and clicks. It runs in frame phase 1, right after input is read, so a press that lands
+/// on a button is the UI's before any behaviour or collider sees it.
+/// </summary>
 public sealed class UiSystem
 {
     private readonly Game _game;
+    private readonly List<Button> _buttons = new();
+    private Button? _pressed;
 
     internal UiSystem(Game game) => _game = game;
 
-    /// <summary>Phase 1 of the frame: hit-tests the pointer against buttons; a press on a button is the UI's.</summary>
-    internal void ProcessInput() { _ = _game; }
+    /// <summary>The button under the pointer in the last frame, or null.</summary>
+    public Button? Hovered { get; private set; }
+
+    /// <summary>The button a press in progress began on, or null.</summary>
+    public Button? Pressed => _pressed;
+
+    /// <summary>
+    /// Phase 1 of the frame: hit-tests the pointer against the active, interactable buttons (the
+    /// one drawn last wins); a press on a button is claimed for the UI, and releasing over the
+    /// same button clicks it.
+    /// </summary>
+    internal void ProcessInput()
+    {
+        var input = _game.Input;
+        var screen = _game.ScreenSize;
+        var pointer = input.PointerScreen;
+        _buttons.Clear();
+        if (_game.ActiveScene is { } scene)
+        {
+            var roots = scene.Roots;
+            for (int i = 0; i < roots.Count; i++) Collect(roots[i]);
+        }
+
+        Button? top = null;
+        for (int i = _buttons.Count - 1; i >= 0; i--)
+        {
+            var b = _buttons[i];
+            if (!b.interactable) continue;
+            var rect = b.GetComponent<UiRect>();
+            if (rect is not null && rect.ScreenRectFor(screen).Contains(pointer)) { top = b; break; }
+        }
+        Hovered = top;
+
+        if (_pressed is not null && (_pressed.IsDestroyRequested || !_pressed.Entity.ActiveInHierarchy || !_pressed.interactable))
+            _pressed = null;
+        if (input.RawPointerWentDown && top is not null)
+        {
+            _pressed = top;
+            input.ClaimPressForUi();
+        }
+
+        bool released = input.RawPointerWentUp || (!input.RawPointerHeld && !input.RawPointerWentDown);
+        for (int i = 0; i < _buttons.Count; i++)
+        {
+            var b = _buttons[i];
+            b.IsHovered = b == top;
+            b.IsPressed = b == _pressed && b == top && !released;
+        }
+
+        if (_pressed is not null && released)
+        {
+            var clicked = _pressed;
+            _pressed = null;
+            if (clicked == top && input.RawPointerWentUp) RunClick(clicked);
+        }
+    }
+
+    private void RunClick(Button button)
+    {
+        try
+        {
+            button.Click();
+        }
+        catch (Exception e)
+        {
+            _game.Log.Error($"Error in scene '{_game.ActiveScene?.Name}', entity '{button.Entity.Name}', button click: {e.GetType().Name}: {e.Message}");
+        }
+    }
+
+    private void Collect(Entity e)
+    {
+        if (!e.ActiveInHierarchy || e.IsDestroyRequested) return;
+        var comps = e.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is Button b && !b.IsDestroyRequested) _buttons.Add(b);
+        var children = e.Children;
+        for (int i = 0; i < children.Count; i++) Collect(children[i]);
+    }
+
+    /// <summary>The screen point (pixels) at the centre of a UI entity's rectangle, for scripted clicks.</summary>
+    public Vector2 CentreOf(Entity uiEntity)
+    {
+        var rect = uiEntity.GetComponent<UiRect>() ?? throw new InvalidOperationException($"'{uiEntity.Path}' has no UiRect");
+        var r = rect.ScreenRectFor(_game.ScreenSize);
+        return new Vector2(r.X + r.Width / 2f, r.Y + r.Height / 2f);
+    }
 
     /// <summary>The screen rectangle (pixels) of a UI element, or null when it has none or is hidden.</summary>
-    public ScreenRect? ScreenRectOf(Entity entity) => null;
+    public ScreenRect? ScreenRectOf(Entity entity) =>
+        entity.ActiveInHierarchy && !entity.IsDestroyRequested && entity.GetComponent<UiRect>() is { } rect
+            ? rect.ScreenRectFor(_game.ScreenSize)
+            : null;
 
     /// <summary>Forgets the scene being replaced.</summary>
-    internal void Clear() { }
+    internal void Clear()
+    {
+        _buttons.Clear();
+        _pressed = null;
+        Hovered = null;
+    }
 }

@@ -1,0 +1,108 @@
+using System.Numerics;
+using Raylib_cs;
+using Toybox.Engine;
+using Color = Toybox.Engine.Color;
+
+namespace Toybox.Desktop;
+
+/// <summary>
+/// F1's overlay: collider outlines (green, triggers yellow), joints (their anchors and the line
+/// between them), and a corner panel with frame time, frames per second, bodies and entities.
+/// Shapes are read from the colliders' and joints' designer fields through the entities' transforms.
+/// </summary>
+internal sealed class DebugOverlay
+{
+    private static readonly Color ColliderColour = Color.FromHex("#3cff7a");
+    private static readonly Color TriggerColour = Color.FromHex("#ffe14d");
+    private static readonly Color JointColour = Color.FromHex("#ff5ad1");
+    private readonly Vector2[] _loop = new Vector2[ShapeGeometry.CircleSegments + 1];
+    private float _smoothedMs;
+
+    public bool Visible { get; set; }
+
+    public void Draw(Game game, Fonts fonts, float frameSeconds)
+    {
+        _smoothedMs = _smoothedMs <= 0 ? frameSeconds * 1000f : _smoothedMs * 0.9f + frameSeconds * 100f;
+        if (!Visible) return;
+        var screen = game.ScreenSize;
+        var cam = game.MainCamera;
+        if (cam is not null)
+        {
+            foreach (var e in game.Entities)
+            {
+                if (!e.ActiveInHierarchy || e.IsDestroyRequested) continue;
+                foreach (var c in e.Components)
+                {
+                    if (c is Collider col) DrawCollider(col, cam, screen);
+                    else if (c is Joint2D joint) DrawJoint(joint, cam, screen);
+                }
+            }
+        }
+
+        string bodies;
+        try { bodies = game.Physics.BodyCount.ToString(); }
+        catch (NotImplementedException) { bodies = "n/a"; }
+        var text = $"frame {_smoothedMs:0.0} ms   {Raylib.GetFPS()} fps\nbodies {bodies}   entities {game.Entities.Count}\nscene {game.ActiveScene?.Name ?? "-"}";
+        var font = fonts.Get(false);
+        var size = Raylib.MeasureTextEx(font, text, 18, 0);
+        Raylib.DrawRectangleRec(new Rectangle(8, 8, size.X + 16, size.Y + 12), Renderer.ToR(Palette.Ink.WithAlpha(0.8f)));
+        Raylib.DrawTextEx(font, text, new Vector2(16, 14), 18, 0, Renderer.ToR(Palette.Cream));
+    }
+
+    private void DrawCollider(Collider col, Camera cam, Vector2 screen)
+    {
+        var t = col.Transform;
+        var colour = Renderer.ToR(col.isTrigger ? TriggerColour : ColliderColour);
+        int n;
+        switch (col)
+        {
+            case BoxCollider box:
+                {
+                    float hw = box.size.X / 2, hh = box.size.Y / 2;
+                    _loop[0] = new(-hw, -hh); _loop[1] = new(hw, -hh); _loop[2] = new(hw, hh); _loop[3] = new(-hw, hh);
+                    n = 4;
+                    break;
+                }
+            case CircleCollider circle:
+                n = ShapeGeometry.CircleSegments;
+                for (int i = 0; i < n; i++)
+                {
+                    float a = i * MathF.Tau / n;
+                    _loop[i] = new Vector2(MathF.Cos(a), MathF.Sin(a)) * circle.radius;
+                }
+                break;
+            case PolygonCollider poly when poly.points is { Length: >= 2 }:
+                n = Math.Min(poly.points.Length, _loop.Length);
+                for (int i = 0; i < n; i++) _loop[i] = poly.points[i];
+                break;
+            default:
+                return;
+        }
+        Vector2 first = default, prev = default;
+        for (int i = 0; i < n; i++)
+        {
+            var local = _loop[i] + col.offset;
+            var w = t.TransformPoint(new Vector3(local, 0));
+            var s = cam.WorldToScreen(new Vector2(w.X, w.Y), screen);
+            if (i == 0) first = s;
+            else Raylib.DrawLineEx(prev, s, 2f, colour);
+            prev = s;
+        }
+        Raylib.DrawLineEx(prev, first, 2f, colour);
+    }
+
+    private static void DrawJoint(Joint2D joint, Camera cam, Vector2 screen)
+    {
+        var colour = Renderer.ToR(JointColour);
+        var a = joint.Transform.TransformPoint(new Vector3(joint.anchor, 0));
+        var pa = cam.WorldToScreen(new Vector2(a.X, a.Y), screen);
+        Raylib.DrawCircleLinesV(pa, 6f, colour);
+        if (joint.connectedBody is { IsDestroyed: false } other)
+        {
+            var b = other.Transform.TransformPoint(new Vector3(joint.connectedAnchor, 0));
+            var pb = cam.WorldToScreen(new Vector2(b.X, b.Y), screen);
+            Raylib.DrawLineEx(pa, pb, 2f, colour);
+            Raylib.DrawCircleV(pb, 4f, colour);
+        }
+    }
+}

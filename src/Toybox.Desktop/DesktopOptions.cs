@@ -1,0 +1,73 @@
+using Toybox.Engine;
+
+namespace Toybox.Desktop;
+
+/// <summary>How the desktop host runs a game: window, content folder, screenshots, audio.</summary>
+public sealed class DesktopOptions
+{
+    /// <summary>The content folder (fonts under fonts/, sprites and sounds are resolved by the loader).</summary>
+    public string ContentRoot { get; init; } = "content";
+
+    /// <summary>Window title.</summary>
+    public string Title { get; init; } = "Toybox";
+
+    /// <summary>Initial window width, pixels.</summary>
+    public int Width { get; init; } = 1280;
+
+    /// <summary>Initial window height, pixels.</summary>
+    public int Height { get; init; } = 720;
+
+    /// <summary>When set, the screenshot taken after frame <see cref="ScreenshotAtFrame"/>, then the host exits.</summary>
+    public string? ScreenshotPath { get; init; }
+
+    /// <summary>Frames rendered before <see cref="ScreenshotPath"/> is saved (1 or more).</summary>
+    public int ScreenshotAtFrame { get; init; } = 1;
+
+    /// <summary>Folder of F12 screenshots; ./screenshots when null.</summary>
+    public string? ScreenshotFolder { get; init; }
+
+    /// <summary>Stop after this many frames (0 runs until the window is closed).</summary>
+    public int MaxFrames { get; init; }
+
+    /// <summary>Whether the sound device is opened.</summary>
+    public bool Audio { get; init; } = true;
+
+    /// <summary>Least severe Raylib log line routed into the game's log.</summary>
+    public LogLevel RaylibLogLevel { get; init; } = LogLevel.Warning;
+
+    /// <summary>Whether edges are smoothed with 4x multisampling (costly on a software renderer).</summary>
+    public bool Antialiasing { get; init; } = true;
+
+    /// <summary>Whether the debug overlay is on at start (F1 toggles it).</summary>
+    public bool DebugOverlay { get; init; }
+
+    /// <summary>Called after each drawn frame with the window (tests and tools); returning false closes it.</summary>
+    public Func<DesktopWindow, bool>? AfterFrame { get; init; }
+
+    /// <summary>
+    /// Options from the desktop's command-line arguments (<c>--screenshot FILE --at-frame N</c>);
+    /// other arguments are left for the program.
+    /// </summary>
+    /// <exception cref="ArgumentException">A value is missing or not a positive frame count.</exception>
+    public static DesktopOptions FromArguments(IReadOnlyList<string> args, string contentRoot = "content")
+    {
+        string? shot = null;
+        int atFrame = 1;
+        for (int i = 0; i < args.Count; i++)
+        {
+            switch (args[i])
+            {
+                case "--screenshot":
+                    if (i + 1 >= args.Count) throw new ArgumentException("--screenshot needs a file name");
+                    shot = args[++i];
+                    break;
+                case "--at-frame":
+                    if (i + 1 >= args.Count || !int.TryParse(args[i + 1], out atFrame) || atFrame < 1)
+                        throw new ArgumentException("--at-frame needs a frame count of 1 or more");
+                    i++;
+                    break;
+            }
+        }
+        return new DesktopOptions { ContentRoot = contentRoot, ScreenshotPath = shot, ScreenshotAtFrame = atFrame };
+    }
+}

@@ -1,0 +1,384 @@
+using System.Numerics;
+using Raylib_cs;
+using Toybox.Engine;
+using Color = Toybox.Engine.Color;
+using RColor = Raylib_cs.Color;
+
+namespace Toybox.Desktop;
+
+/// <summary>
+/// Draws one frame of a game: the camera's background letterboxed into the window, the world
+/// (sprites and particles in sorting order, world labels), then the UI tree and waypoint arrows.
+/// Shapes are sent as triangle fans into Raylib's batch, so consecutive untextured shapes go to the
+/// GPU in one draw call.
+/// </summary>
+public sealed class Renderer : IDisposable
+{
+    private readonly RenderList _list = new();
+    private readonly Fonts _fonts;
+    private readonly Dictionary<string, Texture2D?> _textures = new(StringComparer.Ordinal);
+    private readonly Log _log;
+    private Vector2[] _fan = new Vector2[64];
+
+    /// <summary>A renderer drawing text with <paramref name="fonts"/>.</summary>
+    public Renderer(Fonts fonts, Log log)
+    {
+        _fonts = fonts;
+        _log = log;
+    }
+
+    /// <summary>What was drawn in the last frame.</summary>
+    public RenderList LastList => _list;
+
+    /// <summary>Letterbox colour outside the camera's view.</summary>
+    public static readonly Color Letterbox = Color.FromHex("#2b2024");
+
+    /// <summary>Draws <paramref name="game"/>'s running scene into the current frame (between BeginDrawing and EndDrawing).</summary>
+    public void Draw(Game game, float time)
+    {
+        var screen = game.ScreenSize;
+        _list.Gather(game);
+        var cam = game.MainCamera;
+        Raylib.ClearBackground(ToR(Letterbox));
+        if (cam is not null)
+        {
+            var vp = cam.Viewport(screen);
+            Raylib.DrawRectangleRec(new Rectangle(vp.X, vp.Y, vp.Width, vp.Height), ToR(cam.background));
+            Raylib.BeginScissorMode((int)MathF.Floor(vp.X), (int)MathF.Floor(vp.Y), (int)MathF.Ceiling(vp.Width), (int)MathF.Ceiling(vp.Height));
+            DrawWorld(cam, screen);
+            Raylib.EndScissorMode();
+        }
+        float scale = UiRect.ScaleFor(screen);
+        foreach (var rect in _list.Ui) DrawUi(rect, screen, scale);
+        if (cam is not null)
+            foreach (var m in _list.Markers) DrawMarker(m, cam, screen, scale, time);
+    }
+
+    private void DrawWorld(Camera cam, Vector2 screen)
+    {
+        float ppu = cam.PixelsPerUnit(screen);
+        var view = cam.Viewport(screen);
+        var sprites = _list.Sprites;
+        var emitters = _list.Emitters;
+        var labels = _list.WorldLabels;
+        // Sprites, particle emitters and world labels merge by sorting order (sprites are already sorted).
+        int si = 0;
+        Span<bool> doneEmitter = emitters.Count <= 256 ? stackalloc bool[emitters.Count] : new bool[emitters.Count];
+        Span<bool> doneLabel = labels.Count <= 256 ? stackalloc bool[labels.Count] : new bool[labels.Count];
+        while (true)
+        {
+            int next = si < sprites.Count ? sprites[si].sortingOrder : int.MaxValue;
+            int pick = -1; bool isLabel = false; int best = next;
+            for (int i = 0; i < emitters.Count; i++)
+                if (!doneEmitter[i] && emitters[i].sortingOrder < best) { best = emitters[i].sortingOrder; pick = i; isLabel = false; }
+            for (int i = 0; i < labels.Count; i++)
+                if (!doneLabel[i] && labels[i].sortingOrder < best) { best = labels[i].sortingOrder; pick = i; isLabel = true; }
+            if (pick >= 0)
+            {
+                if (isLabel) { doneLabel[pick] = true; DrawWorldLabel(labels[pick], cam, screen); }
+                else { doneEmitter[pick] = true; DrawParticles(emitters[pick], cam, screen, ppu); }
+                continue;
+            }
+            if (si >= sprites.Count) break;
+            DrawSprite(sprites[si++], cam, screen, ppu, view);
+        }
+    }
+
+    private void DrawSprite(SpriteRenderer s, Camera cam, Vector2 screen, float ppu, ScreenRect view)
+    {
+        s.WorldAxes(out var o, out var ax, out var ay);
+        var origin = cam.WorldToScreen(o, screen);
+        var sx = new Vector2(ax.X * ppu, -ax.Y * ppu);
+        var sy = new Vector2(ay.X * ppu, -ay.Y * ppu);
+        // Off the view entirely: nothing to send.
+        float reach = s.LocalBoundsRadius * MathF.Max(sx.Length(), sy.Length()) + 2f;
+        if (origin.X + reach < view.X || origin.X - reach > view.X + view.Width || origin.Y + reach < view.Y || origin.Y - reach > view.Y + view.Height)
+            return;
+
+        if (s.sprite is { } sprite && Texture(sprite) is { } tex)
+        {
+            float hw = s.size.X / 2f, hh = s.size.Y / 2f;
+            var c = s.offset;
+            var tl = origin + sx * (c.X - hw) + sy * (c.Y + hh);
+            var bl = origin + sx * (c.X - hw) + sy * (c.Y - hh);
+            var br = origin + sx * (c.X + hw) + sy * (c.Y - hh);
+            var tr = origin + sx * (c.X + hw) + sy * (c.Y + hh);
+            var col = s.color;
+            Rlgl.SetTexture(tex.Id);
+            Rlgl.Begin(DrawMode.Quads);
+            Rlgl.Color4ub(col.R, col.G, col.B, col.A);
+            Rlgl.TexCoord2f(0, 0); Rlgl.Vertex2f(tl.X, tl.Y);
+            Rlgl.TexCoord2f(0, 1); Rlgl.Vertex2f(bl.X, bl.Y);
+            Rlgl.TexCoord2f(1, 1); Rlgl.Vertex2f(br.X, br.Y);
+            Rlgl.TexCoord2f(1, 0); Rlgl.Vertex2f(tr.X, tr.Y);
+            Rlgl.End();
+            Rlgl.SetTexture(0);
+            return;
+        }
+
+        float scale = MathF.Max(sx.Length(), sy.Length());
+        s.LoopsForScale(scale, out var fill, out var outline);
+        bool convex = s.shape != SpriteShape.Polygon;
+        if (s.outlineWidth > 0 && s.outlineColor.A > 0) Fill(outline, origin, sx, sy, s.outlineColor, convex);
+        if (s.color.A > 0) Fill(fill, origin, sx, sy, s.color, convex);
+    }
+
+    /// <summary>
+    /// Fills a loop of local points mapped to the screen by origin and axes, as plain triangles
+    /// straight into the batch: a fan from the first corner (n - 2 triangles) for convex loops, from
+    /// the centroid for other polygons. On a software renderer the triangle count is the cost.
+    /// </summary>
+    private void Fill(ReadOnlySpan<Vector2> loop, Vector2 origin, Vector2 sx, Vector2 sy, Color color, bool convex)
+    {
+        int n = loop.Length;
+        if (n < 3) return;
+        if (_fan.Length < n) _fan = new Vector2[n];
+        for (int i = 0; i < n; i++) _fan[i] = origin + sx * loop[i].X + sy * loop[i].Y;
+        Rlgl.CheckRenderBatchLimit(n * 3);
+        Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.Color4ub(color.R, color.G, color.B, color.A);
+        if (convex)
+        {
+            var a = _fan[0];
+            for (int i = 1; i < n - 1; i++)
+            {
+                Rlgl.Vertex2f(a.X, a.Y);
+                Rlgl.Vertex2f(_fan[i].X, _fan[i].Y);
+                Rlgl.Vertex2f(_fan[i + 1].X, _fan[i + 1].Y);
+            }
+        }
+        else
+        {
+            var c = Vector2.Zero;
+            for (int i = 0; i < n; i++) c += _fan[i];
+            c /= n;
+            for (int i = 0; i < n; i++)
+            {
+                var p = _fan[i];
+                var q = _fan[i + 1 == n ? 0 : i + 1];
+                Rlgl.Vertex2f(c.X, c.Y);
+                Rlgl.Vertex2f(p.X, p.Y);
+                Rlgl.Vertex2f(q.X, q.Y);
+            }
+        }
+        Rlgl.End();
+    }
+
+    private void DrawParticles(ParticleEmitter e, Camera cam, Vector2 screen, float ppu)
+    {
+        foreach (ref readonly var p in e.Particles)
+        {
+            var c = e.ColorOf(p);
+            if (c.A == 0) continue;
+            float r = e.SizeOf(p) * ppu / 2f;
+            if (r < 0.5f) continue;
+            var centre = cam.WorldToScreen(p.Position, screen);
+            var unit = UnitCircle(ShapeGeometry.SegmentsFor(r));
+            int n = unit.Length;
+            Rlgl.CheckRenderBatchLimit(n * 3);
+            Rlgl.Begin(DrawMode.Triangles);
+            Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+            var first = centre + unit[0] * r;
+            for (int i = 1; i < n - 1; i++)
+            {
+                var a = centre + unit[i] * r;
+                var b = centre + unit[i + 1] * r;
+                Rlgl.Vertex2f(first.X, first.Y);
+                Rlgl.Vertex2f(a.X, a.Y);
+                Rlgl.Vertex2f(b.X, b.Y);
+            }
+            Rlgl.End();
+        }
+    }
+
+    private readonly Dictionary<int, Vector2[]> _unitCircles = new();
+
+    private Vector2[] UnitCircle(int segments)
+    {
+        if (_unitCircles.TryGetValue(segments, out var c)) return c;
+        c = ShapeGeometry.Build(SpriteShape.Circle, Vector2.One, 1f, 0, null, Vector2.Zero, 0, segments);
+        _unitCircles[segments] = c;
+        return c;
+    }
+
+    private void DrawWorldLabel(TextLabel label, Camera cam, Vector2 screen)
+    {
+        if (string.IsNullOrEmpty(label.text)) return;
+        float size = label.fontSize * UiRect.ScaleFor(screen);
+        var p = cam.WorldToScreen(label.Transform.Position2D, screen);
+        var font = _fonts.Get(label.bold);
+        var m = Raylib.MeasureTextEx(font, label.text, size, 0);
+        Raylib.DrawTextEx(font, label.text, p - m / 2f, size, 0, ToR(label.color));
+    }
+
+    private void DrawUi(UiRect rect, Vector2 screen, float scale)
+    {
+        var r = rect.ScreenRectFor(screen);
+        if (r.Width <= 0 || r.Height <= 0) return;
+        var comps = rect.Entity.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            switch (comps[i])
+            {
+                case UiPanel panel:
+                    DrawPanel(panel, r, scale);
+                    break;
+                case Button button:
+                    DrawButton(button, r, scale);
+                    break;
+                case TextLabel label:
+                    DrawLabel(label.text, label.fontSize * scale, label.color, label.alignment, label.bold, r);
+                    break;
+            }
+        }
+    }
+
+    private static void DrawPanel(UiPanel panel, ScreenRect r, float scale)
+    {
+        float radius = panel.cornerRadius * scale;
+        if (panel.shadow && panel.color.A > 200)
+            RoundedRect(new ScreenRect(r.X, r.Y + 6 * scale, r.Width, r.Height), radius, Palette.Ink.WithAlpha(0.25f));
+        RoundedRect(r, radius, panel.color);
+        if (panel.outlineWidth > 0)
+            Raylib.DrawRectangleRoundedLinesEx(ToRect(r), Roundness(r, radius), 10, panel.outlineWidth * scale, ToR(panel.outlineColor));
+    }
+
+    private void DrawButton(Button b, ScreenRect r, float scale)
+    {
+        float radius = b.cornerRadius * scale;
+        float lift = (b.IsPressed ? 1f : 5f) * scale;
+        var face = b.CurrentColor;
+        var under = Color.Lerp(face, Palette.Ink, 0.35f);
+        RoundedRect(new ScreenRect(r.X, r.Y + 5f * scale, r.Width, r.Height - 5f * scale), radius, under);
+        var top = new ScreenRect(r.X, r.Y + 5f * scale - lift, r.Width, r.Height - 5f * scale);
+        RoundedRect(top, radius, face);
+        if (b.IsHovered && !b.IsPressed)
+            Raylib.DrawRectangleRoundedLinesEx(ToRect(top), Roundness(top, radius), 10, 2f * scale, ToR(Palette.Cream.WithAlpha(0.7f)));
+        DrawLabel(b.text, b.fontSize * scale, b.textColor, TextAlignment.Center, true, top);
+    }
+
+    private void DrawLabel(string text, float size, Color color, TextAlignment alignment, bool bold, ScreenRect r)
+    {
+        if (string.IsNullOrEmpty(text) || size <= 0) return;
+        var font = _fonts.Get(bold);
+        var m = Raylib.MeasureTextEx(font, text, size, 0);
+        float x = alignment switch
+        {
+            TextAlignment.Left => r.X,
+            TextAlignment.Right => r.X + r.Width - m.X,
+            _ => r.X + (r.Width - m.X) / 2f,
+        };
+        float y = r.Y + (r.Height - m.Y) / 2f;
+        Raylib.DrawTextEx(font, text, new Vector2(MathF.Round(x), MathF.Round(y)), size, 0, ToR(color));
+    }
+
+    private static void DrawMarker(WaypointMarker m, Camera cam, Vector2 screen, float scale, float time)
+    {
+        var place = m.Placement(cam, screen);
+        float a = place.Angle * Angles.Deg2Rad;
+        var d = new Vector2(MathF.Cos(a), -MathF.Sin(a));
+        var tip = place.Position;
+        if (place.OnScreen) tip -= d * (MathF.Sin(time * 5f) * 0.5f + 0.5f) * 8f * scale;
+        float len = m.size * scale;
+        var back = tip - d * len;
+        var perp = new Vector2(-d.Y, d.X) * len * 0.55f;
+        DrawTriangleAny(tip + d * 3f * scale, back + perp * 1.15f - d * 2f * scale, back - perp * 1.15f - d * 2f * scale, Palette.Ink);
+        DrawTriangleAny(tip, back + perp, back - perp, m.color);
+    }
+
+    /// <summary>A triangle whatever its winding.</summary>
+    internal static void DrawTriangleAny(Vector2 a, Vector2 b, Vector2 c, Color color)
+    {
+        float cross = (b.X - a.X) * (c.Y - a.Y) - (b.Y - a.Y) * (c.X - a.X);
+        if (cross < 0) Raylib.DrawTriangle(a, b, c, ToR(color));
+        else Raylib.DrawTriangle(a, c, b, ToR(color));
+    }
+
+    private static void RoundedRect(ScreenRect r, float radius, Color color)
+    {
+        if (color.A == 0) return;
+        if (radius <= 0.5f) Raylib.DrawRectangleRec(ToRect(r), ToR(color));
+        else Raylib.DrawRectangleRounded(ToRect(r), Roundness(r, radius), 10, ToR(color));
+    }
+
+    private static float Roundness(ScreenRect r, float radius) => Math.Clamp(2f * radius / MathF.Max(1f, MathF.Min(r.Width, r.Height)), 0f, 1f);
+
+    private Texture2D? Texture(Sprite sprite)
+    {
+        if (_textures.TryGetValue(sprite.Path, out var t)) return t;
+        Texture2D? result = null;
+        if (!File.Exists(sprite.Path))
+        {
+            _log.Error($"Sprite '{sprite.Name}' is missing: {sprite.Path}; its shape is drawn instead");
+        }
+        else
+        {
+            var tex = Raylib.LoadTexture(sprite.Path);
+            if (tex.Id == 0) _log.Error($"Sprite '{sprite.Name}' cannot be read: {sprite.Path}; its shape is drawn instead");
+            else
+            {
+                Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
+                result = tex;
+            }
+        }
+        _textures[sprite.Path] = result;
+        return result;
+    }
+
+    internal static RColor ToR(Color c) => new(c.R, c.G, c.B, c.A);
+
+    private static Rectangle ToRect(ScreenRect r) => new(r.X, r.Y, r.Width, r.Height);
+
+    /// <summary>Unloads the textures.</summary>
+    public void Dispose()
+    {
+        foreach (var t in _textures.Values)
+            if (t is { } tex) Raylib.UnloadTexture(tex);
+        _textures.Clear();
+    }
+}
+
+/// <summary>The shipped regular and bold faces, loaded once per window; Raylib's own font when a file is missing.</summary>
+public sealed class Fonts : IDisposable
+{
+    /// <summary>Pixel size the faces are rasterised at; text is drawn scaled from it.</summary>
+    public const int BaseSize = 96;
+
+    private readonly Font _regular, _bold;
+    private readonly bool _ownRegular, _ownBold;
+
+    /// <summary>Loads the faces from <paramref name="fontFolder"/> (DejaVuSans.ttf and DejaVuSans-Bold.ttf).</summary>
+    public Fonts(string fontFolder, Log log)
+    {
+        // Latin-1 and Latin Extended-A: every accented letter of the western European languages.
+        var codepoints = new int[383 - 32 + 1];
+        for (int i = 0; i < codepoints.Length; i++) codepoints[i] = 32 + i;
+        (_regular, _ownRegular) = Load(Path.Combine(fontFolder, "DejaVuSans.ttf"), codepoints, log);
+        (_bold, _ownBold) = Load(Path.Combine(fontFolder, "DejaVuSans-Bold.ttf"), codepoints, log);
+    }
+
+    private static (Font, bool) Load(string path, int[] codepoints, Log log)
+    {
+        if (File.Exists(path))
+        {
+            var f = Raylib.LoadFontEx(path, BaseSize, codepoints, codepoints.Length);
+            if (f.Texture.Id != 0)
+            {
+                Raylib.SetTextureFilter(f.Texture, TextureFilter.Bilinear);
+                return (f, true);
+            }
+        }
+        log.Warning($"Font {path} is missing or unreadable: labels use the built-in font");
+        return (Raylib.GetFontDefault(), false);
+    }
+
+    /// <summary>The regular or the bold face.</summary>
+    public Font Get(bool bold) => bold ? _bold : _regular;
+
+    /// <summary>Unloads the faces.</summary>
+    public void Dispose()
+    {
+        if (_ownRegular) Raylib.UnloadFont(_regular);
+        if (_ownBold) Raylib.UnloadFont(_bold);
+    }
+}

@@ -1,0 +1,168 @@
+using System.Numerics;
+
+namespace Toybox.Engine;
+
+/// <summary>One key of an animation track: a value at a time.</summary>
+public sealed class AnimationKey
+{
+    /// <summary>Time of the key from the clip's start, seconds.</summary>
+    public float time;
+
+    /// <summary>The value: a local position (world units), Euler angles (degrees) or a local scale.</summary>
+    public Vector3 value;
+}
+
+/// <summary>The keys one transform follows in a clip; an empty key list leaves that part of the transform alone.</summary>
+public sealed class AnimationTrack
+{
+    /// <summary>Path of the animated child from the animator's entity ("Lid", "Arm/Hand"); empty for the entity itself.</summary>
+    public string target = "";
+
+    /// <summary>Local position keys, world units.</summary>
+    public List<AnimationKey> position = new();
+
+    /// <summary>Local rotation keys as Euler angles, degrees (built z, then x, then y).</summary>
+    public List<AnimationKey> rotation = new();
+
+    /// <summary>Local scale keys.</summary>
+    public List<AnimationKey> scale = new();
+}
+
+/// <summary>A small keyframed clip: tracks on child transforms, values interpolated linearly between keys.</summary>
+public sealed class AnimationClip
+{
+    /// <summary>The clip's name; <see cref="Animator.SetTrigger"/> with this name plays it.</summary>
+    public string name = "";
+
+    /// <summary>Whether it starts over when it reaches its end (otherwise it holds its last keys).</summary>
+    public bool loop;
+
+    /// <summary>Playback speed multiplier.</summary>
+    public float speed = 1f;
+
+    /// <summary>The tracks.</summary>
+    public List<AnimationTrack> tracks = new();
+
+    /// <summary>The clip's length: the time of its last key, seconds.</summary>
+    public float Length
+    {
+        get
+        {
+            float len = 0;
+            foreach (var t in tracks)
+            {
+                foreach (var k in t.position) len = MathF.Max(len, k.time);
+                foreach (var k in t.rotation) len = MathF.Max(len, k.time);
+                foreach (var k in t.scale) len = MathF.Max(len, k.time);
+            }
+            return len;
+        }
+    }
+
+    /// <summary>A track's value at <paramref name="time"/>: clamped to the first and last keys, linear in between.</summary>
+    public static Vector3 Sample(List<AnimationKey> keys, float time)
+    {
+        if (keys.Count == 0) return Vector3.Zero;
+        if (time <= keys[0].time) return keys[0].value;
+        for (int i = 1; i < keys.Count; i++)
+        {
+            var b = keys[i];
+            if (time > b.time) continue;
+            var a = keys[i - 1];
+            float span = b.time - a.time;
+            float u = span <= 1e-6f ? 1f : (time - a.time) / span;
+            return Vector3.Lerp(a.value, b.value, u);
+        }
+        return keys[^1].value;
+    }
+}
+
+/// <summary>
+/// Plays keyframed clips on its entity and its children when a named trigger is set: a door that
+/// opens, a star that pops, a flag that waves. It advances every frame (phase 5).
+/// </summary>
+public sealed class Animator : Behaviour
+{
+    /// <summary>The clips, by name.</summary>
+    public List<AnimationClip> clips = new();
+
+    /// <summary>Name of the clip played when it starts; empty plays none.</summary>
+    public string defaultClip = "";
+
+    private AnimationClip? _current;
+    private Transform?[] _targets = Array.Empty<Transform?>();
+    private float _time;
+    private float _length;
+
+    /// <summary>The clip playing (or holding its end), or null.</summary>
+    public AnimationClip? CurrentClip => _current;
+
+    /// <summary>Seconds into the current clip.</summary>
+    public float ClipTime => _time;
+
+    /// <summary>True while a clip plays towards its end (always for a looping clip).</summary>
+    public bool IsPlaying => _current is not null && (_current.loop || _time < _length);
+
+    /// <summary>Plays the clip named <paramref name="trigger"/> from its start, replacing the one playing.</summary>
+    public void SetTrigger(string trigger)
+    {
+        AnimationClip? clip = null;
+        foreach (var c in clips)
+            if (c.name == trigger) { clip = c; break; }
+        if (clip is null)
+        {
+            Game.Log.Warning($"Animator on '{Entity.Path}' has no clip named '{trigger}'");
+            return;
+        }
+        _current = clip;
+        _time = 0;
+        _length = clip.Length;
+        ResolveTargets(clip);
+        Apply();
+    }
+
+    /// <summary>Stops playing; transforms stay where they are.</summary>
+    public void StopPlayback() => _current = null;
+
+    /// <inheritdoc />
+    protected internal override void OnStart()
+    {
+        if (!string.IsNullOrEmpty(defaultClip)) SetTrigger(defaultClip);
+    }
+
+    /// <inheritdoc />
+    protected internal override void OnFrame()
+    {
+        if (_current is null) return;
+        _time += Game.Time.FrameTime * _current.speed;
+        if (_current.loop && _length > 0 && _time > _length) _time %= _length;
+        Apply();
+    }
+
+    private void ResolveTargets(AnimationClip clip)
+    {
+        if (_targets.Length != clip.tracks.Count) _targets = new Transform?[clip.tracks.Count];
+        for (int i = 0; i < clip.tracks.Count; i++)
+        {
+            var path = clip.tracks[i].target;
+            var e = string.IsNullOrEmpty(path) ? Entity : Entity.FindChild(path);
+            if (e is null) Game.Log.Error($"Animator on '{Entity.Path}', clip '{clip.name}': no child '{path}'");
+            _targets[i] = e?.Transform;
+        }
+    }
+
+    private void Apply()
+    {
+        var clip = _current!;
+        float t = MathF.Min(_time, _length);
+        for (int i = 0; i < clip.tracks.Count && i < _targets.Length; i++)
+        {
+            var target = _targets[i];
+            if (target is null || target.Entity.IsDestroyed) continue;
+            var track = clip.tracks[i];
+            if (track.position.Count > 0) target.LocalPosition = AnimationClip.Sample(track.position, t);
+            if (track.rotation.Count > 0) target.LocalRotation = Angles.FromEuler(AnimationClip.Sample(track.rotation, t));
+            if (track.scale.Count > 0) target.LocalScale = AnimationClip.Sample(track.scale, t);
+        }
+    }
+}

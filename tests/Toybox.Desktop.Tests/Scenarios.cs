@@ -1,0 +1,304 @@
+using System.Numerics;
+using Toybox.Desktop;
+using Toybox.Engine;
+using Toybox.Testing;
+
+namespace Toybox.Desktop.Tests;
+
+/// <summary>
+/// The child program of the window tests: each scenario opens a real window (or the sound device)
+/// in its own process, so that a display, HOME or sound setting of the test's own applies, and a
+/// native crash fails one test instead of the test run. Results go to standard output as
+/// "key=value" lines; the game's log follows as "log: ..." lines.
+/// </summary>
+public static class Scenarios
+{
+    /// <summary>Camera of the shapes scene: 10 units high, centred at the origin.</summary>
+    public const float ViewHeight = 10f;
+
+    public static int Main(string[] args)
+    {
+        if (args.Length < 2 || args[0] != "--scenario")
+        {
+            Console.Error.WriteLine("usage: Toybox.Desktop.Tests --scenario shapes|click|audio|nodisplay [FILE]");
+            return 64;
+        }
+        var content = FindContent();
+        var game = new TestGame();
+        int code = args[1] switch
+        {
+            "shapes" => Shapes(game, content, args[2]),
+            "click" => Click(game, content),
+            "audio" => Audio(game, content),
+            "showcase" => Showcase(game, content, args[2], args.Length > 3 && args[3] == "debug"),
+            "keys" => Keys(game, content),
+            "nodisplay" => DesktopHost.Run(game.Game, new DesktopOptions { ContentRoot = content, MaxFrames = 1 }),
+            _ => 64,
+        };
+        foreach (var line in game.LogSink.Entries) Console.WriteLine($"log: {line}");
+        Console.WriteLine($"exit={code}");
+        return code;
+    }
+
+    /// <summary>The repository's content folder, found upwards from the test binaries.</summary>
+    public static string FindContent()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        {
+            var c = Path.Combine(dir.FullName, "content");
+            if (File.Exists(Path.Combine(c, "fonts", "DejaVuSans.ttf"))) return c;
+        }
+        throw new DirectoryNotFoundException("content/ with fonts/DejaVuSans.ttf not found above " + AppContext.BaseDirectory);
+    }
+
+    /// <summary>
+    /// A red box at (-4, 0), a blue circle at (4, 2), a green box turned 90 degrees about y (drawn
+    /// as an edge, so invisible) at (0, -3), a yellow rounded box turned 60 degrees about y (half
+    /// as wide) at (0, 2.5), and a cream panel at the bottom-right corner of the screen.
+    /// </summary>
+    public static void BuildShapes(TestGame t)
+    {
+        var cam = t.Create("Camera").AddComponent<Camera>();
+        cam.viewHeight = ViewHeight;
+        cam.background = Palette.Sky;
+        Sprite(t.Create("Red", -4, 0), SpriteShape.Box, new Vector2(2, 2), Color.FromHex("#ff0000"));
+        var circle = Sprite(t.Create("Blue", 4, 2), SpriteShape.Circle, Vector2.One, Color.FromHex("#0000ff"));
+        circle.radius = 1f;
+        circle.outlineWidth = 0.1f;
+        circle.outlineColor = Color.Black;
+        var edge = t.Create("Edge", 0, -3);
+        Sprite(edge, SpriteShape.Box, new Vector2(3, 1), Color.FromHex("#00ff00"));
+        edge.Transform.LocalEulerAngles = new Vector3(0, 90, 0);
+        var half = t.Create("Half", 0, 2.5f);
+        Sprite(half, SpriteShape.RoundedBox, new Vector2(4, 1), Color.FromHex("#ffff00"));
+        half.Transform.LocalEulerAngles = new Vector3(0, 60, 0);
+        var panel = t.Create("Panel");
+        var rect = panel.AddComponent<UiRect>();
+        rect.anchor = new Vector2(1, 0);
+        rect.pivot = new Vector2(1, 0);
+        rect.offset = new Vector2(-20, 20);
+        rect.size = new Vector2(200, 100);
+        var p = panel.AddComponent<UiPanel>();
+        p.color = Color.FromHex("#ff00ff");
+        p.shadow = false;
+        p.cornerRadius = 0;
+    }
+
+    private static SpriteRenderer Sprite(Entity e, SpriteShape shape, Vector2 size, Color color)
+    {
+        var s = e.AddComponent<SpriteRenderer>();
+        s.shape = shape;
+        s.size = size;
+        s.color = color;
+        return s;
+    }
+
+    private static int Shapes(TestGame t, string content, string file)
+    {
+        BuildShapes(t);
+        // An image sprite (a white-and-green PNG made here), and one whose file is missing.
+        var png = Path.Combine(Path.GetTempPath(), $"toybox-sprite-{Guid.NewGuid():N}.png");
+        var img = Raylib_cs.Raylib.GenImageColor(16, 16, new Raylib_cs.Color(0, 200, 0, 255));
+        Raylib_cs.Raylib.ExportImage(img, png);
+        Raylib_cs.Raylib.UnloadImage(img);
+        var leaf = Sprite(t.Create("Leaf", -4, -3), SpriteShape.Box, new Vector2(2, 2), Color.White);
+        leaf.sprite = new Toybox.Engine.Sprite("leaf", png);
+        var missing = Sprite(t.Create("Missing", 4, -3), SpriteShape.Box, new Vector2(1, 1), Color.FromHex("#ff8800"));
+        missing.sprite = new Toybox.Engine.Sprite("ghost", Path.Combine(Path.GetTempPath(), "no-such-sprite.png"));
+        try
+        {
+            return DesktopHost.Run(t.Game, new DesktopOptions { ContentRoot = content, ScreenshotPath = file, ScreenshotAtFrame = 3, Audio = false });
+        }
+        finally
+        {
+            File.Delete(png);
+        }
+    }
+
+    /// <summary>A small level with a win panel over it, for looking at (and for the UI pixel check).</summary>
+    public static void BuildShowcase(TestGame t)
+    {
+        var cam = t.Create("Camera", 0, 1).AddComponent<Camera>();
+        cam.viewHeight = 12;
+        cam.background = Palette.Sky;
+        var ground = Sprite(t.Create("Ground", 0, -4), SpriteShape.Box, new Vector2(30, 2), Palette.Grass);
+        ground.Entity.AddComponent<BoxCollider>().size = new Vector2(30, 2);
+        Sprite(t.Create("Earth", 0, -5.2f), SpriteShape.Box, new Vector2(30, 1.2f), Palette.Earth).sortingOrder = -1;
+        var crate = Sprite(t.Create("Crate", -5, -2), SpriteShape.RoundedBox, new Vector2(2, 2), Palette.Wood);
+        crate.outlineWidth = 0.08f;
+        crate.Entity.AddComponent<BoxCollider>().size = new Vector2(2, 2);
+        var ball = Sprite(t.Create("Ball", 5, -1.5f), SpriteShape.Circle, Vector2.One, Palette.Coral);
+        ball.radius = 1.2f; ball.outlineWidth = 0.08f;
+        ball.Entity.AddComponent<CircleCollider>().radius = 1.2f;
+        var car = Sprite(t.Create("Car", 0, -2.3f), SpriteShape.Capsule, new Vector2(3.4f, 1.2f), Palette.Blue);
+        car.outlineWidth = 0.08f;
+        var wedge = Sprite(t.Create("Wedge", -9, -2), SpriteShape.Polygon, Vector2.One, Palette.Plum);
+        wedge.points = new[] { new Vector2(-1.5f, -1), new Vector2(1.5f, -1), new Vector2(0, 1.5f) };
+        wedge.outlineWidth = 0.08f;
+        var fx = t.Create("Sparks", 5, 0).AddComponent<ParticleEmitter>();
+        fx.burstCount = 40; fx.gravity = new Vector2(0, -3); fx.lifetime = 2f; fx.speed = 3;
+        t.Create("Goal", 30, 3).AddComponent<WaypointMarker>();
+        t.Create("Star", -5, 0).AddComponent<WaypointMarker>().color = Palette.Butter;
+        var hint = t.Create("Hint", 0, 4).AddComponent<TextLabel>();
+        hint.text = "Tap to blast!"; hint.color = Palette.Ink; hint.fontSize = 36; hint.bold = true;
+
+        var shade = t.Create("Shade");
+        shade.AddComponent<UiRect>().stretch = true;
+        var shadePanel = shade.AddComponent<UiPanel>();
+        shadePanel.color = Palette.Shade;
+        shadePanel.cornerRadius = 0;
+        var panel = t.Create("WinPanel");
+        var pr = panel.AddComponent<UiRect>();
+        pr.size = new Vector2(520, 360);
+        panel.AddComponent<UiPanel>();
+        var title = t.Create("Title", parent: panel);
+        var tr = title.AddComponent<UiRect>();
+        tr.anchor = new Vector2(0.5f, 1); tr.pivot = new Vector2(0.5f, 1); tr.offset = new Vector2(0, -30); tr.size = new Vector2(480, 80);
+        var tl = title.AddComponent<TextLabel>();
+        tl.text = "Level complete!"; tl.fontSize = 52; tl.bold = true; tl.color = Palette.Ink;
+        var sub = t.Create("Sub", parent: panel);
+        var sr = sub.AddComponent<UiRect>();
+        sr.size = new Vector2(480, 50); sr.offset = new Vector2(0, 20);
+        sub.AddComponent<TextLabel>().text = "Three crates down, one to go";
+        foreach (var (name, x, text, colour) in new[] { ("Next", 120f, "Next", Palette.Leaf), ("Retry", -120f, "Retry", Palette.Coral) })
+        {
+            var b = t.Create(name, parent: panel);
+            var br = b.AddComponent<UiRect>();
+            br.anchor = new Vector2(0.5f, 0); br.pivot = new Vector2(0.5f, 0); br.offset = new Vector2(x, 40); br.size = new Vector2(200, 80);
+            var button = b.AddComponent<Button>();
+            button.text = text;
+            button.normalColor = colour;
+            button.hoverColor = Color.Lerp(colour, Color.White, 0.2f);
+        }
+    }
+
+    private static int Showcase(TestGame t, string content, string file, bool debug)
+    {
+        BuildShowcase(t);
+        var next = t.Game.Find("WinPanel/Next")!;
+        int frame = 0;
+        return DesktopHost.Run(t.Game, new DesktopOptions
+        {
+            ContentRoot = content, ScreenshotPath = file, ScreenshotAtFrame = 20, Audio = false, DebugOverlay = debug,
+            AfterFrame = w =>
+            {
+                if (++frame == 2)
+                {
+                    var c = w.Game.Ui.CentreOf(next);
+                    t.Pointer.MoveToScreen(c.X, c.Y);
+                }
+                return true;
+            },
+        });
+    }
+
+    /// <summary>
+    /// The showcase with the window's own input, driven by real X events: a mouse click on "Next",
+    /// F1, F12, Esc and Space ("Fire1").
+    /// </summary>
+    private static int Keys(TestGame t, string content)
+    {
+        BuildShowcase(t);
+        t.Game.InputSource = null; // the window's mouse and keys
+        int clicks = 0, frame = 0;
+        bool fire1 = false, overlay = false, closedByEsc = false;
+        var next = t.Game.Find("WinPanel/Next")!;
+        next.GetComponent<Button>()!.onClick = ActionTarget.On(next.GetComponent<Button>()!, () => clicks++);
+        XTest.Open();
+        int code = DesktopHost.Run(t.Game, new DesktopOptions
+        {
+            ContentRoot = content, Audio = false, MaxFrames = 60,
+            AfterFrame = w =>
+            {
+                frame++;
+                fire1 |= w.Game.Input.GetButtonDown("Fire1") && frame > 20;
+                switch (frame)
+                {
+                    case 3: var c = w.Game.Ui.CentreOf(next); XTest.MoveTo((int)c.X, (int)c.Y); break;
+                    case 6: XTest.Mouse(true); break;
+                    case 9: XTest.Mouse(false); break;
+                    case 12: XTest.Key(XTest.KeyF1, true); break;
+                    case 13: XTest.Key(XTest.KeyF1, false); break;
+                    case 16: XTest.Key(XTest.KeyF12, true); break;
+                    case 17: XTest.Key(XTest.KeyF12, false); break;
+                    case 20: XTest.Key(XTest.KeyEscape, true); break;
+                    case 21: XTest.Key(XTest.KeyEscape, false); break;
+                    case 24: XTest.Key(XTest.KeySpace, true); break;
+                    case 27: XTest.Key(XTest.KeySpace, false); break;
+                    case 30: closedByEsc = w.ShouldClose; overlay = w.DebugOverlayVisible; break;
+                }
+                return frame < 34;
+            },
+        });
+        Console.WriteLine($"clicks={clicks}");
+        Console.WriteLine($"overlay={overlay}");
+        Console.WriteLine($"closedByEsc={closedByEsc}");
+        Console.WriteLine($"fire1={fire1}");
+        Console.WriteLine($"frames={frame}");
+        return code;
+    }
+
+    /// <summary>A "Play" button in the middle of the screen whose click loads scene "Second"; the scripted pointer clicks it.</summary>
+    private static int Click(TestGame t, string content)
+    {
+        var scenes = new MemorySceneSource(
+            SceneDefinition.FromCode("First", g => BuildButtonScene(g)),
+            SceneDefinition.FromCode("Second", g => g.CreateEntity("SecondMarker")));
+        var game = new TestGame(scenes: scenes);
+        game.Game.LoadScene("First");
+        int frame = 0;
+        var button = game.Game.Find("Play")!.GetComponent<Button>()!;
+        int code = DesktopHost.Run(game.Game, new DesktopOptions
+        {
+            ContentRoot = content,
+            Audio = false,
+            MaxFrames = 60,
+            AfterFrame = w =>
+            {
+                frame++;
+                if (frame == 2)
+                {
+                    var centre = w.Game.Ui.CentreOf(w.Game.Find("Play")!);
+                    game.Pointer.MoveToScreen(centre.X, centre.Y);
+                }
+                if (frame == 4) game.Pointer.Press();
+                if (frame == 6) game.Pointer.Release();
+                return w.Game.ActiveScene?.Name != "Second";
+            },
+        });
+        Console.WriteLine($"screen={game.Game.ScreenSize.X}x{game.Game.ScreenSize.Y}");
+        Console.WriteLine($"clicks={button.ClickCount}");
+        Console.WriteLine($"scene={game.Game.ActiveScene?.Name}");
+        foreach (var line in game.LogSink.Entries) Console.WriteLine($"log: {line}");
+        return code;
+    }
+
+    private static void BuildButtonScene(Game g)
+    {
+        var cam = g.CreateEntity("Camera").AddComponent<Camera>();
+        cam.background = Palette.Sky;
+        var e = g.CreateEntity("Play");
+        var r = e.AddComponent<UiRect>();
+        r.size = new Vector2(300, 90);
+        var b = e.AddComponent<Button>();
+        b.text = "Play";
+        b.onClick = ActionTarget.On(b, () => g.LoadScene("Second"));
+    }
+
+    /// <summary>Plays a shipped clip through the real sound device and reports what the device did.</summary>
+    private static int Audio(TestGame t, string content)
+    {
+        RaylibLog.Attach(t.Game.Log, LogLevel.Warning);
+        using var output = new RaylibAudioOutput(t.Game.Log);
+        t.Game.Audio.Output = output;
+        var source = t.Create("Speaker").AddComponent<AudioSource>();
+        source.clip = new AudioClip("pop", Path.Combine(content, "sounds", "pop.wav"));
+        t.Step();
+        source.Play();
+        source.PlayOneShot(new AudioClip("click", Path.Combine(content, "sounds", "click.wav")));
+        Console.WriteLine($"ready={output.IsReady}");
+        Console.WriteLine($"started={output.StartedCount}");
+        Console.WriteLine($"recorded={t.Game.Audio.PlayCount}");
+        return 0;
+    }
+}

@@ -1,0 +1,197 @@
+using System.Numerics;
+using Raylib_cs;
+using Toybox.Engine;
+using Toybox.Testing;
+
+namespace Toybox.Desktop.Tests;
+
+[Collection(WindowCollection.Name)]
+public sealed class WindowTests(XDisplay display)
+{
+    private static readonly Vector2 Screen = new(1280, 720);
+
+    [Fact]
+    public void ScreenshotShowsTheShapesWhereTheCameraPutsThem()
+    {
+        var file = Path.Combine(Path.GetTempPath(), $"toybox-shapes-{Guid.NewGuid():N}.png");
+        try
+        {
+            var run = ChildRun.Run("shapes", new Dictionary<string, string?> { ["DISPLAY"] = display.Name }, file);
+            Assert.True(run.ExitCode == 0, run.Output);
+            Assert.True(File.Exists(file), "no screenshot was written\n" + run.Output);
+
+            // The same camera, headless, says where each shape must be.
+            var t = new TestGame();
+            Scenarios.BuildShapes(t);
+            var cam = t.Game.MainCamera!;
+            Vector2 At(float x, float y) => cam.WorldToScreen(new Vector2(x, y), Screen);
+
+            var image = Raylib.LoadImage(file);
+            try
+            {
+                Assert.Equal(1280, image.Width);
+                Assert.Equal(720, image.Height);
+                Raylib_cs.Color Pixel(Vector2 p) => Raylib.GetImageColor(image, (int)p.X, (int)p.Y);
+                void Expect(string what, Vector2 p, string hex)
+                {
+                    var want = Toybox.Engine.Color.FromHex(hex);
+                    var got = Pixel(p);
+                    bool close = Math.Abs(got.R - want.R) <= 8 && Math.Abs(got.G - want.G) <= 8 && Math.Abs(got.B - want.B) <= 8;
+                    Assert.True(close, $"{what} at ({p.X}, {p.Y}): expected {want}, got #{got.R:x2}{got.G:x2}{got.B:x2}");
+                }
+                var sky = Palette.Sky.ToString()[..7];
+                Expect("red box centre", At(-4, 0), "#ff0000");
+                Expect("red box near its corner", At(-4.9f, 0.9f), "#ff0000");
+                Expect("just left of the red box", At(-5.2f, 0), sky);
+                Expect("blue circle centre", At(4, 2), "#0000ff");
+                Expect("blue circle's outline", At(5.05f, 2), "#000000");
+                Expect("outside the circle's bounding square corner", At(4.9f, 2.9f), sky);
+                Expect("box turned 90 degrees about y (an edge)", At(0.5f, -3), sky);
+                Expect("box turned 60 degrees about y, inside its half width", At(0.9f, 2.5f), "#ffff00");
+                Expect("box turned 60 degrees about y, beyond its half width", At(1.4f, 2.5f), sky);
+                Expect("panel at the bottom right", new Vector2(1280 - 120, 720 - 70), "#ff00ff");
+                Expect("top left corner", new Vector2(5, 5), sky);
+                Expect("image sprite", At(-4.5f, -3.5f), "#00c800");
+                Expect("beside the image sprite", At(-5.2f, -3), sky);
+                Expect("a sprite whose file is missing draws its shape", At(4, -3), "#ff8800");
+                Assert.Contains("error: Sprite 'ghost' is missing", run.Output);
+            }
+            finally
+            {
+                Raylib.UnloadImage(image);
+            }
+        }
+        finally
+        {
+            File.Delete(file);
+        }
+    }
+
+    [Fact]
+    public void PanelsButtonsAndTheirHoverAreDrawnInTheirRectangles()
+    {
+        var file = Path.Combine(Path.GetTempPath(), $"toybox-ui-{Guid.NewGuid():N}.png");
+        try
+        {
+            var run = ChildRun.Run("showcase", new Dictionary<string, string?> { ["DISPLAY"] = display.Name }, file);
+            Assert.True(run.ExitCode == 0, run.Output);
+            var t = new TestGame();
+            Scenarios.BuildShowcase(t);
+            ScreenRect RectOf(string path) => t.Game.Find(path)!.GetComponent<UiRect>()!.ScreenRectFor(Screen);
+            var image = Raylib.LoadImage(file);
+            try
+            {
+                void Expect(string what, float x, float y, Toybox.Engine.Color want)
+                {
+                    var got = Raylib.GetImageColor(image, (int)x, (int)y);
+                    bool close = Math.Abs(got.R - want.R) <= 6 && Math.Abs(got.G - want.G) <= 6 && Math.Abs(got.B - want.B) <= 6;
+                    Assert.True(close, $"{what} at ({x}, {y}): expected {want}, got #{got.R:x2}{got.G:x2}{got.B:x2}");
+                }
+                var panel = RectOf("WinPanel");
+                Expect("win panel", panel.X + 40, panel.Y + panel.Height / 2, Palette.Cream);
+                var retry = RectOf("WinPanel/Retry");
+                Expect("retry button face", retry.X + 16, retry.Y + retry.Height / 2, Palette.Coral);
+                var next = RectOf("WinPanel/Next");
+                var hover = t.Game.Find("WinPanel/Next")!.GetComponent<Button>()!.hoverColor;
+                Expect("next button under the pointer", next.X + 16, next.Y + next.Height / 2, hover);
+                var dimmedSky = Toybox.Engine.Color.Lerp(Palette.Sky, Palette.Ink, Palette.Shade.A / 255f);
+                Expect("sky behind the shade", 640, 40, dimmedSky);
+            }
+            finally
+            {
+                Raylib.UnloadImage(image);
+            }
+        }
+        finally
+        {
+            File.Delete(file);
+        }
+    }
+
+    [Fact]
+    public void ScriptedClickOnAButtonLoadsTheNextScene()
+    {
+        var run = ChildRun.Run("click", new Dictionary<string, string?> { ["DISPLAY"] = display.Name });
+        Assert.True(run.ExitCode == 0, run.Output);
+        Assert.Equal("1280x720", run.Value("screen"));
+        Assert.Equal("1", run.Value("clicks"));
+        Assert.Equal("Second", run.Value("scene"));
+    }
+
+    [Fact]
+    public void RealMouseAndKeysClickButtonsToggleTheOverlaySaveScreenshotsAndEscDoesNotClose()
+    {
+        // Synthetic mouse and key events go only to a display of the tests' own, never a user's desktop.
+        if (!display.IsOwn) return;
+        var work = Path.Combine(Path.GetTempPath(), $"toybox-keys-{Guid.NewGuid():N}");
+        Directory.CreateDirectory(work);
+        try
+        {
+            var run = ChildRun.RunIn("keys", new Dictionary<string, string?> { ["DISPLAY"] = display.Name }, work);
+            Assert.True(run.ExitCode == 0, run.Output);
+            Assert.True(run.Value("clicks") == "1", "the mouse click on the button\n" + run.Output);
+            Assert.True(run.Value("overlay") == "True", "F1 shows the overlay\n" + run.Output);
+            Assert.True(run.Value("closedByEsc") == "False", "Esc must not close the window\n" + run.Output);
+            Assert.True(run.Value("fire1") == "True", "Space presses Fire1\n" + run.Output);
+            Assert.Equal("34", run.Value("frames"));
+            var shots = Directory.GetFiles(Path.Combine(work, "screenshots"), "toybox-*.png");
+            Assert.Single(shots);
+            Assert.Contains($"Screenshot saved: {shots[0]}", run.Output);
+            Assert.Empty(Directory.GetFiles(work, "screenshot*.png"));
+        }
+        finally
+        {
+            Directory.Delete(work, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void WithoutADisplayTheHostSaysSoAndExitsNonZero()
+    {
+        var run = ChildRun.Run("nodisplay", new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null });
+        Assert.Equal(3, run.ExitCode);
+        Assert.Single(run.Output.Split('\n'), l => l.Contains("No display", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void ClipsPlayThroughARealSoundDeviceOnANullAlsaOutput()
+    {
+        var home = Path.Combine(Path.GetTempPath(), $"toybox-audio-{Guid.NewGuid():N}");
+        Directory.CreateDirectory(home);
+        try
+        {
+            File.WriteAllText(Path.Combine(home, ".asoundrc"), "pcm.!default { type null }\nctl.!default { type hw card 0 }\n");
+            var run = ChildRun.Run("audio", new Dictionary<string, string?> { ["HOME"] = home, ["ALSA_CONFIG_PATH"] = null });
+            Assert.True(run.ExitCode == 0, run.Output);
+            Assert.True(run.Value("ready") == "True", "the sound device did not open on the null ALSA output\n" + run.Output);
+            Assert.Equal("2", run.Value("started"));
+            Assert.Equal("2", run.Value("recorded"));
+        }
+        finally
+        {
+            Directory.Delete(home, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void WithoutASoundDeviceTheGameRunsSilentAfterOneWarning()
+    {
+        var home = Path.Combine(Path.GetTempPath(), $"toybox-noaudio-{Guid.NewGuid():N}");
+        Directory.CreateDirectory(home);
+        try
+        {
+            File.WriteAllText(Path.Combine(home, ".asoundrc"), "pcm.!default { type hw card 97 }\nctl.!default { type hw card 97 }\n");
+            var run = ChildRun.Run("audio", new Dictionary<string, string?> { ["HOME"] = home, ["ALSA_CONFIG_PATH"] = null });
+            Assert.True(run.ExitCode == 0, run.Output);
+            Assert.Equal("False", run.Value("ready"));
+            Assert.Equal("0", run.Value("started"));
+            Assert.Equal("2", run.Value("recorded"));
+            var warnings = run.Output.Split('\n').Where(l => l.Contains("warning:", StringComparison.Ordinal)).ToArray();
+            Assert.True(warnings.Length == 1 && warnings[0].Contains("No audio device: the game runs silent", StringComparison.Ordinal), run.Output);
+        }
+        finally
+        {
+            Directory.Delete(home, recursive: true);
+        }
+    }
+}

@@ -1,0 +1,169 @@
+using System.Numerics;
+using Toybox.Engine;
+using Toybox.Testing;
+
+namespace Toybox.Engine.Tests.Presentation;
+
+public sealed class UiTests
+{
+    private static (TestGame Game, Button Button) GameWithButton(Action? onClick = null)
+    {
+        var t = new TestGame();
+        t.Create("Camera").AddComponent<Camera>();
+        var e = t.Create("Play");
+        var rect = e.AddComponent<UiRect>();
+        rect.size = new Vector2(200, 100);   // centred: x 540..740, y 310..410 on 1280x720
+        var b = e.AddComponent<Button>();
+        b.onClick = ActionTarget.On(b, onClick);
+        return (t, b);
+    }
+
+    [Theory]
+    [InlineData(1280, 720, 0.5f, 0.5f, 0.5f, 0.5f, 0, 0, 540, 310, 200, 100)]
+    [InlineData(1280, 720, 1, 0, 1, 0, -20, 20, 1060, 600, 200, 100)]   // bottom right, 20 px in
+    [InlineData(1280, 720, 0, 1, 0, 1, 10, -10, 10, 10, 200, 100)]      // top left
+    [InlineData(2560, 1440, 0.5f, 0.5f, 0.5f, 0.5f, 0, 50, 1080, 520, 400, 200)] // twice the reference: everything doubles
+    [InlineData(1280, 1440, 0.5f, 0, 0.5f, 0, 0, 0, 540, 1340, 200, 100)]  // taller window: scale follows the narrower side
+    public void RectanglesAreAnchoredAndScaledFromTheReferenceScreen(float sw, float sh, float ax, float ay, float px, float py,
+        float ox, float oy, float x, float y, float w, float h)
+    {
+        var t = new TestGame();
+        var r = t.Create("Ui").AddComponent<UiRect>();
+        r.anchor = new Vector2(ax, ay);
+        r.pivot = new Vector2(px, py);
+        r.offset = new Vector2(ox, oy);
+        r.size = new Vector2(200, 100);
+        Assert.Equal(new ScreenRect(x, y, w, h), r.ScreenRectFor(new Vector2(sw, sh)));
+    }
+
+    [Fact]
+    public void AChildIsPlacedInsideItsParentsRectangle()
+    {
+        var t = new TestGame();
+        var panel = t.Create("Panel");
+        var pr = panel.AddComponent<UiRect>();
+        pr.size = new Vector2(400, 300);                 // 440..840, 210..510
+        var child = t.Create("Close", parent: panel);
+        var cr = child.AddComponent<UiRect>();
+        cr.anchor = new Vector2(1, 1);
+        cr.pivot = new Vector2(1, 1);
+        cr.size = new Vector2(50, 50);
+        Assert.Equal(new ScreenRect(790, 210, 50, 50), cr.ScreenRectFor(new Vector2(1280, 720)));
+    }
+
+    [Fact]
+    public void ClickOnAButtonRunsItsOperationOnReleaseAndTheLevelNeverSeesThePress()
+    {
+        int clicks = 0;
+        var (t, button) = GameWithButton(() => clicks++);
+        t.Pointer.MoveToScreen(640, 360);
+        t.Pointer.Press();
+        t.Step();
+        Assert.False(t.Game.Input.PointerWentDown, "the press belongs to the button");
+        Assert.True(button.IsPressed && button.IsHovered);
+        Assert.Equal(0, clicks);
+        t.Step();
+        Assert.False(t.Game.Input.PointerHeld);
+        t.Pointer.Release();
+        t.Step();
+        Assert.False(t.Game.Input.PointerWentUp);
+        Assert.Equal(1, clicks);
+        Assert.False(button.IsPressed);
+    }
+
+    [Fact]
+    public void ReleasingAwayFromTheButtonDoesNotClickIt()
+    {
+        int clicks = 0;
+        var (t, button) = GameWithButton(() => clicks++);
+        t.Pointer.MoveToScreen(640, 360);
+        t.Pointer.Press();
+        t.Step();
+        t.Pointer.MoveToScreen(100, 100);
+        t.Step();
+        Assert.False(button.IsPressed, "a press dragged off the button no longer shows pressed");
+        t.Pointer.Release();
+        t.Step();
+        Assert.Equal(0, clicks);
+    }
+
+    [Fact]
+    public void APressBesideTheButtonGoesToTheLevel()
+    {
+        int clicks = 0;
+        var (t, _) = GameWithButton(() => clicks++);
+        t.Pointer.MoveToScreen(100, 100);
+        t.Pointer.Press();
+        t.Step();
+        Assert.True(t.Game.Input.PointerWentDown);
+        t.Pointer.MoveToScreen(640, 360);
+        t.Pointer.Release();
+        t.Step();
+        Assert.True(t.Game.Input.PointerWentUp);
+        Assert.Equal(0, clicks);
+    }
+
+    [Fact]
+    public void HiddenAndNonInteractableButtonsIgnoreThePointer()
+    {
+        int clicks = 0;
+        var (t, button) = GameWithButton(() => clicks++);
+        button.Entity.SetActive(false);
+        t.Step();
+        t.Pointer.MoveToScreen(640, 360);
+        t.Pointer.Press();
+        t.Pointer.Release();
+        t.Step();
+        Assert.True(t.Game.Input.PointerWentDown, "an inactive button does not take the press");
+        button.Entity.SetActive(true);
+        button.interactable = false;
+        t.Step();
+        t.Pointer.Press();
+        t.Pointer.Release();
+        t.Step();
+        Assert.Equal(0, clicks);
+        Assert.Equal(button.disabledColor, button.CurrentColor);
+    }
+
+    [Fact]
+    public void TheButtonDrawnOnTopTakesTheClick()
+    {
+        var t = new TestGame();
+        var log = new List<string>();
+        foreach (var name in new[] { "Under", "Over" })
+        {
+            var e = t.Create(name);
+            e.AddComponent<UiRect>().size = new Vector2(300, 100);
+            var button = e.AddComponent<Button>();
+            button.onClick = ActionTarget.On(button, () => log.Add(name));
+        }
+        t.Pointer.MoveToScreen(640, 360);
+        t.Pointer.Press();
+        t.Pointer.Release();   // a click shorter than a frame
+        t.Step();
+        Assert.Equal(new[] { "Over" }, log);
+    }
+
+    [Fact]
+    public void AClickThatLoadsASceneReplacesItAtTheEndOfTheFrame()
+    {
+        var scenes = new MemorySceneSource(
+            SceneDefinition.FromCode("Menu", g =>
+            {
+                var e = g.CreateEntity("Play");
+                e.AddComponent<UiRect>();
+                var button = e.AddComponent<Button>();
+                button.onClick = ActionTarget.On(button, () => g.LoadScene("Level"));
+            }),
+            SceneDefinition.FromCode("Level", _ => { }));
+        var t = new TestGame(scenes: scenes);
+        t.Game.LoadScene("Menu");
+        t.Pointer.MoveToScreen(t.Game.Ui.CentreOf(t.Game.Find("Play")!).X, 360);
+        t.Pointer.Press();
+        t.Step();
+        t.Pointer.Release();
+        t.Step();
+        Assert.Equal("Level", t.Game.ActiveScene!.Name);
+        Assert.Empty(t.Errors);
+    }
+}
