@@ -73,7 +73,6 @@ public sealed class PhysicsWorld
     private ATransform _identity = ATransform.Identity;
     private bool _orderDirty;
     private long _serial;
-    private float _stepLength = 0.02f;
     private Vector2 _gravity = DefaultGravity;
 
     // Query scratch state (queries do not nest).
@@ -114,6 +113,12 @@ public sealed class PhysicsWorld
 
     /// <summary>Number of bodies in the world.</summary>
     public int BodyCount => _bodies.Count;
+
+    /// <summary>Bytes allocated inside the simulation's own steps so far (the engine's share is counted apart from it).</summary>
+    internal long SimulationAllocatedBytes { get; private set; }
+
+    /// <summary>Physics steps taken so far.</summary>
+    internal long StepCount { get; private set; }
 
     // ----- queries -----
 
@@ -257,14 +262,16 @@ public sealed class PhysicsWorld
     internal void Step(float dt)
     {
         if (!(dt > 0f)) return;
-        _stepLength = dt;
+        StepCount++;
         SyncBodies(dt);
         SyncColliders();
         SyncJoints();
         _world.Gravity = new AVec(_gravity.X, _gravity.Y);
 
         _begun.Clear();
+        long before = GC.GetAllocatedBytesForCurrentThread();
         _world.Step(dt);
+        SimulationAllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - before;
 
         ApplyDeferred();
         FinishMoves();
