@@ -49,13 +49,17 @@ public static class PhysicsBench
         // Warm both paths up so neither pays for the other's first compilation.
         RunBare(pieces, 60);
         RunEngine(pieces, 60);
+        RunBare(pieces, 60);
+        RunEngine(pieces, 60);
 
-        var bare = new Result(double.MaxValue, 0, 0);
-        var engine = new Result(double.MaxValue, 0, 0);
+        var bare = new Result(double.MaxValue, 0, 0, 0);
+        var engine = new Result(double.MaxValue, 0, 0, 0);
+        bool same = true;
         for (int r = 0; r < rounds; r++)
         {
-            var b = RunBare(pieces, steps);
-            var e = RunEngine(pieces, steps);
+            var (b, bareSum) = RunBare(pieces, steps);
+            var (e, engineSum) = RunEngine(pieces, steps);
+            same &= bareSum == engineSum;
             if (b.MsPerStep < bare.MsPerStep) bare = b;
             if (e.MsPerStep < engine.MsPerStep) engine = e;
         }
@@ -64,11 +68,12 @@ public static class PhysicsBench
         int dynamicCount = pieces.Count(p => p.Dynamic);
         Console.WriteLine($"{name,-8} {dynamicCount} dynamic bodies: bare {bare.MsPerStep:F3} ms/step, engine {engine.MsPerStep:F3} ms/step, " +
             $"ratio {ratio:F3}; allocated per steady step: simulation {bare.SimulationBytesPerStep:F0} B (bare) / {engine.SimulationBytesPerStep:F0} B (engine's world), " +
-            $"engine itself {engine.EngineBytesPerStep:F0} B  {(pass ? "PASS" : "FAIL")}");
+            $"engine itself {engine.EngineBytesPerStep:F0} B; engine's own work {engine.EngineOnlyMsPerStep:F3} ms/step; " +
+            $"same simulation: {(same ? "yes" : "no")}  {(pass ? "PASS" : "FAIL")}");
         return pass;
     }
 
-    private readonly record struct Result(double MsPerStep, double SimulationBytesPerStep, double EngineBytesPerStep);
+    private readonly record struct Result(double MsPerStep, double SimulationBytesPerStep, double EngineBytesPerStep, double EngineOnlyMsPerStep);
 
     // ----- scenes -----
 
@@ -109,29 +114,45 @@ public static class PhysicsBench
 
     // ----- the two runs -----
 
-    private static Result RunBare(List<Piece> pieces, int steps)
+    /// <summary>
+    /// The bare world gets its bodies and fixtures in the order the engine makes them (its world
+    /// anchor, the bodies, then the fixtures in entity order with a static body of its own for each
+    /// shape that has no body), so that both worlds run the same simulation.
+    /// </summary>
+    private static (Result Result, double Checksum) RunBare(List<Piece> pieces, int steps)
     {
         var world = new World(new AVec(0f, -9.81f));
-        foreach (var p in pieces)
+        world.CreateBody(new AVec(0f, 0f), 0f, ABodyType.Static);
+        var bodies = new ABody?[pieces.Count];
+        for (int i = 0; i < pieces.Count; i++)
         {
-            var body = world.CreateBody(p.Dynamic ? new AVec(p.Position.X, p.Position.Y) : new AVec(0f, 0f), 0f, p.Dynamic ? ABodyType.Dynamic : ABodyType.Static);
+            var p = pieces[i];
+            if (!p.Dynamic) continue;
+            var body = world.CreateBody(new AVec(p.Position.X, p.Position.Y), 0f, ABodyType.Dynamic);
+            body.AngularDamping = AngularDamping;
+            bodies[i] = body;
+        }
+        for (int i = 0; i < pieces.Count; i++)
+        {
+            var p = pieces[i];
+            var body = bodies[i] ?? world.CreateBody(new AVec(0f, 0f), 0f, ABodyType.Static);
             var at = p.Dynamic ? Vector2.Zero : p.Position;
             Shape shape = p.Radius > 0f
                 ? new CircleShape(p.Radius, 1f / (MathF.PI * p.Radius * p.Radius)) { Position = new AVec(at.X, at.Y) }
                 : new PolygonShape(BoxVertices(at, p.Size), 1f / (p.Size.X * p.Size.Y));
             var f = body.CreateFixture(shape);
             f.Friction = Friction;
-            if (p.Dynamic)
-            {
-                body.AngularDamping = AngularDamping;
-                body.Mass = 1f;
-            }
+            if (p.Dynamic) body.Mass = 1f;
         }
         Settle();
-        return Time(steps, () => world.Step(Step), () => 0L);
+        var result = Time(steps, () => world.Step(Step), () => 0L, () => 0L);
+        double sum = 0;
+        foreach (var b in bodies)
+            if (b is not null) sum += b.Position.X + 3.0 * b.Position.Y;
+        return (result, sum);
     }
 
-    private static Result RunEngine(List<Piece> pieces, int steps)
+    private static (Result Result, double Checksum) RunEngine(List<Piece> pieces, int steps)
     {
         var game = new Game(new GameOptions());
         game.LoadScene(SceneDefinition.FromCode("Bench", g =>
@@ -147,7 +168,11 @@ public static class PhysicsBench
         }));
         if (game.LastLoadFailed || game.Physics.BodyCount != pieces.Count(p => p.Dynamic)) throw new InvalidOperationException("the bench scene did not load");
         Settle();
-        return Time(steps, () => game.RunFrame(Step), () => game.Physics.SimulationAllocatedBytes);
+        var result = Time(steps, () => game.RunFrame(Step), () => game.Physics.SimulationAllocatedBytes, () => game.Physics.SimulationTicks);
+        double sum = 0;
+        foreach (var e in game.Entities)
+            if (e.GetComponent<Body>() is { } b) sum += b.Position.X + 3.0 * b.Position.Y;
+        return (result, sum);
     }
 
     private static Vertices BoxVertices(Vector2 centre, Vector2 size)
@@ -161,8 +186,9 @@ public static class PhysicsBench
     }
 
     /// <summary>Times <paramref name="steps"/> steps; allocations are counted over the second half (the steady state).</summary>
-    private static Result Time(int steps, Action step, Func<long> simulationBytes)
+    private static Result Time(int steps, Action step, Func<long> simulationBytes, Func<long> simulationTicks)
     {
+        long ticksStart = simulationTicks();
         var watch = new Stopwatch();
         int half = steps / 2;
         long allocStart = 0, simStart = 0;
@@ -183,7 +209,9 @@ public static class PhysicsBench
         bool separate = simulationBytes() != 0L || sim != 0L;
         double simPerStep = separate ? (double)sim / counted : (double)total / counted;
         double enginePerStep = separate ? (double)(total - sim) / counted : 0;
-        return new Result(watch.Elapsed.TotalMilliseconds / steps, simPerStep, enginePerStep);
+        double simMs = (simulationTicks() - ticksStart) * 1000.0 / Stopwatch.Frequency / steps;
+        double totalMs = watch.Elapsed.TotalMilliseconds / steps;
+        return new Result(totalMs, simPerStep, enginePerStep, simMs > 0 ? totalMs - simMs : 0);
     }
 
     private static void Settle()

@@ -54,6 +54,10 @@ public abstract class Collider : Component
     internal bool BuiltTrigger;
     internal float BuiltFriction, BuiltBounciness;
 
+    /// <summary>The contact moments the behaviours of this collider's entity and body's entity take, valid while <see cref="ListenerEpoch"/> is current.</summary>
+    internal Moments ListenerMask;
+    internal int ListenerEpoch;
+
     /// <summary>Marks the collider as already reported by the current query.</summary>
     internal int QueryStamp;
 

@@ -72,6 +72,10 @@ public sealed class PhysicsWorld
     private readonly CircleShape _queryCircle = new(0.5f, 1f);
     private ATransform _identity = ATransform.Identity;
     private bool _orderDirty;
+    private int _componentEpoch = 1;
+    private readonly List<Collider> _listening = new();
+    private int _listeningEpoch;
+    private bool _listeningDirty = true;
     private long _serial;
     private Vector2 _gravity = DefaultGravity;
 
@@ -111,11 +115,17 @@ public sealed class PhysicsWorld
         }
     }
 
+    /// <summary>Called whenever a component is added to or removed from any entity: cached listener masks are stale.</summary>
+    internal void ComponentsChanged() => _componentEpoch++;
+
     /// <summary>Number of bodies in the world.</summary>
     public int BodyCount => _bodies.Count;
 
     /// <summary>Bytes allocated inside the simulation's own steps so far (the engine's share is counted apart from it).</summary>
     internal long SimulationAllocatedBytes { get; private set; }
+
+    /// <summary>Stopwatch ticks spent inside the simulation's own steps so far.</summary>
+    internal long SimulationTicks { get; private set; }
 
     /// <summary>Physics steps taken so far.</summary>
     internal long StepCount { get; private set; }
@@ -270,7 +280,9 @@ public sealed class PhysicsWorld
 
         _begun.Clear();
         long before = GC.GetAllocatedBytesForCurrentThread();
+        long started = System.Diagnostics.Stopwatch.GetTimestamp();
         _world.Step(dt);
+        SimulationTicks += System.Diagnostics.Stopwatch.GetTimestamp() - started;
         SimulationAllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - before;
 
         ApplyDeferred();
@@ -465,7 +477,7 @@ public sealed class PhysicsWorld
     /// <summary>Writes a simulated pose to the body's entity without marking the transform as written.</summary>
     private static void WritePose(Body b, AVec p, float angle)
     {
-        var t = b.Entity.Transform;
+        var t = b.Transform;
         var last = b.LastRotation;
         Quaternion q = last.X == 0f && last.Y == 0f
             ? Quaternion.CreateFromAxisAngle(Vector3.UnitZ, angle)
@@ -516,34 +528,62 @@ public sealed class PhysicsWorld
         return !_ignored.Contains(new ColliderPair(ca, cb));
     }
 
+    /// <summary>
+    /// Gathers the step's events from the contacts of the colliders whose entities (or bodies'
+    /// entities) have behaviours taking contact moments; a contact between two such colliders is
+    /// gathered once, from the one created first.
+    /// </summary>
     private void CollectEvents()
     {
-        var head = _world.ContactList;
+        if (_listeningEpoch != _componentEpoch || _listeningDirty) RefreshListening();
+        var listening = _listening;
         bool anyBegun = _begun.Count > 0;
-        for (var c = head.Next; c != head; c = c.Next)
+        for (int i = 0; i < listening.Count; i++)
         {
-            if (!c.IsTouching) continue;
-            var fa = c.FixtureA;
-            var fb = c.FixtureB;
-            if (fa.Tag is not Collider ca || fb.Tag is not Collider cb) continue;
-            bool sensor = fa.IsSensor || fb.IsSensor;
-            bool begun = anyBegun && _begun.Contains(c);
-            if (sensor && !begun) continue;
-            var kind = sensor ? EventKind.Trigger : begun ? EventKind.Begin : EventKind.Stay;
-            var mask = kind switch { EventKind.Trigger => Moments.OnTriggerEnter, EventKind.Begin => Moments.OnContactBegin, _ => Moments.OnContactStay };
-            bool toA = HasListener(ca, mask);
-            bool toB = HasListener(cb, mask);
-            if (!toA && !toB) continue;
-            var ev = new PendingEvent { A = ca, B = cb, Kind = kind, ToA = toA, ToB = toB };
-            if (!sensor)
+            var own = listening[i];
+            var host = own.Host;
+            if (host is null || !host.Enabled) continue;
+            for (var edge = host.ContactList; edge is not null; edge = edge.Next)
             {
-                c.GetWorldManifold(out _, out var points);
-                ev.Count = Math.Min(c.Manifold.PointCount, 2);
-                if (ev.Count > 0) ev.P0 = new Vector2(points[0].X, points[0].Y);
-                if (ev.Count > 1) ev.P1 = new Vector2(points[1].X, points[1].Y);
+                var c = edge.Contact;
+                if (!c.IsTouching) continue;
+                var fa = c.FixtureA;
+                var fb = c.FixtureB;
+                if (fa.Tag is not Collider ca || fb.Tag is not Collider cb) continue;
+                var other = ca == own ? cb : cb == own ? ca : null;
+                if (other is null) continue;
+                var lo = ListenersOf(other);
+                if (lo != Moments.None && other.Serial < own.Serial) continue;
+                var la = ListenersOf(ca);
+                var lb = ListenersOf(cb);
+                bool sensor = fa.IsSensor || fb.IsSensor;
+                bool begun = anyBegun && _begun.Contains(c);
+                if (sensor && !begun) continue;
+                var kind = sensor ? EventKind.Trigger : begun ? EventKind.Begin : EventKind.Stay;
+                var mask = kind switch { EventKind.Trigger => Moments.OnTriggerEnter, EventKind.Begin => Moments.OnContactBegin, _ => Moments.OnContactStay };
+                bool toA = (la & mask) != 0;
+                bool toB = (lb & mask) != 0;
+                if (!toA && !toB) continue;
+                var ev = new PendingEvent { A = ca, B = cb, Kind = kind, ToA = toA, ToB = toB };
+                if (!sensor)
+                {
+                    c.GetWorldManifold(out _, out var points);
+                    ev.Count = Math.Min(c.Manifold.PointCount, 2);
+                    if (ev.Count > 0) ev.P0 = new Vector2(points[0].X, points[0].Y);
+                    if (ev.Count > 1) ev.P1 = new Vector2(points[1].X, points[1].Y);
+                }
+                _events.Add(ev);
             }
-            _events.Add(ev);
         }
+    }
+
+    private void RefreshListening()
+    {
+        _listening.Clear();
+        foreach (var c in _colliders)
+            if (c.InWorld && c.Fixtures.Count > 0 && ListenersOf(c) != Moments.None) _listening.Add(c);
+        _listeningEpoch = _componentEpoch;
+        _listeningDirty = false;
     }
 
     private void DispatchEvents()
@@ -582,20 +622,27 @@ public sealed class PhysicsWorld
         if (b is not null && b.IsAttached && b.Entity != e) game.DeliverTrigger(b.Entity, other);
     }
 
-    private static bool HasListener(Collider c, Moments mask)
+    /// <summary>The contact moments taken by the behaviours of the collider's entity and of its body's entity.</summary>
+    private Moments ListenersOf(Collider c)
     {
+        if (c.ListenerEpoch == _componentEpoch) return c.ListenerMask;
         var e = c.Entity;
-        if (Listens(e, mask)) return true;
+        var mask = Listeners(e);
         var b = c.AttachedBody;
-        return b is not null && b.IsAttached && b.Entity != e && Listens(b.Entity, mask);
+        if (b is not null && b.IsAttached && b.Entity != e) mask |= Listeners(b.Entity);
+        c.ListenerMask = mask;
+        c.ListenerEpoch = _componentEpoch;
+        return mask;
     }
 
-    private static bool Listens(Entity e, Moments mask)
+    private static Moments Listeners(Entity e)
     {
+        const Moments contactMoments = Moments.OnContactBegin | Moments.OnContactStay | Moments.OnTriggerEnter;
+        var mask = Moments.None;
         var comps = e.ComponentList;
         for (int i = 0; i < comps.Count; i++)
-            if (comps[i] is Behaviour b && (b.Overrides & mask) != 0) return true;
-        return false;
+            if (comps[i] is Behaviour b) mask |= b.Overrides & contactMoments;
+        return mask;
     }
 
     // ----- bodies -----
@@ -777,6 +824,8 @@ public sealed class PhysicsWorld
         _shapeScratch.Clear();
         c.Host = host;
         c.AttachedBody = owner;
+        c.ListenerEpoch = 0;
+        _listeningDirty = true;
         ApplyMaterial(c);
         if (owner is not null)
         {
@@ -805,6 +854,8 @@ public sealed class PhysicsWorld
         c.Fixtures.Clear();
         c.Host = null;
         c.AttachedBody = null;
+        c.ListenerEpoch = 0;
+        _listeningDirty = true;
     }
 
     private static void ApplyMaterial(Collider c)
@@ -834,10 +885,9 @@ public sealed class PhysicsWorld
     /// <summary>The affine map from the collider's local plane to its host body's frame: origin and the images of the unit axes.</summary>
     private static void ComputeMap(Collider c, Body? owner, out Vector2 o, out Vector2 x, out Vector2 y)
     {
-        var t = c.Entity.Transform;
-        var w0 = t.TransformPoint(Vector3.Zero);
-        var wx = t.TransformPoint(Vector3.UnitX);
-        var wy = t.TransformPoint(Vector3.UnitY);
+        var w0 = c.Entity.Transform.Position;
+        var wx = LinearImage(c.Entity, Vector3.UnitX);
+        var wy = LinearImage(c.Entity, Vector3.UnitY);
         Vector2 hostPos = Vector2.Zero;
         float hostAngle = 0f;
         if (owner?.Native is { } n)
@@ -855,15 +905,22 @@ public sealed class PhysicsWorld
                 hostAngle = ZAngle(bt.Rotation);
             }
         }
-        float cos = MathF.Cos(-hostAngle), sin = MathF.Sin(-hostAngle);
-        Vector2 ToHost(Vector3 w)
+        float cos = MathF.Cos(hostAngle), sin = MathF.Sin(hostAngle);
+        float dx = w0.X - hostPos.X, dy = w0.Y - hostPos.Y;
+        o = new Vector2(cos * dx + sin * dy, -sin * dx + cos * dy);
+        x = new Vector2(cos * wx.X + sin * wx.Y, -sin * wx.X + cos * wx.Y);
+        y = new Vector2(cos * wy.X + sin * wy.Y, -sin * wy.X + cos * wy.Y);
+    }
+
+    /// <summary>A local direction (scaled) carried to world space through the entity chain, without positions.</summary>
+    private static Vector3 LinearImage(Entity e, Vector3 v)
+    {
+        for (var x = e; x is not null; x = x.Parent)
         {
-            float dx = w.X - hostPos.X, dy = w.Y - hostPos.Y;
-            return new Vector2(cos * dx - sin * dy, sin * dx + cos * dy);
+            var t = x.Transform;
+            v = Vector3.Transform(v * t.LocalScale, t.LocalRotation);
         }
-        o = ToHost(w0);
-        x = ToHost(wx) - o;
-        y = ToHost(wy) - o;
+        return v;
     }
 
     /// <summary>The nearest live body on the entity or its ancestors.</summary>
@@ -927,6 +984,8 @@ public sealed class PhysicsWorld
         _colliders.Clear();
         _joints.Clear();
         _ignored.Clear();
+        _listening.Clear();
+        _listeningDirty = true;
         _events.Clear();
         _begun.Clear();
         _deferred.Clear();
