@@ -163,3 +163,53 @@ public class BodyTests
         }
     }
 }
+
+public class BodyOwnershipTests
+{
+    [Fact]
+    public void ABodyAddedLaterAdoptsTheCollidersBelowItAndReleasesThemWhenRemoved()
+    {
+        var scene = new PhysicsScene(s =>
+        {
+            var cart = s.Entity("Cart", 0, 3);
+            s.Add<BoxCollider>(s.Entity("Bed", 0, 0.5f, parent: cart), b => b.size = new Vector2(2f, 0.2f));
+        });
+        var cart = scene.Find("Cart");
+        var bed = scene.Find("Cart/Bed").GetComponent<BoxCollider>()!;
+        Assert.Null(bed.AttachedBody);
+
+        var body = cart.AddComponent<Body>();
+        Assert.Same(body, bed.AttachedBody);
+        scene.Steps(10);
+        Assert.True(cart.Transform.Position.Y < 3f, "the cart falls with its new body");
+        Assert.True(bed.OverlapPoint(new Vector2(0.9f, cart.Transform.Position.Y + 0.5f)));
+
+        scene.Game.Destroy(body);
+        scene.Steps(1);
+        Assert.Null(bed.AttachedBody);
+        float y = cart.Transform.Position.Y;
+        scene.Steps(10);
+        Assert.Equal(y, cart.Transform.Position.Y);
+        Assert.True(bed.OverlapPoint(new Vector2(0.9f, y + 0.5f)));
+    }
+
+    [Fact]
+    public void ADeactivatedEntityLeavesTheSimulationAndComesBackWhereItWasPut()
+    {
+        var scene = new PhysicsScene(s => s.Box("Crate", 0, 5));
+        var crate = scene.Find("Crate");
+        crate.SetActive(false);
+        scene.Steps(1);
+        float y = crate.Transform.Position.Y;
+        scene.Steps(20);
+        Assert.Equal(y, crate.Transform.Position.Y);
+        Assert.Null(scene.Physics.OverlapPoint(new Vector2(0f, y)));
+
+        crate.Transform.Position = new Vector3(10f, 2f, 0f);
+        crate.SetActive(true);
+        scene.Steps(1);
+        Assert.Equal(10f, crate.Transform.Position.X);
+        Assert.InRange(crate.Transform.Position.Y, 1.9f, 2f);
+        Assert.NotNull(scene.Physics.OverlapPoint(new Vector2(10f, crate.Transform.Position.Y)));
+    }
+}
