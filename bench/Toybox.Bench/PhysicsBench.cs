@@ -18,7 +18,8 @@ namespace Toybox.Bench;
 /// Physics stress scenes run through the engine's frame and, in the same process, through a bare
 /// simulation world holding the same bodies with the same settings. Prints milliseconds per step
 /// of both, their ratio, and the bytes the engine allocates per steady-state step on top of the
-/// simulation's own.
+/// simulation's own. In the rain scene a behaviour on the floor takes every contact with it, so
+/// that the engine's contact events are part of what is measured.
 /// Options: --steps N (600), --rounds N (3), --scene rain|pyramid|all.
 /// </summary>
 public static class PhysicsBench
@@ -28,7 +29,17 @@ public static class PhysicsBench
     private const float AngularDamping = 0.05f;
 
     /// <summary>One shape of a scene: a box (Radius 0) or a circle, at a place, moving or not.</summary>
-    private readonly record struct Piece(string Name, Vector2 Position, Vector2 Size, float Radius, bool Dynamic);
+    private readonly record struct Piece(string Name, Vector2 Position, Vector2 Size, float Radius, bool Dynamic, bool Listens = false);
+
+    /// <summary>Counts the contacts reported to its entity, so that the engine's event path runs in the measured steps.</summary>
+    private sealed class ContactCounter : Behaviour
+    {
+        public long Begins, Stays;
+
+        protected internal override void OnContactBegin(Contact contact) => Begins++;
+
+        protected internal override void OnContactStay(Contact contact) => Stays += contact.PointCount;
+    }
 
     public static int Run(string[] args)
     {
@@ -82,7 +93,7 @@ public static class PhysicsBench
     {
         var pieces = new List<Piece>
         {
-            new("Floor", new Vector2(0f, -0.5f), new Vector2(62f, 1f), 0f, false),
+            new("Floor", new Vector2(0f, -0.5f), new Vector2(62f, 1f), 0f, false, Listens: true),
             new("LeftWall", new Vector2(-30.5f, 40f), new Vector2(1f, 80f), 0f, false),
             new("RightWall", new Vector2(30.5f, 40f), new Vector2(1f, 80f), 0f, false),
         };
@@ -164,6 +175,7 @@ public static class PhysicsBench
                 if (p.Dynamic) e.AddComponent<Body>();
                 if (p.Radius > 0f) e.AddComponent<CircleCollider>().radius = p.Radius;
                 else e.AddComponent<BoxCollider>().size = p.Size;
+                if (p.Listens) e.AddComponent<ContactCounter>();
             }
         }));
         if (game.LastLoadFailed || game.Physics.BodyCount != pieces.Count(p => p.Dynamic)) throw new InvalidOperationException("the bench scene did not load");
