@@ -71,6 +71,20 @@ public class QueryTests
     }
 
     [Fact]
+    public void APolygonWithManyCornersKeepsItsWholeShape()
+    {
+        var corners = Enumerable.Range(0, 12).Select(i => i * 30f * Angles.Deg2Rad).Select(a => new Vector2(2f * MathF.Cos(a), 2f * MathF.Sin(a))).ToArray();
+        var scene = new PhysicsScene(s => s.Add<PolygonCollider>(s.Entity("Wheel", 0, 0), p => p.points = corners));
+        var wheel = scene.Find("Wheel").GetComponent<PolygonCollider>()!;
+        for (int i = 0; i < 12; i++)
+        {
+            float a = (i * 30f + 15f) * Angles.Deg2Rad;
+            Assert.True(wheel.OverlapPoint(new Vector2(1.7f * MathF.Cos(a), 1.7f * MathF.Sin(a))), $"inside near corner {i}");
+            Assert.False(wheel.OverlapPoint(new Vector2(2.1f * MathF.Cos(a), 2.1f * MathF.Sin(a))), $"outside near corner {i}");
+        }
+    }
+
+    [Fact]
     public void TheColliderCreatedLastIsTheTopOneUnderThePointer()
     {
         var scene = new PhysicsScene(s =>
