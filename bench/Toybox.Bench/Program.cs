@@ -1,21 +1,20 @@
 namespace Toybox.Bench;
 
-/// <summary>Runs one benchmark by name: <c>dotnet run -c Release --project bench/Toybox.Bench -- NAME [options]</c>.</summary>
-internal static class Program
+/// <summary>Runs the benchmark named by the first argument: <c>dotnet run -c Release --project bench/Toybox.Bench -- NAME [options]</c>.</summary>
+public static class Program
 {
-    private static readonly Dictionary<string, Func<string[], int>> Benchmarks = new()
+    private static readonly Dictionary<string, (string About, Func<string[], int> Run)> Benchmarks = new(StringComparer.OrdinalIgnoreCase)
     {
-        ["engine"] = EngineBench.Run,
-        ["draw"] = DrawBench.Run,
+        ["engine"] = ("1,000 entities with every-frame work and routines: frames per second, bytes per frame", EngineBench.Run),
+        ["physics"] = ("rain and pyramid scenes through the engine's frame beside a bare simulation world", PhysicsBench.Run),
+        ["draw"] = ("2,000 sprites and 500 particles in a window (needs a display)", DrawBench.Run),
     };
 
-    private static int Main(string[] args)
+    public static int Main(string[] args)
     {
-        if (args.Length == 0 || !Benchmarks.TryGetValue(args[0], out var run))
-        {
-            Console.Error.WriteLine($"usage: Toybox.Bench <{string.Join("|", Benchmarks.Keys)}> [options]");
-            return 64;
-        }
-        return run(args[1..]);
+        if (args.Length > 0 && Benchmarks.TryGetValue(args[0], out var bench)) return bench.Run(args[1..]);
+        Console.Error.WriteLine("usage: Toybox.Bench <benchmark> [options]");
+        foreach (var (name, b) in Benchmarks) Console.Error.WriteLine($"  {name,-10} {b.About}");
+        return 2;
     }
 }

@@ -1,4 +1,10 @@
 using System.Numerics;
+using ABody = nkast.Aether.Physics2D.Dynamics.Body;
+using AJoint = nkast.Aether.Physics2D.Dynamics.Joints.Joint;
+using ADistanceJoint = nkast.Aether.Physics2D.Dynamics.Joints.DistanceJoint;
+using ARevoluteJoint = nkast.Aether.Physics2D.Dynamics.Joints.RevoluteJoint;
+using AWheelJoint = nkast.Aether.Physics2D.Dynamics.Joints.WheelJoint;
+using AVec = nkast.Aether.Physics2D.Common.Vector2;
 
 namespace Toybox.Engine;
 
@@ -15,6 +21,10 @@ public struct JointMotor
 /// <summary>
 /// A joint between the body of its entity and a connected body (or the world when none). Its
 /// designer fields may be changed while the level runs; they take effect at the next physics step.
+/// Angles, angular speeds and motor speeds are those of the connected body relative to this
+/// entity's body, counter-clockwise positive: a car carries its wheel joints on the chassis with
+/// the wheels as connected bodies, so a negative motor speed turns the wheels clockwise and drives
+/// the car towards +x. With no connected body the joint holds this body to the world at the anchor.
 /// </summary>
 public abstract class Joint2D : Component
 {
@@ -24,10 +34,10 @@ public abstract class Joint2D : Component
     /// <summary>Anchor on this body, local units.</summary>
     public Vector2 anchor;
 
-    /// <summary>Anchor on the connected body, its local units.</summary>
+    /// <summary>Anchor on the connected body, its local units (world units when there is no connected body).</summary>
     public Vector2 connectedAnchor;
 
-    /// <summary>Work out the connected anchor from where the bodies stand at load.</summary>
+    /// <summary>Work out the connected anchor from where the bodies stand when the joint is made (at load, and whenever the connected body changes or the joint is enabled).</summary>
     public bool autoConfigureConnectedAnchor = true;
 
     /// <summary>Whether the joint acts.</summary>
@@ -35,6 +45,65 @@ public abstract class Joint2D : Component
 
     /// <summary>Whether the two joined bodies collide with each other.</summary>
     public bool enableCollision;
+
+    // ----- engine state -----
+
+    internal AJoint? Native;
+    internal Body? OwnBody;
+    internal Body? BuiltConnected;
+    internal bool BuiltCollision;
+    internal bool InWorld;
+    private bool _reportedNoBody;
+
+    internal override int AttachOrder => 30;
+
+    /// <summary>The body of this joint's entity, or null.</summary>
+    public Body? AttachedBody => OwnBody;
+
+    /// <summary>True while the joint is built and acting in the simulation.</summary>
+    public bool IsActing => Native is not null;
+
+    /// <summary>Makes the simulated joint between two bodies, anchors in world units.</summary>
+    internal abstract AJoint CreateNative(ABody a, ABody b, AVec worldAnchorA, AVec worldAnchorB);
+
+    /// <summary>Copies designer fields that may change while the joint stands (motor, limits) to it.</summary>
+    internal virtual void SyncNative() { }
+
+    internal override void Validate(List<string> problems)
+    {
+        if (!float.IsFinite(anchor.X) || !float.IsFinite(anchor.Y)) problems.Add($"field 'anchor' is not finite ({anchor})");
+        if (!float.IsFinite(connectedAnchor.X) || !float.IsFinite(connectedAnchor.Y)) problems.Add($"field 'connectedAnchor' is not finite ({connectedAnchor})");
+        if (IsAttached && Entity.GetComponent<Body>() is null) problems.Add($"{GetType().Name} needs a Body on its own entity '{Entity.Name}'");
+        if (IsAttached && connectedBody is not null && connectedBody.IsAttached && connectedBody.Entity == Entity)
+            problems.Add("field 'connectedBody' is the joint's own body");
+    }
+
+    internal override void Attach()
+    {
+        OwnBody = Entity.GetComponent<Body>();
+        Game.Physics.AddJoint(this);
+    }
+
+    internal override void Activate() => InWorld = true;
+
+    internal override void Deactivate()
+    {
+        InWorld = false;
+        Game.Physics.DropJoint(this);
+    }
+
+    internal override void Detach()
+    {
+        InWorld = false;
+        Game.Physics.RemoveJoint(this);
+    }
+
+    internal void ReportNoBodyOnce()
+    {
+        if (_reportedNoBody) return;
+        _reportedNoBody = true;
+        Game.Log.Error($"{GetType().Name} on entity '{Entity.Name}' needs a Body on its own entity; the joint does nothing");
+    }
 }
 
 /// <summary>A wheel joint: the wheel turns freely (or on its motor) and rides a suspension along an axis.</summary>
@@ -54,6 +123,44 @@ public sealed class WheelJoint : Joint2D
 
     /// <summary>Suspension axis angle in degrees from the body's x axis.</summary>
     public float suspensionAngle = 90f;
+
+    private float _speed = float.NaN, _torque = float.NaN, _frequency = float.NaN, _damping = float.NaN;
+    private int _useMotor = -1;
+
+    /// <summary>The wheel's turning speed relative to this body, degrees per second (0 while the joint is not acting).</summary>
+    public float JointSpeed => Native is AWheelJoint j ? j.JointSpeed * Angles.Rad2Deg : 0f;
+
+    internal override AJoint CreateNative(ABody a, ABody b, AVec worldAnchorA, AVec worldAnchorB)
+    {
+        float angle = a.Rotation + suspensionAngle * Angles.Deg2Rad;
+        var j = new AWheelJoint(a, b, worldAnchorB, new AVec(MathF.Cos(angle), MathF.Sin(angle)), true);
+        j.LocalAnchorA = a.GetLocalPoint(worldAnchorA);
+        _speed = _torque = _frequency = _damping = float.NaN;
+        _useMotor = -1;
+        return j;
+    }
+
+    internal override void SyncNative()
+    {
+        var j = (AWheelJoint)Native!;
+        if (_useMotor != (useMotor ? 1 : 0)) { _useMotor = useMotor ? 1 : 0; j.MotorEnabled = useMotor; }
+        float speed = float.IsFinite(motor.motorSpeed) ? motor.motorSpeed * Angles.Deg2Rad : 0f;
+        if (_speed != speed) { _speed = speed; j.MotorSpeed = speed; }
+        float torque = float.IsFinite(motor.maxMotorTorque) ? MathF.Max(0f, motor.maxMotorTorque) : 0f;
+        if (_torque != torque) { _torque = torque; j.MaxMotorTorque = torque; }
+        if (_frequency != suspensionFrequency) { _frequency = suspensionFrequency; j.Frequency = float.IsFinite(suspensionFrequency) ? MathF.Max(0f, suspensionFrequency) : 0f; }
+        if (_damping != suspensionDamping) { _damping = suspensionDamping; j.DampingRatio = float.IsFinite(suspensionDamping) ? MathF.Max(0f, suspensionDamping) : 0f; }
+    }
+
+    internal override void Validate(List<string> problems)
+    {
+        base.Validate(problems);
+        if (!float.IsFinite(motor.motorSpeed)) problems.Add($"field 'motor.motorSpeed' is not a finite number ({motor.motorSpeed})");
+        if (!float.IsFinite(motor.maxMotorTorque) || motor.maxMotorTorque < 0f) problems.Add($"field 'motor.maxMotorTorque' must not be negative ({motor.maxMotorTorque})");
+        if (!float.IsFinite(suspensionFrequency) || suspensionFrequency < 0f) problems.Add($"field 'suspensionFrequency' must not be negative ({suspensionFrequency})");
+        if (!float.IsFinite(suspensionDamping) || suspensionDamping < 0f) problems.Add($"field 'suspensionDamping' must not be negative ({suspensionDamping})");
+        if (!float.IsFinite(suspensionAngle)) problems.Add($"field 'suspensionAngle' is not a finite number ({suspensionAngle})");
+    }
 }
 
 /// <summary>A hinge: the bodies turn about a shared anchor, optionally within limits and on a motor.</summary>
@@ -73,6 +180,48 @@ public sealed class HingeJoint : Joint2D
 
     /// <summary>Motor settings.</summary>
     public JointMotor motor;
+
+    private float _speed = float.NaN, _torque = float.NaN, _lower = float.NaN, _upper = float.NaN;
+    private int _useMotor = -1, _useLimits = -1;
+
+    /// <summary>The connected body's angle relative to this body since the joint was made, degrees (0 while not acting).</summary>
+    public float JointAngle => Native is ARevoluteJoint j ? j.JointAngle * Angles.Rad2Deg : 0f;
+
+    internal override AJoint CreateNative(ABody a, ABody b, AVec worldAnchorA, AVec worldAnchorB)
+    {
+        var j = new ARevoluteJoint(a, b, worldAnchorA, worldAnchorB, true);
+        _speed = _torque = _lower = _upper = float.NaN;
+        _useMotor = _useLimits = -1;
+        return j;
+    }
+
+    internal override void SyncNative()
+    {
+        var j = (ARevoluteJoint)Native!;
+        if (_useMotor != (useMotor ? 1 : 0)) { _useMotor = useMotor ? 1 : 0; j.MotorEnabled = useMotor; }
+        float speed = float.IsFinite(motor.motorSpeed) ? motor.motorSpeed * Angles.Deg2Rad : 0f;
+        if (_speed != speed) { _speed = speed; j.MotorSpeed = speed; }
+        float torque = float.IsFinite(motor.maxMotorTorque) ? MathF.Max(0f, motor.maxMotorTorque) : 0f;
+        if (_torque != torque) { _torque = torque; j.MaxMotorTorque = torque; }
+        if (_useLimits != (useLimits ? 1 : 0)) { _useLimits = useLimits ? 1 : 0; j.LimitEnabled = useLimits; }
+        if (_lower != lowerAngle || _upper != upperAngle)
+        {
+            _lower = lowerAngle;
+            _upper = upperAngle;
+            float lo = float.IsFinite(lowerAngle) ? lowerAngle : 0f, hi = float.IsFinite(upperAngle) ? upperAngle : 0f;
+            j.SetLimits(MathF.Min(lo, hi) * Angles.Deg2Rad, MathF.Max(lo, hi) * Angles.Deg2Rad);
+        }
+    }
+
+    internal override void Validate(List<string> problems)
+    {
+        base.Validate(problems);
+        if (!float.IsFinite(lowerAngle)) problems.Add($"field 'lowerAngle' is not a finite number ({lowerAngle})");
+        if (!float.IsFinite(upperAngle)) problems.Add($"field 'upperAngle' is not a finite number ({upperAngle})");
+        if (useLimits && lowerAngle > upperAngle) problems.Add($"field 'lowerAngle' ({lowerAngle}) is above 'upperAngle' ({upperAngle})");
+        if (!float.IsFinite(motor.motorSpeed)) problems.Add($"field 'motor.motorSpeed' is not a finite number ({motor.motorSpeed})");
+        if (!float.IsFinite(motor.maxMotorTorque) || motor.maxMotorTorque < 0f) problems.Add($"field 'motor.maxMotorTorque' must not be negative ({motor.maxMotorTorque})");
+    }
 }
 
 /// <summary>A spring between two anchors.</summary>
@@ -81,7 +230,7 @@ public sealed class SpringJoint : Joint2D
     /// <summary>Rest length, world units.</summary>
     public float distance = 1f;
 
-    /// <summary>Take the rest length from where the bodies stand at load.</summary>
+    /// <summary>Take the rest length from where the bodies stand when the joint is made.</summary>
     public bool autoConfigureDistance = true;
 
     /// <summary>Spring frequency, hertz.</summary>
@@ -89,4 +238,30 @@ public sealed class SpringJoint : Joint2D
 
     /// <summary>Damping ratio, non-dimensional.</summary>
     public float dampingRatio;
+
+    private float _length = float.NaN, _frequency = float.NaN, _damping = float.NaN;
+
+    internal override AJoint CreateNative(ABody a, ABody b, AVec worldAnchorA, AVec worldAnchorB)
+    {
+        var j = new ADistanceJoint(a, b, worldAnchorA, worldAnchorB, true);
+        if (autoConfigureDistance) distance = j.Length;
+        _length = _frequency = _damping = float.NaN;
+        return j;
+    }
+
+    internal override void SyncNative()
+    {
+        var j = (ADistanceJoint)Native!;
+        if (_length != distance) { _length = distance; j.Length = float.IsFinite(distance) ? MathF.Max(0.005f, distance) : 0.005f; }
+        if (_frequency != frequency) { _frequency = frequency; j.Frequency = float.IsFinite(frequency) ? MathF.Max(0f, frequency) : 0f; }
+        if (_damping != dampingRatio) { _damping = dampingRatio; j.DampingRatio = float.IsFinite(dampingRatio) ? MathF.Max(0f, dampingRatio) : 0f; }
+    }
+
+    internal override void Validate(List<string> problems)
+    {
+        base.Validate(problems);
+        if (!float.IsFinite(distance) || distance < 0f) problems.Add($"field 'distance' must not be negative ({distance})");
+        if (!float.IsFinite(frequency) || frequency < 0f) problems.Add($"field 'frequency' must not be negative ({frequency})");
+        if (!float.IsFinite(dampingRatio) || dampingRatio < 0f) problems.Add($"field 'dampingRatio' must not be negative ({dampingRatio})");
+    }
 }

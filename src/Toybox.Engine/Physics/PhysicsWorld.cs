@@ -1,4 +1,16 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using nkast.Aether.Physics2D.Collision;
+using nkast.Aether.Physics2D.Collision.Shapes;
+using nkast.Aether.Physics2D.Common;
+using nkast.Aether.Physics2D.Dynamics;
+using ABody = nkast.Aether.Physics2D.Dynamics.Body;
+using ABodyType = nkast.Aether.Physics2D.Dynamics.BodyType;
+using AContact = nkast.Aether.Physics2D.Dynamics.Contacts.Contact;
+using ATransform = nkast.Aether.Physics2D.Common.Transform;
+using AVec = nkast.Aether.Physics2D.Common.Vector2;
+using Vector2 = System.Numerics.Vector2;
+using Vector3 = System.Numerics.Vector3;
 
 namespace Toybox.Engine;
 
@@ -14,44 +26,1100 @@ public sealed class PhysicsSettings : Component
 {
     /// <summary>Gravity, world units per second squared.</summary>
     public Vector2 gravity = new(0f, -9.81f);
+
+    internal override void Validate(List<string> problems)
+    {
+        if (!float.IsFinite(gravity.X) || !float.IsFinite(gravity.Y)) problems.Add($"field 'gravity' is not finite ({gravity})");
+    }
+
+    internal override void Attach()
+    {
+        if (float.IsFinite(gravity.X) && float.IsFinite(gravity.Y)) Game.Physics.Gravity = gravity;
+    }
 }
 
 /// <summary>
 /// The 2D physics world of a running game. Queries skip the layer <see cref="Layers.IgnoreRaycast"/>.
+/// A step first brings the simulation up to date with the scene (entities whose transform was
+/// written are teleported, kinematic moves and joint settings applied), advances it, writes the
+/// bodies' poses back to their entities, and then delivers the step's contact-begin,
+/// contact-stay (every step after the first while touching) and trigger-enter events.
 /// </summary>
 public sealed class PhysicsWorld
 {
-    internal PhysicsWorld(Game game) => Game = game;
+    /// <summary>The default gravity, world units per second squared.</summary>
+    public static readonly Vector2 DefaultGravity = new(0f, -9.81f);
+
+    internal const float MinArea = 1e-7f;
+    private const float MaxRayLength = 100_000f;
+
+    private World _world = null!;
+    private ABody _anchor = null!;
+    private readonly List<Body> _bodies = new();
+    private readonly List<Collider> _colliders = new();
+    private readonly List<Joint2D> _joints = new();
+    private readonly HashSet<AContact> _begun = new(ReferenceEqualityComparer.Instance);
+    private readonly List<PendingEvent> _events = new();
+    private readonly HashSet<ColliderPair> _ignored = new();
+    private readonly List<DeferredChange> _deferred = new();
+    private readonly List<Shape> _shapeScratch = new();
+    private readonly List<Collider> _colliderScratch = new();
+    private readonly BeginContactDelegate _onBeginContact;
+    private readonly CollisionFilterDelegate _contactFilter;
+    private readonly QueryReportFixtureDelegate _circleQuery;
+    private readonly QueryReportFixtureDelegate _pointQuery;
+    private readonly RayCastReportFixtureDelegate _rayQuery;
+    private readonly CircleShape _queryCircle = new(0.5f, 1f);
+    private ATransform _identity = ATransform.Identity;
+    private bool _orderDirty;
+    private int _componentEpoch = 1;
+    private readonly List<Collider> _listening = new();
+    private int _listeningEpoch;
+    private bool _listeningDirty = true;
+    private long _serial;
+    private Vector2 _gravity = DefaultGravity;
+
+    // Query scratch state (queries do not nest).
+    private List<Collider>? _queryResults;
+    private int _queryCount;
+    private int _queryStamp;
+    private AVec _queryPoint;
+    private bool _queryTop;
+    private Collider? _queryFound;
+    private Collider? _rayBest;
+    private float _rayFraction;
+    private AVec _rayPoint, _rayNormal;
+
+    internal PhysicsWorld(Game game)
+    {
+        Game = game;
+        _onBeginContact = OnBeginContact;
+        _contactFilter = ShouldCollide;
+        _circleQuery = CircleQueryHit;
+        _pointQuery = PointQueryHit;
+        _rayQuery = RayHit;
+        CreateWorld();
+    }
 
     internal Game Game { get; }
 
     /// <summary>Global gravity, world units per second squared; (0, -9.81) by default.</summary>
-    public Vector2 Gravity { get; set; } = new(0f, -9.81f);
+    public Vector2 Gravity
+    {
+        get => _gravity;
+        set
+        {
+            Guard.Finite(value, "gravity");
+            _gravity = value;
+            if (!_world.IsLocked) _world.Gravity = new AVec(value.X, value.Y);
+        }
+    }
 
-    /// <summary>Every collider overlapping the circle, appended to <paramref name="results"/>; returns how many.</summary>
-    public int OverlapCircle(Vector2 centre, float radius, List<Collider> results) => 0;
-
-    /// <summary>Every collider overlapping the circle.</summary>
-    public Collider[] OverlapCircleAll(Vector2 centre, float radius) => Array.Empty<Collider>();
-
-    /// <summary>The first collider along a ray; a zero direction reports the collider that contains the origin.</summary>
-    public RaycastHit? Raycast(Vector2 origin, Vector2 direction, float distance = float.PositiveInfinity) => null;
-
-    /// <summary>A collider that contains the point, or null.</summary>
-    public Collider? OverlapPoint(Vector2 point) => null;
-
-    /// <summary>Stops (or restarts) contacts between two colliders for the rest of the level.</summary>
-    public void IgnoreCollision(Collider a, Collider b, bool ignore = true) { }
+    /// <summary>Called whenever a component is added to or removed from any entity: cached listener masks are stale.</summary>
+    internal void ComponentsChanged() => _componentEpoch++;
 
     /// <summary>Number of bodies in the world.</summary>
-    public int BodyCount => 0;
+    public int BodyCount => _bodies.Count;
+
+    /// <summary>Bytes allocated inside the simulation's own steps so far (the engine's share is counted apart from it).</summary>
+    internal long SimulationAllocatedBytes { get; private set; }
+
+    /// <summary>Stopwatch ticks spent inside the simulation's own steps so far.</summary>
+    internal long SimulationTicks { get; private set; }
+
+    /// <summary>Physics steps taken so far.</summary>
+    internal long StepCount { get; private set; }
+
+    // ----- queries -----
+
+    /// <summary>Every collider overlapping the circle, appended to <paramref name="results"/>; returns how many.</summary>
+    public int OverlapCircle(Vector2 centre, float radius, List<Collider> results)
+    {
+        ArgumentNullException.ThrowIfNull(results);
+        Guard.Finite(centre, "circle centre");
+        Guard.Finite(radius, "circle radius");
+        float r = MathF.Max(radius, 1e-5f);
+        _queryCircle.Radius = r;
+        _queryCircle.Position = new AVec(centre.X, centre.Y);
+        var box = new AABB(new AVec(centre.X - r, centre.Y - r), new AVec(centre.X + r, centre.Y + r));
+        _queryResults = results;
+        _queryCount = 0;
+        _queryStamp++;
+        _world.QueryAABB(_circleQuery, ref box);
+        _queryResults = null;
+        return _queryCount;
+    }
+
+    /// <summary>Every collider overlapping the circle.</summary>
+    public Collider[] OverlapCircleAll(Vector2 centre, float radius)
+    {
+        var list = new List<Collider>();
+        OverlapCircle(centre, radius, list);
+        return list.Count == 0 ? Array.Empty<Collider>() : list.ToArray();
+    }
+
+    /// <summary>
+    /// The first collider along a ray; a zero direction reports the collider that contains the
+    /// origin (distance 0, normal zero). An infinite distance is taken as 100 000 units.
+    /// </summary>
+    public RaycastHit? Raycast(Vector2 origin, Vector2 direction, float distance = float.PositiveInfinity)
+    {
+        Guard.Finite(origin, "ray origin");
+        Guard.Finite(direction, "ray direction");
+        if (float.IsNaN(distance)) throw new NonFiniteValueException($"ray distance is not a number ({distance})");
+        if (direction.LengthSquared() < 1e-12f)
+        {
+            var inside = FindAtPoint(origin, top: false);
+            return inside is null ? null : new RaycastHit(inside, origin, Vector2.Zero, 0f);
+        }
+        float length = MathF.Min(distance, MaxRayLength);
+        if (!(length > 0f)) return null;
+        var dir = Vector2.Normalize(direction);
+        var end = origin + dir * length;
+        _rayBest = null;
+        _rayFraction = float.MaxValue;
+        _world.RayCast(_rayQuery, new AVec(origin.X, origin.Y), new AVec(end.X, end.Y));
+        var best = _rayBest;
+        _rayBest = null;
+        if (best is null) return null;
+        return new RaycastHit(best, new Vector2(_rayPoint.X, _rayPoint.Y), new Vector2(_rayNormal.X, _rayNormal.Y), _rayFraction * length);
+    }
+
+    /// <summary>A collider that contains the point, or null.</summary>
+    public Collider? OverlapPoint(Vector2 point)
+    {
+        Guard.Finite(point, "point");
+        return FindAtPoint(point, top: false);
+    }
+
+    /// <summary>Stops (or restarts) contacts between two colliders for the rest of the level.</summary>
+    public void IgnoreCollision(Collider a, Collider b, bool ignore = true)
+    {
+        ArgumentNullException.ThrowIfNull(a);
+        ArgumentNullException.ThrowIfNull(b);
+        if (a == b) return;
+        var key = new ColliderPair(a, b);
+        bool changed = ignore ? _ignored.Add(key) : _ignored.Remove(key);
+        if (!changed) return;
+        Refilter(a);
+        Refilter(b);
+    }
+
+    /// <summary>True when contacts between the two colliders are being ignored.</summary>
+    public bool IsCollisionIgnored(Collider a, Collider b) => _ignored.Count > 0 && _ignored.Contains(new ColliderPair(a, b));
+
+    /// <summary>
+    /// The top collider under a world point, for pointer presses; null when none. Of several
+    /// colliders under the point the one created last wins (it was placed over the others);
+    /// colliders on the layer <see cref="Layers.IgnoreRaycast"/> are never pressed.
+    /// </summary>
+    internal Collider? TopColliderAt(Vector2 point)
+    {
+        if (!float.IsFinite(point.X) || !float.IsFinite(point.Y)) return null;
+        return FindAtPoint(point, top: true);
+    }
+
+    private Collider? FindAtPoint(Vector2 point, bool top)
+    {
+        _queryPoint = new AVec(point.X, point.Y);
+        _queryTop = top;
+        _queryFound = null;
+        var box = new AABB(new AVec(point.X - 1e-4f, point.Y - 1e-4f), new AVec(point.X + 1e-4f, point.Y + 1e-4f));
+        _world.QueryAABB(_pointQuery, ref box);
+        var found = _queryFound;
+        _queryFound = null;
+        return found;
+    }
+
+    private bool CircleQueryHit(Fixture f)
+    {
+        if (f.Tag is not Collider c || c.QueryStamp == _queryStamp || c.Entity.Layer == Layers.IgnoreRaycast) return true;
+        var xf = f.Body.GetTransform();
+        if (Collision.TestOverlap(_queryCircle, 0, f.Shape, 0, ref _identity, ref xf))
+        {
+            c.QueryStamp = _queryStamp;
+            _queryResults!.Add(c);
+            _queryCount++;
+        }
+        return true;
+    }
+
+    private bool PointQueryHit(Fixture f)
+    {
+        if (f.Tag is not Collider c || c.Entity.Layer == Layers.IgnoreRaycast) return true;
+        if (!f.TestPoint(ref _queryPoint)) return true;
+        if (!_queryTop) { _queryFound = c; return false; }
+        if (_queryFound is null || c.Serial > _queryFound.Serial) _queryFound = c;
+        return true;
+    }
+
+    private float RayHit(Fixture f, AVec point, AVec normal, float fraction)
+    {
+        if (f.Tag is not Collider c || c.Entity.Layer == Layers.IgnoreRaycast) return -1f;
+        if (fraction < _rayFraction)
+        {
+            _rayFraction = fraction;
+            _rayBest = c;
+            _rayPoint = point;
+            _rayNormal = normal;
+        }
+        return fraction;
+    }
+
+    // ----- the step -----
 
     /// <summary>Advances the simulation by one physics step and dispatches its events after it.</summary>
-    internal void Step(float dt) { }
+    internal void Step(float dt)
+    {
+        if (!(dt > 0f)) return;
+        StepCount++;
+        SyncBodies(dt);
+        SyncColliders();
+        SyncJoints();
+        _world.Gravity = new AVec(_gravity.X, _gravity.Y);
 
-    /// <summary>The top collider under a world point, for pointer presses; null when none.</summary>
-    internal Collider? TopColliderAt(Vector2 point) => null;
+        _begun.Clear();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        long started = System.Diagnostics.Stopwatch.GetTimestamp();
+        _world.Step(dt);
+        SimulationTicks += System.Diagnostics.Stopwatch.GetTimestamp() - started;
+        SimulationAllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - before;
+
+        ApplyDeferred();
+        FinishMoves();
+        WriteBack();
+        CollectEvents();
+        _begun.Clear();
+        DispatchEvents();
+    }
+
+    private void SyncBodies(float dt)
+    {
+        var g = _gravity;
+        var bodies = _bodies;
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var b = bodies[i];
+            var n = b.Native;
+            if (n is null || !n.Enabled) { b.HasMovePosition = b.HasMoveRotation = false; continue; }
+            var e = b.Entity;
+            int key = ChainKey(e, out int depth);
+            if (key != b.SyncKey)
+            {
+                b.SyncKey = key;
+                if (depth != b.Depth) { b.Depth = depth; _orderDirty = true; }
+                TeleportFromEntity(b, n);
+            }
+            if (b.HasMovePosition || b.HasMoveRotation)
+            {
+                b.SavedVelocity = n.LinearVelocity;
+                b.SavedAngularVelocity = n.AngularVelocity;
+                if (b.HasMovePosition)
+                {
+                    var p = n.Position;
+                    n.LinearVelocity = new AVec((b.MoveTarget.X - p.X) / dt, (b.MoveTarget.Y - p.Y) / dt);
+                }
+                if (b.HasMoveRotation) n.AngularVelocity = (b.MoveAngle - n.Rotation) / dt;
+                n.Awake = true;
+                b.MoveActive = true;
+            }
+            float scale = b.gravityScale;
+            if (n.IgnoreGravity && scale != 0f && n.BodyType == ABodyType.Dynamic && n.Awake && float.IsFinite(scale))
+            {
+                float m = n.Mass * scale;
+                n.ApplyForce(new AVec(g.X * m, g.Y * m), n.WorldCenter);
+            }
+        }
+    }
+
+    private void TeleportFromEntity(Body b, ABody n)
+    {
+        var t = b.Entity.Transform;
+        var pos = t.Position2D;
+        var rot = t.Rotation;
+        float angle = n.Rotation;
+        if (!SameRotation(rot, b.LastRotation))
+        {
+            float z = ZAngle(rot);
+            angle = n.Rotation + WrapPi(z - n.Rotation);
+        }
+        var np = n.Position;
+        if (np.X != pos.X || np.Y != pos.Y || angle != n.Rotation)
+        {
+            var ap = new AVec(pos.X, pos.Y);
+            n.SetTransform(ref ap, angle);
+            n.Awake = true;
+        }
+        b.LastX = pos.X;
+        b.LastY = pos.Y;
+        b.LastAngle = angle;
+        b.LastRotation = rot;
+    }
+
+    private void SyncColliders()
+    {
+        var colliders = _colliders;
+        for (int i = 0; i < colliders.Count; i++)
+        {
+            var c = colliders[i];
+            if (!c.InWorld) continue;
+            int key = ChainKey(c.Entity, out _);
+            if (key != c.ShapeKey)
+            {
+                c.ShapeKey = key;
+                var owner = FindOwner(c.Entity);
+                if (owner != c.AttachedBody || MapChanged(c, owner)) { BuildFixtures(c); continue; }
+            }
+            if (c.ShapeFieldsChanged()) { BuildFixtures(c); continue; }
+            if (c.isTrigger != c.BuiltTrigger || c.friction != c.BuiltFriction || c.bounciness != c.BuiltBounciness)
+            {
+                bool triggerChanged = c.isTrigger != c.BuiltTrigger;
+                ApplyMaterial(c);
+                if (triggerChanged && c.AttachedBody is { } owner) ApplyMass(owner);
+            }
+        }
+    }
+
+    private void SyncJoints()
+    {
+        var joints = _joints;
+        for (int i = 0; i < joints.Count; i++)
+        {
+            var j = joints[i];
+            if (!j.InWorld) continue;
+            var own = j.OwnBody;
+            if (own is null || own.IsDestroyRequested)
+            {
+                own = j.Entity.IsDestroyed ? null : j.Entity.GetComponent<Body>();
+                j.OwnBody = own;
+                if (own is null) { DropJoint(j); j.ReportNoBodyOnce(); continue; }
+            }
+            if (!j.enabled || !own.IsSimulated) { DropJoint(j); continue; }
+            var cb = j.connectedBody;
+            ABody other;
+            if (cb is null) other = _anchor;
+            else if (cb == own || cb.IsDestroyed || cb.Native is not { Enabled: true } cn) { DropJoint(j); continue; }
+            else other = cn;
+            if (j.Native is { } built && (j.BuiltConnected != cb || built.BodyA != own.Native || built.BodyB != other || j.BuiltCollision != j.enableCollision))
+                DropJoint(j);
+            if (j.Native is null) BuildJoint(j, own, cb, other);
+            j.SyncNative();
+        }
+    }
+
+    private void BuildJoint(Joint2D j, Body own, Body? cb, ABody other)
+    {
+        var wa3 = own.Entity.Transform.TransformPoint(new Vector3(j.anchor, 0f));
+        var wa = new AVec(wa3.X, wa3.Y);
+        AVec wb;
+        if (j.autoConfigureConnectedAnchor)
+        {
+            wb = wa;
+            if (cb is not null)
+            {
+                var local = cb.Entity.Transform.InverseTransformPoint(wa3);
+                j.connectedAnchor = new Vector2(local.X, local.Y);
+            }
+            else j.connectedAnchor = new Vector2(wa3.X, wa3.Y);
+        }
+        else if (cb is not null)
+        {
+            var w = cb.Entity.Transform.TransformPoint(new Vector3(j.connectedAnchor, 0f));
+            wb = new AVec(w.X, w.Y);
+        }
+        else wb = new AVec(j.connectedAnchor.X, j.connectedAnchor.Y);
+
+        var native = j.CreateNative(own.Native!, other, wa, wb);
+        native.CollideConnected = j.enableCollision;
+        _world.Add(native);
+        j.Native = native;
+        j.BuiltConnected = cb;
+        j.BuiltCollision = j.enableCollision;
+    }
+
+    private void FinishMoves()
+    {
+        var bodies = _bodies;
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var b = bodies[i];
+            if (!b.MoveActive) continue;
+            b.MoveActive = false;
+            var n = b.Native;
+            if (n is not null && n.Enabled)
+            {
+                var p = b.HasMovePosition ? new AVec(b.MoveTarget.X, b.MoveTarget.Y) : n.Position;
+                float a = b.HasMoveRotation ? b.MoveAngle : n.Rotation;
+                n.SetTransformIgnoreContacts(ref p, a);
+                if (b.HasMovePosition) n.LinearVelocity = b.SavedVelocity;
+                if (b.HasMoveRotation) n.AngularVelocity = b.SavedAngularVelocity;
+            }
+            b.HasMovePosition = b.HasMoveRotation = false;
+        }
+    }
+
+    private void WriteBack()
+    {
+        if (_orderDirty) SortByDepth();
+        var bodies = _bodies;
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var b = bodies[i];
+            var n = b.Native;
+            if (n is null || !n.Enabled || n.BodyType == ABodyType.Static) continue;
+            var p = n.Position;
+            float a = n.Rotation;
+            if (p.X == b.LastX && p.Y == b.LastY && a == b.LastAngle) continue;
+            WritePose(b, p, a);
+        }
+    }
+
+    /// <summary>Writes a simulated pose to the body's entity without marking the transform as written.</summary>
+    private static void WritePose(Body b, AVec p, float angle)
+    {
+        var t = b.Transform;
+        var last = b.LastRotation;
+        Quaternion q = last.X == 0f && last.Y == 0f
+            ? Quaternion.CreateFromAxisAngle(Vector3.UnitZ, angle)
+            : Quaternion.Normalize(Quaternion.CreateFromAxisAngle(Vector3.UnitZ, angle - b.LastAngle) * last);
+        var parent = b.Entity.Parent;
+        if (parent is null)
+        {
+            t.SetLocalPoseFromPhysics(new Vector3(p.X, p.Y, t.LocalPosition.Z), q);
+        }
+        else
+        {
+            var pt = parent.Transform;
+            float z = t.Position.Z;
+            var local = pt.InverseTransformPoint(new Vector3(p.X, p.Y, z));
+            t.SetLocalPoseFromPhysics(local, Quaternion.Normalize(Quaternion.Inverse(pt.Rotation) * q));
+        }
+        b.LastX = p.X;
+        b.LastY = p.Y;
+        b.LastAngle = angle;
+        b.LastRotation = q;
+    }
+
+    private void SortByDepth()
+    {
+        _orderDirty = false;
+        var list = _bodies;
+        for (int i = 1; i < list.Count; i++)
+        {
+            var x = list[i];
+            int j = i - 1;
+            while (j >= 0 && list[j].Depth > x.Depth) { list[j + 1] = list[j]; j--; }
+            list[j + 1] = x;
+        }
+    }
+
+    // ----- events -----
+
+    private bool OnBeginContact(AContact contact)
+    {
+        _begun.Add(contact);
+        return true;
+    }
+
+    private bool ShouldCollide(Fixture a, Fixture b)
+    {
+        if (_ignored.Count == 0) return true;
+        if (a.Tag is not Collider ca || b.Tag is not Collider cb) return true;
+        return !_ignored.Contains(new ColliderPair(ca, cb));
+    }
+
+    /// <summary>
+    /// Gathers the step's events from the contacts of the colliders whose entities (or bodies'
+    /// entities) have behaviours taking contact moments; a contact between two such colliders is
+    /// gathered once, from the one created first.
+    /// </summary>
+    private void CollectEvents()
+    {
+        if (_listeningEpoch != _componentEpoch || _listeningDirty) RefreshListening();
+        var listening = _listening;
+        bool anyBegun = _begun.Count > 0;
+        for (int i = 0; i < listening.Count; i++)
+        {
+            var own = listening[i];
+            var host = own.Host;
+            if (host is null || !host.Enabled) continue;
+            for (var edge = host.ContactList; edge is not null; edge = edge.Next)
+            {
+                var c = edge.Contact;
+                if (!c.IsTouching) continue;
+                var fa = c.FixtureA;
+                var fb = c.FixtureB;
+                if (fa.Tag is not Collider ca || fb.Tag is not Collider cb) continue;
+                var other = ca == own ? cb : cb == own ? ca : null;
+                if (other is null) continue;
+                var lo = ListenersOf(other);
+                if (lo != Moments.None && other.Serial < own.Serial) continue;
+                var la = ListenersOf(ca);
+                var lb = ListenersOf(cb);
+                bool sensor = fa.IsSensor || fb.IsSensor;
+                bool begun = anyBegun && _begun.Contains(c);
+                if (sensor && !begun) continue;
+                var kind = sensor ? EventKind.Trigger : begun ? EventKind.Begin : EventKind.Stay;
+                var mask = kind switch { EventKind.Trigger => Moments.OnTriggerEnter, EventKind.Begin => Moments.OnContactBegin, _ => Moments.OnContactStay };
+                bool toA = (la & mask) != 0;
+                bool toB = (lb & mask) != 0;
+                if (!toA && !toB) continue;
+                var ev = new PendingEvent { A = ca, B = cb, Kind = kind, ToA = toA, ToB = toB };
+                if (!sensor)
+                {
+                    c.GetWorldManifold(out _, out var points);
+                    ev.Count = Math.Min(c.Manifold.PointCount, 2);
+                    if (ev.Count > 0) ev.P0 = new Vector2(points[0].X, points[0].Y);
+                    if (ev.Count > 1) ev.P1 = new Vector2(points[1].X, points[1].Y);
+                }
+                _events.Add(ev);
+            }
+        }
+    }
+
+    private void RefreshListening()
+    {
+        _listening.Clear();
+        foreach (var c in _colliders)
+            if (c.InWorld && c.Fixtures.Count > 0 && ListenersOf(c) != Moments.None) _listening.Add(c);
+        _listeningEpoch = _componentEpoch;
+        _listeningDirty = false;
+    }
+
+    private void DispatchEvents()
+    {
+        var game = Game;
+        var events = _events;
+        for (int i = 0; i < events.Count; i++)
+        {
+            var ev = events[i];
+            if (ev.Kind == EventKind.Trigger)
+            {
+                if (ev.ToA) DeliverTriggerSide(game, ev.A, ev.B);
+                if (ev.ToB) DeliverTriggerSide(game, ev.B, ev.A);
+                continue;
+            }
+            var moment = ev.Kind == EventKind.Begin ? Moments.OnContactBegin : Moments.OnContactStay;
+            if (ev.ToA) DeliverContactSide(game, ev.A, new Contact(ev.B, ev.A, ev.P0, ev.P1, ev.Count), moment);
+            if (ev.ToB) DeliverContactSide(game, ev.B, new Contact(ev.A, ev.B, ev.P0, ev.P1, ev.Count), moment);
+        }
+        events.Clear();
+    }
+
+    private static void DeliverContactSide(Game game, Collider own, in Contact contact, Moments moment)
+    {
+        var e = own.Entity;
+        game.DeliverContact(e, moment, contact);
+        var b = own.AttachedBody;
+        if (b is not null && b.IsAttached && b.Entity != e) game.DeliverContact(b.Entity, moment, contact);
+    }
+
+    private static void DeliverTriggerSide(Game game, Collider own, Collider other)
+    {
+        var e = own.Entity;
+        game.DeliverTrigger(e, other);
+        var b = own.AttachedBody;
+        if (b is not null && b.IsAttached && b.Entity != e) game.DeliverTrigger(b.Entity, other);
+    }
+
+    /// <summary>The contact moments taken by the behaviours of the collider's entity and of its body's entity.</summary>
+    private Moments ListenersOf(Collider c)
+    {
+        if (c.ListenerEpoch == _componentEpoch) return c.ListenerMask;
+        var e = c.Entity;
+        var mask = Listeners(e);
+        var b = c.AttachedBody;
+        if (b is not null && b.IsAttached && b.Entity != e) mask |= Listeners(b.Entity);
+        c.ListenerMask = mask;
+        c.ListenerEpoch = _componentEpoch;
+        return mask;
+    }
+
+    private static Moments Listeners(Entity e)
+    {
+        const Moments contactMoments = Moments.OnContactBegin | Moments.OnContactStay | Moments.OnTriggerEnter;
+        var mask = Moments.None;
+        var comps = e.ComponentList;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is Behaviour b) mask |= b.Overrides & contactMoments;
+        return mask;
+    }
+
+    // ----- bodies -----
+
+    internal void AddBody(Body b)
+    {
+        if (_world.IsLocked) { Defer(DeferredKind.AddBody, b); return; }
+        var e = b.Entity;
+        var t = e.Transform;
+        var pos = t.Position2D;
+        var rot = t.Rotation;
+        float angle = ZAngle(rot);
+        var n = _world.CreateBody(new AVec(pos.X, pos.Y), angle, Body.ToNative(b.bodyType));
+        n.Enabled = false;
+        n.Tag = b;
+        n.LinearDamping = Finite(b.linearDamping);
+        n.AngularDamping = Finite(b.angularDamping);
+        n.FixedRotation = b.freezeRotation;
+        n.IsBullet = b.continuous;
+        n.IgnoreGravity = b.gravityScale != 1f;
+        n.LinearVelocity = new AVec(Finite(b.velocity.X), Finite(b.velocity.Y));
+        n.AngularVelocity = Finite(b.angularVelocity) * Angles.Deg2Rad;
+        b.Native = n;
+        b.World = this;
+        b.SyncKey = ChainKey(e, out int depth);
+        b.Depth = depth;
+        b.LastX = pos.X;
+        b.LastY = pos.Y;
+        b.LastAngle = angle;
+        b.LastRotation = rot;
+        _bodies.Add(b);
+        _orderDirty = true;
+        ApplyMass(b);
+        // Colliders already alive below this entity now belong to it.
+        _colliderScratch.Clear();
+        CollectLiveColliders(e, _colliderScratch);
+        foreach (var c in _colliderScratch)
+            if (FindOwner(c.Entity) != c.AttachedBody) BuildFixtures(c);
+        _colliderScratch.Clear();
+    }
+
+    internal void SetBodyActive(Body b, bool active)
+    {
+        if (b.Native is not { } n) return;
+        if (_world.IsLocked) { Defer(active ? DeferredKind.ActivateBody : DeferredKind.DeactivateBody, b); return; }
+        n.Enabled = active;
+        if (active) b.SyncKey = int.MinValue; // re-read the entity's pose at the next step
+    }
+
+    internal void RemoveBody(Body b)
+    {
+        if (b.Native is not { } n) return;
+        if (_world.IsLocked) { Defer(DeferredKind.RemoveBody, b); return; }
+        foreach (var j in _joints)
+            if (j.Native is { } jn && (jn.BodyA == n || jn.BodyB == n)) DropJoint(j);
+        _colliderScratch.Clear();
+        _colliderScratch.AddRange(b.Colliders);
+        foreach (var c in _colliderScratch) RemoveFixtures(c);
+        b.Native = null;
+        _world.Remove(n);
+        _bodies.Remove(b);
+        foreach (var c in _colliderScratch)
+            if (c.InWorld && !c.IsDestroyRequested) BuildFixtures(c);
+        _colliderScratch.Clear();
+        b.Colliders.Clear();
+        b.World = null;
+    }
+
+    internal void ApplyBodyType(Body b)
+    {
+        if (b.Native is not { } n) return;
+        if (_world.IsLocked) { Defer(DeferredKind.BodyType, b); return; }
+        var type = Body.ToNative(b.bodyType);
+        if (n.BodyType == type) return;
+        n.BodyType = type;
+        ApplyMass(b);
+    }
+
+    internal void ApplyFreezeRotation(Body b)
+    {
+        if (b.Native is not { } n) return;
+        if (_world.IsLocked) { Defer(DeferredKind.FreezeRotation, b); return; }
+        n.FixedRotation = b.freezeRotation;
+        ApplyMass(b);
+    }
+
+    /// <summary>Gives a dynamic body its designer mass: the fixtures' densities are scaled so their areas add up to it.</summary>
+    internal void ApplyMass(Body b)
+    {
+        if (b.Native is not { } n || n.BodyType != ABodyType.Dynamic) return;
+        if (_world.IsLocked) { Defer(DeferredKind.Mass, b); return; }
+        float mass = float.IsFinite(b.mass) && b.mass > 0f ? b.mass : 1f;
+        float solid = 0f, all = 0f;
+        var fixtures = n.FixtureList;
+        for (int i = 0; i < fixtures.Count; i++)
+        {
+            var f = fixtures[i];
+            float area = AreaOf(f.Shape);
+            all += area;
+            if (!f.IsSensor) solid += area;
+        }
+        bool solidOnly = solid > MinArea;
+        float total = solidOnly ? solid : all;
+        if (total > MinArea)
+        {
+            float density = mass / total;
+            for (int i = 0; i < fixtures.Count; i++)
+            {
+                var f = fixtures[i];
+                f.Shape.Density = !solidOnly || !f.IsSensor ? density : 0f;
+            }
+        }
+        n.ResetMassData();
+        n.Mass = mass;
+    }
+
+    internal void Teleport(Body b, Vector2 position, float angle)
+    {
+        if (b.Native is not { } n) return;
+        if (_world.IsLocked) { Defer(DeferredKind.Teleport, b, position, angle); return; }
+        var p = new AVec(position.X, position.Y);
+        n.SetTransform(ref p, angle);
+        n.Awake = true;
+        WritePose(b, p, angle);
+        b.SyncKey = ChainKey(b.Entity, out _);
+    }
+
+    // ----- colliders -----
+
+    internal void AddCollider(Collider c)
+    {
+        c.Serial = ++_serial;
+        _colliders.Add(c);
+    }
+
+    internal void SetColliderActive(Collider c, bool active)
+    {
+        if (_world.IsLocked) { Defer(active ? DeferredKind.ActivateCollider : DeferredKind.DeactivateCollider, c); return; }
+        c.InWorld = active;
+        if (active) BuildFixtures(c);
+        else RemoveFixtures(c);
+    }
+
+    internal void RemoveCollider(Collider c)
+    {
+        if (_world.IsLocked) { Defer(DeferredKind.RemoveCollider, c); return; }
+        c.InWorld = false;
+        RemoveFixtures(c);
+        _colliders.Remove(c);
+        if (_ignored.Count > 0) _ignored.RemoveWhere(p => p.A == c || p.B == c);
+    }
+
+    /// <summary>(Re)builds a collider's fixtures on the body it belongs to now.</summary>
+    private void BuildFixtures(Collider c)
+    {
+        RemoveFixtures(c);
+        var owner = FindOwner(c.Entity);
+        ABody host;
+        if (owner is not null) host = owner.Native!;
+        else
+        {
+            host = _world.CreateBody(new AVec(0f, 0f), 0f, ABodyType.Static);
+            host.Tag = c;
+        }
+        ComputeMap(c, owner, out var o, out var x, out var y);
+        c.MapO = o;
+        c.MapX = x;
+        c.MapY = y;
+        c.ShapeKey = ChainKey(c.Entity, out _);
+        _shapeScratch.Clear();
+        c.RememberShapeFields();
+        c.BuildShapes(o, x, y, _shapeScratch);
+        foreach (var shape in _shapeScratch)
+        {
+            var f = host.CreateFixture(shape);
+            f.Tag = c;
+            c.Fixtures.Add(f);
+        }
+        _shapeScratch.Clear();
+        c.Host = host;
+        c.AttachedBody = owner;
+        c.ListenerEpoch = 0;
+        _listeningDirty = true;
+        ApplyMaterial(c);
+        if (owner is not null)
+        {
+            owner.Colliders.Add(c);
+            ApplyMass(owner);
+            host.Awake = true;
+        }
+    }
+
+    private void RemoveFixtures(Collider c)
+    {
+        var host = c.Host;
+        if (host is null) return;
+        var owner = c.AttachedBody;
+        if (owner is not null && owner.Native == host)
+        {
+            foreach (var f in c.Fixtures) host.Remove(f);
+            owner.Colliders.Remove(c);
+            ApplyMass(owner);
+            host.Awake = true;
+        }
+        else if (host.World is not null && host.Tag == c)
+        {
+            _world.Remove(host);
+        }
+        c.Fixtures.Clear();
+        c.Host = null;
+        c.AttachedBody = null;
+        c.ListenerEpoch = 0;
+        _listeningDirty = true;
+    }
+
+    private static void ApplyMaterial(Collider c)
+    {
+        c.BuiltTrigger = c.isTrigger;
+        c.BuiltFriction = c.friction;
+        c.BuiltBounciness = c.bounciness;
+        float friction = float.IsFinite(c.friction) ? MathF.Max(0f, c.friction) : 0f;
+        float bounce = float.IsFinite(c.bounciness) ? MathF.Max(0f, c.bounciness) : 0f;
+        foreach (var f in c.Fixtures)
+        {
+            if (f.IsSensor != c.isTrigger) f.IsSensor = c.isTrigger;
+            f.Friction = friction;
+            f.Restitution = bounce;
+        }
+    }
+
+    private bool MapChanged(Collider c, Body? owner)
+    {
+        ComputeMap(c, owner, out var o, out var x, out var y);
+        const float eps = 1e-5f;
+        return !Near(o, c.MapO, eps * (1f + o.Length())) || !Near(x, c.MapX, eps * (1f + x.Length())) || !Near(y, c.MapY, eps * (1f + y.Length()));
+    }
+
+    private static bool Near(Vector2 a, Vector2 b, float eps) => MathF.Abs(a.X - b.X) <= eps && MathF.Abs(a.Y - b.Y) <= eps;
+
+    /// <summary>The affine map from the collider's local plane to its host body's frame: origin and the images of the unit axes.</summary>
+    private static void ComputeMap(Collider c, Body? owner, out Vector2 o, out Vector2 x, out Vector2 y)
+    {
+        var w0 = c.Entity.Transform.Position;
+        var wx = LinearImage(c.Entity, Vector3.UnitX);
+        var wy = LinearImage(c.Entity, Vector3.UnitY);
+        Vector2 hostPos = Vector2.Zero;
+        float hostAngle = 0f;
+        if (owner?.Native is { } n)
+        {
+            if (owner.SyncKey == ChainKey(owner.Entity, out _))
+            {
+                var p = n.Position;
+                hostPos = new Vector2(p.X, p.Y);
+                hostAngle = n.Rotation;
+            }
+            else
+            {
+                var bt = owner.Entity.Transform;
+                hostPos = bt.Position2D;
+                hostAngle = ZAngle(bt.Rotation);
+            }
+        }
+        float cos = MathF.Cos(hostAngle), sin = MathF.Sin(hostAngle);
+        float dx = w0.X - hostPos.X, dy = w0.Y - hostPos.Y;
+        o = new Vector2(cos * dx + sin * dy, -sin * dx + cos * dy);
+        x = new Vector2(cos * wx.X + sin * wx.Y, -sin * wx.X + cos * wx.Y);
+        y = new Vector2(cos * wy.X + sin * wy.Y, -sin * wy.X + cos * wy.Y);
+    }
+
+    /// <summary>A local direction (scaled) carried to world space through the entity chain, without positions.</summary>
+    private static Vector3 LinearImage(Entity e, Vector3 v)
+    {
+        for (var x = e; x is not null; x = x.Parent)
+        {
+            var t = x.Transform;
+            v = Vector3.Transform(v * t.LocalScale, t.LocalRotation);
+        }
+        return v;
+    }
+
+    /// <summary>The nearest live body on the entity or its ancestors.</summary>
+    private static Body? FindOwner(Entity e)
+    {
+        for (var x = e; x is not null; x = x.Parent)
+        {
+            var comps = x.ComponentList;
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is Body b && b.Native is not null && !b.IsDestroyRequested) return b;
+        }
+        return null;
+    }
+
+    private static void CollectLiveColliders(Entity e, List<Collider> into)
+    {
+        foreach (var comp in e.ComponentList)
+            if (comp is Collider c && c.InWorld) into.Add(c);
+        foreach (var child in e.ChildrenList) CollectLiveColliders(child, into);
+    }
+
+    private static void Refilter(Collider c)
+    {
+        foreach (var f in c.Fixtures)
+        {
+            if (f.Body is null) continue;
+            short g = f.CollisionGroup;
+            f.CollisionGroup = g == short.MaxValue ? (short)(g - 1) : (short)(g + 1);
+            f.CollisionGroup = g;
+        }
+    }
+
+    // ----- joints -----
+
+    internal void AddJoint(Joint2D j) => _joints.Add(j);
+
+    internal void DropJoint(Joint2D j)
+    {
+        if (j.Native is not { } n) return;
+        if (_world.IsLocked) { Defer(DeferredKind.DropJoint, j); return; }
+        if (n.World is not null) _world.Remove(n);
+        j.Native = null;
+        j.BuiltConnected = null;
+    }
+
+    internal void RemoveJoint(Joint2D j)
+    {
+        DropJoint(j);
+        _joints.Remove(j);
+    }
+
+    // ----- the world -----
 
     /// <summary>Drops every body of the scene being replaced.</summary>
-    internal void Clear() { }
+    internal void Clear()
+    {
+        foreach (var b in _bodies) { b.Native = null; b.World = null; b.Colliders.Clear(); }
+        foreach (var c in _colliders) { c.Fixtures.Clear(); c.Host = null; c.AttachedBody = null; c.InWorld = false; }
+        foreach (var j in _joints) { j.Native = null; j.InWorld = false; }
+        _bodies.Clear();
+        _colliders.Clear();
+        _joints.Clear();
+        _ignored.Clear();
+        _listening.Clear();
+        _listeningDirty = true;
+        _events.Clear();
+        _begun.Clear();
+        _deferred.Clear();
+        _gravity = DefaultGravity;
+        CreateWorld();
+    }
+
+    private void CreateWorld()
+    {
+        _world = new World(new AVec(_gravity.X, _gravity.Y));
+        _world.ContactManager.BeginContact = _onBeginContact;
+        _world.ContactManager.ContactFilter = _contactFilter;
+        _anchor = _world.CreateBody(new AVec(0f, 0f), 0f, ABodyType.Static);
+    }
+
+    // ----- changes asked for while the simulation is locked -----
+
+    private enum DeferredKind
+    {
+        AddBody, RemoveBody, ActivateBody, DeactivateBody, BodyType, FreezeRotation, Mass, Teleport,
+        ActivateCollider, DeactivateCollider, RemoveCollider, DropJoint,
+    }
+
+    private readonly record struct DeferredChange(DeferredKind Kind, Component Target, Vector2 Position, float Angle);
+
+    private void Defer(DeferredKind kind, Component target, Vector2 position = default, float angle = 0f) =>
+        _deferred.Add(new DeferredChange(kind, target, position, angle));
+
+    private void ApplyDeferred()
+    {
+        if (_deferred.Count == 0) return;
+        for (int i = 0; i < _deferred.Count; i++)
+        {
+            var d = _deferred[i];
+            switch (d.Kind)
+            {
+                case DeferredKind.AddBody: AddBody((Body)d.Target); break;
+                case DeferredKind.RemoveBody: RemoveBody((Body)d.Target); break;
+                case DeferredKind.ActivateBody: SetBodyActive((Body)d.Target, true); break;
+                case DeferredKind.DeactivateBody: SetBodyActive((Body)d.Target, false); break;
+                case DeferredKind.BodyType: ApplyBodyType((Body)d.Target); break;
+                case DeferredKind.FreezeRotation: ApplyFreezeRotation((Body)d.Target); break;
+                case DeferredKind.Mass: ApplyMass((Body)d.Target); break;
+                case DeferredKind.Teleport: Teleport((Body)d.Target, d.Position, d.Angle); break;
+                case DeferredKind.ActivateCollider: SetColliderActive((Collider)d.Target, true); break;
+                case DeferredKind.DeactivateCollider: SetColliderActive((Collider)d.Target, false); break;
+                case DeferredKind.RemoveCollider: RemoveCollider((Collider)d.Target); break;
+                case DeferredKind.DropJoint: DropJoint((Joint2D)d.Target); break;
+            }
+        }
+        _deferred.Clear();
+    }
+
+    // ----- helpers -----
+
+    /// <summary>A key that changes whenever the transform of the entity or of any ancestor is written, or the parent chain changes.</summary>
+    internal static int ChainKey(Entity e, out int depth)
+    {
+        int key = 17;
+        depth = -1;
+        for (var x = e; x is not null; x = x.Parent)
+        {
+            key = unchecked((key * 16777619) ^ x.Transform.Version ^ (RuntimeHelpers.GetHashCode(x) << 7));
+            depth++;
+        }
+        return key;
+    }
+
+    /// <summary>The rotation about z of a world rotation, radians.</summary>
+    internal static float ZAngle(Quaternion q)
+    {
+        if (q.X == 0f && q.Y == 0f) return 2f * MathF.Atan2(q.Z, q.W);
+        return Angles.ToEuler(q).Z * Angles.Deg2Rad;
+    }
+
+    private static bool SameRotation(Quaternion a, Quaternion b) => MathF.Abs(Quaternion.Dot(a, b)) > 1f - 1e-7f;
+
+    private static float WrapPi(float a)
+    {
+        a %= 2f * MathF.PI;
+        if (a > MathF.PI) a -= 2f * MathF.PI;
+        else if (a < -MathF.PI) a += 2f * MathF.PI;
+        return a;
+    }
+
+    private static float Finite(float v) => float.IsFinite(v) ? v : 0f;
+
+    internal static float SignedArea(ReadOnlySpan<Vector2> pts)
+    {
+        float a = 0f;
+        for (int i = 0; i < pts.Length; i++)
+        {
+            var p = pts[i];
+            var q = pts[(i + 1) % pts.Length];
+            a += p.X * q.Y - q.X * p.Y;
+        }
+        return a * 0.5f;
+    }
+
+    private static float AreaOf(Shape s) => s switch
+    {
+        CircleShape c => MathF.PI * c.Radius * c.Radius,
+        PolygonShape p => p.Vertices.GetArea(),
+        _ => 0f,
+    };
+
+    private enum EventKind : byte { Begin, Stay, Trigger }
+
+    private struct PendingEvent
+    {
+        public Collider A, B;
+        public Vector2 P0, P1;
+        public int Count;
+        public EventKind Kind;
+        public bool ToA, ToB;
+    }
+
+    /// <summary>An unordered pair of colliders.</summary>
+    private readonly struct ColliderPair : IEquatable<ColliderPair>
+    {
+        public readonly Collider A, B;
+
+        public ColliderPair(Collider a, Collider b)
+        {
+            bool swap = RuntimeHelpers.GetHashCode(a) > RuntimeHelpers.GetHashCode(b);
+            A = swap ? b : a;
+            B = swap ? a : b;
+        }
+
+        public bool Equals(ColliderPair other) => ReferenceEquals(A, other.A) && ReferenceEquals(B, other.B)
+            || ReferenceEquals(A, other.B) && ReferenceEquals(B, other.A);
+
+        public override bool Equals(object? obj) => obj is ColliderPair p && Equals(p);
+
+        public override int GetHashCode() => RuntimeHelpers.GetHashCode(A) ^ RuntimeHelpers.GetHashCode(B);
+    }
 }

@@ -160,10 +160,15 @@ public sealed class Entity
         ThrowIfDestroyed();
         c.Entity = this;
         _components.Add(c);
+        Game.Physics.ComponentsChanged();
         Game.OnComponentAdded(c);
     }
 
-    internal void RemoveComponentNow(Component c) => _components.Remove(c);
+    internal void RemoveComponentNow(Component c)
+    {
+        _components.Remove(c);
+        Game.Physics.ComponentsChanged();
+    }
 
     /// <summary>
     /// Makes <paramref name="parent"/> (or none) this entity's parent. With
