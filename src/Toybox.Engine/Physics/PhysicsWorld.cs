@@ -324,7 +324,10 @@ public sealed class PhysicsWorld
                 b.MoveActive = true;
             }
             float scale = b.gravityScale;
-            if (n.IgnoreGravity && scale != 0f && n.BodyType == ABodyType.Dynamic && n.Awake && float.IsFinite(scale))
+            // The designer field may be written directly while the level runs: follow it here.
+            bool ownGravity = scale != 1f;
+            if (n.IgnoreGravity != ownGravity) n.IgnoreGravity = ownGravity;
+            if (ownGravity && scale != 0f && n.BodyType == ABodyType.Dynamic && n.Awake && float.IsFinite(scale))
             {
                 float m = n.Mass * scale;
                 n.ApplyForce(new AVec(g.X * m, g.Y * m), n.WorldCenter);
