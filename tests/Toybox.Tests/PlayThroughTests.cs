@@ -160,6 +160,40 @@ public class PlayThroughTests
         Assert.Empty(run.Errors);
     }
 
+    // ----- the sample scene and determinism -----
+
+    [Fact]
+    public void SandboxDropsBallsOnItsRoutineFindsThemByTagAndReportsTheirContacts()
+    {
+        var run = Play.Start("Sandbox", new Script());
+        var pendulumStart = run.Game.Find("Pendulum")!.Transform.Position2D;
+        run.Seconds(10f);
+        var log = run.Texts;
+        Assert.Contains("Dropped Ball 8", log);
+        Assert.DoesNotContain("Dropped Ball 9", log);
+        Assert.Contains("Tagged 'Ball': 8", log);
+        Assert.Contains(log, l => l.EndsWith(" entered Zone", StringComparison.Ordinal));
+        Assert.Contains(log, l => l.StartsWith("Floor touched Ball", StringComparison.Ordinal));
+        var pendulum = run.Game.Find("Pendulum")!.Transform.Position2D;
+        Assert.True(Vector2.Distance(pendulumStart, pendulum) > 0.5f, "the pendulum did not swing");
+        Assert.Equal(2f, Vector2.Distance(new Vector2(4, 4), pendulum), 1); // held at the hinge's length
+        Assert.Empty(run.Errors);
+    }
+
+    [Theory]
+    [InlineData("Level2")]
+    [InlineData("Sandbox")]
+    public void TheSameSeedAndInputGiveTheSameRun(string scene)
+    {
+        string Run()
+        {
+            var run = Play.Start(scene, scene == "Sandbox" ? new Script() : Solution(scene));
+            run.Seconds(8f);
+            return run.PoseHash();
+        }
+        Assert.Equal(Run(), Run());
+    }
+
     /// <summary>An input script made of drags and clicks, in world units.</summary>
     private sealed class Script
     {
@@ -210,6 +244,23 @@ public class PlayThroughTests
         public Game Game { get; }
 
         public IReadOnlyList<string> Errors => _log.TextsAt(LogLevel.Error);
+
+        public IReadOnlyList<string> Texts => _log.Texts;
+
+        /// <summary>A hash of every entity's name and pose, to the float's last bit.</summary>
+        public string PoseHash()
+        {
+            var text = new StringBuilder();
+            foreach (var e in Game.Entities)
+            {
+                var p = e.Transform.Position;
+                var r = e.Transform.Rotation;
+                text.Append(e.Path).Append(':')
+                    .Append(BitConverter.SingleToInt32Bits(p.X)).Append(',').Append(BitConverter.SingleToInt32Bits(p.Y)).Append(',')
+                    .Append(BitConverter.SingleToInt32Bits(r.Z)).Append(',').Append(BitConverter.SingleToInt32Bits(r.W)).Append(';');
+            }
+            return Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(Encoding.UTF8.GetBytes(text.ToString())));
+        }
 
         public Vector2 CarPosition => Game.FindWithTag("Car")?.Transform.Position2D ?? new Vector2(float.NaN);
 
