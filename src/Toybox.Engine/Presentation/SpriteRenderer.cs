@@ -246,7 +246,7 @@ public static class ShapeGeometry
         int n = points.Length;
         var loop = new Vector2[n];
         // Designers may list corners clockwise: the loop is always made counter-clockwise.
-        bool clockwise = SignedArea(points) < 0;
+        bool clockwise = PhysicsWorld.SignedArea(points) < 0;
         for (int i = 0; i < n; i++) loop[i] = points[clockwise ? n - 1 - i : i] + offset;
         if (grow <= 0) return loop;
         var grown = new Vector2[n];
@@ -272,18 +272,5 @@ public static class ShapeGeometry
         var d = b - a;
         float len = d.Length();
         return len < 1e-6f ? Vector2.Zero : new Vector2(d.Y, -d.X) / len;
-    }
-
-    /// <summary>Twice the signed area of a loop: positive when counter-clockwise.</summary>
-    public static float SignedArea(ReadOnlySpan<Vector2> loop)
-    {
-        float a = 0;
-        for (int i = 0; i < loop.Length; i++)
-        {
-            var p = loop[i];
-            var q = loop[(i + 1) % loop.Length];
-            a += p.X * q.Y - q.X * p.Y;
-        }
-        return a;
     }
 }

@@ -59,8 +59,8 @@ public sealed class SpriteRendererTests
         s.shape = SpriteShape.Polygon;
         s.points = new[] { new Vector2(0, 1), new Vector2(1, -1), new Vector2(-1, -1) };
         s.outlineWidth = 0.1f;
-        Assert.True(ShapeGeometry.SignedArea(s.LocalFill) > 0);
-        Assert.True(ShapeGeometry.SignedArea(s.LocalOutline) > ShapeGeometry.SignedArea(s.LocalFill));
+        Assert.True(PhysicsWorld.SignedArea(s.LocalFill) > 0);
+        Assert.True(PhysicsWorld.SignedArea(s.LocalOutline) > PhysicsWorld.SignedArea(s.LocalFill));
     }
 
     [Fact]
