@@ -119,15 +119,24 @@ public class PlayThroughTests
     // ----- buttons -----
 
     [Theory]
-    [InlineData("Level1")]
-    [InlineData("Level2")]
-    [InlineData("Level3")]
-    public void TheLevelSelectsButtonsLoadTheirLevels(string level)
+    [InlineData("Canvas/Levels/Level1Button", "Level1")]
+    [InlineData("Canvas/Levels/Level2Button", "Level2")]
+    [InlineData("Canvas/Levels/Level3Button", "Level3")]
+    [InlineData("Canvas/SandboxButton", "Sandbox")]
+    public void TheLevelSelectsButtonsLoadTheirLevels(string button, string level)
     {
-        var run = Play.Start("LevelSelect", new Script().Click(10, $"Canvas/Levels/{level}Button"));
+        var run = Play.Start("LevelSelect", new Script().Click(10, button));
         run.Frames(20);
         Assert.Equal(level, run.Game.ActiveScene?.Name);
         Assert.Empty(run.Errors);
+    }
+
+    [Fact]
+    public void TheSandboxsMenuButtonGoesBackToTheLevelSelect()
+    {
+        var run = Play.Start("Sandbox", new Script().Click(10, "Canvas/MenuButton"));
+        run.Frames(20);
+        Assert.Equal("LevelSelect", run.Game.ActiveScene?.Name);
     }
 
     [Theory]
