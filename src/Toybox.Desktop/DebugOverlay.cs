@@ -7,7 +7,7 @@ namespace Toybox.Desktop;
 
 /// <summary>
 /// F1's overlay: collider outlines (green, triggers yellow), joints (their anchors and the line
-/// between them), and a corner panel with frame time, frames per second, bodies and entities.
+/// between them), contact points (red dots), and a corner panel with frame time, frames per second, bodies and entities.
 /// Shapes are read from the colliders' and joints' designer fields through the entities' transforms.
 /// </summary>
 internal sealed class DebugOverlay
@@ -15,6 +15,8 @@ internal sealed class DebugOverlay
     private static readonly Color ColliderColour = Color.FromHex("#3cff7a");
     private static readonly Color TriggerColour = Color.FromHex("#ffe14d");
     private static readonly Color JointColour = Color.FromHex("#ff5ad1");
+    private static readonly Color ContactColour = Color.FromHex("#ff3b30");
+    private readonly List<Vector2> _contacts = new();
     private readonly Vector2[] _loop = new Vector2[ShapeGeometry.CircleSegments + 1];
     private float _smoothedMs;
 
@@ -37,12 +39,14 @@ internal sealed class DebugOverlay
                     else if (c is Joint2D joint) DrawJoint(joint, cam, screen);
                 }
             }
+            _contacts.Clear();
+            game.Physics.GetContactPoints(_contacts);
+            var contactColour = Renderer.ToR(ContactColour);
+            foreach (var p in _contacts)
+                Raylib.DrawCircleV(cam.WorldToScreen(p, screen), 4f, contactColour);
         }
 
-        string bodies;
-        try { bodies = game.Physics.BodyCount.ToString(); }
-        catch (NotImplementedException) { bodies = "n/a"; }
-        var text = $"frame {_smoothedMs:0.0} ms   {Raylib.GetFPS()} fps\nbodies {bodies}   entities {game.Entities.Count}\nscene {game.ActiveScene?.Name ?? "-"}";
+        var text = $"frame {_smoothedMs:0.0} ms   {Raylib.GetFPS()} fps\nbodies {game.Physics.BodyCount}   contacts {_contacts.Count}   entities {game.Entities.Count}\nscene {game.ActiveScene?.Name ?? "-"}";
         var font = fonts.Get(false);
         var size = Raylib.MeasureTextEx(font, text, 18, 0);
         Raylib.DrawRectangleRec(new Rectangle(8, 8, size.X + 16, size.Y + 12), Renderer.ToR(Palette.Ink.WithAlpha(0.8f)));

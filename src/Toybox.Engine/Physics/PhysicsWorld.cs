@@ -121,6 +121,25 @@ public sealed class PhysicsWorld
     /// <summary>Number of bodies in the world.</summary>
     public int BodyCount => _bodies.Count;
 
+    /// <summary>
+    /// Appends the world points of every touching, non-trigger contact as the last step left them
+    /// (for the debug overlay); returns how many were added. Allocates nothing once the list has room.
+    /// </summary>
+    public int GetContactPoints(List<Vector2> results)
+    {
+        int before = results.Count;
+        var head = _world.ContactList;
+        for (AContact c = head.Next; c != head; c = c.Next)
+        {
+            if (!c.IsTouching || c.FixtureA.IsSensor || c.FixtureB.IsSensor) continue;
+            int n = Math.Min(c.Manifold.PointCount, 2);
+            if (n == 0) continue;
+            c.GetWorldManifold(out _, out var points);
+            for (int i = 0; i < n; i++) results.Add(new Vector2(points[i].X, points[i].Y));
+        }
+        return results.Count - before;
+    }
+
     /// <summary>Bytes allocated inside the simulation's own steps so far (the engine's share is counted apart from it).</summary>
     internal long SimulationAllocatedBytes { get; private set; }
 
