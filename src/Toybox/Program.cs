@@ -62,19 +62,7 @@ internal static class Program
 
     private static int RunHeadless(LaunchOptions options, string contentDir, List<ILogSink> sinks, TextWriter stderr)
     {
-        InputScript? script = null;
-        if (options.InputFile is not null)
-        {
-            try
-            {
-                script = InputScript.Load(options.InputFile);
-            }
-            catch (FormatException e)
-            {
-                stderr.WriteLine($"toybox: {e.Message}");
-                return 1;
-            }
-        }
+        if (!TryLoadScript(options, stderr, out var script)) return 1;
         if (!TryCreate(options, contentDir, sinks, script, null, stderr, out var game)) return 1;
         if (!StartScene(game, options, stderr)) return 1;
         return HeadlessHost.Run(game, options.Frames ?? 600, options.UntilActive);
@@ -88,7 +76,9 @@ internal static class Program
             stderr.WriteLine($"toybox: {why}");
             return 3;
         }
-        if (!TryCreate(options, contentDir, sinks, null, TimeProvider.System, stderr, out var game)) return 1;
+        // An input script replaces the mouse and keys (for looking at a level in motion).
+        if (!TryLoadScript(options, stderr, out var script)) return 1;
+        if (!TryCreate(options, contentDir, sinks, script, TimeProvider.System, stderr, out var game)) return 1;
         if (!StartScene(game, options, stderr)) return 1;
         return Desktop.DesktopHost.Run(game, new Desktop.DesktopOptions
         {
@@ -98,6 +88,22 @@ internal static class Program
             MaxFrames = options.Frames ?? 0,
             ScreenshotFolder = options.DataDir is null ? null : Path.Combine(options.DataDir, "screenshots"),
         });
+    }
+
+    private static bool TryLoadScript(LaunchOptions options, TextWriter stderr, out InputScript? script)
+    {
+        script = null;
+        if (options.InputFile is null) return true;
+        try
+        {
+            script = InputScript.Load(options.InputFile);
+            return true;
+        }
+        catch (FormatException e)
+        {
+            stderr.WriteLine($"toybox: {e.Message}");
+            return false;
+        }
     }
 
     private static bool TryCreate(LaunchOptions options, string contentDir, List<ILogSink> sinks, IInputSource? input, TimeProvider? clock, TextWriter stderr, out Game game)
