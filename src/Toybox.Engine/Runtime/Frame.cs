@@ -9,7 +9,7 @@ namespace Toybox.Engine;
 /// 4. pointer moments on colliders: pressed, held, released;
 /// 5. every behaviour's frame;
 /// 6. due routines resume, in start order;
-/// 7. the wall clock moves on and main-thread task continuations run;
+/// 7. main-thread task continuations run (a clock that follows game time moved with it at the frame's start);
 /// 8. after every frame (camera followers);
 /// 9. activation changes, destroys and a requested scene load are applied.
 /// The host draws after <see cref="Run"/> returns.
@@ -39,6 +39,9 @@ internal sealed class Frame
             time.FrameTime = frameTime;
             time.GameTime += frameTime;
             time.FrameCount++;
+            // A clock that follows game time moves with it, so that a wait started during this
+            // frame counts from this frame's time; the timers it fires only queue continuations.
+            if (game.TimeProvider is SteppedTimeProvider stepped) stepped.Advance(TimeSpan.FromTicks((long)Math.Round(frameTime * (double)TimeSpan.TicksPerSecond)));
 
             // 1. Input is frozen for the whole frame.
             if (game.InputSource is { } source) source.Read(game.Input, game);
@@ -70,10 +73,9 @@ internal sealed class Frame
             // 6. Routines that are due.
             game.Routines.ResumeDue();
 
-            // 7. Wall-clock timers and main-thread continuations (the start-up sequence's awaits).
+            // 7. Main-thread continuations (the start-up sequence's awaits).
             // Rounded to whole ticks: TimeSpan.FromSeconds truncates, and 1/60 s would fall short by a
             // fraction of a tick each frame, so that a 0.1 s wait took 7 frames instead of 6.
-            if (game.TimeProvider is SteppedTimeProvider stepped) stepped.Advance(TimeSpan.FromTicks((long)Math.Round(frameTime * (double)TimeSpan.TicksPerSecond)));
             game.MainThread.Pump();
 
             // 8. After every frame.

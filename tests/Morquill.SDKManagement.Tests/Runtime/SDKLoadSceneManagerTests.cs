@@ -89,9 +89,9 @@ public sealed class SDKLoadSceneManagerTests
         f.RunFor(2.5);
 
         var misses = f.Log.Entries.Where(e => e.Text == "___Offline...Recconecting").Select(e => e.Time).ToArray();
-        // The first look is in the first frame; the game's clock then moves with game time from 0.
-        Assert.Equal(11, misses.Length);
-        for (int i = 1; i < misses.Length; i++) Assert.Equal(0.1 * i, misses[i], 3);
+        // The first look is in the first frame; each retry comes 0.1 s of the game's clock after the one before.
+        Assert.Equal(10, misses.Length);
+        for (int i = 1; i < misses.Length; i++) Assert.Equal(misses[0] + 0.1 * i, misses[i], 3);
         Assert.InRange(f.TimeOf(Loaded)!.Value, 3.0 - 1e-6, 3.0 + 2 * StartupFixture.Frame);
     }
 
