@@ -169,6 +169,52 @@ public class LifecycleTests
         Assert.Equal(new[] { "Spark.OnCreate", "Spark.OnEnable" }, journal);
     }
 
+    [Fact]
+    public void AnEntitySwitchedOffByAnEarlierOnCreateIsCreatedOnlyWhenSwitchedOn()
+    {
+        var journal = new List<string>();
+        Entity? door = null;
+        var t = new TestGame(scenes: new MemorySceneSource(SceneDefinition.FromCode("Level", g =>
+        {
+            var switcher = g.CreateEntity("Switcher");
+            door = g.CreateEntity("Door");
+            switcher.AddComponent<Probe>().OnCreateAction = _ => door.SetActive(false);
+            door.AddComponent<Recorder>().Journal = journal;
+        })));
+        t.Game.LoadScene(0);
+        t.Step();
+        Assert.False(door!.ActiveInHierarchy);
+        Assert.Empty(journal);
+
+        door.SetActive(true);
+        t.Step();
+        Assert.Equal(new[] { "Door.OnCreate", "Door.OnEnable", "Door.OnStart" }, journal.Take(3));
+    }
+
+    [Fact]
+    public void AChildTakenFromUnderAParentBeingDestroyedIsDestroyedAtTheEndOfTheFrameToo()
+    {
+        var t = new TestGame();
+        var parent = t.Create("Car");
+        var wheel = t.Create("Wheel", tag: "Wheel", parent: parent);
+        var journal = new List<string>();
+        wheel.AddComponent<Recorder>().Journal = journal;
+        t.Create("Wrecker").AddComponent<Probe>().OnFrameAction = p =>
+        {
+            if (p.Game.Time.FrameCount != 2) return;
+            p.Game.Destroy(parent);
+            wheel.SetParent(null);
+        };
+        t.Step(3);
+
+        Assert.True(parent.IsDestroyed);
+        Assert.True(wheel.IsDestroyed);
+        Assert.Equal(new[] { "Wheel.OnDisable", "Wheel.OnDestroy" }, journal.Where(j => !j.Contains("Frame") && !j.Contains("Physics")).TakeLast(2));
+        Assert.DoesNotContain(wheel, t.Game.Entities);
+        var other = t.Create("Other");
+        Assert.Throws<MissingReferenceException>(() => other.SetParent(parent));
+    }
+
     internal static void AssertNear(Vector3 expected, Vector3 actual, float eps = 1e-4f) =>
         Assert.True(Vector3.Distance(expected, actual) < eps, $"expected {expected}, got {actual}");
 }
@@ -178,7 +224,10 @@ public sealed class Probe : Behaviour
 {
     public Action<Probe>? OnFrameAction;
     public Action<Probe>? OnStartAction;
+    public Action<Probe>? OnCreateAction;
     public Entity? target;
+
+    protected internal override void OnCreate() => OnCreateAction?.Invoke(this);
 
     protected internal override void OnStart() => OnStartAction?.Invoke(this);
 
