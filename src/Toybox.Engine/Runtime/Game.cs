@@ -304,6 +304,7 @@ public sealed partial class Game
     /// </summary>
     public Entity CreateEntity(string name, Entity? parent = null)
     {
+        parent?.ThrowIfDestroyed();
         var e = new Entity(this, name);
         if (_build is not null)
         {

@@ -213,6 +213,7 @@ public class LifecycleTests
         Assert.DoesNotContain(wheel, t.Game.Entities);
         var other = t.Create("Other");
         Assert.Throws<MissingReferenceException>(() => other.SetParent(parent));
+        Assert.Throws<MissingReferenceException>(() => t.Game.CreateEntity("Bolt", parent));
     }
 
     internal static void AssertNear(Vector3 expected, Vector3 actual, float eps = 1e-4f) =>
