@@ -216,6 +216,42 @@ public class LifecycleTests
         Assert.Throws<MissingReferenceException>(() => t.Game.CreateEntity("Bolt", parent));
     }
 
+    [Fact]
+    public void AnEntityDestroyedWhileItsSceneIsBuiltNeverJoinsTheScene()
+    {
+        var t = new TestGame(scenes: new MemorySceneSource(SceneDefinition.FromCode("Level", g =>
+        {
+            var car = g.CreateEntity("Car");
+            g.Destroy(g.CreateEntity("Spare", car));
+            g.Destroy(g.CreateEntity("Scrap"));
+        })));
+        t.Game.LoadScene(0);
+        Assert.Equal(new[] { "Car" }, t.Game.ActiveScene!.Roots.Select(e => e.Name));
+        Assert.Equal(new[] { "Car" }, t.Game.Entities.Select(e => e.Name));
+    }
+
+    [Fact]
+    public void ATemplatePartBuiltUnderAnInactiveEntitySleepsUntilItIsSwitchedOn()
+    {
+        var t = new TestGame();
+        var journal = new List<string>();
+        var panel = t.Create("Panel");
+        panel.SetActive(false);
+        var badge = Template.FromCode("Badge", g =>
+        {
+            var root = g.CreateEntity("Badge");
+            var icon = g.CreateEntity("Icon", panel);
+            icon.AddComponent<Recorder>().Journal = journal;
+            return root;
+        });
+        t.Game.Instantiate(badge, Vector3.Zero);
+        Assert.False(panel.FindChild("Icon")!.ActiveInHierarchy);
+        Assert.Empty(journal);
+
+        panel.SetActive(true);
+        Assert.Equal(new[] { "Icon.OnCreate", "Icon.OnEnable" }, journal);
+    }
+
     internal static void AssertNear(Vector3 expected, Vector3 actual, float eps = 1e-4f) =>
         Assert.True(Vector3.Distance(expected, actual) < eps, $"expected {expected}, got {actual}");
 }
