@@ -73,8 +73,8 @@ public sealed class InputScript : IInputSource
                 events.Add(ParseEvent(item, $"{source}: $.events[{i}]"));
                 i++;
             }
-            events.Sort((a, b) => a.Frame.CompareTo(b.Frame));
-            return new InputScript(events);
+            // A stable order: events of the same frame apply in the order the file gives them.
+            return new InputScript(events.OrderBy(static e => e.Frame).ToList());
         }
     }
 

@@ -13,6 +13,7 @@ public sealed class InputState
     private readonly Dictionary<string, ButtonState> _buttons = new(StringComparer.Ordinal);
     private bool _rawDown, _rawHeld, _rawUp;
     private bool _pressOwnedByUi;
+    private bool _upEndsEarlierPress, _earlierPressOwnedByUi;
 
     /// <summary>Pointer position in screen pixels, origin at the window's top left, y down.</summary>
     public Vector2 PointerScreen { get; private set; }
@@ -27,7 +28,7 @@ public sealed class InputState
     public bool PointerHeld => _rawHeld && !_pressOwnedByUi;
 
     /// <summary>The primary button went up during this frame (ending a press that did not land on a UI button).</summary>
-    public bool PointerWentUp => _rawUp && !_pressOwnedByUi;
+    public bool PointerWentUp => _rawUp && !(_upEndsEarlierPress ? _earlierPressOwnedByUi : _pressOwnedByUi);
 
     /// <summary>The raw primary-button state, UI presses included (for the UI itself).</summary>
     public bool RawPointerWentDown => _rawDown;
@@ -57,6 +58,9 @@ public sealed class InputState
     public void SetPointer(Vector2 screen, bool held, bool wentDown, bool wentUp)
     {
         if (_rawUp || (!_rawHeld && !_rawDown)) _pressOwnedByUi = false;
+        // Up, down and still held: the up ended the earlier press and belongs to whoever owned it.
+        _upEndsEarlierPress = wentUp && wentDown && held;
+        _earlierPressOwnedByUi = _pressOwnedByUi;
         PointerScreen = screen;
         _rawDown = wentDown;
         _rawHeld = held;
@@ -71,7 +75,7 @@ public sealed class InputState
     /// <summary>Clears every edge, keeping held state; for hosts that report nothing new.</summary>
     public void ClearEdges()
     {
-        _rawDown = _rawUp = false;
+        _rawDown = _rawUp = _upEndsEarlierPress = false;
         if (_buttons.Count == 0) return;
         _keys.Clear();
         foreach (var (key, b) in _buttons)

@@ -177,6 +177,7 @@ public sealed class Entity
     public void SetParent(Entity? parent, bool keepWorldPose = true)
     {
         ThrowIfDestroyed();
+        parent?.ThrowIfDestroyed();
         if (parent == Parent) return;
         for (var p = parent; p is not null; p = p.Parent)
             if (p == this) throw new InvalidOperationException($"'{Name}' cannot become a child of its own descendant '{parent!.Name}'");

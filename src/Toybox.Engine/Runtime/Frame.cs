@@ -92,9 +92,17 @@ internal sealed class Frame
         }
     }
 
+    /// <summary>
+    /// Pressed in the frame the button goes down over a collider, held in every later frame of that
+    /// press, released when it ends. A frame may hold several edges: a new press (on a collider or on
+    /// the UI) first ends the one in progress, whose release came in the same frame or was lost; a
+    /// press that is no longer held when the frame is read (a click shorter than a frame) is
+    /// released in the frame it began.
+    /// </summary>
     private void RunPointerMoments()
     {
         var input = _game.Input;
+        if (_pressedEntity is not null && input.RawPointerWentDown) Release();
         if (input.PointerWentDown)
         {
             _pressedEntity = _game.Physics.TopColliderAt(input.PointerWorld)?.Entity;
@@ -104,12 +112,14 @@ internal sealed class Frame
         {
             _game.DeliverPointer(_pressedEntity, Moments.OnPointerHeld);
         }
-        if (_pressedEntity is not null && (input.PointerWentUp || !input.RawPointerHeld && !input.PointerWentDown))
-        {
-            var released = _pressedEntity;
-            _pressedEntity = null;
-            _game.DeliverPointer(released, Moments.OnPointerReleased);
-        }
+        if (_pressedEntity is not null && (!input.RawPointerHeld || input.PointerWentUp && !input.PointerWentDown)) Release();
+    }
+
+    private void Release()
+    {
+        var released = _pressedEntity!;
+        _pressedEntity = null;
+        _game.DeliverPointer(released, Moments.OnPointerReleased);
     }
 
     /// <summary>Forgets the press in progress (its entity's scene is gone).</summary>

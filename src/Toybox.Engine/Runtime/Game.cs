@@ -54,6 +54,8 @@ public sealed partial class Game
     private Build? _build;
     private int _deadInLists;
     private (string? Name, int Index, SceneDefinition? Definition)? _pendingLoad;
+    private bool _loading;
+    private bool _applyingEndOfFrame;
     private int _targetFrameRate = 60;
 
     /// <summary>A game with the given scenes and services.</summary>
@@ -190,10 +192,15 @@ public sealed partial class Game
     /// <summary>Asks for a scene that is not in the scene list (tests, tools); its index is -1.</summary>
     public void LoadScene(SceneDefinition definition) => RequestLoad(definition.Name, -1, definition);
 
+    /// <summary>
+    /// Records the load (a later request replaces an earlier one). Outside a frame it is applied at
+    /// once, except while a load or the end-of-frame changes are being applied: then it waits, so a
+    /// load never starts in the middle of another one.
+    /// </summary>
     private void RequestLoad(string name, int index, SceneDefinition? definition)
     {
         _pendingLoad = (name, index, definition);
-        if (!InFrame) ApplyPendingLoad();
+        if (!InFrame && !_loading && !_applyingEndOfFrame) ApplyPendingLoad();
     }
 
     /// <summary>True when the last requested load failed (its error is in the log).</summary>
@@ -203,19 +210,37 @@ public sealed partial class Game
     {
         if (_pendingLoad is not { } load) return;
         _pendingLoad = null;
+        _loading = true;
+        try
+        {
+            Load(load.Name, load.Index, load.Definition);
+        }
+        finally
+        {
+            _loading = false;
+        }
+    }
+
+    /// <summary>
+    /// Builds the scene aside, then replaces the running one with it. A load asked for by the old
+    /// scene while it goes away is dropped with it; one asked for by the new scene as it comes
+    /// alive stays pending and is applied at the end of the next frame.
+    /// </summary>
+    private void Load(string? name, int index, SceneDefinition? given)
+    {
         SceneDefinition definition;
         try
         {
-            definition = load.Definition ?? Scenes.Load(load.Name!);
+            definition = given ?? Scenes.Load(name!);
         }
         catch (Exception e)
         {
             LastLoadFailed = true;
-            Log.Error($"Cannot load scene '{load.Name}': {e.Message}");
+            Log.Error($"Cannot load scene '{name}': {e.Message}");
             return;
         }
 
-        var scene = new SceneInstance(definition.Name, load.Index);
+        var scene = new SceneInstance(definition.Name, index);
         var build = BeginBuild(scene);
         try
         {
@@ -229,7 +254,13 @@ public sealed partial class Game
             return;
         }
         EndBuildScope(build);
+        var old = ActiveScene;
         TearDownScene();
+        if (_pendingLoad is { } dropped)
+        {
+            _pendingLoad = null;
+            Log.Warning($"Scene '{dropped.Name}' was asked for while scene '{old?.Name}' was being replaced by '{scene.Name}'; that request is dropped");
+        }
         ActiveScene = scene;
         LastLoadFailed = false;
         build.Commit();
@@ -241,8 +272,14 @@ public sealed partial class Game
     {
         var old = ActiveScene;
         if (old is null) return;
-        foreach (var root in old.RootList.ToArray()) DestroyNow(root);
-        old.RootList.Clear();
+        // Until no root is left: what the dying scene's OnDisable or OnDestroy creates goes with it.
+        var roots = old.RootList;
+        while (roots.Count > 0)
+        {
+            var root = roots[0];
+            roots.RemoveAt(0);
+            DestroyNow(root);
+        }
         _entities.Clear();
         _physicsList.Clear();
         _frameList.Clear();
@@ -267,6 +304,7 @@ public sealed partial class Game
     /// </summary>
     public Entity CreateEntity(string name, Entity? parent = null)
     {
+        parent?.ThrowIfDestroyed();
         var e = new Entity(this, name);
         if (_build is not null)
         {
@@ -290,6 +328,7 @@ public sealed partial class Game
     public Entity Instantiate(Template template, Vector3 position, Quaternion? rotation = null)
     {
         ArgumentNullException.ThrowIfNull(template);
+        if (_build is { } outer) return InstantiateInto(outer, template, position, rotation);
         var scene = ActiveScene ?? throw new InvalidOperationException("no scene is running");
         var build = BeginBuild(scene);
         Entity root;
@@ -307,6 +346,28 @@ public sealed partial class Game
         EndBuildScope(build);
         build.Commit();
         return root;
+    }
+
+    /// <summary>
+    /// A template instantiated while a scene or another template is being built joins that build:
+    /// it belongs to the scene being built and comes alive with the rest of it. When it fails, what
+    /// it had made is taken out of the build again.
+    /// </summary>
+    private Entity InstantiateInto(Build build, Template template, Vector3 position, Quaternion? rotation)
+    {
+        int entities = build.Entities.Count, components = build.Components.Count;
+        try
+        {
+            var root = template.Build(this);
+            root.Transform.Position = position;
+            if (rotation is { } r) root.Transform.Rotation = r;
+            return root;
+        }
+        catch
+        {
+            build.Discard(entities, components);
+            throw;
+        }
     }
 
     /// <summary>The first active entity with <paramref name="tag"/>, or null.</summary>
@@ -372,16 +433,25 @@ public sealed partial class Game
     /// <summary>Applies activation changes, destroys and a pending scene load (end of frame).</summary>
     internal void ApplyEndOfFrame()
     {
-        // Requests made while applying (OnDisable, OnDestroy) are applied in the same pass.
-        for (int i = 0; i < _activeRequests.Count; i++)
-            ApplyActive(_activeRequests[i].Entity, _activeRequests[i].Active);
-        _activeRequests.Clear();
-        for (int i = 0; i < _componentDestroyRequests.Count; i++) DestroyComponentNow(_componentDestroyRequests[i]);
-        _componentDestroyRequests.Clear();
-        for (int i = 0; i < _destroyRequests.Count; i++) DestroyNow(_destroyRequests[i]);
-        _destroyRequests.Clear();
-        CompactLists();
-        Routines.Compact();
+        // Requests made while applying (OnDisable, OnDestroy) are applied in the same pass; a scene
+        // load they ask for waits until the pass is over.
+        _applyingEndOfFrame = true;
+        try
+        {
+            for (int i = 0; i < _activeRequests.Count; i++)
+                ApplyActive(_activeRequests[i].Entity, _activeRequests[i].Active);
+            _activeRequests.Clear();
+            for (int i = 0; i < _componentDestroyRequests.Count; i++) DestroyComponentNow(_componentDestroyRequests[i]);
+            _componentDestroyRequests.Clear();
+            for (int i = 0; i < _destroyRequests.Count; i++) DestroyNow(_destroyRequests[i]);
+            _destroyRequests.Clear();
+            CompactLists();
+            Routines.Compact();
+        }
+        finally
+        {
+            _applyingEndOfFrame = false;
+        }
         ApplyPendingLoad();
     }
 
@@ -418,6 +488,9 @@ public sealed partial class Game
     internal void OnHierarchyChanged(Entity entity)
     {
         if (entity.Scene is null || _build is not null && _build.EntitySet.Contains(entity)) return;
+        // Taken out from under a parent that is to be destroyed, it is still destroyed with this frame's requests.
+        if (entity.IsDestroyRequested && !entity.IsDestroyed && (InFrame || _applyingEndOfFrame) && !_destroyRequests.Contains(entity))
+            _destroyRequests.Add(entity);
         var scene = entity.Scene;
         if (entity.Parent is null) { if (!scene.RootList.Contains(entity)) scene.RootList.Add(entity); }
         else scene.RootList.Remove(entity);
@@ -460,9 +533,11 @@ public sealed partial class Game
         {
             Routines.StopAll(b);
             NotifyDisable(b);
-            if (b.Lifecycle is Behaviour.State.Created or Behaviour.State.Started && (b.Overrides & Moments.OnDestroy) != 0)
-                Invoke(b, Moments.OnDestroy);
+            // Marked before OnDestroy runs, so that a destroy reached again from inside it cannot run it twice.
+            bool created = b.Lifecycle is Behaviour.State.Created or Behaviour.State.Started;
             b.Lifecycle = Behaviour.State.Destroyed;
+            if (created && (b.Overrides & Moments.OnDestroy) != 0)
+                Invoke(b, Moments.OnDestroy);
         }
         else if (c.IsAwake)
         {
@@ -534,7 +609,8 @@ public sealed partial class Game
         }
         foreach (var b in behaviours)
         {
-            if (b.Lifecycle != Behaviour.State.Attached || b.IsDestroyRequested) continue;
+            // An OnCreate before this one may have switched the entity off or destroyed it.
+            if (b.Lifecycle != Behaviour.State.Attached || b.IsDestroyRequested || !b.Entity.ActiveInHierarchy) continue;
             b.Lifecycle = Behaviour.State.Created;
             if ((b.Overrides & Moments.OnCreate) != 0) Invoke(b, Moments.OnCreate);
         }
@@ -605,15 +681,32 @@ public sealed partial class Game
             foreach (var e in Entities) e.MarkDestroyed();
         }
 
+        /// <summary>Takes the entities and components made since the given counts out of the build again.</summary>
+        public void Discard(int entities, int components)
+        {
+            for (int i = Entities.Count - 1; i >= entities; i--)
+            {
+                var e = Entities[i];
+                e.DetachFromParent();
+                e.MarkDestroyed();
+                EntitySet.Remove(e);
+            }
+            Entities.RemoveRange(entities, Entities.Count - entities);
+            Components.RemoveRange(components, Components.Count - components);
+        }
+
         public void Commit()
         {
             foreach (var e in Entities)
             {
+                // Destroyed while the build ran: it never joins the scene.
+                if (e.IsDestroyed) continue;
                 game._entities.Add(e);
                 if (e.Parent is null) Scene.RootList.Add(e);
             }
+            // From the top of each built branch; a branch may hang under an entity that was already there.
             foreach (var e in Entities)
-                if (e.Parent is null) e.RefreshActive(game._activeChanged);
+                if (!e.IsDestroyed && (e.Parent is null || !EntitySet.Contains(e.Parent))) e.RefreshActive(game._activeChanged);
             game._activeChanged.Clear();
             var alive = new List<Component>();
             foreach (var e in Entities)

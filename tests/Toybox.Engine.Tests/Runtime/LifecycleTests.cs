@@ -169,6 +169,89 @@ public class LifecycleTests
         Assert.Equal(new[] { "Spark.OnCreate", "Spark.OnEnable" }, journal);
     }
 
+    [Fact]
+    public void AnEntitySwitchedOffByAnEarlierOnCreateIsCreatedOnlyWhenSwitchedOn()
+    {
+        var journal = new List<string>();
+        Entity? door = null;
+        var t = new TestGame(scenes: new MemorySceneSource(SceneDefinition.FromCode("Level", g =>
+        {
+            var switcher = g.CreateEntity("Switcher");
+            door = g.CreateEntity("Door");
+            switcher.AddComponent<Probe>().OnCreateAction = _ => door.SetActive(false);
+            door.AddComponent<Recorder>().Journal = journal;
+        })));
+        t.Game.LoadScene(0);
+        t.Step();
+        Assert.False(door!.ActiveInHierarchy);
+        Assert.Empty(journal);
+
+        door.SetActive(true);
+        t.Step();
+        Assert.Equal(new[] { "Door.OnCreate", "Door.OnEnable", "Door.OnStart" }, journal.Take(3));
+    }
+
+    [Fact]
+    public void AChildTakenFromUnderAParentBeingDestroyedIsDestroyedAtTheEndOfTheFrameToo()
+    {
+        var t = new TestGame();
+        var parent = t.Create("Car");
+        var wheel = t.Create("Wheel", tag: "Wheel", parent: parent);
+        var journal = new List<string>();
+        wheel.AddComponent<Recorder>().Journal = journal;
+        t.Create("Wrecker").AddComponent<Probe>().OnFrameAction = p =>
+        {
+            if (p.Game.Time.FrameCount != 2) return;
+            p.Game.Destroy(parent);
+            wheel.SetParent(null);
+        };
+        t.Step(3);
+
+        Assert.True(parent.IsDestroyed);
+        Assert.True(wheel.IsDestroyed);
+        Assert.Equal(new[] { "Wheel.OnDisable", "Wheel.OnDestroy" }, journal.Where(j => !j.Contains("Frame") && !j.Contains("Physics")).TakeLast(2));
+        Assert.DoesNotContain(wheel, t.Game.Entities);
+        var other = t.Create("Other");
+        Assert.Throws<MissingReferenceException>(() => other.SetParent(parent));
+        Assert.Throws<MissingReferenceException>(() => t.Game.CreateEntity("Bolt", parent));
+    }
+
+    [Fact]
+    public void AnEntityDestroyedWhileItsSceneIsBuiltNeverJoinsTheScene()
+    {
+        var t = new TestGame(scenes: new MemorySceneSource(SceneDefinition.FromCode("Level", g =>
+        {
+            var car = g.CreateEntity("Car");
+            g.Destroy(g.CreateEntity("Spare", car));
+            g.Destroy(g.CreateEntity("Scrap"));
+        })));
+        t.Game.LoadScene(0);
+        Assert.Equal(new[] { "Car" }, t.Game.ActiveScene!.Roots.Select(e => e.Name));
+        Assert.Equal(new[] { "Car" }, t.Game.Entities.Select(e => e.Name));
+    }
+
+    [Fact]
+    public void ATemplatePartBuiltUnderAnInactiveEntitySleepsUntilItIsSwitchedOn()
+    {
+        var t = new TestGame();
+        var journal = new List<string>();
+        var panel = t.Create("Panel");
+        panel.SetActive(false);
+        var badge = Template.FromCode("Badge", g =>
+        {
+            var root = g.CreateEntity("Badge");
+            var icon = g.CreateEntity("Icon", panel);
+            icon.AddComponent<Recorder>().Journal = journal;
+            return root;
+        });
+        t.Game.Instantiate(badge, Vector3.Zero);
+        Assert.False(panel.FindChild("Icon")!.ActiveInHierarchy);
+        Assert.Empty(journal);
+
+        panel.SetActive(true);
+        Assert.Equal(new[] { "Icon.OnCreate", "Icon.OnEnable" }, journal);
+    }
+
     internal static void AssertNear(Vector3 expected, Vector3 actual, float eps = 1e-4f) =>
         Assert.True(Vector3.Distance(expected, actual) < eps, $"expected {expected}, got {actual}");
 }
@@ -178,7 +261,10 @@ public sealed class Probe : Behaviour
 {
     public Action<Probe>? OnFrameAction;
     public Action<Probe>? OnStartAction;
+    public Action<Probe>? OnCreateAction;
     public Entity? target;
+
+    protected internal override void OnCreate() => OnCreateAction?.Invoke(this);
 
     protected internal override void OnStart() => OnStartAction?.Invoke(this);
 

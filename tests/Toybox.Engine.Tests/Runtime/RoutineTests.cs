@@ -95,4 +95,49 @@ public class RoutineTests
         Assert.Equal(4, other);
         Assert.Contains(t.Errors, e => e.Contains("behaviour 'Probe' (routine)") && e.Contains("boom"));
     }
+    [Fact]
+    public void RoutineOfADisabledBehaviourKeepsRunning()
+    {
+        var t = new TestGame();
+        var probe = t.Create("R").AddComponent<Probe>();
+        int ticks = 0;
+        IEnumerator<Wait> Every50Ms()
+        {
+            while (true) { ticks++; yield return Wait.Seconds(0.05f); }
+        }
+        t.Step();
+        var routine = probe.StartRoutine(Every50Ms());
+        probe.Enabled = false;
+        t.RunFor(1f);
+        Assert.True(routine.IsRunning);
+        Assert.Equal(21, ticks);
+    }
+
+    [Fact]
+    public void StoppingEveryRoutineFromInsideOneSkipsTheRestAndARoutineStartedThenRunsItsFirstStepAtOnce()
+    {
+        var t = new TestGame();
+        var log = new List<string>();
+        var probe = t.Create("R").AddComponent<Probe>();
+        var g = t.Game;
+        IEnumerator<Wait> Loop(string name)
+        {
+            while (true)
+            {
+                log.Add($"{name}@{g.Time.FrameCount}");
+                if (name == "A" && g.Time.FrameCount == 2)
+                {
+                    probe.StopAllRoutines();
+                    probe.StartRoutine(Loop("C"));
+                }
+                yield return Wait.NextFrame;
+            }
+        }
+        t.Step();
+        probe.StartRoutine(Loop("A"));
+        probe.StartRoutine(Loop("B"));
+        t.Step(2);
+        Assert.Equal(new[] { "A@1", "B@1", "A@2", "C@2", "C@3" }, log);
+        Assert.Equal(1, g.Routines.Count);
+    }
 }

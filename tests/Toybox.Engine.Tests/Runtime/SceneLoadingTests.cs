@@ -1,3 +1,4 @@
+using System.Numerics;
 using Toybox.Engine;
 using Toybox.Testing;
 
@@ -72,5 +73,127 @@ public class SceneLoadingTests
         t.Game.TargetFrameRate = 30;
         t.Game.LoadScene(1);
         Assert.Equal(30, t.Game.TargetFrameRate);
+    }
+    /// <summary>Runs what a test gives it at creation and at destruction.</summary>
+    private sealed class Hook : Behaviour
+    {
+        public Action<Hook>? onCreate, onDestroy;
+
+        protected internal override void OnCreate() => onCreate?.Invoke(this);
+
+        protected internal override void OnDestroy() => onDestroy?.Invoke(this);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void ALoadAskedForByTheSceneBeingReplacedIsDroppedWithIt(bool askedInAFrame)
+    {
+        var journal = new List<string>();
+        var scenes = new MemorySceneSource(
+            SceneDefinition.FromCode("Level", g => g.CreateEntity("Bomb").AddComponent<Hook>().onDestroy = h => h.Game.LoadScene("Lost")),
+            SceneDefinition.FromCode("Menu", g => g.CreateEntity("MenuRoot").AddComponent<Recorder>().Journal = journal),
+            SceneDefinition.FromCode("Lost", g => g.CreateEntity("LostRoot").AddComponent<Recorder>().Journal = journal));
+        var t = new TestGame(scenes: scenes);
+        t.Game.LoadScene(0);
+        if (askedInAFrame)
+        {
+            t.Create("Asker").AddComponent<Probe>().OnFrameAction = p => p.Game.LoadScene("Menu");
+            t.Step();
+        }
+        else
+        {
+            t.Game.LoadScene("Menu");
+        }
+        t.Step(2);
+
+        Assert.Equal("Menu", t.Game.ActiveScene!.Name);
+        Assert.Equal(new[] { "MenuRoot.OnCreate", "MenuRoot.OnEnable", "MenuRoot.OnStart" }, journal.Take(3));
+        Assert.DoesNotContain(journal, j => j.StartsWith("LostRoot"));
+        Assert.DoesNotContain("Loaded scene 'Lost' (index 2)", t.LogSink.Texts);
+        Assert.Contains(t.LogSink.TextsAt(LogLevel.Warning), w => w.Contains("'Lost'") && w.Contains("dropped"));
+        Assert.Equal(new[] { "MenuRoot" }, t.Game.Entities.Select(e => e.Name));
+    }
+
+    [Fact]
+    public void ALoadAskedForByANewSceneAsItComesAliveIsAppliedAtTheEndOfTheNextFrame()
+    {
+        var loaded = new List<string>();
+        var scenes = new MemorySceneSource(
+            SceneDefinition.FromCode("Boot", g => g.CreateEntity("BootRoot").AddComponent<Hook>().onCreate = h => h.Game.LoadScene("Menu")),
+            Scene("Menu"));
+        var t = new TestGame(scenes: scenes);
+        t.Game.SceneLoaded += s => loaded.Add(s.Name);
+
+        t.Game.LoadScene(0);
+        Assert.Equal("Boot", t.Game.ActiveScene!.Name);
+        Assert.Equal(new[] { "Boot" }, loaded);
+
+        t.Step();
+        Assert.Equal("Menu", t.Game.ActiveScene.Name);
+        Assert.Equal(new[] { "Boot", "Menu" }, loaded);
+        var lines = t.LogSink.Texts.ToList();
+        Assert.True(lines.IndexOf("Loaded scene 'Boot' (index 0)") < lines.IndexOf("Loaded scene 'Menu' (index 1)"));
+    }
+
+    [Fact]
+    public void WhatTheSceneBeingReplacedCreatesAsItGoesIsDestroyedWithIt()
+    {
+        var journal = new List<string>();
+        var spark = Template.FromCode("Spark", g =>
+        {
+            var e = g.CreateEntity("Spark");
+            e.AddComponent<Recorder>().Journal = journal;
+            return e;
+        });
+        var scenes = new MemorySceneSource(
+            SceneDefinition.FromCode("Level", g => g.CreateEntity("Bomb").AddComponent<Hook>().onDestroy = h => h.Game.Instantiate(spark, Vector3.Zero)),
+            Scene("Menu"));
+        var t = new TestGame(scenes: scenes);
+        t.Game.LoadScene(0);
+        t.Game.LoadScene(1);
+
+        Assert.Equal(new[] { "Spark.OnCreate", "Spark.OnEnable", "Spark.OnDisable", "Spark.OnDestroy" }, journal);
+        Assert.Equal(new[] { "MenuRoot" }, t.Game.Entities.Select(e => e.Name));
+    }
+
+    [Fact]
+    public void ATemplateInstantiatedWhileASceneIsBuiltBelongsToThatSceneAndGoesWithAFailedBuild()
+    {
+        var journal = new List<string>();
+        var spark = Template.FromCode("Spark", g =>
+        {
+            var e = g.CreateEntity("Spark");
+            e.Tag = "Spark";
+            e.AddComponent<Recorder>().Journal = journal;
+            return e;
+        });
+        Entity? seen = null;
+        var scenes = new MemorySceneSource(
+            SceneDefinition.FromCode("Level", g =>
+            {
+                g.Instantiate(spark, new Vector3(2, 0, 0));
+                g.CreateEntity("Looker").AddComponent<Hook>().onCreate = h => seen = h.Game.FindWithTag("Spark");
+            }),
+            SceneDefinition.FromCode("Broken", g =>
+            {
+                g.Instantiate(spark, Vector3.Zero);
+                throw new InvalidOperationException("bad level data");
+            }));
+        var t = new TestGame(scenes: scenes);
+
+        t.Game.LoadScene(0);
+        var made = t.Game.Find("Spark");
+        Assert.NotNull(made);
+        Assert.Same(made, seen);
+        Assert.Same(t.Game.ActiveScene, made!.Scene);
+        Assert.Equal(new Vector3(2, 0, 0), made.Transform.Position);
+        Assert.Equal(new[] { "Spark.OnCreate", "Spark.OnEnable" }, journal);
+
+        journal.Clear();
+        t.Game.LoadScene("Broken");
+        Assert.Equal("Level", t.Game.ActiveScene!.Name);
+        Assert.Empty(journal);
+        Assert.Single(t.Game.FindAllWithTag("Spark"));
     }
 }
