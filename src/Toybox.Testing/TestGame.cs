@@ -82,6 +82,7 @@ public sealed class ScriptedPointer : IInputSource
     private Vector2 _screen;
     private bool _held, _down, _up;
     private readonly Dictionary<string, (bool Held, bool Down, bool Up)> _buttons = new();
+    private readonly List<string> _names = new();
 
     /// <summary>Moves the pointer to a world point (converted to the screen with the main camera at the next frame).</summary>
     public void MoveTo(float x, float y) => _world = new Vector2(x, y);
@@ -116,8 +117,11 @@ public sealed class ScriptedPointer : IInputSource
         input.SetPointer(_screen, _held, _down, _up);
         if (game.MainCamera is null && _world is { } direct) input.PointerWorld = direct;
         _down = _up = false;
-        foreach (var (name, b) in _buttons.ToArray())
+        _names.Clear();
+        _names.AddRange(_buttons.Keys);
+        foreach (var name in _names)
         {
+            var b = _buttons[name];
             input.SetButton(name, b.Held, b.Down, b.Up);
             _buttons[name] = (b.Held, false, false);
         }

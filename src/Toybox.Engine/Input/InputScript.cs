@@ -134,9 +134,12 @@ public sealed class InputScript : IInputSource
             up = true;
             _releaseClickAt = -1;
         }
-        foreach (var (name, b) in _buttons.ToArray())
-            if (b.UpAt == _frame) { _buttons[name] = (false, -1); input.SetButton(name, false, false, true); }
-            else input.SetButton(name, b.Held, false, false);
+        // Only "Fire1" is scripted; a fixed key keeps the frame free of allocations.
+        if (_buttons.TryGetValue("Fire1", out var fire))
+        {
+            if (fire.UpAt == _frame) { _buttons["Fire1"] = (false, -1); input.SetButton("Fire1", false, false, true); }
+            else input.SetButton("Fire1", fire.Held, false, false);
+        }
 
         while (_next < _events.Count && _events[_next].Frame <= _frame)
         {

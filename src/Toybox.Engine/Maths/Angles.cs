@@ -59,8 +59,8 @@ public static class Angles
     {
         float r = degrees % 360f;
         if (r < 0) r += 360f;
-        // -1e-7 % 360 + 360 rounds to 360 in single precision.
-        return r >= 360f ? 0f : r;
+        // -1e-7 % 360 + 360 rounds to 360 in single precision; adding 0 turns -0 into 0.
+        return r >= 360f ? 0f : r + 0f;
     }
 
     /// <summary>The shortest signed difference from <paramref name="current"/> to <paramref name="target"/>, degrees in (-180, 180].</summary>

@@ -50,13 +50,23 @@ public sealed class UiSystem
 
         if (_pressed is not null && (_pressed.IsDestroyRequested || !_pressed.Entity.ActiveInHierarchy || !_pressed.interactable))
             _pressed = null;
-        if (input.RawPointerWentDown && top is not null)
+        bool down = input.RawPointerWentDown, up = input.RawPointerWentUp, held = input.RawPointerHeld;
+        // Down and up in one frame with the button still held: an earlier press ended, then a new
+        // one began. The earlier press is released (and may click) before the new one is taken.
+        bool earlierReleased = down && up && held;
+        if (earlierReleased && _pressed is not null)
+        {
+            var clicked = _pressed;
+            _pressed = null;
+            if (clicked == top) RunClick(clicked);
+        }
+        if (down && top is not null)
         {
             _pressed = top;
             input.ClaimPressForUi();
         }
 
-        bool released = input.RawPointerWentUp || (!input.RawPointerHeld && !input.RawPointerWentDown);
+        bool released = (up && !earlierReleased) || (!held && !down);
         for (int i = 0; i < _buttons.Count; i++)
         {
             var b = _buttons[i];
@@ -68,7 +78,7 @@ public sealed class UiSystem
         {
             var clicked = _pressed;
             _pressed = null;
-            if (clicked == top && input.RawPointerWentUp) RunClick(clicked);
+            if (clicked == top && up) RunClick(clicked);
         }
     }
 

@@ -37,6 +37,25 @@ public sealed class UiTests
     }
 
     [Fact]
+    public void TwoQuickClicksWhoseReleaseAndNextPressShareAFrameClickTwice()
+    {
+        int clicks = 0;
+        var (t, _) = GameWithButton(() => clicks++);
+        t.Pointer.MoveToScreen(640, 360);
+        t.Pointer.Press();
+        t.Step();
+        Assert.Equal(0, clicks);
+        t.Pointer.Release();
+        t.Pointer.Press(); // the second press lands in the same frame as the first release
+        t.Step();
+        Assert.Equal(1, clicks);
+        t.Pointer.Release();
+        t.Step();
+        Assert.Equal(2, clicks);
+        Assert.False(t.Game.Input.PointerWentDown, "both presses belong to the button, not the level");
+    }
+
+    [Fact]
     public void AChildIsPlacedInsideItsParentsRectangle()
     {
         var t = new TestGame();
