@@ -843,10 +843,19 @@ public sealed partial class Game
         var where = $"scene '{SceneName(b)}', entity '{EntityName(b)}', behaviour '{b.GetType().Name}' ({moment})";
         if (e is NullReferenceException or MissingReferenceException)
         {
-            var fields = MissingReferenceFields(b);
-            var what = fields.Count > 0
-                ? (fields.Count == 1 ? $"field '{fields[0]}' is empty or destroyed" : $"fields {string.Join(", ", fields.Select(f => $"'{f}'"))} are empty or destroyed")
-                : e.Message;
+            // A check that names the field it needed says it best; otherwise name the empty ones.
+            string what;
+            if (e is MissingReferenceException && e.Message.StartsWith("field '", StringComparison.Ordinal)) what = e.Message;
+            else
+            {
+                var fields = MissingReferenceFields(b);
+                what = fields.Count switch
+                {
+                    0 => e.Message,
+                    1 => $"field '{fields[0]}' is empty or destroyed",
+                    _ => $"fields {string.Join(", ", fields.Select(f => $"'{f}'"))} are empty or destroyed",
+                };
+            }
             Log.Error($"Missing reference in {where}: {what}");
         }
         else if (e is NonFiniteValueException)

@@ -46,4 +46,22 @@ public class MissingReferenceTests
         Assert.Single(t.Errors);
         Assert.Contains("field 'panel'", t.Errors[0]);
     }
+
+    private sealed class ChecksItsField : Behaviour
+    {
+        public Entity? optional = null;
+        public Entity? needed = null;
+
+        protected internal override void OnFrame() =>
+            _ = needed ?? throw new MissingReferenceException("field 'needed' is empty");
+    }
+
+    [Fact]
+    public void ACheckThatNamesItsFieldIsReportedAsItSaysNotByEveryEmptyField()
+    {
+        var t = new TestGame();
+        t.Create("Car").AddComponent<ChecksItsField>();
+        t.Step();
+        Assert.Equal("Missing reference in scene 'Test', entity 'Car', behaviour 'ChecksItsField' (OnFrame): field 'needed' is empty", Assert.Single(t.Errors));
+    }
 }
