@@ -153,7 +153,7 @@ public static class DrawBench
                 s.LoopsForScale(ax.Length() * cam.PixelsPerUnit(game.ScreenSize), out var fill, out var outline);
                 points += fill.Length + outline.Length;
             }
-        Console.WriteLine($"shape maths: {sw.Elapsed.TotalMilliseconds / 100:0.000} ms, {points / 100} loop points (about as many triangles)");
+        Console.WriteLine($"shape maths: {sw.Elapsed.TotalMilliseconds / 100:0.000} ms, {points / 100} loop points (about the triangles the shapes would take as geometry; from the atlas each is 2)");
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < 100; i++)
         {

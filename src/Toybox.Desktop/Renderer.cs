@@ -151,6 +151,14 @@ public sealed class Renderer : IDisposable
         float l = reference.X + e.Left * inv, r = reference.X + e.Right * inv;
         float b = reference.Y + e.Bottom * inv, t = reference.Y + e.Top * inv;
         var tl = origin + sx * l + sy * t;
+        if (TexelForPixel(sx, density) && TexelForPixel(sy, density))
+        {
+            // Upright at its own resolution: moved by under half a pixel so that texels land on
+            // pixels, and the edge keeps the sharpness it was rendered with.
+            var snapped = new Vector2(MathF.Round(tl.X), MathF.Round(tl.Y));
+            origin += snapped - tl;
+            tl = snapped;
+        }
         var bl = origin + sx * l + sy * b;
         var br = origin + sx * r + sy * b;
         var tr = origin + sx * r + sy * t;
@@ -165,6 +173,15 @@ public sealed class Renderer : IDisposable
         Rlgl.TexCoord2f(u1, v1); Rlgl.Vertex2f(br.X, br.Y);
         Rlgl.TexCoord2f(u1, v0); Rlgl.Vertex2f(tr.X, tr.Y);
         Rlgl.End();
+    }
+
+    // Whether a screen axis is horizontal or vertical and one texel of the image long.
+    private static bool TexelForPixel(Vector2 axis, float density)
+    {
+        const float Tolerance = 1e-3f;
+        float x = MathF.Abs(axis.X), y = MathF.Abs(axis.Y);
+        return (y <= Tolerance * density && MathF.Abs(x - density) <= Tolerance * density)
+            || (x <= Tolerance * density && MathF.Abs(y - density) <= Tolerance * density);
     }
 
     /// <summary>

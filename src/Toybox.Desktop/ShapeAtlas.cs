@@ -56,7 +56,7 @@ internal sealed class ShapeAtlas : IDisposable
     /// <summary>Largest image side of a UI rectangle (few, and drawn every frame at the same size).</summary>
     public const int MaxUiSide = 1100;
 
-    private const int Padding = 2;   // transparent texels around the shape inside its image
+    private const int Padding = 1;   // transparent texels around the shape inside its image
     private const int Gutter = 1;    // unused texels between images, so filtering never reaches a neighbour
 
     private readonly int _size;
