@@ -11,6 +11,8 @@ namespace Toybox.Bench;
 /// few turned about y) and 500 live particles, against the 16.7 ms budget of a 60 Hz frame.
 /// Without a display it starts its own Xvfb and runs itself again on it. Reports the whole frame
 /// (simulation, drawing, buffer swap) and the drawing alone (building and submitting the batch).
+/// Options: --msaa / --no-msaa (otherwise the window's default), --frames N, --sprites N,
+/// --particles N, --breakdown, --shot FILE (saves one more frame to look at).
 /// </summary>
 public static class DrawBench
 {
@@ -28,7 +30,9 @@ public static class DrawBench
         var t = new TestGame(seed: 7);
         Build(t, sprites, particles);
         t.Game.TargetFrameRate = 0; // unthrottled: measure, do not wait
-        var window = DesktopWindow.Open(t.Game, new DesktopOptions { ContentRoot = FindContent(), Audio = false, Antialiasing = !args.Contains("--no-msaa") }, out int code);
+        // The window's own default unless asked: --msaa or --no-msaa.
+        bool msaa = args.Contains("--msaa") || (!args.Contains("--no-msaa") && new DesktopOptions().Antialiasing);
+        var window = DesktopWindow.Open(t.Game, new DesktopOptions { ContentRoot = FindContent(), Audio = false, Antialiasing = msaa }, out int code);
         if (window is null)
         {
             foreach (var l in t.LogSink.Texts) Console.Error.WriteLine(l);
@@ -51,12 +55,20 @@ public static class DrawBench
                 build.Add(window.LastBuildMilliseconds);
             }
             foreach (var e in window.Renderer.LastList.Emitters) live += e.ParticleCount;
+            if (OptionText(args, "--shot") is { } shot)
+            {
+                // The next frame, saved once drawn, to look at what was measured.
+                Raylib_cs.Raylib.BeginDrawing();
+                window.Renderer.Draw(t.Game, 0f);
+                window.SaveScreenshot(shot);
+                Raylib_cs.Raylib.EndDrawing();
+            }
             if (args.Contains("--breakdown")) Breakdown(t.Game);
         }
         Report("frame (simulate + draw + swap)", frame);
         Report("draw (build + submit)", draw);
         Report("building the batch (CPU)", build);
-        Console.WriteLine($"sprites {sprites}, live particles {live}, display {Environment.GetEnvironmentVariable("DISPLAY")}, {(args.Contains("--no-msaa") ? "no multisampling" : "4x multisampling")}");
+        Console.WriteLine($"sprites {sprites}, live particles {live}, display {Environment.GetEnvironmentVariable("DISPLAY")}, {(msaa ? "4x multisampling" : "no multisampling")}");
         double median = Median(frame);
         Console.WriteLine(median <= BudgetMs
             ? $"within the {BudgetMs:0.0} ms budget ({median / BudgetMs:P0} of it)"
@@ -141,7 +153,7 @@ public static class DrawBench
                 s.LoopsForScale(ax.Length() * cam.PixelsPerUnit(game.ScreenSize), out var fill, out var outline);
                 points += fill.Length + outline.Length;
             }
-        Console.WriteLine($"shape maths: {sw.Elapsed.TotalMilliseconds / 100:0.000} ms, {points / 100} loop points (about as many triangles)");
+        Console.WriteLine($"shape maths: {sw.Elapsed.TotalMilliseconds / 100:0.000} ms, {points / 100} loop points (about the triangles the shapes would take as geometry; from the atlas each is 2)");
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < 100; i++)
         {
@@ -168,6 +180,12 @@ public static class DrawBench
     {
         int i = Array.IndexOf(args, name);
         return i >= 0 && i + 1 < args.Length && int.TryParse(args[i + 1], out var v) && v > 0 ? v : fallback;
+    }
+
+    private static string? OptionText(string[] args, string name)
+    {
+        int i = Array.IndexOf(args, name);
+        return i >= 0 && i + 1 < args.Length ? args[i + 1] : null;
     }
 
     private static string FindContent()

@@ -35,8 +35,12 @@ public sealed class DesktopOptions
     /// <summary>Least severe Raylib log line routed into the game's log.</summary>
     public LogLevel RaylibLogLevel { get; init; } = LogLevel.Warning;
 
-    /// <summary>Whether edges are smoothed with 4x multisampling (costly on a software renderer).</summary>
-    public bool Antialiasing { get; init; } = true;
+    /// <summary>
+    /// Whether the window asks for 4x multisampling. Off by default: shapes come pre-rendered with
+    /// smooth edges, and large ones get a smoothing fringe, so it only costs time (a lot of it on
+    /// a software renderer).
+    /// </summary>
+    public bool Antialiasing { get; init; }
 
     /// <summary>Whether the debug overlay is on at start (F1 toggles it).</summary>
     public bool DebugOverlay { get; init; }

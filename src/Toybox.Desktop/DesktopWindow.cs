@@ -33,7 +33,7 @@ public sealed class DesktopWindow : IDisposable
         _options = options;
         _raylibBase = Environment.CurrentDirectory;
         _fonts = new Fonts(Path.Combine(options.ContentRoot, "fonts"), game.Log);
-        _renderer = new Renderer(_fonts, game.Log);
+        _renderer = new Renderer(_fonts, game.Log) { EdgeFringe = !options.Antialiasing };
         _overlay.Visible = options.DebugOverlay;
         // A larger batch in several buffers than Raylib's default (one of 8,192 quads): a busy
         // scene is sent in fewer draw calls, and a software renderer does not stall on a buffer

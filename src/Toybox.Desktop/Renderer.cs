@@ -19,6 +19,8 @@ public sealed class Renderer : IDisposable
     private readonly Dictionary<string, Texture2D?> _textures = new(StringComparer.Ordinal);
     private readonly Log _log;
     private Vector2[] _fan = new Vector2[64];
+    private Vector2[] _outer = new Vector2[64];
+    private readonly ShapeAtlas _atlas = new();
 
     /// <summary>A renderer drawing text with <paramref name="fonts"/>.</summary>
     public Renderer(Fonts fonts, Log log)
@@ -26,6 +28,9 @@ public sealed class Renderer : IDisposable
         _fonts = fonts;
         _log = log;
     }
+
+    /// <summary>The pre-rendered shapes (tests look at how many are held).</summary>
+    internal ShapeAtlas Atlas => _atlas;
 
     /// <summary>What was drawn in the last frame.</summary>
     public RenderList LastList => _list;
@@ -38,6 +43,7 @@ public sealed class Renderer : IDisposable
     {
         var screen = game.ScreenSize;
         _list.Gather(game);
+        _atlas.BeginFrame();
         var cam = game.MainCamera;
         Raylib.ClearBackground(ToR(Letterbox));
         if (cam is not null)
@@ -116,11 +122,66 @@ public sealed class Renderer : IDisposable
             return;
         }
 
+        if (s.color.A == 0 && !(s.outlineWidth > 0 && s.outlineColor.A > 0)) return;
+        var ls = s.Transform.LossyScale;
+        float density = MathF.Max(MathF.Abs(ls.X), MathF.Abs(ls.Y)) * ppu;
+        if (_atlas.TryGet(ShapeRequest.Of(s), density, out var entry))
+        {
+            DrawAtlasQuad(entry, s.shape == SpriteShape.Polygon && s.points is { Length: >= 3 } ? Vector2.Zero : s.offset, density, origin, sx, sy,
+                entry.Tinted ? s.color : Color.White);
+            return;
+        }
+
         float scale = MathF.Max(sx.Length(), sy.Length());
         s.LoopsForScale(scale, out var fill, out var outline);
         bool convex = s.shape != SpriteShape.Polygon;
         if (s.outlineWidth > 0 && s.outlineColor.A > 0) Fill(outline, origin, sx, sy, s.outlineColor, convex);
         if (s.color.A > 0) Fill(fill, origin, sx, sy, s.color, convex);
+    }
+
+    /// <summary>
+    /// One quad of the atlas mapped through the sprite's axes: the image's rectangle (pixels at
+    /// <paramref name="density"/> around <paramref name="reference"/>, in local units) lands where
+    /// the shape's own geometry would, turned, mirrored or foreshortened alike.
+    /// </summary>
+    private void DrawAtlasQuad(in AtlasEntry e, Vector2 reference, float density, Vector2 origin, Vector2 sx, Vector2 sy, Color col)
+    {
+        if (col.A == 0) return;
+        float inv = 1f / density;
+        float l = reference.X + e.Left * inv, r = reference.X + e.Right * inv;
+        float b = reference.Y + e.Bottom * inv, t = reference.Y + e.Top * inv;
+        var tl = origin + sx * l + sy * t;
+        if (TexelForPixel(sx, density) && TexelForPixel(sy, density))
+        {
+            // Upright at its own resolution: moved by under half a pixel so that texels land on
+            // pixels, and the edge keeps the sharpness it was rendered with.
+            var snapped = new Vector2(MathF.Round(tl.X), MathF.Round(tl.Y));
+            origin += snapped - tl;
+            tl = snapped;
+        }
+        var bl = origin + sx * l + sy * b;
+        var br = origin + sx * r + sy * b;
+        var tr = origin + sx * r + sy * t;
+        float size = _atlas.Texture.Width;
+        float u0 = e.Source.X / size, u1 = (e.Source.X + e.Source.Width) / size;
+        float v0 = e.Source.Y / size, v1 = (e.Source.Y + e.Source.Height) / size;
+        Rlgl.SetTexture(_atlas.Texture.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(col.R, col.G, col.B, col.A);
+        Rlgl.TexCoord2f(u0, v0); Rlgl.Vertex2f(tl.X, tl.Y);
+        Rlgl.TexCoord2f(u0, v1); Rlgl.Vertex2f(bl.X, bl.Y);
+        Rlgl.TexCoord2f(u1, v1); Rlgl.Vertex2f(br.X, br.Y);
+        Rlgl.TexCoord2f(u1, v0); Rlgl.Vertex2f(tr.X, tr.Y);
+        Rlgl.End();
+    }
+
+    // Whether a screen axis is horizontal or vertical and one texel of the image long.
+    private static bool TexelForPixel(Vector2 axis, float density)
+    {
+        const float Tolerance = 1e-3f;
+        float x = MathF.Abs(axis.X), y = MathF.Abs(axis.Y);
+        return (y <= Tolerance * density && MathF.Abs(x - density) <= Tolerance * density)
+            || (x <= Tolerance * density && MathF.Abs(y - density) <= Tolerance * density);
     }
 
     /// <summary>
@@ -134,7 +195,13 @@ public sealed class Renderer : IDisposable
         if (n < 3) return;
         if (_fan.Length < n) _fan = new Vector2[n];
         for (int i = 0; i < n; i++) _fan[i] = origin + sx * loop[i].X + sy * loop[i].Y;
-        Rlgl.CheckRenderBatchLimit(n * 3);
+        FillFan(n, color, convex);
+    }
+
+    /// <summary>The first <paramref name="n"/> points of the fan buffer (screen pixels) filled, with an antialiased fringe when <see cref="EdgeFringe"/> is on.</summary>
+    private void FillFan(int n, Color color, bool convex)
+    {
+        Rlgl.CheckRenderBatchLimit(n * 3 + (EdgeFringe ? n * 6 : 0));
         Rlgl.Begin(DrawMode.Triangles);
         Rlgl.Color4ub(color.R, color.G, color.B, color.A);
         if (convex)
@@ -161,9 +228,64 @@ public sealed class Renderer : IDisposable
                 Rlgl.Vertex2f(q.X, q.Y);
             }
         }
+        if (EdgeFringe) Fringe(n, color);
         Rlgl.End();
     }
 
+    /// <summary>
+    /// Whether shapes drawn as geometry get a one-pixel band fading out around their edge, which
+    /// smooths them without multisampling (shapes from the atlas carry their own smooth edge).
+    /// </summary>
+    internal bool EdgeFringe { get; set; }
+
+    // The band outside the loop in the fan buffer: two triangles per edge, opaque at the edge and clear one pixel out.
+    private void Fringe(int n, Color color)
+    {
+        float area = 0;
+        for (int i = 0; i < n; i++)
+        {
+            var p = _fan[i];
+            var q = _fan[i + 1 == n ? 0 : i + 1];
+            area += p.X * q.Y - q.X * p.Y;
+        }
+        if (MathF.Abs(area) < 2f) return; // seen edge-on: nothing to smooth
+        float side = area > 0 ? 1f : -1f;
+        if (_outer.Length < n) _outer = new Vector2[n];
+        var prevNormal = EdgeNormal(_fan[n - 1], _fan[0], side);
+        for (int i = 0; i < n; i++)
+        {
+            var nextNormal = EdgeNormal(_fan[i], _fan[i + 1 == n ? 0 : i + 1], side);
+            var m = prevNormal + nextNormal;
+            float len = m.Length();
+            m = len < 1e-4f ? nextNormal : m / len;
+            float cos = Vector2.Dot(m, nextNormal);
+            _outer[i] = _fan[i] + m / MathF.Max(cos, 0.35f);
+            prevNormal = nextNormal;
+        }
+        for (int i = 0; i < n; i++)
+        {
+            int j = i + 1 == n ? 0 : i + 1;
+            var a = _fan[i];
+            var b = _fan[j];
+            var oa = _outer[i];
+            var ob = _outer[j];
+            Rlgl.Color4ub(color.R, color.G, color.B, color.A); Rlgl.Vertex2f(a.X, a.Y);
+            Rlgl.Vertex2f(b.X, b.Y);
+            Rlgl.Color4ub(color.R, color.G, color.B, 0); Rlgl.Vertex2f(ob.X, ob.Y);
+            Rlgl.Color4ub(color.R, color.G, color.B, color.A); Rlgl.Vertex2f(a.X, a.Y);
+            Rlgl.Color4ub(color.R, color.G, color.B, 0); Rlgl.Vertex2f(ob.X, ob.Y);
+            Rlgl.Vertex2f(oa.X, oa.Y);
+        }
+    }
+
+    private static Vector2 EdgeNormal(Vector2 p, Vector2 q, float side)
+    {
+        var e = q - p;
+        float len = e.Length();
+        return len < 1e-6f ? Vector2.Zero : new Vector2(e.Y, -e.X) * (side / len);
+    }
+
+    /// <summary>Particles as tinted quads of antialiased discs from the atlas (one image per quarter pixel of radius).</summary>
     private void DrawParticles(ParticleEmitter e, Camera cam, Vector2 screen, float ppu)
     {
         foreach (ref readonly var p in e.Particles)
@@ -173,21 +295,17 @@ public sealed class Renderer : IDisposable
             float r = e.SizeOf(p) * ppu / 2f;
             if (r < 0.5f) continue;
             var centre = cam.WorldToScreen(p.Position, screen);
+            var disc = new ShapeRequest { Shape = SpriteShape.Circle, Radius = MathF.Round(r * 4f) / 4f, Fill = c };
+            if (_atlas.TryGet(disc, 1f, out var entry))
+            {
+                DrawAtlasQuad(entry, Vector2.Zero, 1f, centre, Vector2.UnitX, -Vector2.UnitY, c);
+                continue;
+            }
             var unit = UnitCircle(ShapeGeometry.SegmentsFor(r));
             int n = unit.Length;
-            Rlgl.CheckRenderBatchLimit(n * 3);
-            Rlgl.Begin(DrawMode.Triangles);
-            Rlgl.Color4ub(c.R, c.G, c.B, c.A);
-            var first = centre + unit[0] * r;
-            for (int i = 1; i < n - 1; i++)
-            {
-                var a = centre + unit[i] * r;
-                var b = centre + unit[i + 1] * r;
-                Rlgl.Vertex2f(first.X, first.Y);
-                Rlgl.Vertex2f(a.X, a.Y);
-                Rlgl.Vertex2f(b.X, b.Y);
-            }
-            Rlgl.End();
+            if (_fan.Length < n) _fan = new Vector2[n];
+            for (int i = 0; i < n; i++) _fan[i] = centre + unit[i] * r;
+            FillFan(n, c, convex: true);
         }
     }
 
@@ -233,14 +351,12 @@ public sealed class Renderer : IDisposable
         }
     }
 
-    private static void DrawPanel(UiPanel panel, ScreenRect r, float scale)
+    private void DrawPanel(UiPanel panel, ScreenRect r, float scale)
     {
         float radius = panel.cornerRadius * scale;
         if (panel.shadow && panel.color.A > 200)
-            RoundedRect(new ScreenRect(r.X, r.Y + 6 * scale, r.Width, r.Height), radius, Palette.Ink.WithAlpha(0.25f));
-        RoundedRect(r, radius, panel.color);
-        if (panel.outlineWidth > 0)
-            Raylib.DrawRectangleRoundedLinesEx(ToRect(r), Roundness(r, radius), 10, panel.outlineWidth * scale, ToR(panel.outlineColor));
+            UiShape(new ScreenRect(r.X, r.Y + 6 * scale, r.Width, r.Height), radius, Palette.Ink.WithAlpha(0.25f), 0, default);
+        UiShape(r, radius, panel.color, panel.outlineWidth * scale, panel.outlineColor);
     }
 
     private void DrawButton(Button b, ScreenRect r, float scale)
@@ -249,12 +365,41 @@ public sealed class Renderer : IDisposable
         float lift = (b.IsPressed ? 1f : 5f) * scale;
         var face = b.CurrentColor;
         var under = Color.Lerp(face, Palette.Ink, 0.35f);
-        RoundedRect(new ScreenRect(r.X, r.Y + 5f * scale, r.Width, r.Height - 5f * scale), radius, under);
+        UiShape(new ScreenRect(r.X, r.Y + 5f * scale, r.Width, r.Height - 5f * scale), radius, under, 0, default);
         var top = new ScreenRect(r.X, r.Y + 5f * scale - lift, r.Width, r.Height - 5f * scale);
-        RoundedRect(top, radius, face);
+        UiShape(top, radius, face, 0, default);
         if (b.IsHovered && !b.IsPressed)
-            Raylib.DrawRectangleRoundedLinesEx(ToRect(top), Roundness(top, radius), 10, 2f * scale, ToR(Palette.Cream.WithAlpha(0.7f)));
+            UiShape(top, radius, Color.Transparent, 2f * scale, Palette.Cream.WithAlpha(0.7f));
         DrawLabel(b.text, b.fontSize * scale, b.textColor, TextAlignment.Center, true, top);
+    }
+
+    /// <summary>
+    /// A UI rectangle with rounded corners of <paramref name="radius"/> and an outline of
+    /// <paramref name="outline"/> pixels around it, from the atlas on whole pixels (smooth corners
+    /// without multisampling); plain rectangles, and ones too large for the atlas, as geometry.
+    /// </summary>
+    private void UiShape(ScreenRect r, float radius, Color fill, float outline, Color outlineColor)
+    {
+        bool outlined = outline > 0 && outlineColor.A > 0;
+        if (fill.A == 0 && !outlined) return;
+        if (radius > 0.5f || outlined)
+        {
+            float x = MathF.Round(r.X), y = MathF.Round(r.Y);
+            float w = MathF.Round(r.X + r.Width) - x, h = MathF.Round(r.Y + r.Height) - y;
+            var request = new ShapeRequest
+            {
+                Shape = radius > 0.5f ? SpriteShape.RoundedBox : SpriteShape.Box, Size = new Vector2(w, h), Corner = radius,
+                OutlineWidth = outlined ? MathF.Max(1f, MathF.Round(outline)) : 0f, Fill = fill, OutlineColor = outlineColor, Ring = true,
+            };
+            if (w > 0 && h > 0 && _atlas.TryGet(request, 1f, out var e, ShapeAtlas.MaxUiSide))
+            {
+                DrawAtlasQuad(e, Vector2.Zero, 1f, new Vector2(x + w / 2f, y + h / 2f), Vector2.UnitX, -Vector2.UnitY, e.Tinted ? fill : Color.White);
+                return;
+            }
+        }
+        RoundedRect(r, radius, fill);
+        if (outlined)
+            Raylib.DrawRectangleRoundedLinesEx(ToRect(r), Roundness(r, radius), 10, outline, ToR(outlineColor));
     }
 
     private void DrawLabel(string text, float size, Color color, TextAlignment alignment, bool bold, ScreenRect r)
@@ -272,7 +417,7 @@ public sealed class Renderer : IDisposable
         Raylib.DrawTextEx(font, text, new Vector2(MathF.Round(x), MathF.Round(y)), size, 0, ToR(color));
     }
 
-    private static void DrawMarker(WaypointMarker m, Camera cam, Vector2 screen, float scale, float time)
+    private void DrawMarker(WaypointMarker m, Camera cam, Vector2 screen, float scale, float time)
     {
         var place = m.Placement(cam, screen);
         float a = place.Angle * Angles.Deg2Rad;
@@ -282,16 +427,14 @@ public sealed class Renderer : IDisposable
         float len = m.size * scale;
         var back = tip - d * len;
         var perp = new Vector2(-d.Y, d.X) * len * 0.55f;
-        DrawTriangleAny(tip + d * 3f * scale, back + perp * 1.15f - d * 2f * scale, back - perp * 1.15f - d * 2f * scale, Palette.Ink);
-        DrawTriangleAny(tip, back + perp, back - perp, m.color);
+        Triangle(tip + d * 3f * scale, back + perp * 1.15f - d * 2f * scale, back - perp * 1.15f - d * 2f * scale, Palette.Ink);
+        Triangle(tip, back + perp, back - perp, m.color);
     }
 
-    /// <summary>A triangle whatever its winding.</summary>
-    internal static void DrawTriangleAny(Vector2 a, Vector2 b, Vector2 c, Color color)
+    private void Triangle(Vector2 a, Vector2 b, Vector2 c, Color color)
     {
-        float cross = (b.X - a.X) * (c.Y - a.Y) - (b.Y - a.Y) * (c.X - a.X);
-        if (cross < 0) Raylib.DrawTriangle(a, b, c, ToR(color));
-        else Raylib.DrawTriangle(a, c, b, ToR(color));
+        _fan[0] = a; _fan[1] = b; _fan[2] = c;
+        FillFan(3, color, convex: true);
     }
 
     private static void RoundedRect(ScreenRect r, float radius, Color color)
@@ -335,6 +478,7 @@ public sealed class Renderer : IDisposable
         foreach (var t in _textures.Values)
             if (t is { } tex) Raylib.UnloadTexture(tex);
         _textures.Clear();
+        _atlas.Dispose();
     }
 }
 

@@ -32,6 +32,7 @@ public static class Scenarios
             "audio" => Audio(game, content),
             "showcase" => Showcase(game, content, args[2], args.Length > 3 && args[3] == "debug"),
             "keys" => Keys(game, content),
+            "restyle" => Restyle(game, content, args[2]),
             "nodisplay" => DesktopHost.Run(game.Game, new DesktopOptions { ContentRoot = content, MaxFrames = 1 }),
             _ => 64,
         };
@@ -113,6 +114,53 @@ public static class Scenarios
         {
             File.Delete(png);
         }
+    }
+
+    /// <summary>
+    /// Three sprites drawn for a few frames, then changed while the level runs: a plain red box at
+    /// (-3, 0) turns blue, a red circle at (3, 0) with a black outline gets a green fill, the
+    /// black outline of a magenta 2 x 1 box at (0, 2.5) turns yellow, a green 1 x 1 box at (0, -3)
+    /// grows to 3 x 1.
+    /// </summary>
+    public static void BuildRestyle(TestGame t)
+    {
+        var cam = t.Create("Camera").AddComponent<Camera>();
+        cam.viewHeight = ViewHeight;
+        cam.background = Palette.Sky;
+        Sprite(t.Create("Plain", -3, 0), SpriteShape.Box, new Vector2(2, 2), Color.FromHex("#ff0000"));
+        var ringed = Sprite(t.Create("Ringed", 3, 0), SpriteShape.Circle, Vector2.One, Color.FromHex("#ff0000"));
+        ringed.radius = 1f;
+        ringed.outlineWidth = 0.2f;
+        ringed.outlineColor = Color.Black;
+        var framed = Sprite(t.Create("Framed", 0, 2.5f), SpriteShape.Box, new Vector2(2, 1), Color.FromHex("#ff00ff"));
+        framed.outlineWidth = 0.2f;
+        framed.outlineColor = Color.Black;
+        Sprite(t.Create("Growing", 0, -3), SpriteShape.Box, Vector2.One, Color.FromHex("#00ff00"));
+    }
+
+    /// <summary>Applies the changes of <see cref="BuildRestyle"/>.</summary>
+    public static void Restyle(Game g)
+    {
+        g.Find("Plain")!.GetComponent<SpriteRenderer>()!.color = Color.FromHex("#0000ff");
+        var ringed = g.Find("Ringed")!.GetComponent<SpriteRenderer>()!;
+        ringed.color = Color.FromHex("#00ff00");
+        g.Find("Framed")!.GetComponent<SpriteRenderer>()!.outlineColor = Color.FromHex("#ffff00");
+        g.Find("Growing")!.GetComponent<SpriteRenderer>()!.size = new Vector2(3, 1);
+    }
+
+    private static int Restyle(TestGame t, string content, string file)
+    {
+        BuildRestyle(t);
+        int frame = 0;
+        return DesktopHost.Run(t.Game, new DesktopOptions
+        {
+            ContentRoot = content, ScreenshotPath = file, ScreenshotAtFrame = 8, Audio = false,
+            AfterFrame = w =>
+            {
+                if (++frame == 4) Restyle(w.Game);
+                return true;
+            },
+        });
     }
 
     /// <summary>A small level with a win panel over it, for looking at (and for the UI pixel check).</summary>

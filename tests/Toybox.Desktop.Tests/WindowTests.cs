@@ -68,6 +68,50 @@ public sealed class WindowTests(XDisplay display)
     }
 
     [Fact]
+    public void SpritesChangedWhileRunningAreDrawnInTheirNewColoursAndSize()
+    {
+        var file = Path.Combine(Path.GetTempPath(), $"toybox-restyle-{Guid.NewGuid():N}.png");
+        try
+        {
+            var run = ChildRun.Run("restyle", new Dictionary<string, string?> { ["DISPLAY"] = display.Name }, file);
+            Assert.True(run.ExitCode == 0, run.Output);
+            var t = new TestGame();
+            Scenarios.BuildRestyle(t);
+            var cam = t.Game.MainCamera!;
+            var image = Raylib.LoadImage(file);
+            try
+            {
+                void Expect(string what, float x, float y, string hex)
+                {
+                    var p = cam.WorldToScreen(new Vector2(x, y), Screen);
+                    var want = Toybox.Engine.Color.FromHex(hex);
+                    var got = Raylib.GetImageColor(image, (int)p.X, (int)p.Y);
+                    bool close = Math.Abs(got.R - want.R) <= 8 && Math.Abs(got.G - want.G) <= 8 && Math.Abs(got.B - want.B) <= 8;
+                    Assert.True(close, $"{what} at ({p.X}, {p.Y}): expected {want}, got #{got.R:x2}{got.G:x2}{got.B:x2}");
+                }
+                var sky = Palette.Sky.ToString()[..7];
+                Expect("plain box, recoloured", -3, 0, "#0000ff");
+                Expect("plain box near its corner", -3.9f, 0.9f, "#0000ff");
+                Expect("outlined circle's new fill", 3, 0, "#00ff00");
+                Expect("outlined circle's outline, unchanged", 4.1f, 0, "#000000");
+                Expect("beyond the outline", 4.35f, 0, sky);
+                Expect("outlined box's fill, unchanged", 0, 2.5f, "#ff00ff");
+                Expect("outlined box's new outline", 0, 3.1f, "#ffff00");
+                Expect("grown box, beyond its old half width", 1.3f, -3, "#00ff00");
+                Expect("beyond the grown box", 1.7f, -3, sky);
+            }
+            finally
+            {
+                Raylib.UnloadImage(image);
+            }
+        }
+        finally
+        {
+            File.Delete(file);
+        }
+    }
+
+    [Fact]
     public void PanelsButtonsAndTheirHoverAreDrawnInTheirRectangles()
     {
         var file = Path.Combine(Path.GetTempPath(), $"toybox-ui-{Guid.NewGuid():N}.png");
