@@ -21,6 +21,7 @@ internal sealed record LaunchOptions
     public string? Screenshot { get; init; }
     public int? AtFrame { get; init; }
     public string? LogFile { get; init; }
+    public bool Multisampling { get; init; }
     public bool Help { get; init; }
 
     public const string Usage = """
@@ -46,6 +47,7 @@ internal sealed record LaunchOptions
           --offline-for SECONDS   the network is unreachable for the first SECONDS of game time
           --development           run as a development build
           --log FILE              also append every log line to FILE
+          --msaa                  draw the window with 4x multisampling (shapes are smooth without it)
           --help                  this text
         """;
 
@@ -94,6 +96,7 @@ internal sealed record LaunchOptions
                 case "--screenshot": o = o with { Screenshot = Value() }; break;
                 case "--at-frame": o = o with { AtFrame = Int(1) }; break;
                 case "--log": o = o with { LogFile = Value() }; break;
+                case "--msaa": o = o with { Multisampling = true }; break;
                 case "--help" or "-h": o = o with { Help = true }; break;
                 default: throw new ArgumentException($"unknown argument '{a}' (try --help)");
             }

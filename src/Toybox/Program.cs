@@ -86,6 +86,7 @@ internal static class Program
             ScreenshotPath = options.Screenshot,
             ScreenshotAtFrame = options.AtFrame ?? 60,
             MaxFrames = options.Frames ?? 0,
+            Antialiasing = options.Multisampling,
             ScreenshotFolder = options.DataDir is null ? null : Path.Combine(options.DataDir, "screenshots"),
         });
     }
