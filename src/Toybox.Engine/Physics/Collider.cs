@@ -35,8 +35,18 @@ public abstract class Collider : Component
     /// <summary>The fixtures of this collider (one, or a few for a polygon with many corners).</summary>
     internal readonly List<Fixture> Fixtures = new(1);
 
-    /// <summary>The simulated body carrying the fixtures: the attached body's, or a static one of the world's.</summary>
+    /// <summary>
+    /// The simulated body carrying the fixtures: the attached body's, or, with no body, a carrier of
+    /// this collider's own at its entity's world position and rotation.
+    /// </summary>
     internal ABody? Host;
+
+    /// <summary>True once the entity of a collider with no body has been moved: its carrier is kinematic from then on.</summary>
+    internal bool CarrierMoves;
+
+    /// <summary>The carrier pose the current step's move ends at (radians for the angle).</summary>
+    internal AVec CarrierTarget;
+    internal float CarrierTargetAngle;
 
     /// <summary>Sum of the transform versions up the entity chain when the shape was last checked.</summary>
     internal int ShapeKey;
