@@ -10,8 +10,9 @@ namespace Toybox.Engine;
 
 /// <summary>
 /// A 2D shape on an entity. It belongs to the body on its own entity or on the nearest ancestor
-/// (the entity's transform relative to that body folded in); with no body above it, it is static
-/// and its contacts report no body. A trigger collider reports overlaps without a physical response.
+/// (the entity's transform relative to that body folded in); with no body above it, nothing
+/// pushes it, its contacts report no body, and writing its entity's transform moves it over the
+/// next physics step as a moving platform. A trigger collider reports overlaps without a physical response.
 /// </summary>
 public abstract class Collider : Component
 {

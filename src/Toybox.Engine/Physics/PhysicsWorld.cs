@@ -76,7 +76,8 @@ public sealed class PhysicsWorld
     private readonly List<Collider> _colliderScratch = new();
     private readonly List<Collider> _movedCarriers = new();
     // The collider pairs touching in this step and in the one before, each with the index of its
-    // event in _events (-1 when it has none); swapped at every step, so that they stop growing.
+    // event in _events (-1 when it has none); swapped and cleared at every step, so that once
+    // they are large enough they allocate nothing.
     private Dictionary<ColliderPair, int> _touching = new(), _touchingBefore = new();
     private readonly BeginContactDelegate _onBeginContact;
     private readonly CollisionFilterDelegate _contactFilter;
