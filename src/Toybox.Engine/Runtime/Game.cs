@@ -45,7 +45,6 @@ public sealed partial class Game
     private readonly List<Behaviour> _frameList = new();
     private readonly List<Behaviour> _lateList = new();
     private readonly List<Behaviour> _startQueue = new();
-    private readonly List<(Entity Entity, bool Active)> _activeRequests = new();
     private readonly List<Entity> _destroyRequests = new();
     private readonly List<Component> _componentDestroyRequests = new();
     private readonly List<Entity> _activeChanged = new();
@@ -285,7 +284,6 @@ public sealed partial class Game
         _frameList.Clear();
         _lateList.Clear();
         _startQueue.Clear();
-        _activeRequests.Clear();
         _destroyRequests.Clear();
         _componentDestroyRequests.Clear();
         _cameras.Clear();
@@ -422,15 +420,19 @@ public sealed partial class Game
         else DestroyComponentNow(component);
     }
 
+    /// <summary>
+    /// Switches an entity on or off at once, in a frame too: look-ups and moments see the change
+    /// straight away (OnEnable or OnDisable run now, its routines stop). The moment lists are not
+    /// touched, so a pass over one that is under way neither skips nor repeats a behaviour.
+    /// </summary>
     internal void RequestActive(Entity entity, bool active)
     {
         // An entity of the scene or template being built only records its flag; the build's commit brings it to life (or not).
         if (_build is not null && _build.EntitySet.Contains(entity)) { entity.ApplyActiveSelf(active); return; }
-        if (InFrame) _activeRequests.Add((entity, active));
-        else ApplyActive(entity, active);
+        ApplyActive(entity, active);
     }
 
-    /// <summary>Applies activation changes, destroys and a pending scene load (end of frame).</summary>
+    /// <summary>Applies destroys and a pending scene load (end of frame).</summary>
     internal void ApplyEndOfFrame()
     {
         // Requests made while applying (OnDisable, OnDestroy) are applied in the same pass; a scene
@@ -438,9 +440,6 @@ public sealed partial class Game
         _applyingEndOfFrame = true;
         try
         {
-            for (int i = 0; i < _activeRequests.Count; i++)
-                ApplyActive(_activeRequests[i].Entity, _activeRequests[i].Active);
-            _activeRequests.Clear();
             for (int i = 0; i < _componentDestroyRequests.Count; i++) DestroyComponentNow(_componentDestroyRequests[i]);
             _componentDestroyRequests.Clear();
             for (int i = 0; i < _destroyRequests.Count; i++) DestroyNow(_destroyRequests[i]);
@@ -472,6 +471,8 @@ public sealed partial class Game
     {
         foreach (var c in e.ComponentList.ToArray())
         {
+            // An OnDisable before this one may have switched it on again.
+            if (e.ActiveInHierarchy) return;
             if (c is Behaviour b)
             {
                 Routines.StopAll(b);

@@ -44,7 +44,7 @@ public class LifecycleTests
     }
 
     [Fact]
-    public void DestroyAndDeactivateTakeEffectAtTheEndOfTheFrame()
+    public void DeactivationTakesEffectAtOnceAndDestructionAtTheEndOfTheFrame()
     {
         var t = new TestGame();
         var journal = new List<string>();
@@ -53,21 +53,62 @@ public class LifecycleTests
         var b = t.Create("B", tag: "T");
         b.AddComponent<Recorder>().Journal = journal;
         var killer = t.Create("Killer").AddComponent<Probe>();
+        t.Step();
+        journal.Clear();
+        Entity[]? found = null;
         killer.OnFrameAction = p =>
         {
             p.Game.Destroy(a);
             b.SetActive(false);
-            // Still there for the rest of this frame.
-            Assert.False(a.IsDestroyed);
-            Assert.True(b.ActiveSelf);
+            Assert.False(a.IsDestroyed); // still there for the rest of this frame
+            Assert.False(b.ActiveInHierarchy);
+            found = p.Game.FindAllWithTag("T");
         };
         t.Step();
+        Assert.Empty(found!); // neither an entity switched off nor one whose destroy is pending is found
         Assert.True(a.IsDestroyed);
-        Assert.False(b.ActiveInHierarchy);
-        Assert.Contains("A.OnDestroy", journal);
-        Assert.Contains("B.OnDisable", journal);
-        Assert.DoesNotContain("B.OnDestroy", journal);
+        // Both had run their every-frame moment before; neither runs its after-frame moment.
+        Assert.Equal(new[] { "A.OnFrame", "B.OnFrame", "B.OnDisable", "A.OnDisable", "A.OnDestroy" },
+            journal.Where(j => !j.Contains("Physics")));
         Assert.Null(t.Game.FindWithTag("T"));
+    }
+
+    [Fact]
+    public void AnEntitySwitchedOffInAFrameRunsNoFurtherMomentThereAndOneSwitchedOffAndOnRunsOnce()
+    {
+        var t = new TestGame();
+        var journal = new List<string>();
+        Entity Recorded(string name)
+        {
+            var e = t.Create(name, tag: "T");
+            e.AddComponent<Recorder>().Journal = journal;
+            return e;
+        }
+        var before = Recorded("Before");
+        var switcher = t.Create("Switcher").AddComponent<Probe>();
+        var off = Recorded("Off");
+        var flicker = Recorded("Flicker");
+        t.Step();
+        journal.Clear();
+        string[]? found = null;
+        switcher.OnFrameAction = p =>
+        {
+            if (p.Game.Time.FrameCount != 2) return;
+            off.SetActive(false);
+            flicker.SetActive(false);
+            flicker.SetActive(true);
+            before.SetActive(false);
+            before.SetActive(true);
+            found = p.Game.FindAllWithTag("T").Select(e => e.Name).ToArray();
+        };
+        t.Step();
+
+        Assert.Equal(new[] { "Before", "Flicker" }, found);
+        Assert.Equal(new[]
+        {
+            "Before.OnFrame", "Off.OnDisable", "Flicker.OnDisable", "Flicker.OnEnable", "Before.OnDisable", "Before.OnEnable",
+            "Flicker.OnFrame", "Before.OnLateFrame", "Flicker.OnLateFrame",
+        }, journal.Where(j => !j.Contains("Physics")));
     }
 
     [Fact]
