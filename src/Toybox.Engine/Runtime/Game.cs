@@ -323,18 +323,28 @@ public sealed partial class Game
     }
 
     /// <summary>Creates an entity from a template at <paramref name="position"/>, with <paramref name="rotation"/> (or the template's own), without a parent.</summary>
-    public Entity Instantiate(Template template, Vector3 position, Quaternion? rotation = null)
+    public Entity Instantiate(Template template, Vector3 position, Quaternion? rotation = null) =>
+        InstantiateCore(template, null, position, rotation);
+
+    /// <summary>
+    /// Creates an entity from a template at the template's own position and rotation: in the
+    /// scene without a parent, or under <paramref name="parent"/>, from which that pose then counts.
+    /// </summary>
+    public Entity Instantiate(Template template, Entity? parent = null) =>
+        InstantiateCore(template, parent, null, null);
+
+    private Entity InstantiateCore(Template template, Entity? parent, Vector3? position, Quaternion? rotation)
     {
         ArgumentNullException.ThrowIfNull(template);
-        if (_build is { } outer) return InstantiateInto(outer, template, position, rotation);
+        parent?.ThrowIfDestroyed();
+        if (_build is { } outer) return InstantiateInto(outer, template, parent, position, rotation);
         var scene = ActiveScene ?? throw new InvalidOperationException("no scene is running");
         var build = BeginBuild(scene);
         Entity root;
         try
         {
             root = template.Build(this);
-            root.Transform.Position = position;
-            if (rotation is { } r) root.Transform.Rotation = r;
+            Place(root, parent, position, rotation);
         }
         catch
         {
@@ -351,14 +361,13 @@ public sealed partial class Game
     /// it belongs to the scene being built and comes alive with the rest of it. When it fails, what
     /// it had made is taken out of the build again.
     /// </summary>
-    private Entity InstantiateInto(Build build, Template template, Vector3 position, Quaternion? rotation)
+    private Entity InstantiateInto(Build build, Template template, Entity? parent, Vector3? position, Quaternion? rotation)
     {
         int entities = build.Entities.Count, components = build.Components.Count;
         try
         {
             var root = template.Build(this);
-            root.Transform.Position = position;
-            if (rotation is { } r) root.Transform.Rotation = r;
+            Place(root, parent, position, rotation);
             return root;
         }
         catch
@@ -366,6 +375,18 @@ public sealed partial class Game
             build.Discard(entities, components);
             throw;
         }
+    }
+
+    /// <summary>Hangs a freshly built template root under its parent (its local pose kept), then sets the pose asked for.</summary>
+    private static void Place(Entity root, Entity? parent, Vector3? position, Quaternion? rotation)
+    {
+        if (parent is not null)
+        {
+            root.SetParentDuringBuild(parent);
+            root.Transform.Touch();
+        }
+        if (position is { } p) root.Transform.Position = p;
+        if (rotation is { } r) root.Transform.Rotation = r;
     }
 
     /// <summary>The first active entity with <paramref name="tag"/>, or null.</summary>

@@ -210,6 +210,75 @@ public class LifecycleTests
         Assert.Equal(new[] { "Spark.OnCreate", "Spark.OnEnable" }, journal);
     }
 
+    private static Template Crate() => Template.FromCode("Crate", g =>
+    {
+        var root = g.CreateEntity("Crate");
+        root.Transform.LocalPosition = new Vector3(2, 1, 0);
+        root.Transform.LocalRotation = Angles.FromEuler(0, 0, 30);
+        g.CreateEntity("Lid", root).Transform.LocalPosition = new Vector3(0, 1, 0);
+        return root;
+    });
+
+    [Fact]
+    public void ATemplateInstantiatedWithoutAPoseKeepsItsOwnUnderAParentIfGiven()
+    {
+        var t = new TestGame();
+        var shelf = t.Create("Shelf", 10, 0);
+        shelf.Transform.EulerAngles = new Vector3(0, 0, 90);
+
+        var loose = t.Game.Instantiate(Crate());
+        Assert.Null(loose.Parent);
+        Assert.Contains(loose, t.Game.ActiveScene!.Roots);
+        AssertNear(new Vector3(2, 1, 0), loose.Transform.Position);
+        Assert.Equal(30f, loose.Transform.EulerAngles.Z, 3);
+
+        var shelved = t.Game.Instantiate(Crate(), shelf);
+        Assert.Same(shelf, shelved.Parent);
+        Assert.DoesNotContain(shelved, t.Game.ActiveScene!.Roots);
+        AssertNear(new Vector3(2, 1, 0), shelved.Transform.LocalPosition);
+        AssertNear(new Vector3(9, 2, 0), shelved.Transform.Position);
+        Assert.Equal(120f, shelved.Transform.EulerAngles.Z, 3);
+
+        var placed = t.Game.Instantiate(Crate(), new Vector3(-1, -1, 0));
+        AssertNear(new Vector3(-1, -1, 0), placed.Transform.Position);
+        Assert.Equal(30f, placed.Transform.EulerAngles.Z, 3); // a position alone keeps the template's rotation
+    }
+
+    private sealed class Spawner : Behaviour
+    {
+        public Template? template;
+        public Entity? parent;
+        public Entity? spawned;
+
+        protected internal override void OnCreate() => spawned = parent is null ? Instantiate(template!) : Instantiate(template!, parent);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ASceneBuildAndABehaviourInstantiateATemplateAtItsOwnPose(bool underParent)
+    {
+        Spawner? spawner = null;
+        Entity? built = null;
+        var t = new TestGame(scenes: new MemorySceneSource(SceneDefinition.FromCode("Level", g =>
+        {
+            var holder = g.CreateEntity("Holder");
+            holder.Transform.Position = new Vector3(0, 5, 0);
+            built = underParent ? g.Instantiate(Crate(), holder) : g.Instantiate(Crate());
+            spawner = holder.AddComponent<Spawner>();
+            spawner.template = Crate();
+            if (underParent) spawner.parent = holder;
+        })));
+        t.Game.LoadScene(0);
+        foreach (var crate in new[] { built!, spawner!.spawned! })
+        {
+            Assert.Same(underParent ? spawner.Entity : null, crate.Parent);
+            AssertNear(underParent ? new Vector3(2, 6, 0) : new Vector3(2, 1, 0), crate.Transform.Position);
+            Assert.True(crate.FindChild("Lid")!.ActiveInHierarchy);
+        }
+        Assert.Equal(underParent ? 1 : 3, t.Game.ActiveScene!.Roots.Count);
+    }
+
     [Fact]
     public void AnEntitySwitchedOffByAnEarlierOnCreateIsCreatedOnlyWhenSwitchedOn()
     {
