@@ -170,6 +170,7 @@ internal sealed partial class LoadSession(ContentRoot root, ComponentRegistry re
             return null;
         }
         string name = expectedName;
+        LevelMetadata? level = null;
         foreach (var (key, value) in node.Properties!)
         {
             switch (key)
@@ -187,14 +188,17 @@ internal sealed partial class LoadSession(ContentRoot root, ComponentRegistry re
                     foreach (var item in value.Items!)
                         if (ParseEntity(item, ctx, null) is { } e) ctx.SceneRoots.Add(e);
                     break;
+                case "level":
+                    level = ReadLevelMetadata(relativePath, value);
+                    break;
                 default:
-                    Fail(relativePath, value, $"unknown key \"{key}\" (expected \"name\" or \"entities\")");
+                    Fail(relativePath, value, $"unknown key \"{key}\" (expected \"name\", \"level\" or \"entities\")");
                     break;
             }
         }
         BindPending(ctx);
         ValidateTree(ctx.SceneRoots);
-        return new ContentScene(name, ctx.SceneRoots);
+        return new ContentScene(name, ctx.SceneRoots) { Level = level };
     }
 
     // ----- templates -----

@@ -162,6 +162,9 @@ public sealed partial class Game
 
     // ----- scenes -----
 
+    /// <summary>The scenes of the scene list that are levels, in list order (read afresh from the scene source on each call).</summary>
+    public IReadOnlyList<LevelInfo> Levels => Scenes.Levels;
+
     /// <summary>Asks for the scene at <paramref name="index"/> of the scene list; it replaces the running scene at the end of the frame.</summary>
     public void LoadScene(int index)
     {
