@@ -69,6 +69,31 @@ public class ProgramTests
         }
     }
 
+    [Theory]
+    [InlineData("Resources/Initialize/Tenjin.json", "\"_tenjinID\": \"TOYBOX-PLACEHOLDER-TENJIN-KEY\",", "", "TenjinInitializer needs \"_tenjinID\"")]
+    [InlineData("input.json", "\"Space\"", "\"Spacebar\"", "input.json: button 'Fire1': unknown input 'Spacebar'")]
+    [InlineData("templates/level_canvas.json", "\"args\": [\"LevelSelect\"]", "\"args\": [\"LevelSelekt\"]", "names the scene \"LevelSelekt\", which is not in the scene list")]
+    [InlineData("templates/car.json", "\"connectedBody\": \"@LeftWheel\"", "\"connectedBody\": \"@\"", "field 'connectedBody' is the joint's own body (on \"Car\")")]
+    [InlineData("scenes.json", "[\"Startup\", \"LevelSelect\", \"Level1\", \"Level2\", \"Level3\", \"Sandbox\"]", "[]", "the scene list is empty")]
+    public void CheckRefusesWhatTheGameWouldTripOver(string file, string find, string replace, string mention)
+    {
+        var dir = CopyOfShippedContent();
+        try
+        {
+            var path = Path.Combine(dir, file);
+            var text = File.ReadAllText(path);
+            Assert.Contains(find, text);
+            File.WriteAllText(path, text.Replace(find, replace));
+            var (code, output, _) = Run("check", dir);
+            Assert.True(code != 0, $"check passed with {file} changed");
+            Assert.Contains(mention, output);
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+
     [Fact]
     public void AnUnknownSceneOrAMissingContentFolderExitsNonZero()
     {

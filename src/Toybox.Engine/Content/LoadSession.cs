@@ -150,6 +150,8 @@ internal sealed partial class LoadSession(ContentRoot root, ComponentRegistry re
             }
         }
         if (node["scenes"] is null) Fail(file, node, "missing key \"scenes\"");
+        else if (node["scenes"]!.Kind == JKind.Array && node["scenes"]!.Items!.Count == 0)
+            Fail(file, node["scenes"]!, "the scene list is empty (list the start-up scene first, then the scenes it leads to)");
         return names;
     }
 
@@ -328,6 +330,8 @@ internal sealed partial class LoadSession(ContentRoot root, ComponentRegistry re
             }
         }
 
+        def.File = file;
+        def.Where = node.Where;
         foreach (var (key, value) in node.Properties!)
         {
             switch (key)
@@ -517,8 +521,9 @@ internal sealed partial class LoadSession(ContentRoot root, ComponentRegistry re
     }
 
     /// <summary>Runs each component's own check on a copy bound with its values (references left empty).</summary>
-    private void ValidateTree(IEnumerable<EntityDef> roots)
+    private void ValidateTree(IReadOnlyList<EntityDef> roots)
     {
+        CheckTree(roots);
         foreach (var root2 in roots)
             foreach (var e in root2.SelfAndDescendants())
                 foreach (var c in e.Components)
@@ -569,6 +574,14 @@ internal sealed partial class LoadSession(ContentRoot root, ComponentRegistry re
         var rest = new JNode { Kind = JKind.Object, Path = node.Path, Line = node.Line, Properties = node.Properties!.Where(p => p.Key != "class").ToList() };
         int before = _errors.Count;
         BindMembers(type, rest, ctx, fields.Add, isComponent: false, null);
+        foreach (var member in MembersOf(type).Values)
+        {
+            if (member.GetCustomAttribute<DesignerFieldAttribute>() is not { Required: true }) continue;
+            var given = fields.FirstOrDefault(f => f.Member == member);
+            var value = given.Member is null ? null : given.Value.Make(null);
+            if (value is null || value is string { Length: 0 })
+                Fail(relativePath, node, $"{type.Name} needs \"{member.Name}\"{(given.Member is null ? "" : " to be set to a value (it is empty)")}");
+        }
         Finish();
         if (_errors.Count > before) return (type, null);
         Asset asset;
@@ -907,7 +920,7 @@ internal sealed partial class LoadSession(ContentRoot root, ComponentRegistry re
         {
             if (!type.IsAssignableFrom(c.Type) || !typeof(Behaviour).IsAssignableFrom(c.Type)) continue;
             var m = ButtonOperation.FindMethod(c.Type, method.Text, argNodes.Count, Arg, out var converted, out var problem);
-            if (m is not null) return new ButtonValue(c, m, converted);
+            if (m is not null) return CheckSceneArguments(m, converted, argNodes, method, ctx) ? new ButtonValue(c, m, converted) : null;
             firstProblem ??= problem;
             if (typed) break;
         }

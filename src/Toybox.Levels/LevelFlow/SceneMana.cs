@@ -13,7 +13,7 @@ public sealed class SceneMana : Behaviour
     protected override void OnStart() => Game.TargetFrameRate = 60;
 
     /// <summary>Loads the scene at <paramref name="sceneIndex"/> of the scene list.</summary>
-    public void LoadScene(int sceneIndex) => Game.LoadScene(sceneIndex);
+    public void LoadScene([SceneReference] int sceneIndex) => Game.LoadScene(sceneIndex);
 
     /// <summary>Loads the running scene again, by its index in the scene list.</summary>
     public void ReloadCurrentScene() => Game.LoadScene(Game.ActiveScene!.Index);
@@ -22,7 +22,7 @@ public sealed class SceneMana : Behaviour
     /// Loads the first level after the running scene in the scene list, by its name; after the
     /// last level (every level is done) loads <paramref name="sceneWhenDone"/> instead.
     /// </summary>
-    public void LoadNextLevel(string sceneWhenDone)
+    public void LoadNextLevel([SceneReference] string sceneWhenDone)
     {
         var next = LevelList.After(Game.Levels, Game.ActiveScene!.Index);
         Game.LoadScene(next?.Name ?? sceneWhenDone);
