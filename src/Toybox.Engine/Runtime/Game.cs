@@ -160,6 +160,9 @@ public sealed partial class Game
 
     // ----- scenes -----
 
+    /// <summary>The scenes of the scene list that are levels, in list order (read afresh from the scene source on each call).</summary>
+    public IReadOnlyList<LevelInfo> Levels => Scenes.Levels;
+
     /// <summary>Asks for the scene at <paramref name="index"/> of the scene list; it replaces the running scene at the end of the frame.</summary>
     public void LoadScene(int index)
     {
@@ -197,6 +200,7 @@ public sealed partial class Game
     /// </summary>
     private void RequestLoad(string name, int index, SceneDefinition? definition)
     {
+        if (Log.TraceEnabled) Log.Trace($"scene '{name}' asked for{(InFrame ? "; it replaces the running scene at the end of the frame" : "")}");
         _pendingLoad = (name, index, definition);
         if (!InFrame && !_loading && !_applyingEndOfFrame) ApplyPendingLoad();
     }
@@ -336,6 +340,12 @@ public sealed partial class Game
     {
         ArgumentNullException.ThrowIfNull(template);
         parent?.ThrowIfDestroyed();
+        if (Log.TraceEnabled)
+        {
+            Log.Trace(position is { } at
+                ? string.Create(System.Globalization.CultureInfo.InvariantCulture, $"template '{template.Name}' created at ({at.X:0.##}, {at.Y:0.##})")
+                : $"template '{template.Name}' created at its own pose");
+        }
         if (_build is { } outer) return InstantiateInto(outer, template, parent, position, rotation);
         var scene = ActiveScene ?? throw new InvalidOperationException("no scene is running");
         var build = BeginBuild(scene);
@@ -477,6 +487,7 @@ public sealed partial class Game
     private void ApplyActive(Entity entity, bool active)
     {
         if (entity.IsDestroyed || entity.ActiveSelf == active) return;
+        if (Log.TraceEnabled) Log.Trace($"'{entity.Path}' {(active ? "activated" : "deactivated")}");
         entity.ApplyActiveSelf(active);
         entity.RefreshActive(_activeChanged);
         if (_activeChanged.Count == 0) return;

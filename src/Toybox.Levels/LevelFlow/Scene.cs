@@ -10,7 +10,7 @@ namespace Toybox.Levels;
 public sealed class Scene : Behaviour
 {
     /// <summary>Loads the scene named <paramref name="sceneName"/>.</summary>
-    public void LoadScene(string sceneName) => Game.LoadScene(sceneName);
+    public void LoadScene([SceneReference] string sceneName) => Game.LoadScene(sceneName);
 
     /// <summary>Loads the running scene again, by its name.</summary>
     public void ReloadScene() => Game.LoadScene(Game.ActiveScene!.Name);
