@@ -28,7 +28,6 @@ public sealed class Bomb : Behaviour
     /// <inheritdoc />
     protected override void OnContactBegin(Contact contact)
     {
-        if (Entity.IsDestroyRequested) return;
         if (contact.Other.Tag != "Floor") explode();
     }
 
