@@ -122,6 +122,15 @@ def sounds():
         tone(lambda t: note(19), 0.3, "square", attack=0.002, decay=0.12, volume=0.5),
         offsets=[0.0, 0.07],
     )
+    # Ragdoll hits: a wet cartoon "splat" and a dull "thud".
+    yield "splat", mix(
+        noise(0.32, 3000, 400, attack=0.001, decay=0.07, volume=0.9, seed=13),
+        tone(lambda t: 320 * math.exp(-t * 14) + 90, 0.3, "sine", attack=0.002, decay=0.08, volume=0.7),
+    )
+    yield "thud", mix(
+        tone(lambda t: 110 * math.exp(-t * 9) + 45, 0.35, "sine", attack=0.002, decay=0.1),
+        noise(0.08, 900, 300, attack=0.001, decay=0.03, volume=0.35, seed=17),
+    )
 
 
 def main():

@@ -106,6 +106,17 @@ public sealed class Entity
         return FindInChildren<T>(this, includeSelfEvenIfInactive: true);
     }
 
+    /// <summary>
+    /// The first component of type <typeparamref name="T"/> on this entity or, depth-first, on its
+    /// descendants, looking at active entities only: null when this entity itself is inactive
+    /// (unlike <see cref="GetComponentInChildren{T}"/>, which always looks at this entity).
+    /// </summary>
+    public T? GetComponentInActiveHierarchy<T>() where T : class
+    {
+        ThrowIfDestroyed();
+        return ActiveInHierarchy && !IsDestroyRequested ? FindInChildren<T>(this, includeSelfEvenIfInactive: false) : null;
+    }
+
     /// <summary>Every component of type <typeparamref name="T"/> on this entity and its active descendants, depth-first.</summary>
     public List<T> GetComponentsInChildren<T>() where T : class
     {

@@ -1,0 +1,52 @@
+using System.Numerics;
+using Toybox.Engine;
+
+namespace Toybox.Levels;
+
+/// <summary>
+/// A bomb that goes off on its first contact with anything not tagged "Floor" (a wall, a ragdoll
+/// part, another bomb). It shoves every body within 50 units with a force that grows with the
+/// distance, kills the ragdoll parts among them, leaves <see cref="expEFF"/> where it was and
+/// disappears.
+/// </summary>
+/// <remarks>
+/// A collider in the blast whose own entity carries no <see cref="Hit"/> but one of its active
+/// descendants does: the first such <see cref="Hit"/>, depth-first, dies (the same one that the
+/// game-over watcher would take for that entity). Only one <see cref="Hit"/> dies per collider.
+/// </remarks>
+public sealed class Bomb : Behaviour
+{
+    /// <summary>Radius of the blast, world units.</summary>
+    private const float BlastRadius = 50f;
+
+    /// <summary>Force per world unit of distance from the bomb, newtons per unit (5000 N at 50 units).</summary>
+    private const float ForcePerUnit = 100f;
+
+    /// <summary>Explosion effect created where the bomb was, with the bomb's rotation.</summary>
+    public Template? expEFF;
+
+    /// <inheritdoc />
+    protected override void OnContactBegin(Contact contact)
+    {
+        if (contact.Other.Tag != "Floor") explode();
+    }
+
+    /// <summary>
+    /// Gives the body of every collider within <see cref="BlastRadius"/> a continuous force (one
+    /// physics step's worth) of 100 times its entity's offset from the bomb, kills the ragdoll
+    /// parts among them, creates the effect and destroys the bomb.
+    /// </summary>
+    private void explode()
+    {
+        var c = Transform.Position2D;
+        foreach (var k in Game.Physics.OverlapCircleAll(c, BlastRadius))
+        {
+            if (k.IsDestroyed || k.Entity.IsDestroyed) continue;
+            var e = k.Entity;
+            if (e.GetComponent<Body>() is { } body) body.AddForce(ForcePerUnit * (e.Transform.Position2D - c), ForceMode.Force);
+            e.GetComponentInChildren<Hit>()?.death();
+        }
+        Instantiate(Required.Value(expEFF, nameof(expEFF)), Transform.Position, Transform.Rotation);
+        Destroy(Entity);
+    }
+}

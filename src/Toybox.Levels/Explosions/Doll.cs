@@ -1,0 +1,40 @@
+using Toybox.Engine;
+
+namespace Toybox.Levels;
+
+/// <summary>
+/// Keeps a ragdoll part upright: every frame it turns its body part of the way towards
+/// <see cref="tragetRotation"/> along the shorter way round (350 to 10 degrees is +20), as a move
+/// of the body's rotation at the next physics step, not a torque. It stops for good once
+/// <see cref="isDead"/> is set, and while it is disabled (a limp ragdoll). Needs a
+/// <see cref="Body"/> on its own entity.
+/// </summary>
+public sealed class Doll : Behaviour
+{
+    /// <summary>Target angle of the body, degrees counter-clockwise.</summary>
+    public float tragetRotation;
+
+    /// <summary>Turning rate, per second: each frame the body covers force × frame time (at most all) of the remaining turn; 0 never turns.</summary>
+    public float force;
+
+    /// <summary>Once set (by a dying ragdoll part), the balancing stops for good.</summary>
+    public bool isDead;
+
+    private Body? rb;
+
+    /// <inheritdoc />
+    protected override void OnStart() => rb = GetComponent<Body>();
+
+    /// <inheritdoc />
+    protected override void OnFrame()
+    {
+        if (isDead) return;
+        var body = Required.OnOwnEntity(rb, Entity);
+        float a = body.Rotation;
+        float d = tragetRotation - a;
+        float w = Math.Clamp(d - MathF.Floor(d / 360f) * 360f, 0f, 360f);
+        if (w > 180f) w -= 360f;
+        float t = Math.Clamp(force * Time.FrameTime, 0f, 1f);
+        body.MoveRotation(a + w * t);
+    }
+}

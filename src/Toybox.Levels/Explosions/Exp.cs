@@ -1,0 +1,113 @@
+using System.Numerics;
+using Toybox.Engine;
+
+namespace Toybox.Levels;
+
+/// <summary>
+/// The blast toy of the explosion levels, on a controller entity that also carries an
+/// <see cref="AudioSource"/>. Every press anywhere on the screen plays a random blast sound, sends
+/// a randomly drawn particle effect flying from the launch point (<see cref="spawnObject"/>) to the
+/// pressed point over one second, leaves a second copy of that effect at the launch point, spawns
+/// a shrinking effect there, and pushes every body near the pressed point away from it at once.
+/// Earlier presses' effects and routines keep running alongside; only the shrinking effect is
+/// destroyed by this behaviour.
+/// </summary>
+public sealed class Exp : Behaviour
+{
+    /// <summary>Magnitude of the impulse given per collider in range, newton-seconds; it does not fall off with distance.</summary>
+    public float explosionForce = 1000f;
+
+    /// <summary>Radius of the blast circle around the pressed point, world units.</summary>
+    public float radius = 5f;
+
+    /// <summary>Effect spawned at the launch point that shrinks away and is destroyed.</summary>
+    public Template? effectTemplate;
+
+    /// <summary>The launch point; only its position is used.</summary>
+    public Entity? spawnObject;
+
+    /// <summary>Seconds the shrinking effect takes to shrink away; 0 or less destroys it in the frame of the press.</summary>
+    public float shrinkDuration = 1f;
+
+    /// <summary>Blast sounds; one is drawn at random per press and played as the audio source's own clip.</summary>
+    public List<AudioClip> soundClips = new();
+
+    /// <summary>Flying particle effects; one is drawn at random per press.</summary>
+    public Template[]? particleEffectTemplate;
+
+    private AudioSource? audioSource;
+
+    /// <inheritdoc />
+    protected override void OnStart() => audioSource = GetComponent<AudioSource>();
+
+    /// <inheritdoc />
+    protected override void OnFrame()
+    {
+        if (!Input.PointerWentDown) return;
+        PlayRandomSound();
+        var templates = Required.Value(particleEffectTemplate, nameof(particleEffectTemplate));
+        if (templates.Length == 0) throw new MissingReferenceException($"field '{nameof(particleEffectTemplate)}' has no entries");
+        var t = Required.Value(templates[Random.Range(0, templates.Length)], nameof(particleEffectTemplate));
+        var launch = Required.Of(spawnObject, nameof(spawnObject)).Transform.Position;
+        Instantiate(t, launch, Quaternion.Identity);
+        var p = Input.PointerWorld;
+        Log.Info("Mouse clicked");
+        var flying = Instantiate(t, launch, Quaternion.Identity);
+        StartRoutine(ScaleAndMoveEffect(flying, launch, new Vector3(p.X, p.Y, 0f)));
+        SpawnAndSinkEffect();
+        CreateExplosion(new Vector3(p.X, p.Y, 0f));
+    }
+
+    /// <summary>
+    /// Plays a randomly drawn clip of <see cref="soundClips"/> as the audio source's own clip (a
+    /// blast still playing is cut off) and logs "played"; warns instead when there is no clip or no
+    /// audio source.
+    /// </summary>
+    private void PlayRandomSound()
+    {
+        if (soundClips is not { Count: > 0 } || audioSource is null || audioSource.IsDestroyed)
+        {
+            Log.Warning("RandomSoundPlayer: No sound clips assigned or AudioSource is missing.");
+            return;
+        }
+        int i = Random.Range(0, soundClips.Count);
+        audioSource.clip = soundClips[i];
+        audioSource.Play();
+        Log.Info("played");
+    }
+
+    /// <summary>Pushes every body around (x, y) of <paramref name="explosionPoint"/> away from it with <see cref="explosionForce"/>, within <see cref="radius"/>.</summary>
+    private void CreateExplosion(Vector3 explosionPoint) =>
+        RadialBlast.Push(Game, new Vector2(explosionPoint.X, explosionPoint.Y), radius, explosionForce);
+
+    /// <summary>Creates the shrinking effect at the launch point and starts shrinking it.</summary>
+    private void SpawnAndSinkEffect()
+    {
+        var effect = Instantiate(Required.Value(effectTemplate, nameof(effectTemplate)),
+            Required.Of(spawnObject, nameof(spawnObject)).Transform.Position, Quaternion.Identity);
+        StartRoutine(ShrinkEffect(effect));
+    }
+
+    /// <summary>
+    /// Moves <paramref name="effect"/> in a straight line from <paramref name="startPosition"/> to
+    /// <paramref name="targetPosition"/> over one second of frame time, then leaves it at the
+    /// target; its scale is never changed and it is not destroyed.
+    /// </summary>
+    private IEnumerator<Wait> ScaleAndMoveEffect(Entity effect, Vector3 startPosition, Vector3 targetPosition)
+    {
+        const float duration = 1f;
+        float time = 0f;
+        Required.Of(effect, nameof(effect)).Transform.Position = startPosition;
+        while (time < duration)
+        {
+            float s = Math.Clamp(time / duration, 0f, 1f);
+            Required.Of(effect, nameof(effect)).Transform.Position = startPosition + (targetPosition - startPosition) * s;
+            time += Time.FrameTime;
+            yield return Wait.NextFrame;
+        }
+        Required.Of(effect, nameof(effect)).Transform.Position = targetPosition;
+    }
+
+    /// <summary>Shrinks <paramref name="effectInstance"/> away over <see cref="shrinkDuration"/> seconds, then destroys it.</summary>
+    private IEnumerator<Wait> ShrinkEffect(Entity effectInstance) => RadialBlast.Shrink(Game, effectInstance, () => shrinkDuration);
+}

@@ -1,0 +1,95 @@
+using System.Numerics;
+using Toybox.Engine;
+
+namespace Toybox.Levels;
+
+/// <summary>
+/// On every body part of a ragdoll. A contact with an entity tagged "Death" kills the part: a body
+/// lighter than 1 kg or with a gravity scale below 1 is brought up to 1, <see cref="isDead"/> is
+/// set for good, the part dies (<see cref="death"/>) and one of <see cref="collisionSounds"/> plays
+/// once. Every further "Death" contact bleeds and sounds again. A "Death" or "Player" contact also
+/// makes the whole ragdoll limp: every <see cref="Doll"/> on <see cref="parent"/> and its active
+/// descendants is disabled. Needs a <see cref="SpriteRenderer"/> and an <see cref="AudioSource"/>
+/// on its own entity; a <see cref="Body"/> and a joint are optional.
+/// </summary>
+public sealed class Hit : Behaviour
+{
+    /// <summary>Sprite the part shows once it has died (an image under content/sprites/).</summary>
+    public Sprite? newSprite;
+
+    /// <summary>First blood effect created at the part on death.</summary>
+    public Template? blood;
+
+    /// <summary>Second blood effect created at the part on death.</summary>
+    public Template? blood2;
+
+    /// <summary>Blood effects of which one, drawn at random, is created at the part on death.</summary>
+    public List<Template> bloodEffects = new();
+
+    /// <summary>Root entity of the ragdoll this part belongs to.</summary>
+    public Entity? parent;
+
+    /// <summary>Set for good when the part touches a "Death" entity; read by the game-over watcher. A bomb's kill leaves it clear.</summary>
+    public bool isDead;
+
+    /// <summary>Where the collision sounds play; replaced before the first frame by the audio source on the part's own entity.</summary>
+    public AudioSource? audioSource;
+
+    /// <summary>Sounds of which one, drawn at random, plays once on every "Death" contact.</summary>
+    public AudioClip[]? collisionSounds;
+
+    private SpriteRenderer? spriteRenderer;
+
+    /// <inheritdoc />
+    protected override void OnStart()
+    {
+        spriteRenderer = GetComponent<SpriteRenderer>();
+        audioSource = GetComponent<AudioSource>();
+    }
+
+    /// <inheritdoc />
+    protected override void OnContactBegin(Contact contact) => hit(contact);
+
+    /// <summary>Kills the part on a "Death" contact; makes the ragdoll limp on a "Death" or "Player" contact.</summary>
+    private void hit(Contact collision)
+    {
+        string tag = collision.Other.Tag;
+        if (tag == "Death")
+        {
+            if (GetComponent<Body>() is { } body)
+            {
+                if (body.Mass < 1f) body.Mass = 1f;
+                if (body.GravityScale < 1f) body.GravityScale = 1f;
+            }
+            isDead = true;
+            death();
+            var sounds = Required.Value(collisionSounds, nameof(collisionSounds));
+            if (sounds.Length == 0) throw new MissingReferenceException($"field '{nameof(collisionSounds)}' has no entries");
+            var clip = Required.Value(sounds[Random.Range(0, sounds.Length)], nameof(collisionSounds));
+            Required.Of(audioSource, nameof(audioSource)).PlayOneShot(clip);
+        }
+        if (tag is "Player" or "Death")
+        {
+            foreach (var doll in Required.Of(parent, nameof(parent)).GetComponentsInChildren<Doll>()) doll.Enabled = false;
+        }
+    }
+
+    /// <summary>
+    /// The part's death, without marking it dead: it shows <see cref="newSprite"/>, comes loose
+    /// from the part it was joined to (its first joint of any kind is disabled, if it has one),
+    /// stops the ragdoll's balancing (<see cref="Doll.isDead"/> on every <see cref="Doll"/> of
+    /// <see cref="parent"/>) and bleeds: <see cref="blood"/>, <see cref="blood2"/> and one of
+    /// <see cref="bloodEffects"/> appear at the part. A bomb calls it too.
+    /// </summary>
+    public void death()
+    {
+        Required.OnOwnEntity(spriteRenderer ?? GetComponent<SpriteRenderer>(), Entity).sprite = newSprite;
+        if (GetComponent<Joint2D>() is { } joint) joint.enabled = false;
+        foreach (var doll in Required.Of(parent, nameof(parent)).GetComponentsInChildren<Doll>()) doll.isDead = true;
+        var at = Transform.Position;
+        Instantiate(Required.Value(blood, nameof(blood)), at, Quaternion.Identity);
+        Instantiate(Required.Value(blood2, nameof(blood2)), at, Quaternion.Identity);
+        if (bloodEffects is not { Count: > 0 }) throw new MissingReferenceException($"field '{nameof(bloodEffects)}' has no entries");
+        Instantiate(Required.Value(bloodEffects[Random.Range(0, bloodEffects.Count)], nameof(bloodEffects)), at, Quaternion.Identity);
+    }
+}

@@ -1,0 +1,59 @@
+using System.Numerics;
+using Toybox.Engine;
+
+namespace Toybox.Levels;
+
+/// <summary>
+/// The two steps that the press-driven blasts share (<see cref="Exp"/> and <see cref="Fart"/>
+/// each run them on their own fields): the radial push and the shrink-and-destroy routine.
+/// </summary>
+internal static class RadialBlast
+{
+    /// <summary>Below this length an offset has no direction, world units.</summary>
+    private const float Epsilon = 0.00001f;
+
+    /// <summary>
+    /// Gives the body of every collider overlapping the circle of centre <paramref name="centre"/>
+    /// and <paramref name="radius"/> an impulse of <paramref name="force"/> directly away from the
+    /// centre, whatever its distance, once per collider, in the order the query returns them. Only
+    /// a body on the collider's own entity counts (a collider on a child without a body of its own
+    /// moves nothing); a body within 0.00001 of the centre gets none.
+    /// </summary>
+    public static void Push(Game game, Vector2 centre, float radius, float force)
+    {
+        foreach (var collider in game.Physics.OverlapCircleAll(centre, radius))
+        {
+            if (collider.IsDestroyed || collider.Entity.IsDestroyed) continue;
+            var body = collider.Entity.GetComponent<Body>();
+            if (body is null) continue;
+            body.AddForce(Unit(body.Position - centre) * force, ForceMode.Impulse);
+        }
+    }
+
+    /// <summary>
+    /// Shrinks <paramref name="effectInstance"/> from its local scale at the first step to nothing
+    /// over <paramref name="shrinkDuration"/> seconds (read anew at every step, so the designer's
+    /// field may change while it runs), then sets its scale to zero and destroys it. A duration of
+    /// 0 or less destroys it at the first step, in the frame the routine starts.
+    /// </summary>
+    public static IEnumerator<Wait> Shrink(Game game, Entity effectInstance, Func<float> shrinkDuration)
+    {
+        float currentTime = 0f;
+        var originalScale = Required.Of(effectInstance, nameof(effectInstance)).Transform.LocalScale;
+        while (currentTime < shrinkDuration())
+        {
+            Required.Of(effectInstance, nameof(effectInstance)).Transform.LocalScale = originalScale * (1f - currentTime / shrinkDuration());
+            currentTime += game.Time.FrameTime;
+            yield return Wait.NextFrame;
+        }
+        Required.Of(effectInstance, nameof(effectInstance)).Transform.LocalScale = Vector3.Zero;
+        game.Destroy(effectInstance);
+    }
+
+    /// <summary>d / |d| when |d| is above 0.00001, else zero.</summary>
+    public static Vector2 Unit(Vector2 d)
+    {
+        float length = d.Length();
+        return length > Epsilon ? d / length : Vector2.Zero;
+    }
+}
