@@ -45,7 +45,6 @@ public sealed partial class Game
     private readonly List<Behaviour> _frameList = new();
     private readonly List<Behaviour> _lateList = new();
     private readonly List<Behaviour> _startQueue = new();
-    private readonly List<(Entity Entity, bool Active)> _activeRequests = new();
     private readonly List<Entity> _destroyRequests = new();
     private readonly List<Component> _componentDestroyRequests = new();
     private readonly List<Entity> _activeChanged = new();
@@ -285,7 +284,6 @@ public sealed partial class Game
         _frameList.Clear();
         _lateList.Clear();
         _startQueue.Clear();
-        _activeRequests.Clear();
         _destroyRequests.Clear();
         _componentDestroyRequests.Clear();
         _cameras.Clear();
@@ -325,18 +323,28 @@ public sealed partial class Game
     }
 
     /// <summary>Creates an entity from a template at <paramref name="position"/>, with <paramref name="rotation"/> (or the template's own), without a parent.</summary>
-    public Entity Instantiate(Template template, Vector3 position, Quaternion? rotation = null)
+    public Entity Instantiate(Template template, Vector3 position, Quaternion? rotation = null) =>
+        InstantiateCore(template, null, position, rotation);
+
+    /// <summary>
+    /// Creates an entity from a template at the template's own position and rotation: in the
+    /// scene without a parent, or under <paramref name="parent"/>, from which that pose then counts.
+    /// </summary>
+    public Entity Instantiate(Template template, Entity? parent = null) =>
+        InstantiateCore(template, parent, null, null);
+
+    private Entity InstantiateCore(Template template, Entity? parent, Vector3? position, Quaternion? rotation)
     {
         ArgumentNullException.ThrowIfNull(template);
-        if (_build is { } outer) return InstantiateInto(outer, template, position, rotation);
+        parent?.ThrowIfDestroyed();
+        if (_build is { } outer) return InstantiateInto(outer, template, parent, position, rotation);
         var scene = ActiveScene ?? throw new InvalidOperationException("no scene is running");
         var build = BeginBuild(scene);
         Entity root;
         try
         {
             root = template.Build(this);
-            root.Transform.Position = position;
-            if (rotation is { } r) root.Transform.Rotation = r;
+            Place(root, parent, position, rotation);
         }
         catch
         {
@@ -353,14 +361,13 @@ public sealed partial class Game
     /// it belongs to the scene being built and comes alive with the rest of it. When it fails, what
     /// it had made is taken out of the build again.
     /// </summary>
-    private Entity InstantiateInto(Build build, Template template, Vector3 position, Quaternion? rotation)
+    private Entity InstantiateInto(Build build, Template template, Entity? parent, Vector3? position, Quaternion? rotation)
     {
         int entities = build.Entities.Count, components = build.Components.Count;
         try
         {
             var root = template.Build(this);
-            root.Transform.Position = position;
-            if (rotation is { } r) root.Transform.Rotation = r;
+            Place(root, parent, position, rotation);
             return root;
         }
         catch
@@ -368,6 +375,18 @@ public sealed partial class Game
             build.Discard(entities, components);
             throw;
         }
+    }
+
+    /// <summary>Hangs a freshly built template root under its parent (its local pose kept), then sets the pose asked for.</summary>
+    private static void Place(Entity root, Entity? parent, Vector3? position, Quaternion? rotation)
+    {
+        if (parent is not null)
+        {
+            root.SetParentDuringBuild(parent);
+            root.Transform.Touch();
+        }
+        if (position is { } p) root.Transform.Position = p;
+        if (rotation is { } r) root.Transform.Rotation = r;
     }
 
     /// <summary>The first active entity with <paramref name="tag"/>, or null.</summary>
@@ -422,15 +441,19 @@ public sealed partial class Game
         else DestroyComponentNow(component);
     }
 
+    /// <summary>
+    /// Switches an entity on or off at once, in a frame too: look-ups and moments see the change
+    /// straight away (OnEnable or OnDisable run now, its routines stop). The moment lists are not
+    /// touched, so a pass over one that is under way neither skips nor repeats a behaviour.
+    /// </summary>
     internal void RequestActive(Entity entity, bool active)
     {
         // An entity of the scene or template being built only records its flag; the build's commit brings it to life (or not).
         if (_build is not null && _build.EntitySet.Contains(entity)) { entity.ApplyActiveSelf(active); return; }
-        if (InFrame) _activeRequests.Add((entity, active));
-        else ApplyActive(entity, active);
+        ApplyActive(entity, active);
     }
 
-    /// <summary>Applies activation changes, destroys and a pending scene load (end of frame).</summary>
+    /// <summary>Applies destroys and a pending scene load (end of frame).</summary>
     internal void ApplyEndOfFrame()
     {
         // Requests made while applying (OnDisable, OnDestroy) are applied in the same pass; a scene
@@ -438,9 +461,6 @@ public sealed partial class Game
         _applyingEndOfFrame = true;
         try
         {
-            for (int i = 0; i < _activeRequests.Count; i++)
-                ApplyActive(_activeRequests[i].Entity, _activeRequests[i].Active);
-            _activeRequests.Clear();
             for (int i = 0; i < _componentDestroyRequests.Count; i++) DestroyComponentNow(_componentDestroyRequests[i]);
             _componentDestroyRequests.Clear();
             for (int i = 0; i < _destroyRequests.Count; i++) DestroyNow(_destroyRequests[i]);
@@ -472,6 +492,8 @@ public sealed partial class Game
     {
         foreach (var c in e.ComponentList.ToArray())
         {
+            // An OnDisable before this one may have switched it on again.
+            if (e.ActiveInHierarchy) return;
             if (c is Behaviour b)
             {
                 Routines.StopAll(b);
