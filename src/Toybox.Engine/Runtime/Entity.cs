@@ -261,7 +261,7 @@ public sealed class Entity
 
     internal void ThrowIfDestroyed()
     {
-        if (IsDestroyed) throw new MissingReferenceException($"entity '{Name}' has been destroyed");
+        if (IsDestroyed) throw new MissingReferenceException($"entity '{Name}' has been destroyed") { Subject = this };
     }
 
     /// <inheritdoc />
@@ -269,7 +269,11 @@ public sealed class Entity
 }
 
 /// <summary>Thrown when code reaches through a reference that is empty or whose entity was destroyed.</summary>
-public sealed class MissingReferenceException(string message) : Exception(message);
+public sealed class MissingReferenceException(string message) : Exception(message)
+{
+    /// <summary>The destroyed entity or component that was reached, when the engine knows it.</summary>
+    internal object? Subject { get; init; }
+}
 
 /// <summary>Layer numbers with a meaning of their own.</summary>
 public static class Layers

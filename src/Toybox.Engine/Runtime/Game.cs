@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Reflection;
 
 namespace Toybox.Engine;
 
@@ -781,8 +780,7 @@ public sealed partial class Game
             if (comps[i] is not Behaviour b || (b.Overrides & moment) == 0 || !b.IsLive) continue;
             try
             {
-                if (moment == Moments.OnContactBegin) b.OnContactBegin(contact);
-                else b.OnContactStay(contact);
+                CallContact(b, moment, contact);
             }
             catch (Exception e)
             {
@@ -801,7 +799,7 @@ public sealed partial class Game
             if (comps[i] is not Behaviour b || (b.Overrides & Moments.OnTriggerEnter) == 0 || !b.IsLive) continue;
             try
             {
-                b.OnTriggerEnter(other);
+                CallTrigger(b, other);
             }
             catch (Exception e)
             {
@@ -823,26 +821,46 @@ public sealed partial class Game
     {
         try
         {
-            switch (moment)
-            {
-                case Moments.OnCreate: b.OnCreate(); break;
-                case Moments.OnStart: b.OnStart(); break;
-                case Moments.OnFrame: b.OnFrame(); break;
-                case Moments.OnLateFrame: b.OnLateFrame(); break;
-                case Moments.OnPhysicsStep: b.OnPhysicsStep(); break;
-                case Moments.OnPointerPressed: b.OnPointerPressed(); break;
-                case Moments.OnPointerHeld: b.OnPointerHeld(); break;
-                case Moments.OnPointerReleased: b.OnPointerReleased(); break;
-                case Moments.OnEnable: b.OnEnable(); break;
-                case Moments.OnDisable: b.OnDisable(); break;
-                case Moments.OnDestroy: b.OnDestroy(); break;
-            }
+            CallMoment(b, moment);
         }
         catch (Exception e)
         {
             ReportError(b, moment.ToString(), e);
         }
     }
+
+    // The calls into a behaviour's moments are kept unoptimised, so that the JIT never inlines a
+    // moment into the engine: the behaviour's own frame then stays in an error's stack trace,
+    // which is what the error report goes by.
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoOptimization)]
+    private static void CallMoment(Behaviour b, Moments moment)
+    {
+        switch (moment)
+        {
+            case Moments.OnCreate: b.OnCreate(); break;
+            case Moments.OnStart: b.OnStart(); break;
+            case Moments.OnFrame: b.OnFrame(); break;
+            case Moments.OnLateFrame: b.OnLateFrame(); break;
+            case Moments.OnPhysicsStep: b.OnPhysicsStep(); break;
+            case Moments.OnPointerPressed: b.OnPointerPressed(); break;
+            case Moments.OnPointerHeld: b.OnPointerHeld(); break;
+            case Moments.OnPointerReleased: b.OnPointerReleased(); break;
+            case Moments.OnEnable: b.OnEnable(); break;
+            case Moments.OnDisable: b.OnDisable(); break;
+            case Moments.OnDestroy: b.OnDestroy(); break;
+        }
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoOptimization)]
+    private static void CallContact(Behaviour b, Moments moment, in Contact contact)
+    {
+        if (moment == Moments.OnContactBegin) b.OnContactBegin(contact);
+        else b.OnContactStay(contact);
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoOptimization)]
+    private static void CallTrigger(Behaviour b, Collider other) => b.OnTriggerEnter(other);
 
     private void Guarded(Component c, string what, Action<Component> action)
     {
@@ -857,64 +875,49 @@ public sealed partial class Game
     }
 
     /// <summary>
-    /// Logs an error that escaped a behaviour's moment. A missing reference names the empty or
-    /// destroyed designer fields of the behaviour; the rest of that moment has been abandoned.
+    /// Logs an error that escaped a behaviour's moment; the rest of that moment has been abandoned.
+    /// A designer reference field found empty or destroyed is named as a missing reference (see
+    /// <see cref="FaultSite"/> for what counts as evidence); any other error is logged with its
+    /// type, message and the frame of the behaviour's code it came through.
     /// </summary>
     public void ReportError(Behaviour b, string moment, Exception e)
     {
         var where = $"scene '{SceneName(b)}', entity '{EntityName(b)}', behaviour '{b.GetType().Name}' ({moment})";
-        if (e is NullReferenceException or MissingReferenceException)
+        // A check that names the field it needed says it best.
+        if (e is MissingReferenceException && e.Message.StartsWith("field '", StringComparison.Ordinal))
         {
-            // A check that names the field it needed says it best; otherwise name the empty ones.
-            string what;
-            if (e is MissingReferenceException && e.Message.StartsWith("field '", StringComparison.Ordinal)) what = e.Message;
-            else
-            {
-                var fields = MissingReferenceFields(b);
-                what = fields.Count switch
-                {
-                    0 => e.Message,
-                    1 => $"field '{fields[0]}' is empty or destroyed",
-                    _ => $"fields {string.Join(", ", fields.Select(f => $"'{f}'"))} are empty or destroyed",
-                };
-            }
-            Log.Error($"Missing reference in {where}: {what}");
+            Log.Error($"Missing reference in {where}: {e.Message}");
+            return;
         }
-        else if (e is NonFiniteValueException)
+        if (e is NonFiniteValueException)
         {
             Log.Error($"Refused in {where}: {e.Message}");
+            return;
         }
-        else
+        var trace = new System.Diagnostics.StackTrace(e, fNeedFileInfo: true);
+        var frame = FaultSite.BehaviourFrame(b, trace);
+        var at = frame is null ? "" : $" ({FaultSite.Describe(frame)})";
+        if (e is NullReferenceException or MissingReferenceException)
         {
-            Log.Error($"Error in {where}: {e.GetType().Name}: {e.Message}");
+            var fields = FaultSite.MissingFields(b, e, frame, trace.FrameCount > 0 ? trace.GetFrame(0) : null);
+            if (fields.Count > 0)
+            {
+                var what = fields.Count == 1
+                    ? $"field '{fields[0]}' is empty or destroyed"
+                    : $"fields {string.Join(", ", fields.Select(f => $"'{f}'"))} are empty or destroyed";
+                Log.Error($"Missing reference in {where}: {what}");
+                return;
+            }
+            if (e is MissingReferenceException)
+            {
+                Log.Error($"Missing reference in {where}: {e.Message}{at}");
+                return;
+            }
         }
+        Log.Error($"Error in {where}: {e.GetType().Name}: {e.Message}{at}");
     }
 
     private string SceneName(Component c) => (c.IsAttached ? c.Entity.Scene?.Name : null) ?? ActiveScene?.Name ?? "?";
 
     private static string EntityName(Component c) => c.IsAttached ? c.Entity.Name : "?";
-
-    private static List<string> MissingReferenceFields(Behaviour b)
-    {
-        var result = new List<string>();
-        for (var t = b.GetType(); t is not null && t != typeof(Behaviour); t = t.BaseType)
-        {
-            foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
-            {
-                if (f.FieldType.IsValueType || f.FieldType == typeof(string)) continue;
-                if (!f.IsPublic && f.GetCustomAttribute<DesignerFieldAttribute>() is null) continue;
-                var v = f.GetValue(b);
-                if (IsMissing(v)) result.Add(f.Name);
-            }
-        }
-        return result;
-    }
-
-    private static bool IsMissing(object? v) => v switch
-    {
-        null => true,
-        Entity e => e.IsDestroyed,
-        Component c => c.IsDestroyed,
-        _ => false,
-    };
 }

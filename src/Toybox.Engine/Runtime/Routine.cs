@@ -74,6 +74,10 @@ public sealed class Routine
         }
     }
 
+    /// <summary>Kept unoptimised, so that a routine's body is never inlined here and stays in an error's stack trace.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoOptimization)]
+    private static bool MoveNext(IEnumerator<Wait> body) => body.MoveNext();
+
     private void StepCore(double gameTime, long frame)
     {
         while (IsRunning)
@@ -82,7 +86,7 @@ public sealed class Routine
             bool more;
             try
             {
-                more = top.MoveNext();
+                more = MoveNext(top);
             }
             catch
             {
