@@ -40,6 +40,12 @@ public sealed class AnimationClip
     /// <summary>Playback speed multiplier.</summary>
     public float speed = 1f;
 
+    /// <summary>
+    /// Whether its trigger starts it over while it is already the current clip (playing or holding
+    /// its end). Off, a trigger that is set again every frame plays the clip through once.
+    /// </summary>
+    public bool restartOnTrigger = true;
+
     /// <summary>The tracks.</summary>
     public List<AnimationTrack> tracks = new();
 
@@ -103,7 +109,10 @@ public sealed class Animator : Behaviour
     /// <summary>True while a clip plays towards its end (always for a looping clip).</summary>
     public bool IsPlaying => _current is not null && (_current.loop || _time < _length);
 
-    /// <summary>Plays the clip named <paramref name="trigger"/> from its start, replacing the one playing.</summary>
+    /// <summary>
+    /// Plays the clip named <paramref name="trigger"/> from its start, replacing the one playing;
+    /// a clip without <see cref="AnimationClip.restartOnTrigger"/> that is already current goes on as it is.
+    /// </summary>
     public void SetTrigger(string trigger)
     {
         AnimationClip? clip = null;
@@ -114,6 +123,7 @@ public sealed class Animator : Behaviour
             Game.Log.Warning($"Animator on '{Entity.Path}' has no clip named '{trigger}'");
             return;
         }
+        if (clip == _current && !clip.restartOnTrigger) return;
         _current = clip;
         _time = 0;
         _length = clip.Length;

@@ -99,6 +99,31 @@ public sealed class EffectsTests
         Assert.False(anim.IsPlaying);
     }
 
+    /// <summary>A trigger set every frame: a clip that restarts stays one frame (5 degrees) in, one that does not plays through.</summary>
+    [Theory]
+    [InlineData(true, 5f)]
+    [InlineData(false, 90f)]
+    public void ATriggerSetEveryFrameRestartsTheClipOnlyWhenItAsksForIt(bool restartOnTrigger, float expectedAngle)
+    {
+        var t = new TestGame();
+        var man = t.Create("Man");
+        var leg = t.Create("Leg", parent: man);
+        var anim = man.AddComponent<Animator>();
+        anim.clips.Add(new AnimationClip
+        {
+            name = "kick",
+            restartOnTrigger = restartOnTrigger,
+            tracks = { new AnimationTrack { target = "Leg", rotation = { new AnimationKey { time = 0, value = Vector3.Zero }, new AnimationKey { time = 0.3f, value = new Vector3(0, 0, 90) } } } },
+        });
+        t.Step();
+        for (int i = 0; i < 30; i++)
+        {
+            anim.SetTrigger("kick");
+            t.Step();
+        }
+        Assert.Equal(expectedAngle, leg.Transform.LocalEulerAngles.Z, 0.5f);
+    }
+
     [Fact]
     public void AnUnknownTriggerOrAMissingChildIsReported()
     {
