@@ -165,7 +165,8 @@ public sealed class ComponentReference
                 if (c.Tags.Count > 0)
                 {
                     md.Append("\nReacts to tags:\n\n");
-                    foreach (var t in c.Tags) md.Append($"- \"{t.Tag}\": {t.Reaction}\n");
+                    foreach (var t in c.Tags)
+                        md.Append(t.Tag.StartsWith('(') ? $"- the tag in `{t.Tag.Trim('(', ')')}`: {t.Reaction}\n" : $"- \"{t.Tag}\": {t.Reaction}\n");
                 }
                 AppendFields(md, c.Fields);
                 if (c.Operations.Count > 0)

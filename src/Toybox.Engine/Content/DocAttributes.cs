@@ -22,7 +22,7 @@ public sealed class DocAttribute(string text) : Attribute
 [AttributeUsage(AttributeTargets.Class, AllowMultiple = true, Inherited = false)]
 public sealed class ReactsToTagAttribute(string tag, string reaction) : Attribute
 {
-    /// <summary>The tag, exactly as entities carry it.</summary>
+    /// <summary>The tag, exactly as entities carry it; "(field)" for the tag a designer field of the behaviour names.</summary>
     public string Tag { get; } = tag;
 
     /// <summary>What happens, in one line ("touching the car's own body wrecks it").</summary>
