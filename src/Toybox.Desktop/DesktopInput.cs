@@ -29,6 +29,13 @@ public sealed class DesktopInput : IInputSource
         _buttons = list.ToArray();
     }
 
+    /// <summary>Throws <see cref="FormatException"/> when <paramref name="map"/> names an input the window does not have.</summary>
+    public static void CheckInputs(InputMap map, string source)
+    {
+        foreach (var (name, inputs) in map.Buttons)
+            foreach (var input in inputs) Resolve(input, name, source);
+    }
+
     private static Binding Resolve(string input, string button, string source)
     {
         switch (input)

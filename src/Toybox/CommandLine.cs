@@ -25,6 +25,7 @@ internal sealed record LaunchOptions
     public int? AtFrame { get; init; }
     public string? LogFile { get; init; }
     public bool Multisampling { get; init; }
+    public bool Trace { get; init; }
     public bool Help { get; init; }
 
     public const string Usage = """
@@ -45,7 +46,8 @@ internal sealed record LaunchOptions
           --frames N              stop after N frames (headless default: 600)
           --seed N                seed of the random source (headless default: 1)
           --input FILE            JSON input script (headless, or in place of the mouse in the window)
-          --until-active PATH     stop when the entity at PATH is active (exit 0), exit 3 if the run ends first
+          --until-active PATH     stop when the entity at PATH is active (exit 0), exit 3 if the run ends first,
+                                  exit 4 if PATH named no entity of any scene of the run
           --screenshot FILE       render, save a screenshot to FILE and exit (needs a display)
           --at-frame N            the frame of --screenshot (default: 60)
           --data-dir DIR          where stored settings live (default: the user's data directory;
@@ -54,6 +56,8 @@ internal sealed record LaunchOptions
           --offline-for SECONDS   the network is unreachable for the first SECONDS of game time
           --development           run as a development build
           --log FILE              also append every log line to FILE
+          --trace                 log the story of the run: activations, templates created, contacts
+                                  between tagged entities, scene loads
           --msaa                  draw the window with 4x multisampling (shapes are smooth without it)
           --help                  this text
         """;
@@ -113,6 +117,7 @@ internal sealed record LaunchOptions
                 case "--at-frame": o = o with { AtFrame = Int(1) }; break;
                 case "--log": o = o with { LogFile = Value() }; break;
                 case "--msaa": o = o with { Multisampling = true }; break;
+                case "--trace": o = o with { Trace = true }; break;
                 case "--help" or "-h": o = o with { Help = true }; break;
                 default: throw new ArgumentException($"unknown argument '{a}' (try --help)");
             }

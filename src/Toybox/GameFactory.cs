@@ -55,6 +55,7 @@ internal static class GameFactory
             Resources = ResourceStore.Open(contentDir, registry),
             Platform = platform,
         });
+        game.Log.TraceEnabled = options.Trace;
         platform.Clock = () => game.Time.GameTime;
         Morquill.SDKManagement.Runtime.SDKPlatform.Install(game);
         return game;

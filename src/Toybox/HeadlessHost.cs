@@ -13,19 +13,38 @@ internal static class HeadlessHost
     /// <summary>Exit code when <c>--until-active</c> names an entity that never became active.</summary>
     public const int NotReached = 3;
 
-    /// <summary>Runs <paramref name="frames"/> frames; with <paramref name="untilActive"/>, stops as soon as that entity is active.</summary>
+    /// <summary>Exit code when <c>--until-active</c> names no entity of any scene the run went through (a misspelt path).</summary>
+    public const int NoSuchEntity = 4;
+
+    /// <summary>
+    /// Runs <paramref name="frames"/> frames; with <paramref name="untilActive"/>, stops as soon as
+    /// that entity is active. A path that never named an entity, active or not, in any scene of
+    /// the run is told apart from one whose entity stayed inactive.
+    /// </summary>
     public static int Run(Game game, int frames, string? untilActive)
     {
+        bool seen = untilActive is not null && game.Find(untilActive) is not null;
+        var scenes = new List<string>();
+        if (game.ActiveScene is { } first) scenes.Add(first.Name);
         for (int i = 0; i < frames; i++)
         {
             game.RunFrame(FrameTime);
-            if (untilActive is not null && game.Find(untilActive) is { ActiveInHierarchy: true })
+            if (untilActive is null) continue;
+            if (game.ActiveScene is { } scene && !scenes.Contains(scene.Name)) scenes.Add(scene.Name);
+            var found = game.Find(untilActive);
+            seen |= found is not null;
+            if (found is { ActiveInHierarchy: true })
             {
                 game.Log.Info($"'{untilActive}' is active after {i + 1} frames");
                 return 0;
             }
         }
         if (untilActive is null) return 0;
+        if (!seen)
+        {
+            game.Log.Error($"'{untilActive}' names no entity of scene {string.Join(", ", scenes.Select(s => $"'{s}'"))} (paths are names from a root, such as Canvas/WinPanel)");
+            return NoSuchEntity;
+        }
         game.Log.Error($"'{untilActive}' did not become active in {frames} frames");
         return NotReached;
     }

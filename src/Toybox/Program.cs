@@ -55,7 +55,7 @@ internal static class Program
             stderr.WriteLine($"toybox: no content folder at {dir ?? "(the shipped one)"}");
             return 1;
         }
-        var errors = ContentChecker.Check(contentDir, GameFactory.Registry());
+        var errors = ContentChecker.Check(contentDir, GameFactory.Registry(), Desktop.DesktopInput.CheckInputs);
         foreach (var e in errors) stdout.WriteLine(e);
         stdout.WriteLine(errors.Count == 0 ? $"{contentDir}: no errors" : $"{contentDir}: {errors.Count} error(s)");
         return errors.Count == 0 ? 0 : 1;

@@ -21,6 +21,18 @@ public class PlayThroughTests
         return data;
     }
 
+    /// <summary>The levels of the shipped scene list whose group is "Cars", in list order.</summary>
+    public static TheoryData<string> CarLevels()
+    {
+        var data = new TheoryData<string>();
+        foreach (var level in ShippedLevels())
+            if (level.Group == "Cars") data.Add(level.Name);
+        return data;
+    }
+
+    private static IReadOnlyList<LevelInfo> ShippedLevels() =>
+        new ContentSceneSource(ProgramTests.ShippedContent, GameFactory.Registry()).Levels;
+
     [Fact]
     public void ShippedContentHasNoErrors()
     {
@@ -53,9 +65,7 @@ public class PlayThroughTests
     };
 
     [Theory]
-    [InlineData("Level1")]
-    [InlineData("Level2")]
-    [InlineData("Level3")]
+    [MemberData(nameof(CarLevels))]
     public void SolvingACarLevelShowsItsWinPanelAndNoLosePanel(string level)
     {
         var run = Play.Start(level, Solution(level));
@@ -140,12 +150,9 @@ public class PlayThroughTests
     }
 
     [Theory]
-    [InlineData("Level1", "NextButton", "Level2")]
-    [InlineData("Level2", "NextButton", "Level3")]
-    [InlineData("Level3", "NextButton", "LevelSelect")]
     [InlineData("Level1", "ReplayButton", "Level1")]
     [InlineData("Level3", "MenuButton", "LevelSelect")]
-    public void TheWinPanelsButtonsGoOnReplayOrGoBack(string level, string button, string expected)
+    public void TheWinPanelsButtonsReplayOrGoBack(string level, string button, string expected)
     {
         var run = Play.Start(level, Solution(level));
         Assert.True(run.Until("Canvas/WinPanel", seconds: 20));
@@ -154,6 +161,35 @@ public class PlayThroughTests
         Assert.Equal(expected, run.Game.ActiveScene?.Name);
         Assert.False(run.IsActive("Canvas/WinPanel"), "the panel should be gone with the scene it belonged to");
         Assert.Empty(run.Errors);
+    }
+
+    [Theory]
+    [MemberData(nameof(CarLevels))]
+    public void NextGoesToTheFollowingLevelOfTheSceneListAndTheLastLevelsSaysEveryLevelIsDone(string level)
+    {
+        var run = Play.Start(level, Solution(level));
+        var after = LevelList.After(run.Game.Levels, run.Game.ActiveScene!.Index);
+        Assert.True(run.Until("Canvas/WinPanel", seconds: 20));
+        var next = run.Game.Find("Canvas/WinPanel/Card/NextButton")!.GetComponent<Button>()!;
+        var note = run.Game.Find("Canvas/WinPanel/Card/Subtitle")!.GetComponent<TextLabel>()!;
+        Assert.Equal(after is null ? "Done" : "Next", next.text);
+        Assert.Equal(after is null, note.text.Contains("every level is done", StringComparison.Ordinal));
+
+        run.Game.InputSource = new Script().Click(2, "Canvas/WinPanel/Card/NextButton").Build();
+        run.Frames(10);
+        Assert.Equal(after?.Name ?? "LevelSelect", run.Game.ActiveScene?.Name);
+        Assert.Empty(run.Errors);
+    }
+
+    [Fact]
+    public void TheLevelsTitleComesFromItsSceneFile()
+    {
+        var levels = ShippedLevels();
+        Assert.NotEmpty(levels);
+        Assert.All(levels, l => Assert.NotEqual(l.Name, l.Title));
+        var run = Play.Start(levels[0].Name, new Script());
+        run.Frames(1);
+        Assert.Equal(levels[0].Title, run.Game.Find("Canvas/TitleBar/Title")!.GetComponent<TextLabel>()!.text);
     }
 
     [Fact]

@@ -69,6 +69,31 @@ public class ProgramTests
         }
     }
 
+    [Theory]
+    [InlineData("Resources/Initialize/Tenjin.json", "\"_tenjinID\": \"TOYBOX-PLACEHOLDER-TENJIN-KEY\",", "", "TenjinInitializer needs \"_tenjinID\"")]
+    [InlineData("input.json", "\"Space\"", "\"Spacebar\"", "input.json: button 'Fire1': unknown input 'Spacebar'")]
+    [InlineData("templates/level_canvas.json", "\"args\": [\"LevelSelect\"]", "\"args\": [\"LevelSelekt\"]", "names the scene \"LevelSelekt\", which is not in the scene list")]
+    [InlineData("templates/car.json", "\"connectedBody\": \"@LeftWheel\"", "\"connectedBody\": \"@\"", "field 'connectedBody' is the joint's own body (on \"Car\")")]
+    [InlineData("scenes.json", "[\"Startup\", \"LevelSelect\", \"Level1\", \"Level2\", \"Level3\", \"Sandbox\"]", "[]", "the scene list is empty")]
+    public void CheckRefusesWhatTheGameWouldTripOver(string file, string find, string replace, string mention)
+    {
+        var dir = CopyOfShippedContent();
+        try
+        {
+            var path = Path.Combine(dir, file);
+            var text = File.ReadAllText(path);
+            Assert.Contains(find, text);
+            File.WriteAllText(path, text.Replace(find, replace));
+            var (code, output, _) = Run("check", dir);
+            Assert.True(code != 0, $"check passed with {file} changed");
+            Assert.Contains(mention, output);
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+
     [Fact]
     public void AnUnknownSceneOrAMissingContentFolderExitsNonZero()
     {
@@ -94,13 +119,43 @@ public class ProgramTests
     }
 
     [Fact]
-    public void UntilActiveExitsThreeWhenTheEntityNeverBecomesActive()
+    public void UntilActiveExitsThreeWhenTheEntityNeverBecomesActiveAndFourWhenThereIsNoSuchEntity()
     {
-        var (code, output, _) = Run("--headless", "--frames", "10", "--scene", "Sandbox", "--until-active", "Nowhere/AtAll");
+        var (code, output, _) = Run("--headless", "--frames", "10", "--scene", "Level1", "--until-active", "Canvas/WinPanel");
         Assert.Equal(3, code);
         Assert.Contains("did not become active in 10 frames", output);
+        var (code4, output4, _) = Run("--headless", "--frames", "10", "--scene", "Level1", "--until-active", "Canvas/WinPanl");
+        Assert.Equal(4, code4);
+        Assert.Contains("'Canvas/WinPanl' names no entity of scene 'Level1'", output4);
         var (code0, _, _) = Run("--headless", "--frames", "10", "--scene", "Sandbox", "--until-active", "@Floor");
         Assert.Equal(0, code0);
+    }
+
+    [Fact]
+    public void TraceTellsTheStoryOfALevel()
+    {
+        var script = Path.GetTempFileName();
+        try
+        {
+            // Drop the spiky ball on the car: it touches the car, the car is wrecked, the lose panel comes.
+            var events = new List<string> { """{ "frame": 10, "pointer": [-2, 3.9], "button": "down" }""" };
+            for (int i = 1; i <= 30; i++) events.Add($$"""{ "frame": {{10 + i}}, "pointer": [{{(-2 - 3 * i / 30f).ToString(System.Globalization.CultureInfo.InvariantCulture)}}, {{(3.9f - 1.5f * i / 30f).ToString(System.Globalization.CultureInfo.InvariantCulture)}}] }""");
+            events.Add("""{ "frame": 48, "button": "up" }""");
+            File.WriteAllText(script, "{ \"events\": [" + string.Join(",", events) + "] }");
+
+            var (code, output, _) = Run("--headless", "--trace", "--frames", "600", "--scene", "Level1", "--input", script, "--until-active", "Canvas/LosePanel");
+
+            Assert.True(code == 0, output);
+            Assert.Contains("trace: scene 'Level1' asked for", output);
+            Assert.Contains("trace: 'SpikyBall' (Player) touches 'Car' (Car)", output.Replace("'Car' (Car) touches 'SpikyBall' (Player)", "'SpikyBall' (Player) touches 'Car' (Car)"));
+            Assert.Contains("trace: template 'crash' created at", output);
+            Assert.Contains("trace: 'Canvas/LosePanel' activated", output);
+            Assert.DoesNotContain("trace:", Run("--headless", "--frames", "5", "--scene", "Level1").Out);
+        }
+        finally
+        {
+            File.Delete(script);
+        }
     }
 
     [Fact]

@@ -2,12 +2,17 @@ namespace Toybox.Engine;
 
 /// <summary>
 /// Checks every file of a content folder: the scene list, every listed scene and every file in
-/// scenes/, every template, every resource asset. Sprites and sounds are checked where data names them.
+/// scenes/, every template, every resource asset, and input.json. Sprites and sounds are checked
+/// where data names them.
 /// </summary>
 public static class ContentChecker
 {
-    /// <summary>Every problem found, one line each ("file: location: problem"); empty when the content is sound.</summary>
-    public static IReadOnlyList<string> Check(string dir, ComponentRegistry registry)
+    /// <summary>
+    /// Every problem found, one line each ("file: location: problem"); empty when the content is
+    /// sound. <paramref name="checkInputs"/>, when given, is the host's own check of the input names
+    /// of input.json (it throws <see cref="FormatException"/> for one it does not have).
+    /// </summary>
+    public static IReadOnlyList<string> Check(string dir, ComponentRegistry registry, Action<InputMap, string>? checkInputs = null)
     {
         if (!Directory.Exists(dir)) return new[] { $"{dir}: content folder not found" };
         var root = new ContentRoot(dir);
@@ -41,6 +46,19 @@ public static class ContentChecker
                 foreach (var path in Directory.GetFiles(folder, "*.json").Order(StringComparer.Ordinal))
                     session.ReadAsset(root.Relative(path), _ => true);
         }
+        var inputFile = Path.Combine(root.Directory, "input.json");
+        if (File.Exists(inputFile))
+        {
+            try
+            {
+                var map = InputMap.Parse(File.ReadAllText(inputFile), "input.json");
+                checkInputs?.Invoke(map, "input.json");
+            }
+            catch (FormatException e)
+            {
+                session.Fail("input.json", "", e.Message.StartsWith("input.json: ", StringComparison.Ordinal) ? e.Message["input.json: ".Length..] : e.Message);
+            }
+        }
         // Grouped by file (scene list, scenes, templates, resources), each file's lines in the order found.
         return session.Errors.OrderBy(FileRank).ThenBy(FileOf, StringComparer.Ordinal).ToArray();
     }
@@ -55,7 +73,8 @@ public static class ContentChecker
     {
         var file = FileOf(line);
         return file == "scenes.json" ? 0 : file.StartsWith("scenes/", StringComparison.Ordinal) ? 1
-            : file.StartsWith("templates/", StringComparison.Ordinal) ? 2 : file.StartsWith("Resources/", StringComparison.Ordinal) ? 3 : 4;
+            : file.StartsWith("templates/", StringComparison.Ordinal) ? 2 : file.StartsWith("Resources/", StringComparison.Ordinal) ? 3
+            : file == "input.json" ? 4 : 5;
     }
 
     private static IEnumerable<string> Files(ContentRoot root, string folder)

@@ -17,6 +17,9 @@ internal sealed class EntityDef
     public Vector3 Position;
     public Quaternion Rotation = Quaternion.Identity;
     public Vector3 Scale = Vector3.One;
+    /// <summary>Where the entity was written: its file and JSON location, for errors about the entity as a whole.</summary>
+    public string File = "";
+    public string Where = "";
     public readonly List<ComponentDef> Components = new();
     public readonly List<EntityDef> Children = new();
 
@@ -46,7 +49,7 @@ internal sealed class EntityDef
 
     private EntityDef CopyTree(Dictionary<object, object> map)
     {
-        var e = new EntityDef { Name = Name, Tag = Tag, Active = Active, Layer = Layer, Position = Position, Rotation = Rotation, Scale = Scale };
+        var e = new EntityDef { Name = Name, Tag = Tag, Active = Active, Layer = Layer, Position = Position, Rotation = Rotation, Scale = Scale, File = File, Where = Where };
         map[this] = e;
         foreach (var c in Components)
         {
@@ -176,6 +179,8 @@ internal sealed class EntityRefValue(EntityDef target) : Value
 
 internal sealed class ComponentRefValue(ComponentDef target) : Value
 {
+    public ComponentDef Target => target;
+
     public override object? Make(IReadOnlyDictionary<object, object>? built) =>
         built is not null && built.TryGetValue(target, out var c) ? c : null;
 

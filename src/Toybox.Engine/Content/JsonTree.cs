@@ -132,6 +132,7 @@ internal sealed class JNode
 
     private static string PathPart(string key)
     {
+        if (key.Length == 0) return "['']";
         foreach (var ch in key)
             if (!char.IsLetterOrDigit(ch) && ch != '_') return $"['{key.Replace("'", "\\'")}']";
         return "." + key;

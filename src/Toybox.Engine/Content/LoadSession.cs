@@ -10,9 +10,12 @@ namespace Toybox.Engine;
 /// the first. Templates are read once per session; field references to templates are read after
 /// the file that names them, template instances at once (a loop of instances is an error).
 /// </summary>
-internal sealed class LoadSession(ContentRoot root, ComponentRegistry registry)
+internal sealed partial class LoadSession(ContentRoot root, ComponentRegistry registry)
 {
     private static readonly string[] EntityKeys = { "name", "tag", "active", "layer", "position", "rotation", "scale", "components", "children" };
+
+    /// <summary>The keys of an entity that describe the entity itself (what an instance override without a component may set).</summary>
+    private static readonly string[] EntityPropertyKeys = { "name", "tag", "active", "layer", "position", "rotation", "scale" };
 
     private readonly List<string> _errors = new();
     private readonly HashSet<string> _errorSet = new(StringComparer.Ordinal);
@@ -22,6 +25,9 @@ internal sealed class LoadSession(ContentRoot root, ComponentRegistry registry)
     private readonly Dictionary<string, Sprite> _sprites = new(StringComparer.Ordinal);
     private readonly Dictionary<string, AudioClip> _clips = new(StringComparer.Ordinal);
     private readonly Dictionary<Type, Dictionary<string, MemberInfo>> _memberCache = new();
+
+    /// <summary>What the problems found now are about (an instance override), put before each; null for none.</summary>
+    private string? _subject;
 
     public ContentRoot Root => root;
 
@@ -44,14 +50,14 @@ internal sealed class LoadSession(ContentRoot root, ComponentRegistry registry)
         public List<EntityDef>? SceneRoots;
         public EntityDef? TemplateRoot;
         public bool AllowsEntities => SceneRoots is not null || TemplateRoot is not null;
-        public readonly List<(ComponentDef Def, JNode Node)> Pending = new();
+        public readonly List<(ComponentDef Def, JNode Node, string? Subject)> Pending = new();
     }
 
     // ----- errors -----
 
     public void Fail(string file, string where, string problem)
     {
-        var line = ContentException.Format(file, where, problem);
+        var line = ContentException.Format(file, where, _subject is null ? problem : $"{_subject}: {problem}");
         if (_errorSet.Add(line)) _errors.Add(line);
     }
 
@@ -144,6 +150,8 @@ internal sealed class LoadSession(ContentRoot root, ComponentRegistry registry)
             }
         }
         if (node["scenes"] is null) Fail(file, node, "missing key \"scenes\"");
+        else if (node["scenes"]!.Kind == JKind.Array && node["scenes"]!.Items!.Count == 0)
+            Fail(file, node["scenes"]!, "the scene list is empty (list the start-up scene first, then the scenes it leads to)");
         return names;
     }
 
@@ -164,6 +172,7 @@ internal sealed class LoadSession(ContentRoot root, ComponentRegistry registry)
             return null;
         }
         string name = expectedName;
+        LevelMetadata? level = null;
         foreach (var (key, value) in node.Properties!)
         {
             switch (key)
@@ -184,14 +193,17 @@ internal sealed class LoadSession(ContentRoot root, ComponentRegistry registry)
                     foreach (var item in value.Items!)
                         if (ParseEntity(item, ctx, null) is { } e) ctx.SceneRoots.Add(e);
                     break;
+                case "level":
+                    level = ReadLevelMetadata(relativePath, value);
+                    break;
                 default:
-                    Fail(relativePath, value, $"unknown key \"{key}\" (expected \"name\" or \"entities\")");
+                    Fail(relativePath, value, $"unknown key \"{key}\" (expected \"name\", \"level\" or \"entities\")");
                     break;
             }
         }
         BindPending(ctx);
         ValidateTree(ctx.SceneRoots);
-        return new ContentScene(name, ctx.SceneRoots);
+        return new ContentScene(name, ctx.SceneRoots) { Level = level };
     }
 
     // ----- templates -----
@@ -296,6 +308,8 @@ internal sealed class LoadSession(ContentRoot root, ComponentRegistry registry)
         }
         EntityDef def;
         bool instance = false;
+        string? templateName = null;
+        JNode? overrides = null;
         if (node["template"] is { } templateNode)
         {
             if (templateNode.Kind != JKind.String || templateNode.Text.Length == 0)
@@ -307,6 +321,7 @@ internal sealed class LoadSession(ContentRoot root, ComponentRegistry registry)
             if (template?.Root is null) return null;
             def = template.Root.Clone();
             instance = true;
+            templateName = templateNode.Text;
         }
         else
         {
@@ -318,6 +333,8 @@ internal sealed class LoadSession(ContentRoot root, ComponentRegistry registry)
             }
         }
 
+        def.File = file;
+        def.Where = node.Where;
         foreach (var (key, value) in node.Properties!)
         {
             switch (key)
@@ -327,34 +344,11 @@ internal sealed class LoadSession(ContentRoot root, ComponentRegistry registry)
                 case "$schema" when defaultName is not null:
                     // A template file's root may name its schema for editors; it means nothing here.
                     break;
-                case "name":
-                    if (value.Kind != JKind.String || value.Text.Length == 0 || value.Text.Contains('/'))
-                        Fail(file, value, $"expected an entity name (not empty, no '/'), found {value.Describe()}");
-                    else def.Name = value.Text;
+                case "name" or "tag" or "active" or "layer" or "position" or "rotation" or "scale":
+                    SetEntityProperty(def, key, value, file);
                     break;
-                case "tag":
-                    if (value.Kind != JKind.String) Fail(file, value, $"expected a tag string, found {value.Describe()}");
-                    else def.Tag = value.Text;
-                    break;
-                case "active":
-                    if (value.Kind is JKind.True or JKind.False) def.Active = value.Kind == JKind.True;
-                    else Fail(file, value, $"expected true or false, found {value.Describe()}");
-                    break;
-                case "layer":
-                    if (TryWholeNumber(value, 0, 31, out var layer)) def.Layer = (int)layer;
-                    else Fail(file, value, $"expected a layer number from 0 to 31, found {value.Describe()}");
-                    break;
-                case "position":
-                    if (TryVector(value, 2, 3, 0f, out var p)) def.Position = p;
-                    else Fail(file, value, $"expected a position [x, y] or [x, y, z] of finite numbers, found {value.Describe()}");
-                    break;
-                case "rotation":
-                    if (TryRotation(value, out var q)) def.Rotation = q;
-                    else Fail(file, value, $"expected a rotation in degrees about z, or Euler angles [x, y, z], found {value.Describe()}");
-                    break;
-                case "scale":
-                    if (TryVector(value, 2, 3, 1f, out var s)) def.Scale = s;
-                    else Fail(file, value, $"expected a scale [x, y] or [x, y, z] of finite numbers, found {value.Describe()}");
+                case "overrides" when instance:
+                    overrides = value;
                     break;
                 case "components":
                     if (value.Kind != JKind.Array)
@@ -374,11 +368,49 @@ internal sealed class LoadSession(ContentRoot root, ComponentRegistry registry)
                         if (ParseEntity(item, ctx, null) is { } child) def.Children.Add(child);
                     break;
                 default:
-                    Fail(file, value, $"unknown entity key \"{key}\" (expected {string.Join(", ", EntityKeys)}{(instance ? "" : " or template")})");
+                    Fail(file, value, $"unknown entity key \"{key}\" (expected {string.Join(", ", EntityKeys)}{(instance ? " or overrides" : " or template")})");
                     break;
             }
         }
+        if (overrides is not null) ApplyOverrides(def, templateName!, overrides, ctx);
         return def;
+    }
+
+    /// <summary>Sets one of the entity's own properties (name, tag, active, layer, position, rotation, scale) from level data.</summary>
+    private void SetEntityProperty(EntityDef def, string key, JNode value, string file)
+    {
+        switch (key)
+        {
+            case "name":
+                if (value.Kind != JKind.String || value.Text.Length == 0 || value.Text.Contains('/'))
+                    Fail(file, value, $"expected an entity name (not empty, no '/'), found {value.Describe()}");
+                else def.Name = value.Text;
+                break;
+            case "tag":
+                if (value.Kind != JKind.String) Fail(file, value, $"expected a tag string, found {value.Describe()}");
+                else def.Tag = value.Text;
+                break;
+            case "active":
+                if (value.Kind is JKind.True or JKind.False) def.Active = value.Kind == JKind.True;
+                else Fail(file, value, $"expected true or false, found {value.Describe()}");
+                break;
+            case "layer":
+                if (TryWholeNumber(value, 0, 31, out var layer)) def.Layer = (int)layer;
+                else Fail(file, value, $"expected a layer number from 0 to 31, found {value.Describe()}");
+                break;
+            case "position":
+                if (TryVector(value, 2, 3, 0f, out var p)) def.Position = p;
+                else Fail(file, value, $"expected a position [x, y] or [x, y, z] of finite numbers, found {value.Describe()}");
+                break;
+            case "rotation":
+                if (TryRotation(value, out var q)) def.Rotation = q;
+                else Fail(file, value, $"expected a rotation in degrees about z, or Euler angles [x, y, z], found {value.Describe()}");
+                break;
+            case "scale":
+                if (TryVector(value, 2, 3, 1f, out var s)) def.Scale = s;
+                else Fail(file, value, $"expected a scale [x, y] or [x, y, z] of finite numbers, found {value.Describe()}");
+                break;
+        }
     }
 
     private void ParseComponent(JNode node, EntityDef owner, bool instance, FileContext ctx)
@@ -420,13 +452,24 @@ internal sealed class LoadSession(ContentRoot root, ComponentRegistry registry)
             def.File = file;
             def.Where = node.Where;
         }
-        ctx.Pending.Add((def, node));
+        ctx.Pending.Add((def, node, null));
     }
 
     /// <summary>Pass 2: binds the fields of every component of the file, now that its entities are known.</summary>
     private void BindPending(FileContext ctx)
     {
-        foreach (var (def, node) in ctx.Pending) BindMembers(def.Type, node, ctx, def.Set, isComponent: true, def);
+        foreach (var (def, node, subject) in ctx.Pending)
+        {
+            _subject = subject;
+            try
+            {
+                BindMembers(def.Type, node, ctx, def.Set, isComponent: true, def);
+            }
+            finally
+            {
+                _subject = null;
+            }
+        }
         ctx.Pending.Clear();
     }
 
@@ -468,8 +511,9 @@ internal sealed class LoadSession(ContentRoot root, ComponentRegistry registry)
     }
 
     /// <summary>Runs each component's own check on a copy bound with its values (references left empty).</summary>
-    private void ValidateTree(IEnumerable<EntityDef> roots)
+    private void ValidateTree(IReadOnlyList<EntityDef> roots)
     {
+        CheckTree(roots);
         foreach (var root2 in roots)
             foreach (var e in root2.SelfAndDescendants())
                 foreach (var c in e.Components)
@@ -520,6 +564,14 @@ internal sealed class LoadSession(ContentRoot root, ComponentRegistry registry)
         var rest = new JNode { Kind = JKind.Object, Path = node.Path, Line = node.Line, Properties = node.Properties!.Where(p => p.Key != "class").ToList() };
         int before = _errors.Count;
         BindMembers(type, rest, ctx, fields.Add, isComponent: false, null);
+        foreach (var member in MembersOf(type).Values)
+        {
+            if (member.GetCustomAttribute<DesignerFieldAttribute>() is not { Required: true }) continue;
+            var given = fields.FirstOrDefault(f => f.Member == member);
+            var value = given.Member is null ? null : given.Value.Make(null);
+            if (value is null || value is string { Length: 0 })
+                Fail(relativePath, node, $"{type.Name} needs \"{member.Name}\"{(given.Member is null ? "" : " to be set to a value (it is empty)")}");
+        }
         Finish();
         if (_errors.Count > before) return (type, null);
         Asset asset;
@@ -858,7 +910,7 @@ internal sealed class LoadSession(ContentRoot root, ComponentRegistry registry)
         {
             if (!type.IsAssignableFrom(c.Type) || !typeof(Behaviour).IsAssignableFrom(c.Type)) continue;
             var m = ButtonOperation.FindMethod(c.Type, method.Text, argNodes.Count, Arg, out var converted, out var problem);
-            if (m is not null) return new ButtonValue(c, m, converted);
+            if (m is not null) return CheckSceneArguments(m, converted, argNodes, method, ctx) ? new ButtonValue(c, m, converted) : null;
             firstProblem ??= problem;
             if (typed) break;
         }

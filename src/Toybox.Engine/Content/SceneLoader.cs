@@ -55,6 +55,22 @@ public sealed class SceneLoader
         return template!;
     }
 
+    /// <summary>
+    /// The scenes of <paramref name="names"/> whose files carry a level entry, in that order. A file
+    /// that cannot be read is left out here; loading or checking it says what is wrong.
+    /// </summary>
+    public IReadOnlyList<LevelInfo> ReadLevels(IReadOnlyList<string> names)
+    {
+        var session = new LoadSession(Root, Registry);
+        var levels = new List<LevelInfo>();
+        for (int i = 0; i < names.Count; i++)
+        {
+            if (names[i].Contains('/') || !Root.TryResolve($"scenes/{names[i]}.json", out var full, out _) || !File.Exists(full)) continue;
+            if (session.PeekLevel($"scenes/{names[i]}.json") is { } level) levels.Add(level.ToInfo(i, names[i]));
+        }
+        return levels;
+    }
+
     private string SceneFile(string name)
     {
         var file = $"scenes/{name}.json";
@@ -91,6 +107,10 @@ public sealed class ContentSceneSource : ISceneSource
 
     /// <summary>Reads content/scenes.json again; when it is bad, throws <see cref="ContentException"/> and keeps the list it had.</summary>
     public void Refresh() => _names = Loader.ReadSceneList();
+
+    /// <inheritdoc />
+    /// <remarks>Read from the scene files on each call, so an edited title shows at the next look.</remarks>
+    public IReadOnlyList<LevelInfo> Levels => Loader.ReadLevels(_names);
 
     /// <inheritdoc />
     public SceneDefinition Load(string name)

@@ -309,8 +309,23 @@ public sealed class PhysicsWorld
         FinishMoves();
         WriteBack();
         CollectEvents();
+        if (Game.Log.TraceEnabled) TraceBegun();
         _begun.Clear();
         DispatchEvents();
+    }
+
+    /// <summary>Traces the contacts begun in this step between two tagged entities (each side's entity as a contact names it).</summary>
+    private void TraceBegun()
+    {
+        foreach (var c in _begun)
+        {
+            if (c.FixtureA.Tag is not Collider ca || c.FixtureB.Tag is not Collider cb || !ca.IsAttached || !cb.IsAttached) continue;
+            bool sensor = c.FixtureA.IsSensor || c.FixtureB.IsSensor;
+            var a = sensor ? ca.Entity : ca.AttachedBody is { IsAttached: true } ba ? ba.Entity : ca.Entity;
+            var b = sensor ? cb.Entity : cb.AttachedBody is { IsAttached: true } bb ? bb.Entity : cb.Entity;
+            if (a.Tag == "Untagged" || b.Tag == "Untagged") continue;
+            Game.Log.Trace($"'{a.Path}' ({a.Tag}) {(sensor ? "overlaps trigger" : "touches")} '{b.Path}' ({b.Tag})");
+        }
     }
 
     private void SyncBodies(float dt)

@@ -162,6 +162,9 @@ public sealed partial class Game
 
     // ----- scenes -----
 
+    /// <summary>The scenes of the scene list that are levels, in list order (read afresh from the scene source on each call).</summary>
+    public IReadOnlyList<LevelInfo> Levels => Scenes.Levels;
+
     /// <summary>Asks for the scene at <paramref name="index"/> of the scene list; it replaces the running scene at the end of the frame.</summary>
     public void LoadScene(int index)
     {
@@ -199,6 +202,7 @@ public sealed partial class Game
     /// </summary>
     private void RequestLoad(string name, int index, SceneDefinition? definition)
     {
+        if (Log.TraceEnabled) Log.Trace($"scene '{name}' asked for{(InFrame ? "; it replaces the running scene at the end of the frame" : "")}");
         _pendingLoad = (name, index, definition);
         if (!InFrame && !_loading && !_applyingEndOfFrame) ApplyPendingLoad();
     }
@@ -328,6 +332,7 @@ public sealed partial class Game
     public Entity Instantiate(Template template, Vector3 position, Quaternion? rotation = null)
     {
         ArgumentNullException.ThrowIfNull(template);
+        if (Log.TraceEnabled) Log.Trace(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"template '{template.Name}' created at ({position.X:0.##}, {position.Y:0.##})"));
         if (_build is { } outer) return InstantiateInto(outer, template, position, rotation);
         var scene = ActiveScene ?? throw new InvalidOperationException("no scene is running");
         var build = BeginBuild(scene);
@@ -458,6 +463,7 @@ public sealed partial class Game
     private void ApplyActive(Entity entity, bool active)
     {
         if (entity.IsDestroyed || entity.ActiveSelf == active) return;
+        if (Log.TraceEnabled) Log.Trace($"'{entity.Path}' {(active ? "activated" : "deactivated")}");
         entity.ApplyActiveSelf(active);
         entity.RefreshActive(_activeChanged);
         if (_activeChanged.Count == 0) return;

@@ -51,6 +51,9 @@ public abstract class SceneDefinition
     /// <summary>The scene's name.</summary>
     public string Name { get; }
 
+    /// <summary>What the scene's file says about it as a level; null for a scene that is not a level.</summary>
+    public LevelMetadata? Level { get; init; }
+
     /// <summary>
     /// Creates the scene's entities and components with <see cref="Game.CreateEntity"/>. Nothing
     /// comes alive until the build is over, so this may throw and leave no trace.
@@ -59,6 +62,10 @@ public abstract class SceneDefinition
 
     /// <summary>A scene built by a piece of code.</summary>
     public static SceneDefinition FromCode(string name, Action<Game> build) => new CodeScene(name, build);
+
+    /// <summary>A level built by a piece of code, for tests.</summary>
+    public static SceneDefinition LevelFromCode(string name, string? title, string? group, Action<Game> build) =>
+        new CodeScene(name, build) { Level = new LevelMetadata(title, group) };
 
     private sealed class CodeScene(string name, Action<Game> build) : SceneDefinition(name)
     {
@@ -74,6 +81,9 @@ public interface ISceneSource
 
     /// <summary>The definition of a scene of the list; throws when its data is bad.</summary>
     SceneDefinition Load(string name);
+
+    /// <summary>The scenes of the list that are levels, in list order (none unless the source knows them).</summary>
+    IReadOnlyList<LevelInfo> Levels => Array.Empty<LevelInfo>();
 }
 
 /// <summary>A scene list of definitions held in memory, for tests and tools.</summary>
@@ -93,6 +103,10 @@ public sealed class MemorySceneSource : ISceneSource
         _scenes.Add(scene);
         return this;
     }
+
+    /// <inheritdoc />
+    public IReadOnlyList<LevelInfo> Levels =>
+        _scenes.Select((s, i) => s.Level?.ToInfo(i, s.Name)).OfType<LevelInfo>().ToArray();
 
     /// <inheritdoc />
     public SceneDefinition Load(string name) =>

@@ -11,6 +11,8 @@ public enum LogLevel
     Warning,
     /// <summary>Something failed.</summary>
     Error,
+    /// <summary>A step of the story of a run (what was activated, created, touched, loaded); written only while <see cref="Log.TraceEnabled"/>.</summary>
+    Trace,
 }
 
 /// <summary>One log line: game time in seconds, level and text.</summary>
@@ -25,6 +27,7 @@ public readonly record struct LogEntry(double Time, LogLevel Level, string Text)
     {
         LogLevel.Info => "info",
         LogLevel.Warning => "warning",
+        LogLevel.Trace => "trace",
         _ => "error",
     };
 }
@@ -66,6 +69,15 @@ public sealed class Log
 
     /// <summary>Writes an error line.</summary>
     public void Error(string text) => Write(LogLevel.Error, text);
+
+    /// <summary>Whether trace lines are written; off by default. Callers test it before building a line, so tracing costs nothing while off.</summary>
+    public bool TraceEnabled { get; set; }
+
+    /// <summary>Writes a trace line when tracing is on.</summary>
+    public void Trace(string text)
+    {
+        if (TraceEnabled) Write(LogLevel.Trace, text);
+    }
 
     /// <summary>Writes a line at <paramref name="level"/>.</summary>
     public void Write(LogLevel level, string text)

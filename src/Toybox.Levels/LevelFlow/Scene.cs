@@ -12,7 +12,7 @@ public sealed class Scene : Behaviour
 {
     /// <summary>Loads the scene named <paramref name="sceneName"/>.</summary>
     [Doc("Loads the scene of this name from the scene list.")]
-    public void LoadScene(string sceneName) => Game.LoadScene(sceneName);
+    public void LoadScene([SceneReference] string sceneName) => Game.LoadScene(sceneName);
 
     /// <summary>Loads the running scene again, by its name.</summary>
     [Doc("Loads the running scene again (Replay).")]

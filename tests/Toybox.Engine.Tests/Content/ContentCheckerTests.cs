@@ -50,6 +50,27 @@ public sealed class ContentCheckerTests : IDisposable
         Assert.Equal(6, errors.Count);
     }
 
+    [Theory]
+    [InlineData("scenes.json", """{ "scenes": [] }""", "scenes.json: $.scenes (line 1): the scene list is empty")]
+    [InlineData("Resources/Initialize/lock.json", """{ "class": "Lock" }""", "Resources/Initialize/lock.json: $ (line 1): Lock needs \"_code\"")]
+    [InlineData("Resources/Initialize/lock.json", """{ "class": "Lock", "_code": "" }""", "Resources/Initialize/lock.json: $ (line 1): Lock needs \"_code\" to be set to a value (it is empty)")]
+    [InlineData("input.json", """{ "buttons": { "Fire1": "Space" } }""", "input.json: $.buttons.Fire1: expected a list of input names")]
+    [InlineData("input.json", """{ "buttons": { "Fire1": ["Spacebar"] } }""", "input.json: button 'Fire1': unknown input 'Spacebar'")]
+    [InlineData("input.json", """{ "buttons": """, "input.json: not valid JSON")]
+    public void CheckRefusesWhatTheGameWouldTripOver(string file, string text, string expected)
+    {
+        WriteSound().Write(file, text);
+
+        var errors = ContentChecker.Check(_content.Directory, ContentFolder.Registry, (map, source) =>
+        {
+            foreach (var (button, inputs) in map.Buttons)
+                foreach (var input in inputs)
+                    if (input != "Space") throw new FormatException($"{source}: button '{button}': unknown input '{input}'");
+        });
+
+        Assert.Contains(errors, e => e.StartsWith(expected, StringComparison.Ordinal));
+    }
+
     [Fact]
     public void MissingFolderOrSceneListIsAnError()
     {

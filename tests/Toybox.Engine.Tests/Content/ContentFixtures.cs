@@ -116,6 +116,10 @@ public sealed class Gadget : Behaviour
 
     public void Load(string name) => Calls.Add($"Load name {name}");
 
+    public void Travel([SceneReference] string sceneName) => Calls.Add($"Travel {sceneName}");
+
+    public void Travel([SceneReference] int sceneIndex) => Calls.Add($"Travel {sceneIndex}");
+
     internal void Internal() => Calls.Add("Internal");
 
     private void Private() => Calls.Add("Private");

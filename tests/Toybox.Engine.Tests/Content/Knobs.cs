@@ -20,3 +20,11 @@ public sealed class Lever : Setting
 }
 
 public sealed class Unrelated : Asset;
+
+/// <summary>An asset whose file must give its key.</summary>
+public sealed class Lock : Setting
+{
+    [DesignerField(Required = true)] private string? _code = null;
+
+    public string? Code => _code;
+}

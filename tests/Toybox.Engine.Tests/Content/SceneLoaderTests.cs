@@ -297,6 +297,11 @@ public sealed class SceneLoaderTests : IDisposable
     [InlineData("""{ "name": "A", "components": [ { "type": "Part" }, { "type": "Gadget", "onTap": { "target": "@A:Part", "method": "Ping" } } ] }""", "$.entities[0].components[1].onTap.target", "a button's target must be a behaviour; Part is not one")]
     [InlineData("""{ "name": "A", "components": [ { "type": "Gadget", "onTap": { "target": "@A:Gadget", "method": "Ping", "args": [1, "x"], "extra": 1 } } ] }""", "$.entities[0].components[0].onTap.extra", "unknown key \"extra\" in a button operation")]
     [InlineData("""{ "name": "A", "components": [ { "type": "Part" }, { "type": "Dial", "radius": -1 } ] }""", "$.entities[0].components[1] (line 4)", "Dial: radius must be positive, was -1")]
+    [InlineData("""{ "name": "A", "components": [ { "type": "Gadget", "onTap": { "target": "@A:Gadget", "method": "Travel", "args": ["Nowhere"] } } ] }""", "$.entities[0].components[0].onTap.args[0]", "'Gadget.Travel' names the scene \"Nowhere\", which is not in the scene list (Bad)")]
+    [InlineData("""{ "name": "A", "components": [ { "type": "Gadget", "onTap": { "target": "@A:Gadget", "method": "Travel", "args": [1] } } ] }""", "$.entities[0].components[0].onTap.args[0]", "'Gadget.Travel' names scene index 1, outside the scene list (0 to 0)")]
+    [InlineData("""{ "name": "A", "children": [ { "name": "B" }, { "name": "B" } ] }""", "$.entities[0].children[1] (line 4)", "two entities named \"B\" among the children of \"A\"")]
+    [InlineData("""{ "name": "A" }, { "name": "A" }""", "$.entities[1] (line 4)", "two entities named \"A\" among the scene's roots")]
+    [InlineData("""{ "name": "A", "components": [ { "type": "Body" }, { "type": "WheelJoint", "connectedBody": "@A" } ] }""", "$.entities[0].components[1] (line 4)", "WheelJoint: field 'connectedBody' is the joint's own body")]
     public void BadSceneDataNamesFileLocationAndExpectation(string entity, string location, string expectation)
     {
         _content.Scenes("Bad").Write("scenes/Bad.json", SceneHead + entity + "\n]}\n").Write("secret.json", "{}");

@@ -73,6 +73,67 @@ public class SceneNavigationTests
         Assert.Equal(60, t.Game.TargetFrameRate);
     }
 
+    /// <summary>Boot, a menu, two levels with a plain scene between them, and the canvas pieces that LevelCanvas fills.</summary>
+    private static TestGame LevelsGame()
+    {
+        static void Build(Game g)
+        {
+            var canvas = g.CreateEntity("Canvas");
+            canvas.AddComponent<SceneMana>();
+            var filler = canvas.AddComponent<LevelCanvas>();
+            filler.title = g.CreateEntity("Title", canvas).AddComponent<TextLabel>();
+            filler.title.text = "as designed";
+            filler.winNote = g.CreateEntity("Note", canvas).AddComponent<TextLabel>();
+            var next = g.CreateEntity("Next", canvas).AddComponent<Button>();
+            next.text = "Next";
+            filler.nextButtons = new Button?[] { next, null };
+        }
+        var scenes = new MemorySceneSource(
+            SceneDefinition.FromCode("Boot", _ => { }),
+            SceneDefinition.FromCode("Menu", Build),
+            SceneDefinition.LevelFromCode("First", "1. Go", "Cars", Build),
+            SceneDefinition.FromCode("Between", Build),
+            SceneDefinition.LevelFromCode("Last", null, null, Build));
+        return new TestGame(scenes: scenes);
+    }
+
+    [Theory]
+    [InlineData("Menu", "First")]
+    [InlineData("First", "Last")]
+    [InlineData("Between", "Last")]
+    [InlineData("Last", "Menu")]
+    public void NextLevelIsTheFollowingLevelOfTheListAndAfterTheLastTheSceneNamedForIt(string from, string expected)
+    {
+        var t = LevelsGame();
+        t.Game.LoadScene(from);
+
+        t.Game.Find("Canvas")!.GetComponent<SceneMana>()!.LoadNextLevel("Menu");
+
+        Assert.Equal(expected, t.Game.ActiveScene!.Name);
+    }
+
+    [Fact]
+    public void TheLevelListHoldsOnlyLevelsWithTheirTitlesAndGroups()
+    {
+        Assert.Equal(new[] { new LevelInfo(2, "First", "1. Go", "Cars"), new LevelInfo(4, "Last", "Last", "") }, LevelsGame().Game.Levels);
+    }
+
+    [Theory]
+    [InlineData("First", "1. Go", "Next", "")]
+    [InlineData("Last", "Last", "Done", "That was the last one: every level is done!")]
+    [InlineData("Menu", "as designed", "Next", "")]
+    public void LevelCanvasShowsTheTitleAndOnTheLastLevelThatEveryLevelIsDone(string scene, string title, string next, string note)
+    {
+        var t = LevelsGame();
+        t.Game.LoadScene(scene);
+        t.Step(1);
+
+        Assert.Equal(title, t.Game.Find("Canvas/Title")!.GetComponent<TextLabel>()!.text);
+        Assert.Equal(next, t.Game.Find("Canvas/Next")!.GetComponent<Button>()!.text);
+        Assert.Equal(note, t.Game.Find("Canvas/Note")!.GetComponent<TextLabel>()!.text);
+        Assert.Empty(t.Errors);
+    }
+
     private sealed class LoadOnFirstFrame : Behaviour
     {
         public Action? Load;

@@ -6,7 +6,7 @@ namespace Morquill.SDKManagement.Runtime;
 public class TenjinInitializer : SDKInitializer
 {
     /// <summary>The app's Tenjin API key, set on the asset; never written to the log.</summary>
-    [DesignerField]
+    [DesignerField(Required = true)]
     private string? _tenjinID;
 
     /// <summary>An initializer whose key the asset data sets.</summary>

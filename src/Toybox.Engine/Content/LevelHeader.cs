@@ -1,0 +1,51 @@
+namespace Toybox.Engine;
+
+/// <summary>
+/// The <c>"level": { "title": "1. Push Start", "group": "Cars" }</c> entry of a scene file, which
+/// makes the scene a level. Both keys are optional: the title defaults to the scene's name, the
+/// group to none.
+/// </summary>
+internal sealed partial class LoadSession
+{
+    private LevelMetadata? ReadLevelMetadata(string file, JNode node)
+    {
+        if (node.Kind != JKind.Object)
+        {
+            Fail(file, node, $"expected a level object {{ \"title\": ..., \"group\": ... }}, found {node.Describe()}");
+            return null;
+        }
+        string? title = null, group = null;
+        foreach (var (key, value) in node.Properties!)
+        {
+            switch (key)
+            {
+                case "title" or "group":
+                    if (value.Kind != JKind.String || value.Text.Trim().Length == 0)
+                    {
+                        Fail(file, value, $"expected the level's {key} (a text that is not empty), found {value.Describe()}");
+                        break;
+                    }
+                    if (key == "title") title = value.Text;
+                    else group = value.Text;
+                    break;
+                default:
+                    Fail(file, value, $"unknown key \"{key}\" in a level (expected \"title\" or \"group\")");
+                    break;
+            }
+        }
+        return new LevelMetadata(title, group);
+    }
+
+    /// <summary>
+    /// The level entry of a scene file without reading the rest of it: null when the file has none,
+    /// or when it cannot be read (the full read of the scene reports why).
+    /// </summary>
+    public LevelMetadata? PeekLevel(string relativePath)
+    {
+        var node = ReadJson(relativePath);
+        if (node is null || node.Kind != JKind.Object || node["level"] is not { } level) return null;
+        int before = _errors.Count;
+        var metadata = ReadLevelMetadata(relativePath, level);
+        return _errors.Count > before ? null : metadata;
+    }
+}

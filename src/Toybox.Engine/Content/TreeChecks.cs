@@ -1,0 +1,42 @@
+namespace Toybox.Engine;
+
+/// <summary>
+/// Checks of a whole tree of descriptions, once its references are bound: sibling names that make
+/// paths ambiguous, and joints connected to their own body (which a component's own check cannot
+/// see, since it runs with references left empty).
+/// </summary>
+internal sealed partial class LoadSession
+{
+    private void CheckTree(IReadOnlyList<EntityDef> roots)
+    {
+        CheckSiblings(roots, "the scene's roots");
+        foreach (var root2 in roots)
+            foreach (var e in root2.SelfAndDescendants())
+            {
+                CheckSiblings(e.Children, $"the children of \"{e.Name}\"");
+                CheckJoints(e);
+            }
+    }
+
+    private void CheckSiblings(IReadOnlyList<EntityDef> siblings, string what)
+    {
+        for (int i = 1; i < siblings.Count; i++)
+            for (int j = 0; j < i; j++)
+                if (siblings[i].Name == siblings[j].Name)
+                {
+                    Fail(siblings[i].File, siblings[i].Where, $"two entities named \"{siblings[i].Name}\" among {what}: paths to them would be ambiguous; give each a name of its own");
+                    break;
+                }
+    }
+
+    private void CheckJoints(EntityDef e)
+    {
+        foreach (var c in e.Components)
+        {
+            if (!typeof(Joint2D).IsAssignableFrom(c.Type)) continue;
+            foreach (var f in c.Fields)
+                if (f.Member.Name == nameof(Joint2D.connectedBody) && f.Value is ComponentRefValue r && e.Components.Contains(r.Target))
+                    Fail(c.File, c.Where, $"{c.Type.Name}: field 'connectedBody' is the joint's own body (on \"{e.Name}\"); connect it to another entity's Body, or leave it empty for the world");
+        }
+    }
+}
