@@ -14,6 +14,8 @@ namespace Toybox.Levels;
 /// descendants does: the first such <see cref="Hit"/>, depth-first, dies (the same one that the
 /// game-over watcher would take for that entity). Only one <see cref="Hit"/> dies per collider.
 /// </remarks>
+[Doc("A bomb that goes off on its first contact with anything not tagged \"Floor\": it shoves every body within 50 units (harder the farther away), kills the ragdoll parts among them, leaves expEFF where it was and disappears.", Group = "Explosions")]
+[ReactsToTag("Floor", "touching an entity with this tag does not set the bomb off; any other contact does")]
 public sealed class Bomb : Behaviour
 {
     /// <summary>Radius of the blast, world units.</summary>
@@ -22,7 +24,7 @@ public sealed class Bomb : Behaviour
     /// <summary>Force per world unit of distance from the bomb, newtons per unit (5000 N at 50 units).</summary>
     private const float ForcePerUnit = 100f;
 
-    /// <summary>Explosion effect created where the bomb was, with the bomb's rotation.</summary>
+    [Doc("Explosion effect created where the bomb was.")]
     public Template? expEFF;
 
     /// <inheritdoc />

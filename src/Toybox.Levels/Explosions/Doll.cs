@@ -9,15 +9,16 @@ namespace Toybox.Levels;
 /// <see cref="isDead"/> is set, and while it is disabled (a limp ragdoll). Needs a
 /// <see cref="Body"/> on its own entity.
 /// </summary>
+[Doc("Keeps a ragdoll part upright: every frame it turns its Body part of the way towards tragetRotation, the shorter way round. It stops for good once the part is dead, and while disabled (a limp ragdoll). Needs a Body on its entity.", Group = "Ragdolls")]
 public sealed class Doll : Behaviour
 {
-    /// <summary>Target angle of the body, degrees counter-clockwise.</summary>
+    [Doc("Angle the part is kept at, counter-clockwise.", Unit = "degrees")]
     public float tragetRotation;
 
-    /// <summary>Turning rate, per second: each frame the body covers force × frame time (at most all) of the remaining turn; 0 never turns.</summary>
+    [Doc("Turning rate: each frame the part covers this times the frame time (at most all) of the remaining turn; 0 never turns.", Unit = "per second")]
     public float force;
 
-    /// <summary>Once set (by a dying ragdoll part), the balancing stops for good.</summary>
+    [Doc("Set by a dying ragdoll part; from then on the balancing stops. Leave it false.")]
     public bool isDead;
 
     private Body? rb;

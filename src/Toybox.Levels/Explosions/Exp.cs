@@ -12,27 +12,28 @@ namespace Toybox.Levels;
 /// Earlier presses' effects and routines keep running alongside; only the shrinking effect is
 /// destroyed by this behaviour.
 /// </summary>
+[Doc("The blast toy, on a controller entity with an AudioSource: every press on the screen plays a random blast sound, sends a random particle effect from the launch point to the pressed point, spawns a shrinking effect at the launch point, and pushes every body near the pressed point away from it.", Group = "Explosions")]
 public sealed class Exp : Behaviour
 {
-    /// <summary>Magnitude of the impulse given per collider in range, newton-seconds; it does not fall off with distance.</summary>
+    [Doc("Impulse given to the body of every collider within the radius, away from the pressed point; it does not fall off with distance.", Unit = "newton-seconds")]
     public float explosionForce = 1000f;
 
-    /// <summary>Radius of the blast circle around the pressed point, world units.</summary>
+    [Doc("Radius of the blast around the pressed point.", Unit = "world units")]
     public float radius = 5f;
 
-    /// <summary>Effect spawned at the launch point that shrinks away and is destroyed.</summary>
+    [Doc("Effect spawned at the launch point that shrinks away and is destroyed.")]
     public Template? effectTemplate;
 
-    /// <summary>The launch point; only its position is used.</summary>
+    [Doc("The launch point; only its position is used.")]
     public Entity? spawnObject;
 
-    /// <summary>Seconds the shrinking effect takes to shrink away; 0 or less destroys it in the frame of the press.</summary>
+    [Doc("Time the shrinking effect takes to shrink away; 0 or less removes it at once.", Unit = "seconds")]
     public float shrinkDuration = 1f;
 
-    /// <summary>Blast sounds; one is drawn at random per press and played as the audio source's own clip.</summary>
+    [Doc("Blast sounds; one, drawn at random, plays at each press.")]
     public List<AudioClip> soundClips = new();
 
-    /// <summary>Flying particle effects; one is drawn at random per press.</summary>
+    [Doc("Flying particle effects; one is drawn at random at each press.")]
     public Template[]? particleEffectTemplate;
 
     private AudioSource? audioSource;

@@ -10,24 +10,25 @@ namespace Toybox.Levels;
 /// <see cref="explosionForce"/>, whatever its distance (a body on the origin itself is not
 /// pushed). An unset spawn point costs the puff, an unset origin costs the push; each is logged.
 /// </summary>
+[Doc("Propels a character in bursts: every press on the screen shows a shrinking puff at spawnObject and pushes every body near explosionOriginObject directly away from it with the full force, whatever its distance.", Group = "Explosions")]
 public sealed class Fart : Behaviour
 {
-    /// <summary>Magnitude of the impulse given per collider in range, newton-seconds; it does not fall off with distance.</summary>
+    [Doc("Impulse given to the body of every collider within the radius, away from the origin; it does not fall off with distance.", Unit = "newton-seconds")]
     public float explosionForce = 1000f;
 
-    /// <summary>Radius of the push circle around the origin, world units.</summary>
+    [Doc("Radius of the push around the origin.", Unit = "world units")]
     public float radius = 5f;
 
-    /// <summary>Puff effect that shrinks away and is destroyed.</summary>
+    [Doc("Puff effect that shrinks away and is destroyed.")]
     public Template? effectTemplate;
 
-    /// <summary>Where the puff is created; only its position is used.</summary>
+    [Doc("Where the puff is created; only its position is used. Unset, there is no puff (an error is logged).")]
     public Entity? spawnObject;
 
-    /// <summary>Centre of the push; only its position is used.</summary>
+    [Doc("Centre of the push; only its position is used. Unset, there is no push (an error is logged).")]
     public Entity? explosionOriginObject;
 
-    /// <summary>Seconds the puff takes to shrink away; 0 or less destroys it in the frame of the press.</summary>
+    [Doc("Time the puff takes to shrink away; 0 or less removes it at once.", Unit = "seconds")]
     public float shrinkDuration = 1f;
 
     /// <inheritdoc />

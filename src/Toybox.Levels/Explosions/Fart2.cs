@@ -10,12 +10,13 @@ namespace Toybox.Levels;
 /// distance (a press exactly on the character gives none). Pressing above the character pushes it
 /// down, pressing below it pushes it up; presses stack.
 /// </summary>
+[Doc("Propels one character by presses: every press on the screen gives its Body an impulse directly away from the pressed point, the same at any distance, so pressing below the character pushes it up. Presses stack.", Group = "Explosions")]
 public sealed class Fart2 : Behaviour
 {
-    /// <summary>The entity whose <see cref="Body"/> is pushed; a press with it unset logs an error, one without a body is skipped.</summary>
+    [Doc("The character whose Body is pushed; unset, a press logs an error; without a body it is skipped.")]
     public Entity? explosionOriginObject;
 
-    /// <summary>Magnitude of the impulse per press, newton-seconds.</summary>
+    [Doc("Impulse per press.", Unit = "newton-seconds")]
     public float explosionForce = 1000f;
 
     /// <inheritdoc />

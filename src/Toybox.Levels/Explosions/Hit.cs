@@ -12,30 +12,33 @@ namespace Toybox.Levels;
 /// descendants is disabled. Needs a <see cref="SpriteRenderer"/> and an <see cref="AudioSource"/>
 /// on its own entity; a <see cref="Body"/> and a joint are optional.
 /// </summary>
+[Doc("On every body part of a ragdoll: touching a \"Death\" entity kills the part (new sprite, comes loose, bleeds, plays a sound) and every further \"Death\" contact bleeds again; a \"Death\" or \"Player\" contact makes the whole ragdoll limp. Needs a SpriteRenderer and an AudioSource on its entity.", Group = "Ragdolls")]
+[ReactsToTag("Death", "a contact kills the part, and each further one bleeds and sounds again; it also makes the whole ragdoll limp")]
+[ReactsToTag("Player", "a contact makes the whole ragdoll limp (every Doll under parent is switched off)")]
 public sealed class Hit : Behaviour
 {
-    /// <summary>Sprite the part shows once it has died (an image under content/sprites/).</summary>
+    [Doc("Sprite the part shows once it has died (an image under content/sprites/).")]
     public Sprite? newSprite;
 
-    /// <summary>First blood effect created at the part on death.</summary>
+    [Doc("First blood effect created at the part on death.")]
     public Template? blood;
 
-    /// <summary>Second blood effect created at the part on death.</summary>
+    [Doc("Second blood effect created at the part on death.")]
     public Template? blood2;
 
-    /// <summary>Blood effects of which one, drawn at random, is created at the part on death.</summary>
+    [Doc("Blood effects of which one, drawn at random, is created at the part on death.")]
     public List<Template> bloodEffects = new();
 
-    /// <summary>Root entity of the ragdoll this part belongs to.</summary>
+    [Doc("Root entity of the ragdoll this part belongs to.")]
     public Entity? parent;
 
-    /// <summary>Set for good when the part touches a "Death" entity; read by the game-over watcher. A bomb's kill leaves it clear.</summary>
+    [Doc("Set for good when the part touches a \"Death\" entity; the game-over watcher reads it (a bomb's kill leaves it clear). Leave it false.")]
     public bool isDead;
 
-    /// <summary>Where the collision sounds play; replaced before the first frame by the audio source on the part's own entity.</summary>
+    [Doc("Where the collision sounds play; replaced when play begins by the AudioSource on the part's own entity.")]
     public AudioSource? audioSource;
 
-    /// <summary>Sounds of which one, drawn at random, plays once on every "Death" contact.</summary>
+    [Doc("Sounds of which one, drawn at random, plays once on every \"Death\" contact.")]
     public AudioClip[]? collisionSounds;
 
     private SpriteRenderer? spriteRenderer;
@@ -81,6 +84,7 @@ public sealed class Hit : Behaviour
     /// <see cref="parent"/>) and bleeds: <see cref="blood"/>, <see cref="blood2"/> and one of
     /// <see cref="bloodEffects"/> appear at the part. A bomb calls it too.
     /// </summary>
+    [Doc("Kills the part without marking it dead: new sprite, comes loose, stops the ragdoll's balancing and bleeds.")]
     public void death()
     {
         Required.OnOwnEntity(spriteRenderer ?? GetComponent<SpriteRenderer>(), Entity).sprite = newSprite;

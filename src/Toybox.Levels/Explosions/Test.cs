@@ -12,15 +12,16 @@ namespace Toybox.Levels;
 /// not latched: it is made afresh every frame, and its steps leave an already hidden or shown
 /// entity as it is. Its operations are bound to the game-over screen's buttons.
 /// </summary>
+[Doc("The game-over watcher of the ragdoll levels: hides gameOverScreen when play begins, and as soon as a watched ragdoll part's Hit is dead, hides gameObj and shows the game-over screen. Its operations are for that screen's buttons.", Group = "Ragdolls")]
 public sealed class Test : Behaviour
 {
-    /// <summary>The game-over panel: hidden when the level begins, shown on game over.</summary>
+    [Doc("The game-over panel: hidden when the level begins, shown on game over.")]
     public Entity? gameOverScreen;
 
-    /// <summary>The entity hidden on game over.</summary>
+    [Doc("The entity hidden on game over.")]
     public Entity? gameObj;
 
-    /// <summary>The watched entities, in order, each with a <see cref="Hit"/> on itself or a descendant; empty or destroyed elements are passed over.</summary>
+    [Doc("The watched entities, each with a Hit on itself or a descendant; empty elements are passed over.")]
     public Entity?[]? objectsToCheck;
 
     /// <inheritdoc />
@@ -34,9 +35,11 @@ public sealed class Test : Behaviour
     protected override void OnFrame() => CheckForGameOver();
 
     /// <summary>Loads the scene at <paramref name="sceneIndex"/> of the scene list.</summary>
+    [Doc("Loads the scene at this index of the scene list.")]
     public void LoadScene(int sceneIndex) => Game.LoadScene(sceneIndex);
 
     /// <summary>Loads the running scene again, by its index in the scene list.</summary>
+    [Doc("Loads the running scene again (Replay).")]
     public void ReloadScene() => Game.LoadScene(Game.ActiveScene!.Index);
 
     /// <summary>Runs <see cref="GameOver"/> at the first watched entity whose <see cref="Hit"/> is dead, and stops there.</summary>

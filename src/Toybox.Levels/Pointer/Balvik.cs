@@ -8,9 +8,10 @@ namespace Toybox.Levels;
 /// <see cref="Animator"/> of its own entity every frame until the level is reloaded; the clip
 /// decides whether a repeated trigger starts it over.
 /// </summary>
+[Doc("The character that kicks the slingshot ball: once kicked is set (by Drag at launch) it plays its kick, setting the animation trigger \"kick\" on the Animator of its entity. Needs an Animator on its entity.", Group = "Pointer")]
 public sealed class Balvik : Behaviour
 {
-    /// <summary>Set at launch; from then on the character plays its kick.</summary>
+    [Doc("Set by the ball at launch; from then on the character plays its kick. Leave it false.")]
     public bool kicked;
 
     private Animator? _animator;

@@ -11,6 +11,7 @@ namespace Toybox.Levels;
 /// nothing changes: the body drifts on at its last velocity.
 /// The entity must carry a <see cref="Body"/> and the scene a main camera when it is created.
 /// </summary>
+[Doc("Steers its body with the pointer: the body is weightless and never turns; while pressed and held, it flies at 10 world units per second towards the pointer (keeping the grab point under it); released, it drifts on. Needs a Body on its entity.", Group = "Pointer")]
 public sealed class CatchDrag : Behaviour
 {
     private const float Speed = 10f;

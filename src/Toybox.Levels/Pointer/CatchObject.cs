@@ -10,12 +10,14 @@ namespace Toybox.Levels;
 /// behaviour: a catch happens once, and caught objects form a chain. Without a hinge joint it
 /// ignores every contact; without an audio source or a clip it catches silently.
 /// </summary>
+[Doc("An object that gets caught: when it touches a \"Goal\", it plays clip, hangs on it with the HingeJoint of its entity and becomes a \"Goal\" itself, so caught objects form a chain. It catches once; without a HingeJoint it never catches.", Group = "Pointer")]
+[ReactsToTag("Goal", "touching an entity with this tag hangs the object on it; the object then takes this tag itself")]
 public sealed class CatchObject : Behaviour
 {
-    /// <summary>Where the catch sound plays; replaced before the first frame by the <see cref="AudioSource"/> on the own entity.</summary>
+    [Doc("Where the catch sound plays; replaced when play begins by the AudioSource on its own entity.")]
     public AudioSource? audioSource;
 
-    /// <summary>Sound of the catch, played once as a one-shot.</summary>
+    [Doc("Sound of the catch, played once; unset, the catch is silent.")]
     public AudioClip? clip;
 
     private HingeJoint? hinge;
@@ -40,6 +42,7 @@ public sealed class CatchObject : Behaviour
     }
 
     /// <summary>Plays <see cref="clip"/> once, as a one-shot, on <see cref="audioSource"/>; does nothing unless both are present.</summary>
+    [Doc("Plays the catch sound once, when both the audio source and the clip are there.")]
     public void PlaySoundEffect()
     {
         if (audioSource is { IsDestroyed: false } source && clip is not null) source.PlayOneShot(clip);

@@ -12,23 +12,24 @@ namespace Toybox.Levels;
 /// is launched once; it is destroyed, dots and all, as soon as it enters any trigger.
 /// The entity must carry a <see cref="Body"/> and a <see cref="Collider"/>.
 /// </summary>
+[Doc("A slingshot ball: pressed and pulled, it follows the pointer up to maxPullDistance from its rest position while 20 dots preview its flight; released, the player kicks and the ball flies with flyForce times the pull. It is launched once and destroyed when it enters any trigger. Needs a Body and a Collider on its entity.", Group = "Pointer")]
 public sealed class Drag : Behaviour
 {
     private const int DotCount = 20;
 
-    /// <summary>Farthest the ball can be pulled from its rest position, world units.</summary>
+    [Doc("Farthest the ball can be pulled from its rest position.", Unit = "world units")]
     public float maxPullDistance = 1f;
 
-    /// <summary>Launch impulse per world unit of pull, newton-seconds per world unit.</summary>
+    [Doc("Launch impulse per world unit of pull.", Unit = "newton-seconds per world unit")]
     public float flyForce = 10f;
 
-    /// <summary>Time between two trajectory dots along the previewed flight, seconds.</summary>
+    [Doc("Time between two trajectory dots along the previewed flight.", Unit = "seconds")]
     public float dotTime = 0.05f;
 
-    /// <summary>The kicking character; it must carry a <see cref="Balvik"/>.</summary>
+    [Doc("The kicking character; it must carry a Balvik.")]
     public Entity? player;
 
-    /// <summary>Template of one trajectory dot (a sprite without a collider).</summary>
+    [Doc("Template of one trajectory dot (a sprite without a collider).")]
     public Template? dot;
 
     private Vector2 _StartPosition;
@@ -64,6 +65,7 @@ public sealed class Drag : Behaviour
     /// Shows the 20 dots where a body of mass 1 launched now would be after 1, 2, … 20 ×
     /// <see cref="dotTime"/> seconds, under the global gravity's magnitude pointing straight down.
     /// </summary>
+    [Doc("Shows the trajectory dots for a launch from where the ball is now.")]
     public void DisplayDot()
     {
         var p = Transform.Position2D;

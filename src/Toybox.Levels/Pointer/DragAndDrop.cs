@@ -11,6 +11,7 @@ namespace Toybox.Levels;
 /// So the body is not moved in the frame of the press, and once more after the release.
 /// The entity must carry a <see cref="Body"/>.
 /// </summary>
+[Doc("Picks its entity up with the pointer: a press right on its own collider starts the drag and makes the body weightless; it follows the pointer until release, when gravity returns. Needs a Body on its entity.", Group = "Pointer")]
 public sealed class DragAndDrop : Behaviour
 {
     private Body? rb2D;

@@ -15,18 +15,19 @@ namespace Toybox.Levels;
 /// With an empty <see cref="objectsToSpawn"/> it behaves like <see cref="Generator2D"/> with an
 /// empty list: each turn still draws its point and angles, creates nothing, waits and counts.
 /// </remarks>
+[Doc("Fills a ball around itself once per level: numberOfObjects times it creates a template drawn at random from objectsToSpawn at a random point within spawnRadius, at a random angle, pausing spawnDelay frame times after each.", Group = "Spawners")]
 public sealed class Generator : Behaviour
 {
-    /// <summary>The templates to draw from.</summary>
+    [Doc("The templates to draw from; empty, each turn creates nothing but still waits and counts.")]
     public Template?[] objectsToSpawn = Array.Empty<Template?>();
 
-    /// <summary>How many entities the spawner creates; 0 or less creates none.</summary>
+    [Doc("How many entities the spawner creates; 0 or less creates none.")]
     public int numberOfObjects = 10;
 
-    /// <summary>Radius of the ball around the spawner, world units.</summary>
+    [Doc("Radius of the ball around the spawner.", Unit = "world units")]
     public float spawnRadius = 5f;
 
-    /// <summary>Factor (no unit) that, multiplied by the frame time in seconds, gives the pause after each creation, seconds.</summary>
+    [Doc("Pause after each creation, as a multiple of the frame time (below 1, one entity per frame).", Unit = "non-dimensional")]
     public float spawnDelay = 0.5f;
 
     /// <inheritdoc />

@@ -8,6 +8,8 @@ namespace Toybox.Levels;
 /// "Death" and logs "Game over!". A missing spawner is reported with a warning and changes nothing.
 /// (The tag "Wall", which wrecks the car, has nothing to do with this behaviour.)
 /// </summary>
+[Doc("Loses an ObjectGenerator level on touch: any contact with it sets the game over on the ObjectGenerator of the entity tagged \"Death\". (Unrelated to the \"Wall\" tag that wrecks the car.)", Group = "Spawners")]
+[ReactsToTag("Death", "any contact with this wall loses the level of the ObjectGenerator on the first entity with this tag")]
 public sealed class Wall : Behaviour
 {
     /// <inheritdoc />

@@ -9,15 +9,16 @@ namespace Toybox.Levels;
 /// It moves by writing its entity's world position once per frame, with z set to 0. The first
 /// move starts before the first frame, with no pause before it.
 /// </summary>
+[Doc("A trap door, sliding floor or blocker that shuttles for ever between where it stands at the start and targetPosition, pausing delay seconds at each end; it moves its entity directly (no physics), from the first frame.", Group = "Traps")]
 public sealed class Trap : Behaviour
 {
-    /// <summary>World x, y to which the door moves first in every cycle, world units; read at the start of each cycle.</summary>
+    [Doc("World x, y to which the door moves first in every cycle.", Unit = "world units")]
     public Vector2 targetPosition;
 
-    /// <summary>The most the door moves per second, world units per second; read in every frame of a move.</summary>
+    [Doc("The most the door moves per second.", Unit = "world units per second")]
     public float speed = 1f;
 
-    /// <summary>Pause at each end of the travel, seconds.</summary>
+    [Doc("Pause at each end of the travel.", Unit = "seconds")]
     public float delay = 2f;
 
     /// <summary>The door's home: its world x, y before the first frame, world units.</summary>
@@ -31,6 +32,7 @@ public sealed class Trap : Behaviour
     }
 
     /// <summary>Starts one more door cycle beside those running; where cycles overlap, each applies its own step to the door.</summary>
+    [Doc("Starts one more door cycle beside those running (overlapping cycles each move the door).")]
     public void ActivateTrapDoor() => StartRoutine(MoveTrapDoor());
 
     /// <summary>One cycle: out to the target, pause, home, pause; then a fresh cycle takes over.</summary>

@@ -14,15 +14,16 @@ namespace Toybox.Levels;
 /// the entity is logged before the first frame and no cycle starts; a later
 /// <see cref="ActivateTrapDoor"/> logs the same error from its cycle, which then ends.
 /// </remarks>
+[Doc("A trap door like Trap that moves through the physics world: its Body is made kinematic and moved step by step, so what rests on the door is carried and what is in its way is pushed. Needs a Body on its entity.", Group = "Traps")]
 public sealed class Trap2 : Behaviour
 {
-    /// <summary>World x, y to which the door moves first in every cycle, world units; read at the start of each cycle.</summary>
+    [Doc("World x, y to which the door moves first in every cycle.", Unit = "world units")]
     public Vector2 targetPosition;
 
-    /// <summary>The most the door moves per second, world units per second; read in every frame of a move.</summary>
+    [Doc("The most the door moves per second.", Unit = "world units per second")]
     public float speed = 1f;
 
-    /// <summary>Pause at each end of the travel, seconds.</summary>
+    [Doc("Pause at each end of the travel.", Unit = "seconds")]
     public float delay = 2f;
 
     /// <summary>The door's home: its world x, y before the first frame, world units.</summary>
@@ -41,6 +42,7 @@ public sealed class Trap2 : Behaviour
     }
 
     /// <summary>Starts one more door cycle beside those running; where cycles overlap, each applies its own step to the door.</summary>
+    [Doc("Starts one more door cycle beside those running (overlapping cycles each move the door).")]
     public void ActivateTrapDoor() => StartRoutine(MoveTrapDoor());
 
     /// <summary>One cycle: out to the target, pause, home, pause; then a fresh cycle takes over.</summary>

@@ -10,6 +10,11 @@ namespace Toybox.Levels;
 /// and the arrow switches back. A missing tagged entity, or one without a
 /// <see cref="WaypointMarker"/>, is passed over. Every frame it logs the entity tagged "Goal".
 /// </summary>
+[Doc("A magnet with a SpringJoint on its entity: a \"Player\" touching it is grabbed by the joint, and entering a \"Stop\" trigger lets go. The waypoint arrow points at the \"Target\" while nothing hangs on it and at the \"Goal\" while something does.", Group = "Vehicles")]
+[ReactsToTag("Player", "an entity with this tag touching the magnet is grabbed by its spring joint; the arrow switches from the \"Target\" to the \"Goal\"")]
+[ReactsToTag("Stop", "the magnet entering a trigger with this tag lets go; the arrow switches back to the \"Target\"")]
+[ReactsToTag("Target", "the WaypointMarker on the first entity with this tag is on while nothing hangs on the magnet")]
+[ReactsToTag("Goal", "the WaypointMarker on the first entity with this tag is on while something hangs on the magnet")]
 public sealed class Mag : Behaviour
 {
     private SpringJoint? springJoint;

@@ -13,21 +13,22 @@ namespace Toybox.Levels;
 /// destroyed. The shrinking belongs to the shooter: if the shooter goes first, the projectile stays
 /// at the scale it had; if the projectile goes first, the shrinking ends quietly.
 /// </summary>
+[Doc("An automatic turret: every shootInterval seconds it fires a projectile from its own position along shootDirection (in world axes, whatever its rotation); each projectile shrinks away and is destroyed projectileLifetime seconds later.", Group = "Weapons")]
 public sealed class Shooter : Behaviour
 {
-    /// <summary>The projectile created at each shot.</summary>
+    [Doc("The projectile created at each shot.")]
     public Template? projectileTemplate;
 
-    /// <summary>Seconds between shots; 0 fires every frame.</summary>
+    [Doc("Time between shots; 0 fires every frame, and a long frame still gives only one shot.", Unit = "seconds")]
     public float shootInterval = 1f;
 
-    /// <summary>Projectile speed, world units per second.</summary>
+    [Doc("Speed given to each projectile.", Unit = "world units per second")]
     public float projectileSpeed = 5f;
 
-    /// <summary>Seconds from a shot until its projectile starts to shrink.</summary>
+    [Doc("Time from a shot until its projectile starts to shrink away (over half a second, then it is destroyed).", Unit = "seconds")]
     public float projectileLifetime = 5f;
 
-    /// <summary>Direction of every shot, in world axes.</summary>
+    [Doc("Direction of every shot, in world axes.")]
     public ShootDirection shootDirection = ShootDirection.Up;
 
     private float timeSinceLastShot;
