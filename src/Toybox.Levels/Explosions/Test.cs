@@ -36,7 +36,7 @@ public sealed class Test : Behaviour
 
     /// <summary>Loads the scene at <paramref name="sceneIndex"/> of the scene list.</summary>
     [Doc("Loads the scene at this index of the scene list.")]
-    public void LoadScene(int sceneIndex) => Game.LoadScene(sceneIndex);
+    public void LoadScene([SceneReference] int sceneIndex) => Game.LoadScene(sceneIndex);
 
     /// <summary>Loads the running scene again, by its index in the scene list.</summary>
     [Doc("Loads the running scene again (Replay).")]
