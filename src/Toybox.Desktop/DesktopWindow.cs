@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using Toybox.Engine;
 
@@ -24,8 +25,10 @@ public sealed class DesktopWindow : IDisposable
     private readonly PauseGate _pause = new();
     private bool _open = true;
     private int _shotCounter;
-    private RenderBatch _batch;
-    private bool _ownBatch;
+    // Rlgl keeps the pointer it is given as its active batch and writes through it on every draw
+    // call, so the batch lives in native memory of its own: a field of this object would move
+    // under rlgl's feet whenever the garbage collector compacts the heap.
+    private unsafe RenderBatch* _batch;
 
     private DesktopWindow(Game game, DesktopOptions options)
     {
@@ -38,12 +41,12 @@ public sealed class DesktopWindow : IDisposable
         // A larger batch in several buffers than Raylib's default (one of 8,192 quads): a busy
         // scene is sent in fewer draw calls, and a software renderer does not stall on a buffer
         // it is still reading.
-        _batch = Rlgl.LoadRenderBatch(3, 32768);
         unsafe
         {
-            fixed (RenderBatch* b = &_batch) Rlgl.SetRenderBatchActive(b);
+            _batch = (RenderBatch*)NativeMemory.AllocZeroed((nuint)sizeof(RenderBatch));
+            *_batch = Rlgl.LoadRenderBatch(3, 32768);
+            Rlgl.SetRenderBatchActive(_batch);
         }
-        _ownBatch = true;
         if (options.Audio)
         {
             _audio = new RaylibAudioOutput(game.Log);
@@ -223,11 +226,16 @@ public sealed class DesktopWindow : IDisposable
         }
         _renderer.Dispose();
         _fonts.Dispose();
-        if (_ownBatch)
+        unsafe
         {
-            unsafe { Rlgl.SetRenderBatchActive(null); }
-            Rlgl.UnloadRenderBatch(_batch);
-            _ownBatch = false;
+            if (_batch is not null)
+            {
+                // Back to rlgl's own batch first: it must never point at freed memory.
+                Rlgl.SetRenderBatchActive(null);
+                Rlgl.UnloadRenderBatch(*_batch);
+                NativeMemory.Free(_batch);
+                _batch = null;
+            }
         }
         Raylib.CloseWindow();
         RaylibLog.Detach();
