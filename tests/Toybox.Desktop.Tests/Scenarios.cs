@@ -33,6 +33,7 @@ public static class Scenarios
             "showcase" => Showcase(game, content, args[2], args.Length > 3 && args[3] == "debug"),
             "keys" => Keys(game, content),
             "restyle" => Restyle(game, content, args[2]),
+            "soak" => Toybox.Tools.Soak.Run(int.Parse(args[2]), int.Parse(args[3]), content, Console.Out),
             "nodisplay" => DesktopHost.Run(game.Game, new DesktopOptions { ContentRoot = content, MaxFrames = 1 }),
             _ => 64,
         };

@@ -189,6 +189,21 @@ public sealed class WindowTests(XDisplay display)
         }
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void TheWindowGetsThroughSceneLoadsOverlayTapsResizesAndFocusChanges(int seed)
+    {
+        if (!display.IsOwn) return;
+        var run = ChildRun.Run("soak", new Dictionary<string, string?> { ["DISPLAY"] = display.Name }, "150", seed.ToString());
+        Assert.True(run.ExitCode == 0, $"the window died with exit {run.ExitCode}\n" + run.Output);
+        Assert.Equal("150", run.Value("loads"));
+        Assert.Equal("0", run.Value("errors"));
+        Assert.True(int.Parse(run.Value("resizes")!) > 0 && int.Parse(run.Value("quickTaps")!) > 0, run.Output);
+        Assert.True(run.Value("overlayToggles") == run.Value("taps"), "every F1 tap, held or not, toggles the overlay\n" + run.Output);
+        Assert.True(int.Parse(run.Value("pauses")!) * 2 == int.Parse(run.Value("focusChanges")!), "every focus loss pauses the game\n" + run.Output);
+    }
+
     [Fact]
     public void WithoutADisplayTheHostSaysSoAndExitsNonZero()
     {

@@ -88,6 +88,9 @@ public static class Soak
                         if (game.ActiveScene?.Name == scenes[index]) reloads++;
                         game.LoadScene(index);
                         loaded++;
+                        // Now and then the whole heap compacted, as a long session's collections
+                        // eventually do: anything native holding on to managed memory then breaks.
+                        if (loaded % 25 == 0) GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
                         if (loaded >= loads) nextAction = frame + 10;
                     }
                     else if (roll < 75)
