@@ -204,11 +204,20 @@ public sealed class WindowTests(XDisplay display)
         Assert.True(int.Parse(run.Value("pauses")!) * 2 == int.Parse(run.Value("focusChanges")!), "every focus loss pauses the game\n" + run.Output);
     }
 
-    [Fact]
-    public void WithoutADisplayTheHostSaysSoAndExitsNonZero()
+    [Theory]
+    [InlineData(null)]
+    [InlineData("absent")]
+    public void WithoutADisplayTheHostSaysSoAndExitsNonZero(string? display)
     {
-        var run = ChildRun.Run("nodisplay", new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null });
-        Assert.Equal(3, run.ExitCode);
+        // "absent": a display number with no server behind it, as a stale forwarded display is.
+        if (display == "absent")
+        {
+            int n = 55;
+            while (File.Exists($"/tmp/.X11-unix/X{n}") || File.Exists($"/tmp/.X{n}-lock")) n++;
+            display = $":{n}";
+        }
+        var run = ChildRun.Run("nodisplay", new Dictionary<string, string?> { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = null });
+        Assert.True(run.ExitCode == 3, run.Output);
         Assert.Single(run.Output.Split('\n'), l => l.Contains("No display", StringComparison.Ordinal));
     }
 
