@@ -96,7 +96,7 @@ public sealed class DesktopWindow : IDisposable
         if (!DisplayCheck.IsAvailable(out var reason))
         {
             game.Log.Error(reason);
-            exitCode = 3;
+            exitCode = DesktopHost.NoDisplay;
             return null;
         }
         RaylibLog.Attach(game.Log, options.RaylibLogLevel);
@@ -106,7 +106,7 @@ public sealed class DesktopWindow : IDisposable
         {
             game.Log.Error("The window could not be created (see the raylib lines above)");
             RaylibLog.Detach();
-            exitCode = 4;
+            exitCode = DesktopHost.WindowFailed;
             return null;
         }
         Raylib.SetWindowMinSize(320, 180);

@@ -10,9 +10,6 @@ internal static class HeadlessHost
 {
     public const float FrameTime = 1f / 60f;
 
-    /// <summary>Exit code when <c>--until-active</c> names an entity that never became active.</summary>
-    public const int NotReached = 3;
-
     /// <summary>Runs <paramref name="frames"/> frames; with <paramref name="untilActive"/>, stops as soon as that entity is active.</summary>
     public static int Run(Game game, int frames, string? untilActive)
     {
@@ -22,11 +19,11 @@ internal static class HeadlessHost
             if (untilActive is not null && game.Find(untilActive) is { ActiveInHierarchy: true })
             {
                 game.Log.Info($"'{untilActive}' is active after {i + 1} frames");
-                return 0;
+                return ExitCodes.Ok;
             }
         }
-        if (untilActive is null) return 0;
+        if (untilActive is null) return ExitCodes.Ok;
         game.Log.Error($"'{untilActive}' did not become active in {frames} frames");
-        return NotReached;
+        return ExitCodes.NotReached;
     }
 }
