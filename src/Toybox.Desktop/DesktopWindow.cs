@@ -23,8 +23,10 @@ public sealed class DesktopWindow : IDisposable
     private readonly Stopwatch _clock = Stopwatch.StartNew();
     private int _targetFps = -1;
     private readonly PauseGate _pause = new();
+    private readonly WindowInput _input = new();
+    private readonly Transitions _f1, _f12;
     private bool _open = true;
-    private int _shotCounter;
+    private int _shotCounter, _raylibShots;
     // Rlgl keeps the pointer it is given as its active batch and writes through it on every draw
     // call, so the batch lives in native memory of its own: a field of this object would move
     // under rlgl's feet whenever the garbage collector compacts the heap.
@@ -55,8 +57,10 @@ public sealed class DesktopWindow : IDisposable
         if (game.InputSource is null)
         {
             var mapPath = Path.Combine(options.ContentRoot, "input.json");
-            game.InputSource = new DesktopInput(InputMap.Load(mapPath), mapPath);
+            game.InputSource = new DesktopInput(InputMap.Load(mapPath), mapPath, _input);
         }
+        _f1 = _input.Key(KeyboardKey.F1);
+        _f12 = _input.Key(KeyboardKey.F12);
     }
 
     /// <summary>Frames run and drawn so far.</summary>
@@ -139,14 +143,16 @@ public sealed class DesktopWindow : IDisposable
             Raylib.SetTargetFPS(Math.Max(0, _targetFps));
         }
         game.ScreenSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        // What the last poll (in the previous EndDrawing) brought in, once for the game and the window's keys.
+        _input.Sample();
 
         bool wasPaused = _pause.Paused;
         float? dt = _pause.Next(Raylib.IsWindowMinimized(), Raylib.IsWindowFocused(), Raylib.GetFrameTime(), _targetFps);
         if (_pause.Paused != wasPaused) _game.Log.Info(_pause.Paused ? "Paused (window minimised or unfocused)" : "Resumed");
         if (dt is { } frameTime) game.RunFrame(frameTime);
 
-        if (Raylib.IsKeyPressed(KeyboardKey.F1)) _overlay.Visible = !_overlay.Visible;
-        bool f12 = Raylib.IsKeyPressed(KeyboardKey.F12);
+        if (_f1.Down) _overlay.Visible = !_overlay.Visible;
+        bool f12 = _f12.Down;
 
         long start = _clock.ElapsedTicks;
         Raylib.BeginDrawing();
@@ -160,8 +166,10 @@ public sealed class DesktopWindow : IDisposable
 
         if (f12) SaveF12Screenshot();
         if (_options.ScreenshotPath is { } path && FrameCount == _options.ScreenshotAtFrame) SaveScreenshot(path);
+        // Raylib saves its own copy in EndDrawing when its own key state says F12 went down.
+        bool raylibShot = Raylib.IsKeyPressed(KeyboardKey.F12);
         Raylib.EndDrawing();
-        if (f12) RemoveRaylibScreenshot();
+        if (raylibShot) RemoveRaylibScreenshot();
     }
 
     private void DrawPausedBanner()
@@ -195,7 +203,7 @@ public sealed class DesktopWindow : IDisposable
     private void SaveF12Screenshot()
     {
         var folder = _options.ScreenshotFolder ?? Path.Combine(Environment.CurrentDirectory, "screenshots");
-        var name = $"toybox-{DateTime.Now:yyyyMMdd-HHmmss}-{_shotCounter:000}.png";
+        var name = $"toybox-{DateTime.Now:yyyyMMdd-HHmmss}-{_shotCounter++:000}.png";
         SaveScreenshot(Path.Combine(folder, name));
     }
 
@@ -203,8 +211,8 @@ public sealed class DesktopWindow : IDisposable
     // is the one kept, so that a run does not litter the working folder.
     private void RemoveRaylibScreenshot()
     {
-        var raylibs = Path.Combine(_raylibBase, $"screenshot{_shotCounter:000}.png");
-        _shotCounter++;
+        var raylibs = Path.Combine(_raylibBase, $"screenshot{_raylibShots:000}.png");
+        _raylibShots++;
         try
         {
             var info = new FileInfo(raylibs);
@@ -224,6 +232,7 @@ public sealed class DesktopWindow : IDisposable
             _game.Audio.Output = NullAudioOutput.Instance;
             _audio.Dispose();
         }
+        _input.Dispose();
         _renderer.Dispose();
         _fonts.Dispose();
         unsafe

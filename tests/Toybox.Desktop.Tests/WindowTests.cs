@@ -189,6 +189,17 @@ public sealed class WindowTests(XDisplay display)
         }
     }
 
+    [Fact]
+    public void TapsShorterThanAFrameCountEachInOrder()
+    {
+        if (!display.IsOwn) return;
+        var run = ChildRun.Run("taps", new Dictionary<string, string?> { ["DISPLAY"] = display.Name });
+        Assert.True(run.ExitCode == 0, run.Output);
+        Assert.True(run.Value("clicks") == "3", "one click, then two between two frames, on the button\n" + run.Output);
+        Assert.True(run.Value("toggles") == "3", "one F1 tap, then two between two frames\n" + run.Output);
+        Assert.True(run.Value("fire1") == "1", "one Space tap presses Fire1 once\n" + run.Output);
+    }
+
     [Theory]
     [InlineData(1)]
     [InlineData(2)]
