@@ -59,6 +59,7 @@ public static class Soak
             int frame = 0, loaded = 0, reloads = 0, resizes = 0, focusChanges = 0, pauses = 0, taps = 0, quickTaps = 0, flips = 0;
             int nextAction = 5, releaseAt = -1, focusBackAt = -1, quietUntil = 0;
             bool overlay = false, paused = false, away = false;
+            long lastTap = -1000;
             int code = DesktopHost.Run(game, new DesktopOptions
             {
                 ContentRoot = content,
@@ -70,7 +71,7 @@ public static class Soak
                     if (frame == 1) Raylib.SetWindowFocused();
                     if (w.DebugOverlayVisible != overlay) { overlay = w.DebugOverlayVisible; flips++; }
                     if (w.IsPaused != paused) { paused = w.IsPaused; if (paused) pauses++; }
-                    if (frame == releaseAt) { x.Key(SyntheticInput.KeyF1, false); releaseAt = -1; }
+                    if (frame == releaseAt) { x.Key(SyntheticInput.KeyF1, false); releaseAt = -1; lastTap = clock.ElapsedMilliseconds; }
                     if (frame == focusBackAt)
                     {
                         Raylib.SetWindowFocused();
@@ -88,6 +89,7 @@ public static class Soak
                         if (game.ActiveScene?.Name == scenes[index]) reloads++;
                         game.LoadScene(index);
                         loaded++;
+                        if (loaded % 500 == 0) Console.Error.WriteLine($"window soak: {loaded} loads, {frame} frames, {clock.Elapsed.TotalSeconds:0} s");
                         // Now and then the whole heap compacted, as a long session's collections
                         // eventually do: anything native holding on to managed memory then breaks.
                         if (loaded % 25 == 0) GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
@@ -95,8 +97,10 @@ public static class Soak
                     }
                     else if (roll < 75)
                     {
-                        // A tap is sent only while the keyboard is surely the window's.
-                        if (away || releaseAt > 0 || frame < quietUntil) return true;
+                        // A tap is sent only while the keyboard is surely the window's, and a human
+                        // 40 ms or more after the last one (closer, X reports a release and a press as key repeat).
+                        if (away || releaseAt > 0 || frame < quietUntil || clock.ElapsedMilliseconds - lastTap < 40) return true;
+                        lastTap = clock.ElapsedMilliseconds;
                         x.Key(SyntheticInput.KeyF1, true);
                         taps++;
                         if (rng.Next(2) == 0) { x.Key(SyntheticInput.KeyF1, false); quickTaps++; }
