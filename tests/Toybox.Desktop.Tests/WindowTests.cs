@@ -156,7 +156,7 @@ public sealed class WindowTests(XDisplay display)
     public void ScriptedClickOnAButtonLoadsTheNextScene()
     {
         var run = ChildRun.Run("click", new Dictionary<string, string?> { ["DISPLAY"] = display.Name });
-        Assert.True(run.ExitCode == 0, run.Output);
+        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}\n" + run.Output);
         Assert.Equal("1280x720", run.Value("screen"));
         Assert.Equal("1", run.Value("clicks"));
         Assert.Equal("Second", run.Value("scene"));

@@ -160,7 +160,7 @@ public static class Soak
         }
         int n = 95;
         while (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}")) n++;
-        using var xvfb = Process.Start(new ProcessStartInfo("/usr/bin/Xvfb", $":{n} -screen 0 1920x1080x24 -nolisten tcp") { RedirectStandardError = true, UseShellExecute = false })!;
+        using var xvfb = Process.Start(new ProcessStartInfo("/usr/bin/Xvfb", $":{n} -screen 0 1920x1080x24 -nolisten tcp -noreset") { RedirectStandardError = true, UseShellExecute = false })!;
         try
         {
             for (int i = 0; i < 300 && !File.Exists($"/tmp/.X11-unix/X{n}"); i++) Thread.Sleep(50);
