@@ -5,12 +5,27 @@ namespace Toybox.Desktop;
 /// <summary>Runs a game in a desktop window until it is closed.</summary>
 public static class DesktopHost
 {
+    /// <summary>Exit code: the game ran.</summary>
+    public const int Ran = 0;
+
+    /// <summary>Exit code: the input map names an input the window does not have.</summary>
+    public const int BadInputMap = 1;
+
+    /// <summary>Exit code: no display (none set, or the one named does not answer).</summary>
+    public const int NoDisplay = 3;
+
+    /// <summary>Exit code: the display answered but the window could not be created.</summary>
+    public const int WindowFailed = 4;
+
+    /// <summary>Exit code: the screenshot could not be saved.</summary>
+    public const int ScreenshotFailed = 5;
+
     /// <summary>
     /// Opens the window and runs <paramref name="game"/> (already holding its first scene) until the
     /// window is closed, <see cref="DesktopOptions.MaxFrames"/> frames have run, or the screenshot
-    /// of <see cref="DesktopOptions.ScreenshotPath"/> has been saved. Returns the exit code: 0 when
-    /// it ran, 3 without a display, 4 when the window could not be created, 5 when the screenshot
-    /// could not be saved.
+    /// of <see cref="DesktopOptions.ScreenshotPath"/> has been saved. Returns the exit code:
+    /// <see cref="Ran"/>, <see cref="BadInputMap"/>, <see cref="NoDisplay"/>, <see cref="WindowFailed"/>
+    /// or <see cref="ScreenshotFailed"/>.
     /// </summary>
     public static int Run(Game game, DesktopOptions options)
     {
@@ -25,7 +40,7 @@ public static class DesktopHost
         catch (FormatException e)
         {
             game.Log.Error(e.Message);
-            return 2;
+            return BadInputMap;
         }
         using (window)
         {
@@ -33,11 +48,11 @@ public static class DesktopHost
             {
                 window.Step();
                 if (options.ScreenshotPath is { } shot && window.FrameCount >= options.ScreenshotAtFrame)
-                    return window.LastScreenshot == Path.GetFullPath(shot) ? 0 : 5;
+                    return window.LastScreenshot == Path.GetFullPath(shot) ? Ran : ScreenshotFailed;
                 if (options.MaxFrames > 0 && window.FrameCount >= options.MaxFrames) break;
                 if (options.AfterFrame is { } after && !after(window)) break;
             }
         }
-        return 0;
+        return Ran;
     }
 }

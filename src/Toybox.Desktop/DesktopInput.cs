@@ -6,24 +6,38 @@ namespace Toybox.Desktop;
 
 /// <summary>
 /// The window's input: the pointer from the mouse (or the first touch while there is one) and the
-/// named buttons of the input map, each pressed by any of its keys or mouse buttons.
+/// named buttons of the input map, each pressed by any of its keys or mouse buttons. Every press
+/// and release the window received counts, in order, one per frame (see <see cref="WindowInput"/>).
 /// </summary>
 public sealed class DesktopInput : IInputSource
 {
-    private readonly (string Name, Binding[] Inputs)[] _buttons;
+    private readonly (string Name, Transitions[] Inputs)[] _buttons;
+    private readonly WindowInput _window;
+    private readonly bool _ownWindowInput;
+    private readonly Transitions _left;
     private bool _touchHeld;
 
     private readonly record struct Binding(bool IsMouse, MouseButton Mouse, KeyboardKey Key);
 
-    /// <summary>Input from the window with the buttons of <paramref name="map"/>.</summary>
+    /// <summary>Input from the window with the buttons of <paramref name="map"/>, sampling the window itself at every read.</summary>
     /// <exception cref="FormatException">The map names an input the window does not have.</exception>
-    public DesktopInput(InputMap map, string source = "input map")
+    public DesktopInput(InputMap map, string source = "input map") : this(map, source, new WindowInput(), own: true) { }
+
+    /// <summary>Input from the window's <paramref name="window"/> input, which the window samples once per frame.</summary>
+    internal DesktopInput(InputMap map, string source, WindowInput window, bool own = false)
     {
-        var list = new List<(string, Binding[])>();
+        _window = window;
+        _ownWindowInput = own;
+        _left = window.Mouse(MouseButton.Left);
+        var list = new List<(string, Transitions[])>();
         foreach (var (name, inputs) in map.Buttons)
         {
-            var bindings = new Binding[inputs.Length];
-            for (int i = 0; i < inputs.Length; i++) bindings[i] = Resolve(inputs[i], name, source);
+            var bindings = new Transitions[inputs.Length];
+            for (int i = 0; i < inputs.Length; i++)
+            {
+                var b = Resolve(inputs[i], name, source);
+                bindings[i] = b.IsMouse ? window.Mouse(b.Mouse) : window.Key(b.Key);
+            }
             list.Add((name, bindings));
         }
         _buttons = list.ToArray();
@@ -52,6 +66,7 @@ public sealed class DesktopInput : IInputSource
     /// <inheritdoc />
     public void Read(InputState input, Game game)
     {
+        if (_ownWindowInput) _window.Sample();
         bool touching = Raylib.GetTouchPointCount() > 0;
         Vector2 position;
         bool held, down, up;
@@ -67,29 +82,20 @@ public sealed class DesktopInput : IInputSource
         else
         {
             position = Raylib.GetMousePosition();
-            held = Raylib.IsMouseButtonDown(MouseButton.Left);
-            down = Raylib.IsMouseButtonPressed(MouseButton.Left);
-            up = Raylib.IsMouseButtonReleased(MouseButton.Left);
+            held = _left.Held;
+            down = _left.Down;
+            up = _left.Up;
         }
         input.SetPointer(position, held, down, up);
 
         foreach (var (name, inputs) in _buttons)
         {
             bool bHeld = false, bDown = false, bUp = false;
-            foreach (var b in inputs)
+            foreach (var t in inputs)
             {
-                if (b.IsMouse)
-                {
-                    bHeld |= Raylib.IsMouseButtonDown(b.Mouse);
-                    bDown |= Raylib.IsMouseButtonPressed(b.Mouse);
-                    bUp |= Raylib.IsMouseButtonReleased(b.Mouse);
-                }
-                else
-                {
-                    bHeld |= Raylib.IsKeyDown(b.Key);
-                    bDown |= Raylib.IsKeyPressed(b.Key);
-                    bUp |= Raylib.IsKeyReleased(b.Key);
-                }
+                bHeld |= t.Held;
+                bDown |= t.Down;
+                bUp |= t.Up;
             }
             // Another input of the same button still held keeps it held: no release yet.
             if (bHeld) bUp = false;

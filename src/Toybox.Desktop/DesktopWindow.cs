@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using Toybox.Engine;
 
@@ -25,10 +26,14 @@ public sealed class DesktopWindow : IDisposable
     private readonly Stopwatch _clock = Stopwatch.StartNew();
     private int _targetFps = -1;
     private readonly PauseGate _pause = new();
+    private readonly WindowInput _input = new();
+    private readonly Transitions _f1, _f12;
     private bool _open = true;
-    private int _shotCounter;
-    private RenderBatch _batch;
-    private bool _ownBatch;
+    private int _shotCounter, _raylibShots;
+    // Rlgl keeps the pointer it is given as its active batch and writes through it on every draw
+    // call, so the batch lives in native memory of its own: a field of this object would move
+    // under rlgl's feet whenever the garbage collector compacts the heap.
+    private unsafe RenderBatch* _batch;
 
     private DesktopWindow(Game game, DesktopOptions options)
     {
@@ -44,12 +49,12 @@ public sealed class DesktopWindow : IDisposable
         // A larger batch in several buffers than Raylib's default (one of 8,192 quads): a busy
         // scene is sent in fewer draw calls, and a software renderer does not stall on a buffer
         // it is still reading.
-        _batch = Rlgl.LoadRenderBatch(3, 32768);
         unsafe
         {
-            fixed (RenderBatch* b = &_batch) Rlgl.SetRenderBatchActive(b);
+            _batch = (RenderBatch*)NativeMemory.AllocZeroed((nuint)sizeof(RenderBatch));
+            *_batch = Rlgl.LoadRenderBatch(3, 32768);
+            Rlgl.SetRenderBatchActive(_batch);
         }
-        _ownBatch = true;
         if (options.Audio)
         {
             _audio = new RaylibAudioOutput(game.Log);
@@ -58,8 +63,10 @@ public sealed class DesktopWindow : IDisposable
         if (game.InputSource is null)
         {
             var mapPath = Path.Combine(options.ContentRoot, "input.json");
-            game.InputSource = new DesktopInput(InputMap.Load(mapPath), mapPath);
+            game.InputSource = new DesktopInput(InputMap.Load(mapPath), mapPath, _input);
         }
+        _f1 = _input.Key(KeyboardKey.F1);
+        _f12 = _input.Key(KeyboardKey.F12);
     }
 
     /// <summary>Frames run and drawn so far.</summary>
@@ -102,7 +109,7 @@ public sealed class DesktopWindow : IDisposable
         if (!DisplayCheck.IsAvailable(out var reason))
         {
             game.Log.Error(reason);
-            exitCode = 3;
+            exitCode = DesktopHost.NoDisplay;
             return null;
         }
         RaylibLog.Attach(game.Log, options.RaylibLogLevel);
@@ -112,7 +119,7 @@ public sealed class DesktopWindow : IDisposable
         {
             game.Log.Error("The window could not be created (see the raylib lines above)");
             RaylibLog.Detach();
-            exitCode = 4;
+            exitCode = DesktopHost.WindowFailed;
             return null;
         }
         Raylib.SetWindowMinSize(320, 180);
@@ -145,6 +152,8 @@ public sealed class DesktopWindow : IDisposable
             Raylib.SetTargetFPS(Math.Max(0, _targetFps));
         }
         game.ScreenSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        // What the last poll (in the previous EndDrawing) brought in, once for the game and the window's keys.
+        _input.Sample();
 
         // Reloads happen between frames, paused or not: an edit saved in another window shows at once.
         if (Raylib.IsKeyPressed(KeyboardKey.F5)) _reload.Reload();
@@ -155,8 +164,8 @@ public sealed class DesktopWindow : IDisposable
         if (_pause.Paused != wasPaused) _game.Log.Info(_pause.Paused ? "Paused (window minimised or unfocused)" : "Resumed");
         if (dt is { } frameTime) game.RunFrame(frameTime);
 
-        if (Raylib.IsKeyPressed(KeyboardKey.F1)) _overlay.Visible = !_overlay.Visible;
-        bool f12 = Raylib.IsKeyPressed(KeyboardKey.F12);
+        if (_f1.Down) _overlay.Visible = !_overlay.Visible;
+        bool f12 = _f12.Down;
 
         long start = _clock.ElapsedTicks;
         Raylib.BeginDrawing();
@@ -171,8 +180,10 @@ public sealed class DesktopWindow : IDisposable
 
         if (f12) SaveF12Screenshot();
         if (_options.ScreenshotPath is { } path && FrameCount == _options.ScreenshotAtFrame) SaveScreenshot(path);
+        // Raylib saves its own copy in EndDrawing when its own key state says F12 went down.
+        bool raylibShot = Raylib.IsKeyPressed(KeyboardKey.F12);
         Raylib.EndDrawing();
-        if (f12) RemoveRaylibScreenshot();
+        if (raylibShot) RemoveRaylibScreenshot();
     }
 
     private void DrawPausedBanner()
@@ -246,7 +257,7 @@ public sealed class DesktopWindow : IDisposable
     private void SaveF12Screenshot()
     {
         var folder = _options.ScreenshotFolder ?? Path.Combine(Environment.CurrentDirectory, "screenshots");
-        var name = $"toybox-{DateTime.Now:yyyyMMdd-HHmmss}-{_shotCounter:000}.png";
+        var name = $"toybox-{DateTime.Now:yyyyMMdd-HHmmss}-{_shotCounter++:000}.png";
         SaveScreenshot(Path.Combine(folder, name));
     }
 
@@ -254,8 +265,8 @@ public sealed class DesktopWindow : IDisposable
     // is the one kept, so that a run does not litter the working folder.
     private void RemoveRaylibScreenshot()
     {
-        var raylibs = Path.Combine(_raylibBase, $"screenshot{_shotCounter:000}.png");
-        _shotCounter++;
+        var raylibs = Path.Combine(_raylibBase, $"screenshot{_raylibShots:000}.png");
+        _raylibShots++;
         try
         {
             var info = new FileInfo(raylibs);
@@ -276,13 +287,19 @@ public sealed class DesktopWindow : IDisposable
             _audio.Dispose();
         }
         _reload.Dispose();
+        _input.Dispose();
         _renderer.Dispose();
         _fonts.Dispose();
-        if (_ownBatch)
+        unsafe
         {
-            unsafe { Rlgl.SetRenderBatchActive(null); }
-            Rlgl.UnloadRenderBatch(_batch);
-            _ownBatch = false;
+            if (_batch is not null)
+            {
+                // Back to rlgl's own batch first: it must never point at freed memory.
+                Rlgl.SetRenderBatchActive(null);
+                Rlgl.UnloadRenderBatch(*_batch);
+                NativeMemory.Free(_batch);
+                _batch = null;
+            }
         }
         Raylib.CloseWindow();
         RaylibLog.Detach();

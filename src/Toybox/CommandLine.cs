@@ -46,8 +46,8 @@ internal sealed record LaunchOptions
           --frames N              stop after N frames (headless default: 600)
           --seed N                seed of the random source (headless default: 1)
           --input FILE            JSON input script (headless, or in place of the mouse in the window)
-          --until-active PATH     stop when the entity at PATH is active (exit 0), exit 3 if the run ends first,
-                                  exit 4 if PATH named no entity of any scene of the run
+          --until-active PATH     stop when the entity at PATH is active (exit 0), exit 6 if the run ends first,
+                                  exit 7 if PATH named no entity of any scene of the run
           --screenshot FILE       render, save a screenshot to FILE and exit (needs a display)
           --at-frame N            the frame of --screenshot (default: 60)
           --data-dir DIR          where stored settings live (default: the user's data directory;

@@ -10,12 +10,6 @@ internal static class HeadlessHost
 {
     public const float FrameTime = 1f / 60f;
 
-    /// <summary>Exit code when <c>--until-active</c> names an entity that never became active.</summary>
-    public const int NotReached = 3;
-
-    /// <summary>Exit code when <c>--until-active</c> names no entity of any scene the run went through (a misspelt path).</summary>
-    public const int NoSuchEntity = 4;
-
     /// <summary>
     /// Runs <paramref name="frames"/> frames; with <paramref name="untilActive"/>, stops as soon as
     /// that entity is active. A path that never named an entity, active or not, in any scene of
@@ -36,16 +30,16 @@ internal static class HeadlessHost
             if (found is { ActiveInHierarchy: true })
             {
                 game.Log.Info($"'{untilActive}' is active after {i + 1} frames");
-                return 0;
+                return ExitCodes.Ok;
             }
         }
-        if (untilActive is null) return 0;
+        if (untilActive is null) return ExitCodes.Ok;
         if (!seen)
         {
             game.Log.Error($"'{untilActive}' names no entity of scene {string.Join(", ", scenes.Select(s => $"'{s}'"))} (paths are names from a root, such as Canvas/WinPanel)");
-            return NoSuchEntity;
+            return ExitCodes.NoSuchEntity;
         }
         game.Log.Error($"'{untilActive}' did not become active in {frames} frames");
-        return NotReached;
+        return ExitCodes.NotReached;
     }
 }

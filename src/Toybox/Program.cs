@@ -17,12 +17,12 @@ internal static class Program
         catch (ArgumentException e)
         {
             stderr.WriteLine($"toybox: {e.Message}");
-            return 2;
+            return ExitCodes.BadArguments;
         }
         if (options.Help)
         {
             stdout.WriteLine(LaunchOptions.Usage);
-            return 0;
+            return ExitCodes.Ok;
         }
         if (options.Check) return Check(options.CheckDir ?? options.ContentDir, stdout, stderr);
         if (options.Components) return Components(options, stdout, stderr);
@@ -31,19 +31,83 @@ internal static class Program
         if (contentDir is null || !Directory.Exists(contentDir))
         {
             stderr.WriteLine($"toybox: no content folder found{(options.ContentDir is null ? "" : $" at {options.ContentDir}")}");
-            return 1;
+            return ExitCodes.CannotStart;
         }
 
+        if (options.DataDir is not null && !IsUsableDataFolder(options.DataDir, out var dataProblem))
+        {
+            stderr.WriteLine($"toybox: --data-dir {options.DataDir}: {dataProblem}");
+            return ExitCodes.CannotStart;
+        }
         var sinks = new List<ILogSink> { new WriterLogSink(stdout) };
         FileLogSink? fileSink = null;
+        if (options.LogFile is not null)
+        {
+            if (!TryOpenLog(options.LogFile, out fileSink, out var logProblem))
+            {
+                stderr.WriteLine($"toybox: --log {options.LogFile}: {logProblem}");
+                return ExitCodes.CannotStart;
+            }
+            sinks.Add(fileSink!);
+        }
         try
         {
-            if (options.LogFile is not null) sinks.Add(fileSink = new FileLogSink(options.LogFile));
             return options.Headless && options.Screenshot is null ? RunHeadless(options, contentDir, sinks, stderr) : RunDesktop(options, contentDir, sinks, stderr);
         }
         finally
         {
             fileSink?.Dispose();
+        }
+    }
+
+    /// <summary>
+    /// Whether <paramref name="dir"/> can hold the stored settings: a folder (made if missing) that
+    /// can be listed and written to; false with the reason otherwise.
+    /// </summary>
+    private static bool IsUsableDataFolder(string dir, out string problem)
+    {
+        problem = "";
+        try
+        {
+            var full = Path.GetFullPath(dir);
+            if (File.Exists(full))
+            {
+                problem = "is a file, not a folder";
+                return false;
+            }
+            Directory.CreateDirectory(full);
+            _ = Directory.GetFileSystemEntries(full);
+            var probe = Path.Combine(full, $".toybox-write-check-{Environment.ProcessId}");
+            File.WriteAllBytes(probe, []);
+            File.Delete(probe);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            problem = e is UnauthorizedAccessException ? "cannot be read or written (permission denied)" : $"is not a usable folder ({e.Message})";
+            return false;
+        }
+    }
+
+    /// <summary>Opens the log file for appending; false with the reason when it is a folder or cannot be written.</summary>
+    private static bool TryOpenLog(string path, out FileLogSink? sink, out string problem)
+    {
+        sink = null;
+        problem = "";
+        try
+        {
+            if (Directory.Exists(Path.GetFullPath(path)))
+            {
+                problem = "is a folder, not a file";
+                return false;
+            }
+            sink = new FileLogSink(path);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            problem = e is UnauthorizedAccessException ? "cannot be written (permission denied)" : $"cannot be written ({e.Message})";
+            return false;
         }
     }
 
@@ -53,12 +117,12 @@ internal static class Program
         if (contentDir is null || !Directory.Exists(contentDir))
         {
             stderr.WriteLine($"toybox: no content folder at {dir ?? "(the shipped one)"}");
-            return 1;
+            return ExitCodes.CannotStart;
         }
         var errors = ContentChecker.Check(contentDir, GameFactory.Registry(), Desktop.DesktopInput.CheckInputs);
         foreach (var e in errors) stdout.WriteLine(e);
         stdout.WriteLine(errors.Count == 0 ? $"{contentDir}: no errors" : $"{contentDir}: {errors.Count} error(s)");
-        return errors.Count == 0 ? 0 : 1;
+        return errors.Count == 0 ? ExitCodes.Ok : ExitCodes.CannotStart;
     }
 
     /// <summary>The component reference and the level-file schemas, printed or written into the repository.</summary>
@@ -89,9 +153,9 @@ internal static class Program
 
     private static int RunHeadless(LaunchOptions options, string contentDir, List<ILogSink> sinks, TextWriter stderr)
     {
-        if (!TryLoadScript(options, stderr, out var script)) return 1;
-        if (!TryCreate(options, contentDir, sinks, script, null, stderr, out var game)) return 1;
-        if (!StartScene(game, options, stderr)) return 1;
+        if (!TryLoadScript(options, stderr, out var script)) return ExitCodes.CannotStart;
+        if (!TryCreate(options, contentDir, sinks, script, null, stderr, out var game)) return ExitCodes.CannotStart;
+        if (!StartScene(game, options, stderr)) return ExitCodes.CannotStart;
         return HeadlessHost.Run(game, options.Frames ?? 600, options.UntilActive);
     }
 
@@ -101,12 +165,12 @@ internal static class Program
         if (!Desktop.DisplayCheck.IsAvailable(out var why))
         {
             stderr.WriteLine($"toybox: {why}");
-            return 3;
+            return ExitCodes.NoDisplay;
         }
         // An input script replaces the mouse and keys (for looking at a level in motion).
-        if (!TryLoadScript(options, stderr, out var script)) return 1;
-        if (!TryCreate(options, contentDir, sinks, script, TimeProvider.System, stderr, out var game)) return 1;
-        if (!StartScene(game, options, stderr)) return 1;
+        if (!TryLoadScript(options, stderr, out var script)) return ExitCodes.CannotStart;
+        if (!TryCreate(options, contentDir, sinks, script, TimeProvider.System, stderr, out var game)) return ExitCodes.CannotStart;
+        if (!StartScene(game, options, stderr)) return ExitCodes.CannotStart;
         return Desktop.DesktopHost.Run(game, new Desktop.DesktopOptions
         {
             ContentRoot = contentDir,

@@ -32,7 +32,9 @@ public static class Scenarios
             "audio" => Audio(game, content),
             "showcase" => Showcase(game, content, args[2], args.Length > 3 && args[3] == "debug"),
             "keys" => Keys(game, content),
+            "taps" => Taps(game, content),
             "restyle" => Restyle(game, content, args[2]),
+            "soak" => Toybox.Tools.Soak.Run(int.Parse(args[2]), int.Parse(args[3]), content, Console.Out),
             "nodisplay" => DesktopHost.Run(game.Game, new DesktopOptions { ContentRoot = content, MaxFrames = 1 }),
             _ => 64,
         };
@@ -283,6 +285,52 @@ public static class Scenarios
         Console.WriteLine($"closedByEsc={closedByEsc}");
         Console.WriteLine($"fire1={fire1}");
         Console.WriteLine($"frames={frame}");
+        return code;
+    }
+
+    /// <summary>
+    /// The showcase with the window's own input, and real X events with no hold at all (press and
+    /// release sent together, as a touchpad tap or a synthetic click is): one click on "Next", then
+    /// two clicks between the same two frames, one F1 tap, two F1 taps between two frames, one
+    /// Space tap ("Fire1").
+    /// </summary>
+    private static int Taps(TestGame t, string content)
+    {
+        BuildShowcase(t);
+        t.Game.InputSource = null;
+        int clicks = 0, frame = 0, toggles = 0, fire1 = 0;
+        bool overlay = false;
+        var next = t.Game.Find("WinPanel/Next")!;
+        next.GetComponent<Button>()!.onClick = ActionTarget.On(next.GetComponent<Button>()!, () => clicks++);
+        XTest.Open();
+        void Click() { XTest.Mouse(true); XTest.Mouse(false); }
+        void Tap(ulong key) { XTest.Key(key, true); XTest.Key(key, false); }
+        int code = DesktopHost.Run(t.Game, new DesktopOptions
+        {
+            ContentRoot = content, Audio = false, MaxFrames = 80,
+            AfterFrame = w =>
+            {
+                frame++;
+                // Fire1 is the left mouse button too: counted from the Space tap on.
+                if (frame > 40 && w.Game.Input.GetButtonDown("Fire1")) fire1++;
+                if (w.DebugOverlayVisible != overlay) { overlay = w.DebugOverlayVisible; toggles++; }
+                switch (frame)
+                {
+                    case 3: var c = w.Game.Ui.CentreOf(next); XTest.MoveTo((int)c.X, (int)c.Y); break;
+                    case 8: Click(); break;
+                    case 16: Click(); Click(); break;
+                    case 26: Tap(XTest.KeyF1); break;
+                    // A release and a press of one key within 20 ms is how X reports key repeat
+                    // to the window library, so the two taps are a human 30 ms apart, still between the same two frames.
+                    case 32: Tap(XTest.KeyF1); Thread.Sleep(30); Tap(XTest.KeyF1); break;
+                    case 40: Tap(XTest.KeySpace); break;
+                }
+                return frame < 50;
+            },
+        });
+        Console.WriteLine($"clicks={clicks}");
+        Console.WriteLine($"toggles={toggles}");
+        Console.WriteLine($"fire1={fire1}");
         return code;
     }
 

@@ -26,7 +26,9 @@ public sealed class XDisplay : IDisposable
         int n = 90;
         while (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}")) n++;
         Name = $":{n}";
-        _xvfb = Process.Start(new ProcessStartInfo(XvfbPath, $"{Name} -screen 0 1280x720x24 -nolisten tcp")
+        // -noreset: an X server whose last client leaves resets itself, and a window of the next
+        // test opening meanwhile would meet a server half way through its reset.
+        _xvfb = Process.Start(new ProcessStartInfo(XvfbPath, $"{Name} -screen 0 1280x720x24 -nolisten tcp -noreset")
         {
             RedirectStandardError = true,
             RedirectStandardOutput = true,

@@ -156,7 +156,7 @@ public sealed class WindowTests(XDisplay display)
     public void ScriptedClickOnAButtonLoadsTheNextScene()
     {
         var run = ChildRun.Run("click", new Dictionary<string, string?> { ["DISPLAY"] = display.Name });
-        Assert.True(run.ExitCode == 0, run.Output);
+        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}\n" + run.Output);
         Assert.Equal("1280x720", run.Value("screen"));
         Assert.Equal("1", run.Value("clicks"));
         Assert.Equal("Second", run.Value("scene"));
@@ -190,10 +190,45 @@ public sealed class WindowTests(XDisplay display)
     }
 
     [Fact]
-    public void WithoutADisplayTheHostSaysSoAndExitsNonZero()
+    public void TapsShorterThanAFrameCountEachInOrder()
     {
-        var run = ChildRun.Run("nodisplay", new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null });
-        Assert.Equal(3, run.ExitCode);
+        if (!display.IsOwn) return;
+        var run = ChildRun.Run("taps", new Dictionary<string, string?> { ["DISPLAY"] = display.Name });
+        Assert.True(run.ExitCode == 0, run.Output);
+        Assert.True(run.Value("clicks") == "3", "one click, then two between two frames, on the button\n" + run.Output);
+        Assert.True(run.Value("toggles") == "3", "one F1 tap, then two between two frames\n" + run.Output);
+        Assert.True(run.Value("fire1") == "1", "one Space tap presses Fire1 once\n" + run.Output);
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void TheWindowGetsThroughSceneLoadsOverlayTapsResizesAndFocusChanges(int seed)
+    {
+        if (!display.IsOwn) return;
+        var run = ChildRun.Run("soak", new Dictionary<string, string?> { ["DISPLAY"] = display.Name }, "150", seed.ToString());
+        Assert.True(run.ExitCode == 0, $"the window died with exit {run.ExitCode}\n" + run.Output);
+        Assert.Equal("150", run.Value("loads"));
+        Assert.Equal("0", run.Value("errors"));
+        Assert.True(int.Parse(run.Value("resizes")!) > 0 && int.Parse(run.Value("quickTaps")!) > 0, run.Output);
+        Assert.True(run.Value("overlayToggles") == run.Value("taps"), "every F1 tap, held or not, toggles the overlay\n" + run.Output);
+        Assert.True(int.Parse(run.Value("pauses")!) * 2 == int.Parse(run.Value("focusChanges")!), "every focus loss pauses the game\n" + run.Output);
+    }
+
+    [Theory]
+    [InlineData(null)]
+    [InlineData("absent")]
+    public void WithoutADisplayTheHostSaysSoAndExitsNonZero(string? display)
+    {
+        // "absent": a display number with no server behind it, as a stale forwarded display is.
+        if (display == "absent")
+        {
+            int n = 55;
+            while (File.Exists($"/tmp/.X11-unix/X{n}") || File.Exists($"/tmp/.X{n}-lock")) n++;
+            display = $":{n}";
+        }
+        var run = ChildRun.Run("nodisplay", new Dictionary<string, string?> { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = null });
+        Assert.True(run.ExitCode == 3, run.Output);
         Assert.Single(run.Output.Split('\n'), l => l.Contains("No display", StringComparison.Ordinal));
     }
 

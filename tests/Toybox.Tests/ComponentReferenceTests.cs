@@ -3,6 +3,7 @@ using Toybox.Engine;
 namespace Toybox.Tests;
 
 /// <summary>The component reference and the level-file schemas: complete, and in step with the code.</summary>
+[Collection(StartupStateCollection.Name)]
 public class ComponentReferenceTests
 {
     private static readonly ComponentReference Reference = ComponentReference.For(GameFactory.Registry());

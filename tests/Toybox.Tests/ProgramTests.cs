@@ -1,6 +1,7 @@
 namespace Toybox.Tests;
 
 /// <summary>The program end to end, in process: command line, check, headless runs and their exit codes.</summary>
+[Collection(StartupStateCollection.Name)]
 public class ProgramTests
 {
     internal static string ShippedContent =>
@@ -119,13 +120,13 @@ public class ProgramTests
     }
 
     [Fact]
-    public void UntilActiveExitsThreeWhenTheEntityNeverBecomesActiveAndFourWhenThereIsNoSuchEntity()
+    public void UntilActiveTellsAnEntityThatNeverBecameActiveFromAPathThatNamesNone()
     {
         var (code, output, _) = Run("--headless", "--frames", "10", "--scene", "Level1", "--until-active", "Canvas/WinPanel");
-        Assert.Equal(3, code);
+        Assert.Equal(ExitCodes.NotReached, code);
         Assert.Contains("did not become active in 10 frames", output);
         var (code4, output4, _) = Run("--headless", "--frames", "10", "--scene", "Level1", "--until-active", "Canvas/WinPanl");
-        Assert.Equal(4, code4);
+        Assert.Equal(ExitCodes.NoSuchEntity, code4);
         Assert.Contains("'Canvas/WinPanl' names no entity of scene 'Level1'", output4);
         var (code0, _, _) = Run("--headless", "--frames", "10", "--scene", "Sandbox", "--until-active", "@Floor");
         Assert.Equal(0, code0);
@@ -173,5 +174,55 @@ public class ProgramTests
         {
             File.Delete(file);
         }
+    }
+
+    /// <summary>A scratch folder holding a plain file, for paths that are files, or sit beneath one.</summary>
+    private sealed class Scratch : IDisposable
+    {
+        public readonly string Dir = Path.Combine(Path.GetTempPath(), "toybox-paths-" + Guid.NewGuid().ToString("N"));
+
+        public Scratch()
+        {
+            Directory.CreateDirectory(Dir);
+            System.IO.File.WriteAllText(File, "not a folder");
+        }
+
+        public string File => Path.Combine(Dir, "plain.txt");
+
+        public void Dispose() => Directory.Delete(Dir, recursive: true);
+    }
+
+    [Theory]
+    [InlineData("--log", "folder", "is a folder")]
+    [InlineData("--log", "beneath a file", "cannot be written")]
+    [InlineData("--data-dir", "file", "is a file")]
+    [InlineData("--data-dir", "beneath a file", "is not a usable folder")]
+    public void AnUnusableLogFileOrDataFolderIsRefusedInOneLine(string option, string what, string says)
+    {
+        using var scratch = new Scratch();
+        string path = what switch
+        {
+            "folder" => scratch.Dir,
+            "file" => scratch.File,
+            _ => Path.Combine(scratch.File, "inside"),
+        };
+        var (code, output, err) = Run("--headless", "--frames", "2", option, path);
+        Assert.Equal(ExitCodes.CannotStart, code);
+        var line = Assert.Single(err.Trim().Split('\n'));
+        Assert.StartsWith($"toybox: {option} {path}: {says}", line);
+        Assert.DoesNotContain("Loaded scene", output);
+    }
+
+    [Fact]
+    public void AUsableLogFileAndDataFolderAreTakenAsGiven()
+    {
+        using var scratch = new Scratch();
+        var log = Path.Combine(scratch.Dir, "logs", "run.log");
+        var data = Path.Combine(scratch.Dir, "data");
+        var (code, _, err) = Run("--headless", "--frames", "2", "--log", log, "--data-dir", data);
+        Assert.True(code == 0, err);
+        Assert.Contains("Loaded scene", File.ReadAllText(log));
+        Assert.True(Directory.Exists(data));
+        Assert.Empty(Directory.GetFiles(data, ".toybox-write-check*"));
     }
 }

@@ -6,6 +6,7 @@ using Toybox.Testing;
 namespace Toybox.Tests;
 
 /// <summary>The shipped ragdoll and hazard templates, dropped on a floor with the shipped content's own data.</summary>
+[Collection(StartupStateCollection.Name)]
 public class RagdollTemplateTests
 {
     private sealed class Yard

@@ -6,6 +6,7 @@ using Toybox.Testing;
 namespace Toybox.Tests;
 
 /// <summary>The shipped kicker, football and trajectory dot templates working together.</summary>
+[Collection(StartupStateCollection.Name)]
 public class SlingshotTemplateTests
 {
     private static readonly SceneLoader Loader = new(ProgramTests.ShippedContent, GameFactory.Registry());

@@ -1,0 +1,32 @@
+namespace Toybox;
+
+/// <summary>The program's exit codes, one meaning each (the README lists them).</summary>
+internal static class ExitCodes
+{
+    /// <summary>The run, the check or the screenshot went as asked; <c>--until-active</c> saw its entity active.</summary>
+    public const int Ok = 0;
+
+    /// <summary>
+    /// The game could not start, or <c>check</c> found errors: content folder missing or broken, a bad
+    /// input script or input map, an unknown start scene, an unusable <c>--log</c> file or <c>--data-dir</c>.
+    /// </summary>
+    public const int CannotStart = 1;
+
+    /// <summary>The command line is wrong (an unknown option, a missing or bad value).</summary>
+    public const int BadArguments = 2;
+
+    /// <summary>No display to open the window on (none set, or the one named does not answer).</summary>
+    public const int NoDisplay = Desktop.DesktopHost.NoDisplay;
+
+    /// <summary>A display answered but the window could not be created.</summary>
+    public const int WindowFailed = Desktop.DesktopHost.WindowFailed;
+
+    /// <summary>The <c>--screenshot</c> file could not be saved.</summary>
+    public const int ScreenshotFailed = Desktop.DesktopHost.ScreenshotFailed;
+
+    /// <summary><c>--until-active</c>: the run ended before the entity became active.</summary>
+    public const int NotReached = 6;
+
+    /// <summary><c>--until-active</c>: the path names no entity of any scene the run went through (a misspelt path).</summary>
+    public const int NoSuchEntity = 7;
+}
