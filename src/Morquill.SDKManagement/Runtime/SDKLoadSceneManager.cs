@@ -32,6 +32,8 @@ public class SDKLoadSceneManager : Behaviour
 
     private async Task RunSequence()
     {
+        // The platform installed now serves the whole sequence, however long it waits.
+        SDKPlatform.CaptureForThisFlow();
         try
         {
             await StartUp();

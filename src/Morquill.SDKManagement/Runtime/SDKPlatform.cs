@@ -26,6 +26,17 @@ public sealed class SDKPlatform
     /// <summary>The installed context, or null before <see cref="Install"/>.</summary>
     public static SDKPlatform? Current { get; private set; }
 
+    // The platform a running start-up sequence captured when it began: it flows with the
+    // sequence's awaits, so a later Install (another game, another test) never reaches into a
+    // sequence that is already under way.
+    private static readonly AsyncLocal<SDKPlatform?> s_sequence = new();
+
+    /// <summary>
+    /// Pins the current context for the asynchronous flow this is called from (a start-up
+    /// sequence) and everything it awaits, whatever is installed later.
+    /// </summary>
+    internal static void CaptureForThisFlow() => s_sequence.Value = Require();
+
     /// <summary>The running game.</summary>
     public Game Game { get; }
 
@@ -62,7 +73,7 @@ public sealed class SDKPlatform
 
     /// <summary>The installed context; a clear error when the host has not installed one.</summary>
     internal static SDKPlatform Require() =>
-        Current ?? throw new InvalidOperationException("the start-up package has no platform: call SDKPlatform.Install(game) before scene 0");
+        s_sequence.Value ?? Current ?? throw new InvalidOperationException("the start-up package has no platform: call SDKPlatform.Install(game) before scene 0");
 
     /// <summary>Forgets the context and every piece of the package's static state, as at a fresh launch.</summary>
     internal static void ResetAll()

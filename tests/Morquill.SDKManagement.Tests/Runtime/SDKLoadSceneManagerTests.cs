@@ -36,6 +36,27 @@ public sealed class SDKLoadSceneManagerTests
         Assert.Empty(f.Test.Errors);
     }
 
+    [Fact]
+    public void ASequenceUnderWayKeepsThePlatformItStartedWithWhenAnotherIsInstalled()
+    {
+        using var f = new StartupFixture();
+        f.Assets.Add("Initialize", new ScriptedInitializer
+        {
+            OnInitialize = _ => Task.Delay(TimeSpan.FromSeconds(1), f.Clock),
+        }, "Slow");
+        f.Game.LoadScene(0);
+        f.RunFor(0.5);
+
+        // Another game installs itself (its clock never moves) while the first waits on its initializer.
+        var other = new Toybox.Testing.TestGame(timeProvider: new Microsoft.Extensions.Time.Testing.FakeTimeProvider());
+        SDKPlatform.Install(other.Game);
+        f.RunFor(3.5);
+
+        Assert.Equal("Next", f.Game.ActiveScene!.Name);
+        Assert.InRange(f.TimeOf(Loaded)!.Value, 3.0 - 1e-6, 3.0 + 3 * StartupFixture.Frame);
+        Assert.DoesNotContain(other.LogSink.Texts, t => t.StartsWith("___", StringComparison.Ordinal));
+    }
+
     [Theory]
     [InlineData(1.2, 3.0)]
     [InlineData(4.0, 4.0)]
