@@ -14,6 +14,8 @@ namespace Toybox.Levels;
 /// descendants does: the first such <see cref="Hit"/>, depth-first, dies (the same one that the
 /// game-over watcher would take for that entity). Only one <see cref="Hit"/> dies per collider.
 /// </remarks>
+[Doc("A bomb that goes off on its first contact with anything not tagged \"Floor\" (a wall, a ragdoll part, another bomb). It shoves every body within 50 units with a force that grows with the distance, kills the ragdoll parts among them, leaves expEFF where it was and disappears.", Group = "Explosions")]
+[ReactsToTag("Floor", "the bomb rests on it; a contact with anything else sets it off")]
 public sealed class Bomb : Behaviour
 {
     /// <summary>Radius of the blast, world units.</summary>
@@ -23,6 +25,7 @@ public sealed class Bomb : Behaviour
     private const float ForcePerUnit = 100f;
 
     /// <summary>Explosion effect created where the bomb was, with the bomb's rotation.</summary>
+    [Doc("Explosion effect created where the bomb was, with the bomb's rotation.")]
     public Template? expEFF;
 
     /// <inheritdoc />

@@ -9,15 +9,19 @@ namespace Toybox.Levels;
 /// <see cref="isDead"/> is set, and while it is disabled (a limp ragdoll). Needs a
 /// <see cref="Body"/> on its own entity.
 /// </summary>
+[Doc("Keeps a ragdoll part upright: every frame it turns its body part of the way towards tragetRotation along the shorter way round (350 to 10 degrees is +20), as a move of the body's rotation at the next physics step, not a torque. It stops for good once isDead is set, and while it is disabled (a limp ragdoll). Needs a Body on its own entity.", Group = "Explosions")]
 public sealed class Doll : Behaviour
 {
     /// <summary>Target angle of the body, degrees counter-clockwise.</summary>
+    [Doc("Target angle of the body, degrees counter-clockwise.", Unit = "degrees")]
     public float tragetRotation;
 
     /// <summary>Turning rate, per second: each frame the body covers force × frame time (at most all) of the remaining turn; 0 never turns.</summary>
+    [Doc("Turning rate, per second: each frame the body covers force × frame time (at most all) of the remaining turn; 0 never turns.")]
     public float force;
 
     /// <summary>Once set (by a dying ragdoll part), the balancing stops for good.</summary>
+    [Doc("Once set (by a dying ragdoll part), the balancing stops for good.")]
     public bool isDead;
 
     private Body? rb;

@@ -12,27 +12,35 @@ namespace Toybox.Levels;
 /// Earlier presses' effects and routines keep running alongside; only the shrinking effect is
 /// destroyed by this behaviour.
 /// </summary>
+[Doc("The blast toy of the explosion levels, on a controller entity that also carries an AudioSource. Every press anywhere on the screen plays a random blast sound, sends a randomly drawn particle effect flying from the launch point (spawnObject) to the pressed point over one second, leaves a second copy of that effect at the launch point, spawns a shrinking effect there, and pushes every body near the pressed point away from it at once. Earlier presses' effects and routines keep running alongside; only the shrinking effect is destroyed by this behaviour.", Group = "Explosions")]
 public sealed class Exp : Behaviour
 {
     /// <summary>Magnitude of the impulse given per collider in range, newton-seconds; it does not fall off with distance.</summary>
+    [Doc("Magnitude of the impulse given per collider in range, newton-seconds; it does not fall off with distance.", Unit = "newton-seconds")]
     public float explosionForce = 1000f;
 
     /// <summary>Radius of the blast circle around the pressed point, world units.</summary>
+    [Doc("Radius of the blast circle around the pressed point, world units.", Unit = "world units")]
     public float radius = 5f;
 
     /// <summary>Effect spawned at the launch point that shrinks away and is destroyed.</summary>
+    [Doc("Effect spawned at the launch point that shrinks away and is destroyed.")]
     public Template? effectTemplate;
 
     /// <summary>The launch point; only its position is used.</summary>
+    [Doc("The launch point; only its position is used.")]
     public Entity? spawnObject;
 
     /// <summary>Seconds the shrinking effect takes to shrink away; 0 or less destroys it in the frame of the press.</summary>
+    [Doc("Seconds the shrinking effect takes to shrink away; 0 or less destroys it in the frame of the press.")]
     public float shrinkDuration = 1f;
 
     /// <summary>Blast sounds; one is drawn at random per press and played as the audio source's own clip.</summary>
+    [Doc("Blast sounds; one is drawn at random per press and played as the audio source's own clip.")]
     public List<AudioClip> soundClips = new();
 
     /// <summary>Flying particle effects; one is drawn at random per press.</summary>
+    [Doc("Flying particle effects; one is drawn at random per press.")]
     public Template[]? particleEffectTemplate;
 
     private AudioSource? audioSource;

@@ -10,12 +10,15 @@ namespace Toybox.Levels;
 /// distance (a press exactly on the character gives none). Pressing above the character pushes it
 /// down, pressing below it pushes it up; presses stack.
 /// </summary>
+[Doc("Propels one character by presses: every press anywhere on the screen gives the Body of explosionOriginObject an impulse of explosionForce directly away from the pressed point, the same size at any distance (a press exactly on the character gives none). Pressing above the character pushes it down, pressing below it pushes it up; presses stack.", Group = "Explosions")]
 public sealed class Fart2 : Behaviour
 {
     /// <summary>The entity whose <see cref="Body"/> is pushed; a press with it unset logs an error, one without a body is skipped.</summary>
+    [Doc("The entity whose Body is pushed; a press with it unset logs an error, one without a body is skipped.")]
     public Entity? explosionOriginObject;
 
     /// <summary>Magnitude of the impulse per press, newton-seconds.</summary>
+    [Doc("Magnitude of the impulse per press, newton-seconds.", Unit = "newton-seconds")]
     public float explosionForce = 1000f;
 
     /// <inheritdoc />

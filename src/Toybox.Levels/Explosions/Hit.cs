@@ -12,30 +12,41 @@ namespace Toybox.Levels;
 /// descendants is disabled. Needs a <see cref="SpriteRenderer"/> and an <see cref="AudioSource"/>
 /// on its own entity; a <see cref="Body"/> and a joint are optional.
 /// </summary>
+[Doc("On every body part of a ragdoll. A contact with an entity tagged \"Death\" kills the part: a body lighter than 1 kg or with a gravity scale below 1 is brought up to 1, isDead is set for good, the part dies (death) and one of collisionSounds plays once. Every further \"Death\" contact bleeds and sounds again. A \"Death\" or \"Player\" contact also makes the whole ragdoll limp: every Doll on parent and its active descendants is disabled. Needs a SpriteRenderer and an AudioSource on its own entity; a Body and a joint are optional.", Group = "Explosions")]
+[ReactsToTag("Death", "a contact kills the part and makes the whole ragdoll limp")]
+[ReactsToTag("Player", "a contact makes the whole ragdoll limp and kills nothing")]
 public sealed class Hit : Behaviour
 {
     /// <summary>Sprite the part shows once it has died (an image under content/sprites/).</summary>
+    [Doc("Sprite the part shows once it has died (an image under content/sprites/).")]
     public Sprite? newSprite;
 
     /// <summary>First blood effect created at the part on death.</summary>
+    [Doc("First blood effect created at the part on death.")]
     public Template? blood;
 
     /// <summary>Second blood effect created at the part on death.</summary>
+    [Doc("Second blood effect created at the part on death.")]
     public Template? blood2;
 
     /// <summary>Blood effects of which one, drawn at random, is created at the part on death.</summary>
+    [Doc("Blood effects of which one, drawn at random, is created at the part on death.")]
     public List<Template> bloodEffects = new();
 
     /// <summary>Root entity of the ragdoll this part belongs to.</summary>
+    [Doc("Root entity of the ragdoll this part belongs to.")]
     public Entity? parent;
 
     /// <summary>Set for good when the part touches a "Death" entity; read by the game-over watcher. A bomb's kill leaves it clear.</summary>
+    [Doc("Set for good when the part touches a \"Death\" entity; read by the game-over watcher. A bomb's kill leaves it clear.")]
     public bool isDead;
 
     /// <summary>Where the collision sounds play; replaced before the first frame by the audio source on the part's own entity.</summary>
+    [Doc("Where the collision sounds play; replaced before the first frame by the audio source on the part's own entity.")]
     public AudioSource? audioSource;
 
     /// <summary>Sounds of which one, drawn at random, plays once on every "Death" contact.</summary>
+    [Doc("Sounds of which one, drawn at random, plays once on every \"Death\" contact.")]
     public AudioClip[]? collisionSounds;
 
     private SpriteRenderer? spriteRenderer;

@@ -4,9 +4,11 @@ using Toybox.Engine;
 namespace Toybox.Levels;
 
 /// <summary>A saw blade: spins its entity about its own z axis at a constant rate.</summary>
+[Doc("A saw blade: spins its entity about its own z axis at a constant rate.", Group = "Explosions")]
 public sealed class Saw : Behaviour
 {
     /// <summary>Turning rate, degrees per second; positive turns counter-clockwise, negative clockwise.</summary>
+    [Doc("Turning rate, degrees per second; positive turns counter-clockwise, negative clockwise.", Unit = "degrees per second")]
     public int speed;
 
     /// <inheritdoc />

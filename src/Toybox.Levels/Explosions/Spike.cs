@@ -8,6 +8,8 @@ namespace Toybox.Levels;
 /// body turns kinematic and stays pinned for good at the place and angle in the world where it
 /// entered, even if the spike moves on. Needs a <see cref="Body"/> on its own entity.
 /// </summary>
+[Doc("On a ragdoll part that can be impaled: once its collider enters a trigger tagged \"Spike\", its body turns kinematic and stays pinned for good at the place and angle in the world where it entered, even if the spike moves on. Needs a Body on its own entity.", Group = "Explosions")]
+[ReactsToTag("Spike", "entering its trigger pins the part where it entered")]
 public sealed class Spike : Behaviour
 {
     private Vector3 _impaledPosition;

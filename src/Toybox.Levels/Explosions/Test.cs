@@ -12,15 +12,19 @@ namespace Toybox.Levels;
 /// not latched: it is made afresh every frame, and its steps leave an already hidden or shown
 /// entity as it is. Its operations are bound to the game-over screen's buttons.
 /// </summary>
+[Doc("The game-over watcher of the ragdoll levels. Before its first frame it sets the target frame rate to 60 and hides gameOverScreen (a panel left visible in the scene is hidden when play begins). Every frame it walks objectsToCheck in order and, at the first watched entity whose Hit is dead, hides gameObj and shows the game-over screen. A watched entity's Hit is the first one on it or, depth-first, on its descendants, among active entities only; deeper ones are not consulted. The check is not latched: it is made afresh every frame, and its steps leave an already hidden or shown entity as it is. Its operations are bound to the game-over screen's buttons.", Group = "Explosions")]
 public sealed class Test : Behaviour
 {
     /// <summary>The game-over panel: hidden when the level begins, shown on game over.</summary>
+    [Doc("The game-over panel: hidden when the level begins, shown on game over.")]
     public Entity? gameOverScreen;
 
     /// <summary>The entity hidden on game over.</summary>
+    [Doc("The entity hidden on game over.")]
     public Entity? gameObj;
 
     /// <summary>The watched entities, in order, each with a <see cref="Hit"/> on itself or a descendant; empty or destroyed elements are passed over.</summary>
+    [Doc("The watched entities, in order, each with a Hit on itself or a descendant; empty or destroyed elements are passed over.")]
     public Entity?[]? objectsToCheck;
 
     /// <inheritdoc />

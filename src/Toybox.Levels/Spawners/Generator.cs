@@ -15,18 +15,23 @@ namespace Toybox.Levels;
 /// With an empty <see cref="objectsToSpawn"/> it behaves like <see cref="Generator2D"/> with an
 /// empty list: each turn still draws its point and angles, creates nothing, waits and counts.
 /// </remarks>
+[Doc("Fills a ball around itself with entities, once per level: numberOfObjects times, a template drawn at random from objectsToSpawn is created at a random point of the ball of spawnRadius about the spawner's full position (z included), with a random orientation, followed by a pause of spawnDelay × the frame time. That pause is a fraction of a frame for factors below 1, so the initial 0.5 creates one entity per frame. The created entities are the scene's.", Group = "Spawners")]
 public sealed class Generator : Behaviour
 {
     /// <summary>The templates to draw from.</summary>
+    [Doc("The templates to draw from.")]
     public Template?[] objectsToSpawn = Array.Empty<Template?>();
 
     /// <summary>How many entities the spawner creates; 0 or less creates none.</summary>
+    [Doc("How many entities the spawner creates; 0 or less creates none.")]
     public int numberOfObjects = 10;
 
     /// <summary>Radius of the ball around the spawner, world units.</summary>
+    [Doc("Radius of the ball around the spawner, world units.", Unit = "world units")]
     public float spawnRadius = 5f;
 
     /// <summary>Factor (no unit) that, multiplied by the frame time in seconds, gives the pause after each creation, seconds.</summary>
+    [Doc("Factor (no unit) that, multiplied by the frame time in seconds, gives the pause after each creation, seconds.", Unit = "seconds")]
     public float spawnDelay = 0.5f;
 
     /// <inheritdoc />

@@ -10,12 +10,15 @@ namespace Toybox.Levels;
 /// repeats. Each turn goes the shorter way and ends at a rotation purely about z, so a tilt about
 /// x or y is gone after the first swing. The rotation is written directly, frame by frame.
 /// </summary>
+[Doc("Swings its entity back and forth for ever: it turns the entity to the world angle targetAngle about z at up to rotateSpeed, pauses 1 second, turns it back to the angle about z at which it stood before the first frame, pauses 1 second, and repeats. Each turn goes the shorter way and ends at a rotation purely about z, so a tilt about x or y is gone after the first swing. The rotation is written directly, frame by frame.", Group = "Traps")]
 public sealed class RotateGo : Behaviour
 {
     /// <summary>The world angle about z to which each swing turns the entity, degrees; read at the start of each swing.</summary>
+    [Doc("The world angle about z to which each swing turns the entity, degrees; read at the start of each swing.", Unit = "degrees")]
     public float targetAngle = 90f;
 
     /// <summary>The most the entity turns per second, degrees per second; read every frame.</summary>
+    [Doc("The most the entity turns per second, degrees per second; read every frame.", Unit = "degrees per second")]
     public float rotateSpeed = 45f;
 
     /// <summary>The entity's world rotation before the first frame.</summary>

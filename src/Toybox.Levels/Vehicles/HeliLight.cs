@@ -10,12 +10,15 @@ namespace Toybox.Levels;
 /// <see cref="opaqueDuration"/>. It switches at most once per frame, so after a long frame it
 /// catches up one switch per frame. The entity must carry a <see cref="SpriteRenderer"/>.
 /// </summary>
+[Doc("A blinking light: the sprite on its own entity switches between fully opaque and fully transparent on a fixed timetable of game time. It begins opaque; the first switch comes transparentDuration seconds after its first frame, and from then on each transparent phase lasts transparentDuration and each opaque one opaqueDuration. It switches at most once per frame, so after a long frame it catches up one switch per frame. The entity must carry a SpriteRenderer.", Group = "Vehicles")]
 public sealed class HeliLight : Behaviour
 {
     /// <summary>Seconds spent transparent, and the length of the very first opaque phase.</summary>
+    [Doc("Seconds spent transparent, and the length of the very first opaque phase.")]
     public float transparentDuration = 1f;
 
     /// <summary>Seconds spent opaque, from the second opaque phase on.</summary>
+    [Doc("Seconds spent opaque, from the second opaque phase on.")]
     public float opaqueDuration = 1f;
 
     private SpriteRenderer? spriteRenderer;

@@ -10,6 +10,7 @@ namespace Toybox.Levels;
 /// and the arrow switches back. A missing tagged entity, or one without a
 /// <see cref="WaypointMarker"/>, is passed over. Every frame it logs the entity tagged "Goal".
 /// </summary>
+[Doc("A magnet with a SpringJoint on its own entity (anchor, distance, frequency, damping and starting state set in the level data). When an entity tagged \"Player\" touches it, the joint grabs the touched body and the waypoint arrow switches from the entity tagged \"Target\" to the one tagged \"Goal\"; when the magnet enters a trigger tagged \"Stop\" it lets go and the arrow switches back. A missing tagged entity, or one without a WaypointMarker, is passed over. Every frame it logs the entity tagged \"Goal\".", Group = "Vehicles")]
 public sealed class Mag : Behaviour
 {
     private SpringJoint? springJoint;

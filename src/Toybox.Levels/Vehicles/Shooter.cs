@@ -13,21 +13,27 @@ namespace Toybox.Levels;
 /// destroyed. The shrinking belongs to the shooter: if the shooter goes first, the projectile stays
 /// at the scale it had; if the projectile goes first, the shrinking ends quietly.
 /// </summary>
+[Doc("An automatic turret. Every shootInterval seconds, counted in whole frames (a shot comes in the first frame in which the accumulated frame time reaches the interval, the excess is dropped, so a long frame still gives one shot), it creates a projectile at its own position, upright, and sends it along shootDirection in world axes at projectileSpeed. Each projectile keeps its size for projectileLifetime seconds, then shrinks to nothing over half a second and is destroyed. The shrinking belongs to the shooter: if the shooter goes first, the projectile stays at the scale it had; if the projectile goes first, the shrinking ends quietly.", Group = "Vehicles")]
 public sealed class Shooter : Behaviour
 {
     /// <summary>The projectile created at each shot.</summary>
+    [Doc("The projectile created at each shot.")]
     public Template? projectileTemplate;
 
     /// <summary>Seconds between shots; 0 fires every frame.</summary>
+    [Doc("Seconds between shots; 0 fires every frame.")]
     public float shootInterval = 1f;
 
     /// <summary>Projectile speed, world units per second.</summary>
+    [Doc("Projectile speed, world units per second.", Unit = "world units per second")]
     public float projectileSpeed = 5f;
 
     /// <summary>Seconds from a shot until its projectile starts to shrink.</summary>
+    [Doc("Seconds from a shot until its projectile starts to shrink.")]
     public float projectileLifetime = 5f;
 
     /// <summary>Direction of every shot, in world axes.</summary>
+    [Doc("Direction of every shot, in world axes.")]
     public ShootDirection shootDirection = ShootDirection.Up;
 
     private float timeSinceLastShot;
