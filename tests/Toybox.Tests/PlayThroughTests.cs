@@ -31,6 +31,15 @@ public class PlayThroughTests
         return data;
     }
 
+    /// <summary>The levels of the blast, ragdoll and propulsion groups, in list order.</summary>
+    public static TheoryData<string> BlastAndRagdollLevels()
+    {
+        var data = new TheoryData<string>();
+        foreach (var level in ShippedLevels())
+            if (level.Group is "Blasts" or "Ragdolls" or "Propulsion") data.Add(level.Name);
+        return data;
+    }
+
     private static IReadOnlyList<LevelInfo> ShippedLevels() =>
         new ContentSceneSource(ProgramTests.ShippedContent, GameFactory.Registry()).Levels;
 
@@ -127,6 +136,107 @@ public class PlayThroughTests
         Assert.Empty(run.Errors);
     }
 
+    // ----- blast, ragdoll and propulsion levels -----
+
+    /// <summary>The presses that solve each blast, ragdoll and propulsion level, by scene name.</summary>
+    private static Script BlastSolution(string level) => level switch
+    {
+        // One tap on the ground below and left of the ball sends it over the wall and the lava.
+        "BlastBasket" => new Script().Tap(30, new(-6.55f, -4.45f)),
+        // Lift him a little, carry him over the saw, dip under the bomb and set him down in the house.
+        "SawLift" => new Script().DragAlong(30, new(-8.4f, -2.15f), (new(-8.4f, -1.6f), 30), (new(-1.4f, -1.55f), 200), (new(1.2f, -2.2f), 80), (new(8.6f, -2.15f), 200)),
+        // One tap low behind him throws him over the saw and the spikes onto the ledge.
+        "BlastHimOver" => new Script().Tap(30, new(-8.6f, -2.4f)),
+        // Six toots at a steady beat of three a second.
+        "TootHop" => new Script().Taps(30, every: 20, count: 6, new(0f, 0f)),
+        _ => throw new ArgumentException(level),
+    };
+
+    /// <summary>A mistake that loses each level, and what the level shows for it.</summary>
+    private static Script BlastMistake(string level) => level switch
+    {
+        // Too steep: the ball drops into the lava.
+        "BlastBasket" => new Script().Tap(30, new(-6.2f, -4.8f)),
+        // Carried straight across at the lift's own height: his feet run into the saw.
+        "SawLift" => new Script().DragAlong(30, new(-8.4f, -2.15f), (new(8.6f, -2.15f), 400)),
+        // Too flat: he flies into the saw.
+        "BlastHimOver" => new Script().Tap(30, new(-9.4f, -1.5f)),
+        // Tooting too fast: the bean rises into the upper saw.
+        "TootHop" => new Script().Taps(30, every: 12, count: 8, new(0f, 0f)),
+        _ => throw new ArgumentException(level),
+    };
+
+    [Theory]
+    [MemberData(nameof(BlastAndRagdollLevels))]
+    public void SolvingABlastOrRagdollLevelShowsItsWinPanelAndNoLosePanel(string level)
+    {
+        var run = Play.Start(level, BlastSolution(level));
+        Assert.True(run.Until("Canvas/WinPanel", seconds: 20), $"{level}: the win panel never came\n{string.Join("\n", run.Texts.TakeLast(5))}");
+        run.Seconds(3);
+        Assert.False(run.IsActive("Canvas/LosePanel"), $"{level}: lost after winning");
+        Assert.Empty(run.Errors);
+    }
+
+    [Theory]
+    [MemberData(nameof(BlastAndRagdollLevels))]
+    public void AMistakeInABlastOrRagdollLevelShowsItsLosePanelAndNoWinPanel(string level)
+    {
+        var run = Play.Start(level, BlastMistake(level));
+        Assert.True(run.Until("Canvas/LosePanel", seconds: 20), $"{level}: the lose panel never came\n{string.Join("\n", run.Texts.TakeLast(5))}");
+        run.Seconds(3);
+        Assert.False(run.IsActive("Canvas/WinPanel"), $"{level}: won after losing");
+        Assert.Empty(run.Errors);
+    }
+
+    [Theory]
+    [InlineData("SawLift")]
+    [InlineData("BlastHimOver")]
+    public void ASawKillsAWatchedPartAndTheWatcherEndsTheRagdollLevelAtOnce(string level)
+    {
+        var run = Play.Start(level, BlastMistake(level));
+        var parts = run.Game.Find("Ragdoll")!.GetComponentsInChildren<Toybox.Levels.Hit>();
+        Assert.True(run.Until(() => parts.Any(p => p.isDead), seconds: 20), $"{level}: no part died");
+        Assert.True(run.IsActive("Canvas/LosePanel"), $"{level}: the game-over panel did not show in the frame the part died");
+        Assert.False(run.IsActive("Canvas/HintBar"), $"{level}: the watcher did not hide its entity");
+    }
+
+    [Fact]
+    public void ARagdollThatRunsIntoABombSetsItOffAndLoses()
+    {
+        // Carried over the saw but not down again: his head meets the hanging bomb.
+        var lift = Play.Start("SawLift", new Script().DragAlong(30, new(-8.4f, -2.15f), (new(-8.4f, -1.6f), 30), (new(-1.4f, -1.55f), 200), (new(2.4f, -1.3f), 120)));
+        // Blasted a little too flat: he comes down on the bomb on its post.
+        var blast = Play.Start("BlastHimOver", new Script().Tap(30, new(-9.3f, -1.7f)));
+        foreach (var run in new[] { lift, blast })
+        {
+            Assert.True(run.Until(() => run.Game.Find("Bomb") is null, seconds: 15), "the bomb never went off");
+            Assert.True(run.Until("Canvas/LosePanel", seconds: 3), "no lose panel after the bomb");
+            Assert.False(run.IsActive("Canvas/WinPanel"));
+            Assert.Empty(run.Errors);
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(BlastAndRagdollLevels))]
+    public void ABlastOrRagdollLevelReplaysAfterALossAndGoesOnAfterAWin(string level)
+    {
+        var run = Play.Start(level, BlastMistake(level));
+        Assert.True(run.Until("Canvas/LosePanel", seconds: 20));
+        run.Game.InputSource = new Script().Click(2, "Canvas/LosePanel/Card/ReplayButton").Build();
+        run.Frames(10);
+        Assert.Equal(level, run.Game.ActiveScene?.Name);
+        Assert.False(run.IsActive("Canvas/LosePanel") || run.IsActive("Canvas/WinPanel"), $"{level}: the replay did not start afresh");
+
+        // The replayed level is won with the same moves, and Next goes on down the list.
+        var after = LevelList.After(run.Game.Levels, run.Game.ActiveScene!.Index);
+        run.Game.InputSource = BlastSolution(level).Build();
+        Assert.True(run.Until("Canvas/WinPanel", seconds: 20), $"{level}: the replayed level could not be won");
+        run.Game.InputSource = new Script().Click(2, "Canvas/WinPanel/Card/NextButton").Build();
+        run.Frames(10);
+        Assert.Equal(after?.Name ?? "LevelSelect", run.Game.ActiveScene?.Name);
+        Assert.Empty(run.Errors);
+    }
+
     // ----- buttons -----
 
     /// <summary>Every level of the scene list, by name.</summary>
@@ -141,8 +251,21 @@ public class PlayThroughTests
     [MemberData(nameof(AllLevels))]
     public void TheLevelSelectsCardOfEveryLevelLoadsIt(string level)
     {
-        var run = Play.Start("LevelSelect", new Script().Click(10, $"Canvas/Levels/{level}Button"));
-        run.Frames(20);
+        // Which page the card is on, then a player's clicks: Next page until there, then the card.
+        var look = Play.Start("LevelSelect", new Script());
+        look.Frames(2);
+        var grid = look.Game.Find("Canvas/Levels")!.GetComponent<Toybox.Levels.LevelGrid>()!;
+        int page = 0;
+        while (look.Game.Find($"Canvas/Levels/{level}Button") is not { ActiveInHierarchy: true } && page < grid.PageCount)
+        {
+            grid.NextPage();
+            page++;
+        }
+        var script = new Script();
+        for (int i = 0; i < page; i++) script.Click(10 + 10 * i, "Canvas/NextPage");
+        script.Click(10 + 10 * page, $"Canvas/Levels/{level}Button");
+        var run = Play.Start("LevelSelect", script);
+        run.Frames(20 + 10 * page);
         Assert.Equal(level, run.Game.ActiveScene?.Name);
         Assert.Empty(run.Errors);
     }
@@ -168,7 +291,8 @@ public class PlayThroughTests
         foreach (var (level, card) in levels.Zip(cards))
             Assert.EndsWith(Toybox.Levels.LevelGrid.SplitTitle(level.Title, 0).Title, card.GetComponent<Button>()!.text);
         Assert.True(run.IsActive("Canvas/Levels/CarsHeader"), "the Cars group has no header");
-        Assert.False(run.IsActive("Canvas/NextPage"), "one page of levels shows a page button");
+        var grid = run.Game.Find("Canvas/Levels")!.GetComponent<Toybox.Levels.LevelGrid>()!;
+        Assert.Equal(grid.PageCount > 1, run.IsActive("Canvas/NextPage"));
     }
 
     [Fact]
@@ -285,6 +409,37 @@ public class PlayThroughTests
             const int steps = 30;
             for (int i = 1; i <= steps; i++) Add(frame + i, $"\"pointer\": {V(Vector2.Lerp(from, to, i / (float)steps))}");
             Add(frame + steps + 8, "\"button\": \"up\"");
+            return this;
+        }
+
+        /// <summary>
+        /// From <paramref name="frame"/>: presses at <paramref name="from"/> and moves along the legs,
+        /// each to its point in its number of one-frame steps, then holds still for a few frames and lets go.
+        /// </summary>
+        public Script DragAlong(int frame, Vector2 from, params (Vector2 To, int Steps)[] legs)
+        {
+            Add(frame, $"\"pointer\": {V(from)}, \"button\": \"down\"");
+            var at = from;
+            foreach (var (to, steps) in legs)
+            {
+                for (int i = 1; i <= steps; i++) Add(++frame, $"\"pointer\": {V(Vector2.Lerp(at, to, i / (float)steps))}");
+                at = to;
+            }
+            Add(frame + 8, "\"button\": \"up\"");
+            return this;
+        }
+
+        /// <summary>A tap (press and release a frame later) on the world point <paramref name="at"/>.</summary>
+        public Script Tap(int frame, Vector2 at)
+        {
+            Add(frame, $"\"pointer\": {V(at)}, \"button\": \"click\"");
+            return this;
+        }
+
+        /// <summary><paramref name="count"/> taps on <paramref name="at"/>, <paramref name="every"/> frames apart.</summary>
+        public Script Taps(int frame, int every, int count, Vector2 at)
+        {
+            for (int i = 0; i < count; i++) Tap(frame + i * every, at);
             return this;
         }
 

@@ -16,9 +16,10 @@ public enum Outcome
 /// <summary>
 /// The referee of the running scene's outcome components: the first outcome claimed is the
 /// level's, and every later claim, of either kind, is refused. An outcome also counts as settled
-/// once any panel of the level is showing (an outcome component's panel, or a car's clear or lose
-/// panel), so a level never shows both a win and a lose panel through these components. The
-/// state belongs to the scene instance and goes with it; a reload starts undecided.
+/// once any panel of the level is showing (an outcome component's panel, a car's clear or lose
+/// panel, or a ragdoll watcher's game-over screen), so a level never shows both a win and a lose
+/// panel through these components. The state belongs to the scene instance and goes with it; a
+/// reload starts undecided.
 /// </summary>
 internal static class LevelResult
 {
@@ -67,6 +68,8 @@ internal static class LevelResult
                     case Car car when Showing(car.clear):
                         return Outcome.Win;
                     case Car car when Showing(car.lose):
+                        return Outcome.Lose;
+                    case Test watcher when Showing(watcher.gameOverScreen):
                         return Outcome.Lose;
                 }
             }
