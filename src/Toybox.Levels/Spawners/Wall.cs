@@ -8,6 +8,8 @@ namespace Toybox.Levels;
 /// "Death" and logs "Game over!". A missing spawner is reported with a warning and changes nothing.
 /// (The tag "Wall", which wrecks the car, has nothing to do with this behaviour.)
 /// </summary>
+[Doc("Loses an ObjectGenerator level on touch: every contact with its entity sets isGameOver of the spawner on the first entity tagged \"Death\" and logs \"Game over!\".", Group = "Spawners")]
+[ReactsToTag("Death", "the first entity with this tag carries the ObjectGenerator whose isGameOver is set")]
 public sealed class Wall : Behaviour
 {
     /// <inheritdoc />

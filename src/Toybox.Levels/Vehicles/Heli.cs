@@ -15,18 +15,23 @@ namespace Toybox.Levels;
 /// Levelling after release runs every frame but closes a fraction of the gap equal to the physics
 /// step length (2 % at 0.02 s), not the frame time, so it is slower on a faster display.
 /// </remarks>
+[Doc("A helicopter steered by holding the pointer: while the primary button is held it is pulled towards the pointer with the force moveForce, its speed capped at moveForce, and tilts towards the side it moves to; released, it drifts and levels out. Gravity and collisions act on it throughout. Needs a Body on its entity.", Group = "Vehicles")]
 public sealed class Heli : Behaviour
 {
     /// <summary>Force pulling the helicopter towards the pointer, newtons; also its speed cap while steered, world units per second.</summary>
+    [Doc("Force pulling the helicopter towards the pointer; also its speed cap while steered, in world units per second.", Unit = "newtons")]
     public float moveForce = 5f;
 
     /// <summary>Body angle when not moving sideways or not steered, degrees counter-clockwise.</summary>
+    [Doc("Body angle when not moving sideways or not steered; counter-clockwise positive.", Unit = "degrees")]
     public float defaultRotationAngle = 0f;
 
     /// <summary>Body angle while moving left, degrees counter-clockwise.</summary>
+    [Doc("Body angle while moving left.", Unit = "degrees")]
     public float leftRotationAngle = -15f;
 
     /// <summary>Body angle while moving right, degrees counter-clockwise.</summary>
+    [Doc("Body angle while moving right.", Unit = "degrees")]
     public float rightRotationAngle = 15f;
 
     private Body? rb;

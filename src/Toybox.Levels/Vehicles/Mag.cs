@@ -10,6 +10,11 @@ namespace Toybox.Levels;
 /// and the arrow switches back. A missing tagged entity, or one without a
 /// <see cref="WaypointMarker"/>, is passed over. Every frame it logs the entity tagged "Goal".
 /// </summary>
+[Doc("A magnet with a SpringJoint on its entity (its anchor, distance, frequency and starting state set in the level): an entity tagged \"Player\" touching it is grabbed by the joint, and the waypoint arrow switches from \"Target\" to \"Goal\"; entering a trigger tagged \"Stop\" lets go and switches the arrow back. Logs the \"Goal\" entity every frame.", Group = "Vehicles")]
+[ReactsToTag("Player", "touching the magnet is grabbed by its spring joint")]
+[ReactsToTag("Stop", "a trigger with this tag makes the magnet let go when it enters")]
+[ReactsToTag("Target", "its WaypointMarker is shown while the magnet is free")]
+[ReactsToTag("Goal", "its WaypointMarker is shown while the magnet holds something")]
 public sealed class Mag : Behaviour
 {
     private SpringJoint? springJoint;
