@@ -394,7 +394,7 @@ public class PlayThroughTests
     }
 
     /// <summary>An input script made of drags and clicks, in world units.</summary>
-    private sealed class Script
+    internal sealed class Script
     {
         private readonly StringBuilder _events = new();
 
@@ -443,6 +443,34 @@ public class PlayThroughTests
             return this;
         }
 
+        /// <summary>At <paramref name="frame"/>: points at <paramref name="at"/> (world units) and presses.</summary>
+        public Script Press(int frame, Vector2 at)
+        {
+            Add(frame, $"\"pointer\": {V(at)}, \"button\": \"down\"");
+            return this;
+        }
+
+        /// <summary>At <paramref name="frame"/>: moves the pointer (held or not) to <paramref name="at"/> (world units).</summary>
+        public Script Point(int frame, Vector2 at)
+        {
+            Add(frame, $"\"pointer\": {V(at)}");
+            return this;
+        }
+
+        /// <summary>At <paramref name="frame"/>: lets the pointer go.</summary>
+        public Script Release(int frame)
+        {
+            Add(frame, "\"button\": \"up\"");
+            return this;
+        }
+
+        /// <summary>At <paramref name="frame"/>: presses "Fire1" (down, up a frame later).</summary>
+        public Script Fire(int frame)
+        {
+            Add(frame, "\"fire1\": \"press\"");
+            return this;
+        }
+
         /// <summary>A tap on the UI element at <paramref name="path"/> at <paramref name="frame"/>.</summary>
         public Script Click(int frame, string path)
         {
@@ -462,7 +490,7 @@ public class PlayThroughTests
     }
 
     /// <summary>A game running the shipped content in the headless loop.</summary>
-    private sealed class Play
+    internal sealed class Play
     {
         private readonly MemoryLogSink _log = new();
 

@@ -1,5 +1,8 @@
 using System.Reflection;
 
+// Every game the program builds installs itself as the start-up package's static platform.
+[assembly: CollectionBehavior(DisableTestParallelization = true)]
+
 namespace Toybox.Tests;
 
 /// <summary>
@@ -18,16 +21,12 @@ public sealed class StartupStateCollection
 public class StartupStateCollectionTests
 {
     [Fact]
-    public void EveryTestClassRunsInTheStartUpStateCollectionWithoutParallelism()
+    public void NoTwoTestsOfThisAssemblyRunSideBySide()
     {
+        // Test classes added later need no attribute of their own: the whole assembly runs one test at a time.
+        var behaviour = typeof(StartupStateCollection).Assembly.GetCustomAttribute<CollectionBehaviorAttribute>();
+        Assert.True(behaviour is { DisableTestParallelization: true }, "the assembly must turn test parallelisation off");
         var definition = typeof(StartupStateCollection).GetCustomAttribute<CollectionDefinitionAttribute>()!;
         Assert.True(definition.DisableParallelization);
-        var outside = typeof(StartupStateCollection).Assembly.GetTypes()
-            .Where(t => t.GetMethods().Any(m => m.IsDefined(typeof(FactAttribute), inherit: true)))
-            .Where(t => t.GetCustomAttributesData().All(a => a.AttributeType != typeof(CollectionAttribute)
-                || !Equals(a.ConstructorArguments[0].Value, StartupStateCollection.Name)))
-            .Select(t => t.Name)
-            .ToArray();
-        Assert.True(outside.Length == 0, "test classes outside the start-up state collection: " + string.Join(", ", outside));
     }
 }

@@ -1,0 +1,139 @@
+using System.Numerics;
+using Toybox.Engine;
+using Script = Toybox.Tests.PlayThroughTests.Script;
+using Play = Toybox.Tests.PlayThroughTests.Play;
+
+namespace Toybox.Tests;
+
+/// <summary>
+/// The helicopter, crane, gun and nail levels (groups "Vehicles" and "Weapons" of the scene list)
+/// played headless with input a person could give: hold the pointer where the helicopter should
+/// go, press "Fire1", drag the stone.
+/// </summary>
+public class VehicleLevelPlayThroughTests
+{
+    private static readonly string[] Groups = ["Vehicles", "Weapons"];
+
+    /// <summary>The levels of the shipped scene list in those groups, in list order.</summary>
+    public static TheoryData<string> Levels()
+    {
+        var data = new TheoryData<string>();
+        foreach (var name in LevelNames()) data.Add(name);
+        return data;
+    }
+
+    private static List<string> LevelNames() =>
+        new ContentSceneSource(ProgramTests.ShippedContent, GameFactory.Registry()).Levels
+            .Where(l => Groups.Contains(l.Group)).Select(l => l.Name).ToList();
+
+    /// <summary>The moves that solve each level, by scene name.</summary>
+    private static Script Solution(string level) => level switch
+    {
+        // Up over the first spiky rock, down under the hanging one, wait left of the turret for a
+        // shell to pass, then across and down onto the H.
+        "ChopperRun" => new Script().Press(10, new(2.5f, 6.6f)).Point(100, new(10f, 6.6f)).Point(185, new(10.5f, 2f))
+            .Point(230, new(16f, 3f)).Point(460, new(23.5f, 3f)).Point(520, new(26f, 1.2f)),
+        // Down onto the crate until the magnet touches it, straight up, high over the spiky wall and
+        // into the DROP column above the basket.
+        "CraneDrop" => new Script().Press(10, new(0f, 5f)).Point(60, new(2.15f, 3.6f)).Point(150, new(2.15f, 2.5f))
+            .Point(210, new(2.6f, 8.5f)).Point(330, new(11.5f, 9.3f)).Point(500, new(14.2f, 8.5f)),
+        // Three shots, each once the gun has come to rest: the third points at the bottle.
+        "Kickback" => new Script().Fire(30).Fire(120).Fire(210),
+        // Drag the stone left off its nail and let go over the basket.
+        "OffTheNail" => new Script().Drag(20, new(0f, 5.6f), new(-3.4f, 5.6f)),
+        _ => throw new ArgumentException($"no solution for {level}"),
+    };
+
+    /// <summary>A mistake that loses each level, by scene name.</summary>
+    private static Script Mistake(string level) => level switch
+    {
+        // Straight at the first rock: its spikes wreck the helicopter.
+        "ChopperRun" => new Script().Press(10, new(7f, 4.6f)),
+        // Straight at the top of the spiky wall.
+        "CraneDrop" => new Script().Press(10, new(8f, 4.5f)),
+        // Shooting while the gun still turns: the fifth shot goes off as the laser crosses the TNT.
+        "Kickback" => new Script().Fire(30).Fire(120).Fire(135).Fire(230).Fire(238),
+        // Drag the stone right and drop it on the glass house.
+        "OffTheNail" => new Script().Drag(20, new(0f, 5.6f), new(3f, 5.6f)),
+        _ => throw new ArgumentException($"no mistake for {level}"),
+    };
+
+    [Fact]
+    public void TheLevelListHasTheVehicleAndWeaponLevelsAfterTheCarLevels()
+    {
+        var levels = new ContentSceneSource(ProgramTests.ShippedContent, GameFactory.Registry()).Levels;
+        var names = LevelNames();
+        Assert.Equal(["ChopperRun", "CraneDrop", "Kickback", "OffTheNail"], names);
+        int lastCar = levels.ToList().FindLastIndex(l => l.Group == "Cars");
+        Assert.All(names, n => Assert.True(levels.ToList().FindIndex(l => l.Name == n) > lastCar, $"{n} comes before a car level"));
+    }
+
+    [Theory]
+    [MemberData(nameof(Levels))]
+    public void SolvingTheLevelShowsItsWinPanelAndNeverTheLosePanel(string level)
+    {
+        var run = Play.Start(level, Solution(level));
+        Assert.True(run.Until("Canvas/WinPanel", seconds: 20), $"{level}: no win panel\n{string.Join("\n", run.Texts.Where(t => t.StartsWith("Level ", StringComparison.Ordinal)))}");
+        run.Seconds(3);
+        Assert.False(run.IsActive("Canvas/LosePanel"), $"{level}: lost after winning");
+        Assert.Empty(run.Errors);
+    }
+
+    [Theory]
+    [MemberData(nameof(Levels))]
+    public void TheMistakeShowsTheLosePanelAndReplayStartsAfresh(string level)
+    {
+        var run = Play.Start(level, Mistake(level));
+        Assert.True(run.Until("Canvas/LosePanel", seconds: 20), $"{level}: no lose panel\n{string.Join("\n", run.Texts.Where(t => t.StartsWith("Level ", StringComparison.Ordinal)))}");
+        Assert.False(run.IsActive("Canvas/WinPanel"));
+        run.Game.InputSource = new Script().Click(2, "Canvas/LosePanel/Card/ReplayButton").Build();
+        run.Frames(10);
+        Assert.Equal(level, run.Game.ActiveScene?.Name);
+        Assert.False(run.IsActive("Canvas/LosePanel"));
+        Assert.Empty(run.Errors);
+    }
+
+    [Fact]
+    public void AWreckedHelicopterNoLongerAnswersThePointer()
+    {
+        var run = Play.Start("ChopperRun", Mistake("ChopperRun"));
+        Assert.True(run.Until(() => run.Texts.Any(t => t.StartsWith("Level lost", StringComparison.Ordinal)), seconds: 10));
+        run.Game.InputSource = new Script().Press(1, new(0f, 9f)).Build();
+        var heli = run.Game.Find("Heli")!;
+        float y = heli.Transform.Position2D.Y;
+        run.Seconds(1);
+        Assert.True(heli.Transform.Position2D.Y < y + 0.05f, "the wreck flew on towards the pointer");
+        Assert.Empty(run.Errors);
+    }
+
+    [Fact]
+    public void TheCraneArrowPointsAtTheCrateWhileFreeAndAtTheBasketWhileHolding()
+    {
+        var run = Play.Start("CraneDrop", Solution("CraneDrop"));
+        var target = run.Game.FindWithTag("Target")!.GetComponent<WaypointMarker>()!;
+        var goal = run.Game.FindWithTag("Goal")!.GetComponent<WaypointMarker>()!;
+        run.Frames(1);
+        Assert.True(target.Enabled && !goal.Enabled, "free: the arrow should point at the crate");
+        Assert.True(run.Until(() => run.Texts.Contains("Player collided with the mag"), seconds: 10), "the magnet never took the crate");
+        Assert.True(goal.Enabled && !target.Enabled, "holding: the arrow should point at the basket");
+        Assert.True(run.Until(() => run.Texts.Contains("Triggered by Stop object, detaching..."), seconds: 15), "the crate was never dropped");
+        Assert.True(target.Enabled && !goal.Enabled, "dropped: the arrow should point at the crate again");
+    }
+
+    [Fact]
+    public void TheStoneIsHeldOnItsNailUntilDraggedOffIt()
+    {
+        var run = Play.Start("OffTheNail", new Script());
+        var stone = run.Game.Find("Stone")!;
+        run.Seconds(2);
+        Assert.Equal(new Vector2(0f, 5.6f), stone.Transform.Position2D);
+        Assert.True(stone.GetComponent<Body>()!.IsKinematic);
+        Assert.Contains("inside        ________Stone", run.Texts);
+
+        run.Game.InputSource = new Script().Drag(1, new(0f, 5.6f), new(-3.4f, 5.6f)).Build();
+        run.Seconds(1.5f);
+        Assert.False(stone.GetComponent<Body>()!.IsKinematic);
+        Assert.True(stone.Transform.Position2D.Y < 5f, $"the stone did not fall: {stone.Transform.Position2D}");
+        Assert.Contains("not inside    ________Stone", run.Texts);
+    }
+}
