@@ -39,7 +39,7 @@ public sealed class InputScript : IInputSource
         string text;
         try
         {
-            text = File.ReadAllText(path);
+            text = Utf8File.ReadAllText(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
