@@ -127,8 +127,8 @@ public static class PhysicsBench
 
     /// <summary>
     /// The bare world gets its bodies and fixtures in the order the engine makes them (its world
-    /// anchor, the bodies, then the fixtures in entity order with a static body of its own for each
-    /// shape that has no body), so that both worlds run the same simulation.
+    /// anchor, the bodies, then the fixtures in entity order with a static body of its own, at the
+    /// shape's place, for each shape that has no body), so that both worlds run the same simulation.
     /// </summary>
     private static (Result Result, double Checksum) RunBare(List<Piece> pieces, int steps)
     {
@@ -146,8 +146,8 @@ public static class PhysicsBench
         for (int i = 0; i < pieces.Count; i++)
         {
             var p = pieces[i];
-            var body = bodies[i] ?? world.CreateBody(new AVec(0f, 0f), 0f, ABodyType.Static);
-            var at = p.Dynamic ? Vector2.Zero : p.Position;
+            var body = bodies[i] ?? world.CreateBody(new AVec(p.Position.X, p.Position.Y), 0f, ABodyType.Static);
+            var at = Vector2.Zero;
             Shape shape = p.Radius > 0f
                 ? new CircleShape(p.Radius, 1f / (MathF.PI * p.Radius * p.Radius)) { Position = new AVec(at.X, at.Y) }
                 : new PolygonShape(BoxVertices(at, p.Size), 1f / (p.Size.X * p.Size.Y));

@@ -117,25 +117,71 @@ public static class Angles
         return current + d / len * maxDistance;
     }
 
-    /// <summary>Moves a 2D point towards a target by at most <paramref name="maxDistance"/>, never past it.</summary>
+    /// <summary>
+    /// Moves a 2D point towards a target by at most <paramref name="maxDistance"/>: the target itself
+    /// when it is that near (the last step lands exactly, never past it), else a step of
+    /// <paramref name="maxDistance"/> along the direction to it. A negative step points away, so it
+    /// never arrives.
+    /// </summary>
     public static Vector2 MoveTowards(Vector2 current, Vector2 target, float maxDistance)
     {
         var d = target - current;
-        float len = d.Length();
-        if (len <= maxDistance || len == 0f) return target;
-        return current + d / len * maxDistance;
+        float s = d.X * d.X + d.Y * d.Y;
+        if (s == 0f) return target;
+        if (maxDistance >= 0f && s <= maxDistance * maxDistance) return target;
+        return current + d / MathF.Sqrt(s) * maxDistance;
     }
 
-    /// <summary>Turns a rotation towards another by at most <paramref name="maxDegrees"/>.</summary>
+    /// <summary>
+    /// Turns a rotation towards another by at most <paramref name="maxDegrees"/>, the shorter way:
+    /// exactly <paramref name="to"/> when that is within reach (or within the cut-off of
+    /// <see cref="AngleBetween(Quaternion, Quaternion)"/>). The fraction of the turn is not clamped
+    /// from below, so a negative <paramref name="maxDegrees"/> turns away.
+    /// </summary>
     public static Quaternion RotateTowards(Quaternion from, Quaternion to, float maxDegrees)
     {
         float angle = AngleBetween(from, to);
         if (angle == 0f) return to;
         float t = MathF.Min(1f, maxDegrees / angle);
-        return Quaternion.Slerp(from, to, t);
+        return t >= 1f ? to : SlerpUnclamped(from, to, t);
     }
 
-    /// <summary>The angle between two rotations, degrees in [0, 180].</summary>
+    /// <summary>
+    /// Spherical interpolation from <paramref name="a"/> to <paramref name="b"/> at fraction
+    /// <paramref name="t"/>, the shorter way (at most 180 degrees); t is not clamped, so values
+    /// below 0 or above 1 carry on along the same great circle. Nearly equal rotations blend linearly.
+    /// </summary>
+    public static Quaternion SlerpUnclamped(Quaternion a, Quaternion b, float t)
+    {
+        float cos = Quaternion.Dot(a, b);
+        if (cos < 0f)
+        {
+            b = Quaternion.Negate(b);
+            cos = -cos;
+        }
+        float wa, wb;
+        if (cos > 0.999999f)
+        {
+            wa = 1f - t;
+            wb = t;
+        }
+        else
+        {
+            float omega = MathF.Acos(MathF.Min(cos, 1f));
+            float sin = MathF.Sin(omega);
+            wa = MathF.Sin((1f - t) * omega) / sin;
+            wb = MathF.Sin(t * omega) / sin;
+        }
+        var q = new Quaternion(wa * a.X + wb * b.X, wa * a.Y + wb * b.Y, wa * a.Z + wb * b.Z, wa * a.W + wb * b.W);
+        float l = q.LengthSquared();
+        return l < 1e-20f ? b : Quaternion.Normalize(q);
+    }
+
+    /// <summary>
+    /// The angle between two rotations, degrees in [0, 180], measured on |a·b| so that a rotation
+    /// and its negated quaternion are 0 apart. Rotations closer than about 0.16 degrees
+    /// (|a·b| &gt; 0.999999) count as 0 apart.
+    /// </summary>
     public static float AngleBetween(Quaternion a, Quaternion b)
     {
         float dot = MathF.Min(MathF.Abs(Quaternion.Dot(Quaternion.Normalize(a), Quaternion.Normalize(b))), 1f);

@@ -10,7 +10,7 @@ public enum BodyType
 {
     /// <summary>Moved by forces, gravity and contacts.</summary>
     Dynamic,
-    /// <summary>Moved only by its velocity and kinematic moves; pushes dynamic bodies, is not pushed.</summary>
+    /// <summary>Moved only by its velocity, kinematic moves and written transforms (each travelled over one step); pushes dynamic bodies, is not pushed.</summary>
     Kinematic,
     /// <summary>Never moves.</summary>
     Static,
@@ -27,7 +27,8 @@ public enum ForceMode
 
 /// <summary>
 /// A 2D rigid body on an entity. Its pose is written back to the entity after every physics step;
-/// writing the entity's transform moves the body. Angles are degrees, counter-clockwise positive.
+/// writing the entity's transform moves the body: at once, or for a kinematic body over the next
+/// step. Angles are degrees, counter-clockwise positive.
 /// </summary>
 public sealed class Body : Component
 {

@@ -10,8 +10,9 @@ namespace Toybox.Engine;
 
 /// <summary>
 /// A 2D shape on an entity. It belongs to the body on its own entity or on the nearest ancestor
-/// (the entity's transform relative to that body folded in); with no body above it, it is static
-/// and its contacts report no body. A trigger collider reports overlaps without a physical response.
+/// (the entity's transform relative to that body folded in); with no body above it, nothing
+/// pushes it, its contacts report no body, and writing its entity's transform moves it over the
+/// next physics step as a moving platform. A trigger collider reports overlaps without a physical response.
 /// </summary>
 public abstract class Collider : Component
 {
@@ -35,8 +36,18 @@ public abstract class Collider : Component
     /// <summary>The fixtures of this collider (one, or a few for a polygon with many corners).</summary>
     internal readonly List<Fixture> Fixtures = new(1);
 
-    /// <summary>The simulated body carrying the fixtures: the attached body's, or a static one of the world's.</summary>
+    /// <summary>
+    /// The simulated body carrying the fixtures: the attached body's, or, with no body, a carrier of
+    /// this collider's own at its entity's world position and rotation.
+    /// </summary>
     internal ABody? Host;
+
+    /// <summary>True once the entity of a collider with no body has been moved: its carrier is kinematic from then on.</summary>
+    internal bool CarrierMoves;
+
+    /// <summary>The carrier pose the current step's move ends at (radians for the angle).</summary>
+    internal AVec CarrierTarget;
+    internal float CarrierTargetAngle;
 
     /// <summary>Sum of the transform versions up the entity chain when the shape was last checked.</summary>
     internal int ShapeKey;

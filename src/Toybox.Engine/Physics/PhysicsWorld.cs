@@ -41,10 +41,20 @@ public sealed class PhysicsSettings : Component
 /// <summary>
 /// The 2D physics world of a running game. Queries skip the layer <see cref="Layers.IgnoreRaycast"/>.
 /// A step first brings the simulation up to date with the scene (entities whose transform was
-/// written are teleported, kinematic moves and joint settings applied), advances it, writes the
+/// written are moved, kinematic moves and joint settings applied), advances it, writes the
 /// bodies' poses back to their entities, and then delivers the step's contact-begin,
-/// contact-stay (every step after the first while touching) and trigger-enter events.
+/// contact-stay (every step after the first while touching) and trigger-enter events, each
+/// once per pair of colliders however many simulated shapes of theirs touch.
 /// </summary>
+/// <remarks>
+/// A written transform moves a dynamic or static body at once (a teleport). A kinematic body, and
+/// a collider with no body, travel to the written pose over the next step instead, as a moving
+/// platform does: what rests on them is carried or pushed and their contacts go on. A collider
+/// with no body sits on a carrier of its own, static until its entity is first moved and
+/// kinematic from then on (a kinematic carrier joins the islands of what touches it, which
+/// colliders that never move are spared). A jump longer than the simulation lets a body travel
+/// in one step is a teleport even then.
+/// </remarks>
 public sealed class PhysicsWorld
 {
     /// <summary>The default gravity, world units per second squared.</summary>
@@ -64,6 +74,11 @@ public sealed class PhysicsWorld
     private readonly List<DeferredChange> _deferred = new();
     private readonly List<Shape> _shapeScratch = new();
     private readonly List<Collider> _colliderScratch = new();
+    private readonly List<Collider> _movedCarriers = new();
+    // The collider pairs touching in this step and in the one before, each with the index of its
+    // event in _events (-1 when it has none); swapped and cleared at every step, so that once
+    // they are large enough they allocate nothing.
+    private Dictionary<ColliderPair, int> _touching = new(), _touchingBefore = new();
     private readonly BeginContactDelegate _onBeginContact;
     private readonly CollisionFilterDelegate _contactFilter;
     private readonly QueryReportFixtureDelegate _circleQuery;
@@ -293,7 +308,7 @@ public sealed class PhysicsWorld
         if (!(dt > 0f)) return;
         StepCount++;
         SyncBodies(dt);
-        SyncColliders();
+        SyncColliders(dt);
         SyncJoints();
         _world.Gravity = new AVec(_gravity.X, _gravity.Y);
 
@@ -327,7 +342,8 @@ public sealed class PhysicsWorld
             {
                 b.SyncKey = key;
                 if (depth != b.Depth) { b.Depth = depth; _orderDirty = true; }
-                TeleportFromEntity(b, n);
+                bool explicitMove = b.HasMovePosition || b.HasMoveRotation;
+                if (n.BodyType != ABodyType.Kinematic || explicitMove || !MoveFromEntity(b, n)) TeleportFromEntity(b, n);
             }
             if (b.HasMovePosition || b.HasMoveRotation)
             {
@@ -356,21 +372,14 @@ public sealed class PhysicsWorld
 
     private void TeleportFromEntity(Body b, ABody n)
     {
-        var t = b.Entity.Transform;
-        var pos = t.Position2D;
-        var rot = t.Rotation;
-        float angle = n.Rotation;
-        if (!SameRotation(rot, b.LastRotation))
-        {
-            float z = ZAngle(rot);
-            angle = n.Rotation + WrapPi(z - n.Rotation);
-        }
+        var rot = EntityPose(b, n, out var pos, out float angle);
         var np = n.Position;
         if (np.X != pos.X || np.Y != pos.Y || angle != n.Rotation)
         {
             var ap = new AVec(pos.X, pos.Y);
             n.SetTransform(ref ap, angle);
             n.Awake = true;
+            if (n.BodyType == ABodyType.Static) WakeTouching(n);
         }
         b.LastX = pos.X;
         b.LastY = pos.Y;
@@ -378,7 +387,50 @@ public sealed class PhysicsWorld
         b.LastRotation = rot;
     }
 
-    private void SyncColliders()
+    /// <summary>Turns a written transform of a kinematic body into a move over this step; false for a jump too long for one step.</summary>
+    private static bool MoveFromEntity(Body b, ABody n)
+    {
+        var rot = EntityPose(b, n, out var pos, out float angle);
+        var np = n.Position;
+        if (!WithinOneStep(pos.X - np.X, pos.Y - np.Y, angle - n.Rotation)) return false;
+        b.MoveTarget = pos;
+        b.MoveAngle = angle;
+        b.HasMovePosition = b.HasMoveRotation = true;
+        // The entity already stands where the move ends: nothing is written back when it lands there.
+        b.LastX = pos.X;
+        b.LastY = pos.Y;
+        b.LastAngle = angle;
+        b.LastRotation = rot;
+        return true;
+    }
+
+    /// <summary>The body's entity's world pose, its angle taken continuously from the body's (unchanged when the rotation was not written); returns the world rotation.</summary>
+    private static Quaternion EntityPose(Body b, ABody n, out Vector2 pos, out float angle)
+    {
+        var t = b.Entity.Transform;
+        pos = t.Position2D;
+        var rot = t.Rotation;
+        angle = n.Rotation;
+        if (!SameRotation(rot, b.LastRotation)) angle = n.Rotation + WrapPi(ZAngle(rot) - n.Rotation);
+        return rot;
+    }
+
+    /// <summary>True when a move can be travelled in one step within the simulation's speed limits.</summary>
+    private static bool WithinOneStep(float dx, float dy, float da)
+    {
+        const float maxTranslation = nkast.Aether.Physics2D.Settings.MaxTranslation;
+        const float maxRotation = nkast.Aether.Physics2D.Settings.MaxRotation;
+        return dx * dx + dy * dy <= maxTranslation * maxTranslation && MathF.Abs(da) <= maxRotation;
+    }
+
+    /// <summary>Wakes the bodies touching a body that was teleported (a static one wakes nothing by itself).</summary>
+    private static void WakeTouching(ABody n)
+    {
+        for (var edge = n.ContactList; edge is not null; edge = edge.Next)
+            if (edge.Other.BodyType != ABodyType.Static) edge.Other.Awake = true;
+    }
+
+    private void SyncColliders(float dt)
     {
         var colliders = _colliders;
         for (int i = 0; i < colliders.Count; i++)
@@ -390,7 +442,10 @@ public sealed class PhysicsWorld
             {
                 c.ShapeKey = key;
                 var owner = FindOwner(c.Entity);
+                // Only a change of shape relative to the host rebuilds; a collider with no body whose
+                // entity was only moved or turned moves its carrier.
                 if (owner != c.AttachedBody || MapChanged(c, owner)) { BuildFixtures(c); continue; }
+                if (owner is null && c.Host is not null) MoveCarrier(c, dt);
             }
             if (c.ShapeFieldsChanged()) { BuildFixtures(c); continue; }
             if (c.isTrigger != c.BuiltTrigger || c.friction != c.BuiltFriction || c.bounciness != c.BuiltBounciness)
@@ -459,8 +514,62 @@ public sealed class PhysicsWorld
         j.BuiltCollision = j.enableCollision;
     }
 
+    /// <summary>
+    /// Sends a body-less collider's carrier to its entity's pose: at the velocity that reaches it
+    /// over this step (kinematic from now on), or at once when the jump is too long for one step.
+    /// </summary>
+    private void MoveCarrier(Collider c, float dt)
+    {
+        var n = c.Host!;
+        CarrierPose(c, out var pos, out float angle);
+        var p = n.Position;
+        float dx = pos.X - p.X, dy = pos.Y - p.Y, da = angle - n.Rotation;
+        if (dx == 0f && dy == 0f && da == 0f) return;
+        var target = new AVec(pos.X, pos.Y);
+        if (!WithinOneStep(dx, dy, da))
+        {
+            n.SetTransform(ref target, angle);
+            WakeTouching(n);
+            return;
+        }
+        if (n.BodyType == ABodyType.Static)
+        {
+            c.CarrierMoves = true;
+            n.BodyType = ABodyType.Kinematic;
+            // The type change drops the carrier's contacts: find them again now, so that what
+            // rests on it is held in this step too (the pairs' contact moments go on as stays).
+            n.SetTransform(ref p, n.Rotation);
+        }
+        n.LinearVelocity = new AVec(dx / dt, dy / dt);
+        n.AngularVelocity = da / dt;
+        n.Awake = true;
+        c.CarrierTarget = target;
+        c.CarrierTargetAngle = angle;
+        _movedCarriers.Add(c);
+    }
+
+    /// <summary>The pose of a body-less collider's carrier: its entity's world position and rotation about z, the angle continuous with the carrier's.</summary>
+    private static void CarrierPose(Collider c, out Vector2 pos, out float angle)
+    {
+        var t = c.Entity.Transform;
+        pos = t.Position2D;
+        angle = ZAngle(t.Rotation);
+        if (c.Host is { } n) angle = n.Rotation + WrapPi(angle - n.Rotation);
+    }
+
+    /// <summary>Lands kinematic moves and carrier moves exactly on their targets and takes back the velocity they were given.</summary>
     private void FinishMoves()
     {
+        var moved = _movedCarriers;
+        for (int i = 0; i < moved.Count; i++)
+        {
+            var c = moved[i];
+            if (c.Host is not { } host || host.World is null || host.Tag != c) continue;
+            host.SetTransformIgnoreContacts(ref c.CarrierTarget, c.CarrierTargetAngle);
+            host.LinearVelocity = AVec.Zero;
+            host.AngularVelocity = 0f;
+        }
+        moved.Clear();
         var bodies = _bodies;
         for (int i = 0; i < bodies.Count; i++)
         {
@@ -553,11 +662,17 @@ public sealed class PhysicsWorld
     /// <summary>
     /// Gathers the step's events from the contacts of the colliders whose entities (or bodies'
     /// entities) have behaviours taking contact moments; a contact between two such colliders is
-    /// gathered once, from the one created first.
+    /// gathered once, from the one created first. A pair of colliders gives one event however many
+    /// of their simulated shapes touch (a polygon of many corners is several): a begin when the
+    /// pair starts touching, a stay while it goes on, even when a shape's contact is made anew
+    /// (a collider rebuilt, a carrier turned kinematic), with the points of all its contacts.
     /// </summary>
     private void CollectEvents()
     {
         if (_listeningEpoch != _componentEpoch || _listeningDirty) RefreshListening();
+        (_touching, _touchingBefore) = (_touchingBefore, _touching);
+        var touching = _touching;
+        touching.Clear();
         var listening = _listening;
         bool anyBegun = _begun.Count > 0;
         for (int i = 0; i < listening.Count; i++)
@@ -576,27 +691,51 @@ public sealed class PhysicsWorld
                 if (other is null) continue;
                 var lo = ListenersOf(other);
                 if (lo != Moments.None && other.Serial < own.Serial) continue;
+                var pair = new ColliderPair(ca, cb);
+                if (touching.TryGetValue(pair, out int index))
+                {
+                    if (index >= 0) AddPoints(index, c);
+                    continue;
+                }
                 var la = ListenersOf(ca);
                 var lb = ListenersOf(cb);
                 bool sensor = fa.IsSensor || fb.IsSensor;
-                bool begun = anyBegun && _begun.Contains(c);
-                if (sensor && !begun) continue;
+                bool begun = anyBegun && _begun.Contains(c) && !_touchingBefore.ContainsKey(pair);
                 var kind = sensor ? EventKind.Trigger : begun ? EventKind.Begin : EventKind.Stay;
                 var mask = kind switch { EventKind.Trigger => Moments.OnTriggerEnter, EventKind.Begin => Moments.OnContactBegin, _ => Moments.OnContactStay };
                 bool toA = (la & mask) != 0;
                 bool toB = (lb & mask) != 0;
-                if (!toA && !toB) continue;
-                var ev = new PendingEvent { A = ca, B = cb, Kind = kind, ToA = toA, ToB = toB };
-                if (!sensor)
-                {
-                    c.GetWorldManifold(out _, out var points);
-                    ev.Count = Math.Min(c.Manifold.PointCount, 2);
-                    if (ev.Count > 0) ev.P0 = new Vector2(points[0].X, points[0].Y);
-                    if (ev.Count > 1) ev.P1 = new Vector2(points[1].X, points[1].Y);
-                }
-                _events.Add(ev);
+                if ((sensor && !begun) || (!toA && !toB)) { touching.Add(pair, -1); continue; }
+                touching.Add(pair, _events.Count);
+                _events.Add(new PendingEvent { A = ca, B = cb, Kind = kind, ToA = toA, ToB = toB });
+                if (!sensor) AddPoints(_events.Count - 1, c);
             }
         }
+    }
+
+    /// <summary>Adds a contact's points to an event; of more than two, the two farthest apart are kept.</summary>
+    private void AddPoints(int index, AContact c)
+    {
+        int n = Math.Min(c.Manifold.PointCount, 2);
+        if (n == 0) return;
+        c.GetWorldManifold(out _, out var points);
+        var ev = _events[index];
+        for (int k = 0; k < n; k++)
+        {
+            var p = new Vector2(points[k].X, points[k].Y);
+            if (ev.Count == 0) { ev.P0 = p; ev.Count = 1; }
+            else if (ev.Count == 1) { ev.P1 = p; ev.Count = 2; }
+            else
+            {
+                // Keep whichever pair of the three spans the most.
+                float keep = Vector2.DistanceSquared(ev.P0, ev.P1);
+                float with0 = Vector2.DistanceSquared(ev.P0, p);
+                float with1 = Vector2.DistanceSquared(ev.P1, p);
+                if (with0 > keep && with0 >= with1) ev.P1 = p;
+                else if (with1 > keep) ev.P0 = p;
+            }
+        }
+        _events[index] = ev;
     }
 
     private void RefreshListening()
@@ -826,7 +965,8 @@ public sealed class PhysicsWorld
         if (owner is not null) host = owner.Native!;
         else
         {
-            host = _world.CreateBody(new AVec(0f, 0f), 0f, ABodyType.Static);
+            CarrierPose(c, out var pos, out float angle);
+            host = _world.CreateBody(new AVec(pos.X, pos.Y), angle, c.CarrierMoves ? ABodyType.Kinematic : ABodyType.Static);
             host.Tag = c;
         }
         ComputeMap(c, owner, out var o, out var x, out var y);
@@ -904,28 +1044,30 @@ public sealed class PhysicsWorld
 
     private static bool Near(Vector2 a, Vector2 b, float eps) => MathF.Abs(a.X - b.X) <= eps && MathF.Abs(a.Y - b.Y) <= eps;
 
-    /// <summary>The affine map from the collider's local plane to its host body's frame: origin and the images of the unit axes.</summary>
+    /// <summary>
+    /// The affine map from the collider's local plane to its host body's frame: origin and the
+    /// images of the unit axes. The host's pose is the one its entity was last given or last
+    /// written back with (a carrier's: its entity's own pose), so that moving the host and its
+    /// entity together leaves the map as it was.
+    /// </summary>
     private static void ComputeMap(Collider c, Body? owner, out Vector2 o, out Vector2 x, out Vector2 y)
     {
         var w0 = c.Entity.Transform.Position;
         var wx = LinearImage(c.Entity, Vector3.UnitX);
         var wy = LinearImage(c.Entity, Vector3.UnitY);
-        Vector2 hostPos = Vector2.Zero;
-        float hostAngle = 0f;
-        if (owner?.Native is { } n)
+        Vector2 hostPos;
+        float hostAngle;
+        if (owner is null) CarrierPose(c, out hostPos, out hostAngle);
+        else if (owner.SyncKey == ChainKey(owner.Entity, out _))
         {
-            if (owner.SyncKey == ChainKey(owner.Entity, out _))
-            {
-                var p = n.Position;
-                hostPos = new Vector2(p.X, p.Y);
-                hostAngle = n.Rotation;
-            }
-            else
-            {
-                var bt = owner.Entity.Transform;
-                hostPos = bt.Position2D;
-                hostAngle = ZAngle(bt.Rotation);
-            }
+            hostPos = new Vector2(owner.LastX, owner.LastY);
+            hostAngle = owner.LastAngle;
+        }
+        else
+        {
+            var bt = owner.Entity.Transform;
+            hostPos = bt.Position2D;
+            hostAngle = ZAngle(bt.Rotation);
         }
         float cos = MathF.Cos(hostAngle), sin = MathF.Sin(hostAngle);
         float dx = w0.X - hostPos.X, dy = w0.Y - hostPos.Y;
@@ -1010,6 +1152,9 @@ public sealed class PhysicsWorld
         _listeningDirty = true;
         _events.Clear();
         _begun.Clear();
+        _touching.Clear();
+        _touchingBefore.Clear();
+        _movedCarriers.Clear();
         _deferred.Clear();
         _gravity = DefaultGravity;
         CreateWorld();

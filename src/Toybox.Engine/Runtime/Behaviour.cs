@@ -133,6 +133,13 @@ public abstract class Behaviour : Component
         return Game.Instantiate(template, position, rotation);
     }
 
+    /// <summary>Creates an entity from a template at the template's own position and rotation, without a parent or under <paramref name="parent"/>.</summary>
+    protected Entity Instantiate(Template template, Entity? parent = null)
+    {
+        if (template is null) throw new MissingReferenceException("template is empty");
+        return Game.Instantiate(template, parent);
+    }
+
     /// <summary>Asks for an entity to be destroyed at the end of the frame.</summary>
     protected void Destroy(Entity entity) => Game.Destroy(entity);
 

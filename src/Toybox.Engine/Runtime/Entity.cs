@@ -2,9 +2,9 @@ namespace Toybox.Engine;
 
 /// <summary>
 /// An object of the running scene: a name, a tag, a layer, an active flag, a transform, a parent,
-/// children and components. Activation changes and destruction requested during a frame are
-/// applied at its end; an inactive entity, with its descendants, runs nothing and is not found by
-/// tag or among active descendants.
+/// children and components. An activation change takes effect at once; destruction requested
+/// during a frame is applied at its end. An inactive entity, with its descendants, runs nothing
+/// and is not found by tag or among active descendants.
 /// </summary>
 public sealed class Entity
 {
@@ -62,7 +62,12 @@ public sealed class Entity
     /// <summary>The path of this entity from its root, names joined by '/'.</summary>
     public string Path => Parent is null ? Name : Parent.Path + "/" + Name;
 
-    /// <summary>Asks for the active flag to change; applied at the end of the frame.</summary>
+    /// <summary>
+    /// Sets the active flag, at once: switched off, the entity and its descendants are no longer
+    /// found by tag, their behaviours get <see cref="Behaviour.OnDisable"/> now, run no further
+    /// moment and their routines stop; switched on, they come alive now (OnCreate, OnEnable) and
+    /// start in the next start phase of the frame.
+    /// </summary>
     public void SetActive(bool active)
     {
         ThrowIfDestroyed();
@@ -256,7 +261,7 @@ public sealed class Entity
 
     internal void ThrowIfDestroyed()
     {
-        if (IsDestroyed) throw new MissingReferenceException($"entity '{Name}' has been destroyed");
+        if (IsDestroyed) throw new MissingReferenceException($"entity '{Name}' has been destroyed") { Subject = this };
     }
 
     /// <inheritdoc />
@@ -264,7 +269,11 @@ public sealed class Entity
 }
 
 /// <summary>Thrown when code reaches through a reference that is empty or whose entity was destroyed.</summary>
-public sealed class MissingReferenceException(string message) : Exception(message);
+public sealed class MissingReferenceException(string message) : Exception(message)
+{
+    /// <summary>The destroyed entity or component that was reached, when the engine knows it.</summary>
+    internal object? Subject { get; init; }
+}
 
 /// <summary>Layer numbers with a meaning of their own.</summary>
 public static class Layers

@@ -11,7 +11,8 @@ namespace Toybox.Engine;
 /// 6. due routines resume, in start order;
 /// 7. main-thread task continuations run (a clock that follows game time moved with it at the frame's start);
 /// 8. after every frame (camera followers);
-/// 9. activation changes, destroys and a requested scene load are applied.
+/// 9. destroys and a requested scene load are applied.
+/// An activation change is not deferred: it takes effect where it is made, in any phase.
 /// The host draws after <see cref="Run"/> returns.
 /// </summary>
 internal sealed class Frame
@@ -81,7 +82,7 @@ internal sealed class Frame
             // 8. After every frame.
             game.RunLateFrameMoments();
 
-            // 9. End-of-frame changes; a requested scene replaces this one now.
+            // 9. Destroys asked for in this frame; a requested scene replaces this one now.
             game.InFrame = false;
             game.ApplyEndOfFrame();
         }

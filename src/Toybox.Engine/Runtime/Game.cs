@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Reflection;
 
 namespace Toybox.Engine;
 
@@ -45,7 +44,6 @@ public sealed partial class Game
     private readonly List<Behaviour> _frameList = new();
     private readonly List<Behaviour> _lateList = new();
     private readonly List<Behaviour> _startQueue = new();
-    private readonly List<(Entity Entity, bool Active)> _activeRequests = new();
     private readonly List<Entity> _destroyRequests = new();
     private readonly List<Component> _componentDestroyRequests = new();
     private readonly List<Entity> _activeChanged = new();
@@ -285,7 +283,6 @@ public sealed partial class Game
         _frameList.Clear();
         _lateList.Clear();
         _startQueue.Clear();
-        _activeRequests.Clear();
         _destroyRequests.Clear();
         _componentDestroyRequests.Clear();
         _cameras.Clear();
@@ -325,18 +322,28 @@ public sealed partial class Game
     }
 
     /// <summary>Creates an entity from a template at <paramref name="position"/>, with <paramref name="rotation"/> (or the template's own), without a parent.</summary>
-    public Entity Instantiate(Template template, Vector3 position, Quaternion? rotation = null)
+    public Entity Instantiate(Template template, Vector3 position, Quaternion? rotation = null) =>
+        InstantiateCore(template, null, position, rotation);
+
+    /// <summary>
+    /// Creates an entity from a template at the template's own position and rotation: in the
+    /// scene without a parent, or under <paramref name="parent"/>, from which that pose then counts.
+    /// </summary>
+    public Entity Instantiate(Template template, Entity? parent = null) =>
+        InstantiateCore(template, parent, null, null);
+
+    private Entity InstantiateCore(Template template, Entity? parent, Vector3? position, Quaternion? rotation)
     {
         ArgumentNullException.ThrowIfNull(template);
-        if (_build is { } outer) return InstantiateInto(outer, template, position, rotation);
+        parent?.ThrowIfDestroyed();
+        if (_build is { } outer) return InstantiateInto(outer, template, parent, position, rotation);
         var scene = ActiveScene ?? throw new InvalidOperationException("no scene is running");
         var build = BeginBuild(scene);
         Entity root;
         try
         {
             root = template.Build(this);
-            root.Transform.Position = position;
-            if (rotation is { } r) root.Transform.Rotation = r;
+            Place(root, parent, position, rotation);
         }
         catch
         {
@@ -353,14 +360,13 @@ public sealed partial class Game
     /// it belongs to the scene being built and comes alive with the rest of it. When it fails, what
     /// it had made is taken out of the build again.
     /// </summary>
-    private Entity InstantiateInto(Build build, Template template, Vector3 position, Quaternion? rotation)
+    private Entity InstantiateInto(Build build, Template template, Entity? parent, Vector3? position, Quaternion? rotation)
     {
         int entities = build.Entities.Count, components = build.Components.Count;
         try
         {
             var root = template.Build(this);
-            root.Transform.Position = position;
-            if (rotation is { } r) root.Transform.Rotation = r;
+            Place(root, parent, position, rotation);
             return root;
         }
         catch
@@ -368,6 +374,18 @@ public sealed partial class Game
             build.Discard(entities, components);
             throw;
         }
+    }
+
+    /// <summary>Hangs a freshly built template root under its parent (its local pose kept), then sets the pose asked for.</summary>
+    private static void Place(Entity root, Entity? parent, Vector3? position, Quaternion? rotation)
+    {
+        if (parent is not null)
+        {
+            root.SetParentDuringBuild(parent);
+            root.Transform.Touch();
+        }
+        if (position is { } p) root.Transform.Position = p;
+        if (rotation is { } r) root.Transform.Rotation = r;
     }
 
     /// <summary>The first active entity with <paramref name="tag"/>, or null.</summary>
@@ -422,15 +440,19 @@ public sealed partial class Game
         else DestroyComponentNow(component);
     }
 
+    /// <summary>
+    /// Switches an entity on or off at once, in a frame too: look-ups and moments see the change
+    /// straight away (OnEnable or OnDisable run now, its routines stop). The moment lists are not
+    /// touched, so a pass over one that is under way neither skips nor repeats a behaviour.
+    /// </summary>
     internal void RequestActive(Entity entity, bool active)
     {
         // An entity of the scene or template being built only records its flag; the build's commit brings it to life (or not).
         if (_build is not null && _build.EntitySet.Contains(entity)) { entity.ApplyActiveSelf(active); return; }
-        if (InFrame) _activeRequests.Add((entity, active));
-        else ApplyActive(entity, active);
+        ApplyActive(entity, active);
     }
 
-    /// <summary>Applies activation changes, destroys and a pending scene load (end of frame).</summary>
+    /// <summary>Applies destroys and a pending scene load (end of frame).</summary>
     internal void ApplyEndOfFrame()
     {
         // Requests made while applying (OnDisable, OnDestroy) are applied in the same pass; a scene
@@ -438,9 +460,6 @@ public sealed partial class Game
         _applyingEndOfFrame = true;
         try
         {
-            for (int i = 0; i < _activeRequests.Count; i++)
-                ApplyActive(_activeRequests[i].Entity, _activeRequests[i].Active);
-            _activeRequests.Clear();
             for (int i = 0; i < _componentDestroyRequests.Count; i++) DestroyComponentNow(_componentDestroyRequests[i]);
             _componentDestroyRequests.Clear();
             for (int i = 0; i < _destroyRequests.Count; i++) DestroyNow(_destroyRequests[i]);
@@ -472,6 +491,8 @@ public sealed partial class Game
     {
         foreach (var c in e.ComponentList.ToArray())
         {
+            // An OnDisable before this one may have switched it on again.
+            if (e.ActiveInHierarchy) return;
             if (c is Behaviour b)
             {
                 Routines.StopAll(b);
@@ -759,8 +780,7 @@ public sealed partial class Game
             if (comps[i] is not Behaviour b || (b.Overrides & moment) == 0 || !b.IsLive) continue;
             try
             {
-                if (moment == Moments.OnContactBegin) b.OnContactBegin(contact);
-                else b.OnContactStay(contact);
+                CallContact(b, moment, contact);
             }
             catch (Exception e)
             {
@@ -779,7 +799,7 @@ public sealed partial class Game
             if (comps[i] is not Behaviour b || (b.Overrides & Moments.OnTriggerEnter) == 0 || !b.IsLive) continue;
             try
             {
-                b.OnTriggerEnter(other);
+                CallTrigger(b, other);
             }
             catch (Exception e)
             {
@@ -801,26 +821,46 @@ public sealed partial class Game
     {
         try
         {
-            switch (moment)
-            {
-                case Moments.OnCreate: b.OnCreate(); break;
-                case Moments.OnStart: b.OnStart(); break;
-                case Moments.OnFrame: b.OnFrame(); break;
-                case Moments.OnLateFrame: b.OnLateFrame(); break;
-                case Moments.OnPhysicsStep: b.OnPhysicsStep(); break;
-                case Moments.OnPointerPressed: b.OnPointerPressed(); break;
-                case Moments.OnPointerHeld: b.OnPointerHeld(); break;
-                case Moments.OnPointerReleased: b.OnPointerReleased(); break;
-                case Moments.OnEnable: b.OnEnable(); break;
-                case Moments.OnDisable: b.OnDisable(); break;
-                case Moments.OnDestroy: b.OnDestroy(); break;
-            }
+            CallMoment(b, moment);
         }
         catch (Exception e)
         {
             ReportError(b, moment.ToString(), e);
         }
     }
+
+    // The calls into a behaviour's moments are kept unoptimised, so that the JIT never inlines a
+    // moment into the engine: the behaviour's own frame then stays in an error's stack trace,
+    // which is what the error report goes by.
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoOptimization)]
+    private static void CallMoment(Behaviour b, Moments moment)
+    {
+        switch (moment)
+        {
+            case Moments.OnCreate: b.OnCreate(); break;
+            case Moments.OnStart: b.OnStart(); break;
+            case Moments.OnFrame: b.OnFrame(); break;
+            case Moments.OnLateFrame: b.OnLateFrame(); break;
+            case Moments.OnPhysicsStep: b.OnPhysicsStep(); break;
+            case Moments.OnPointerPressed: b.OnPointerPressed(); break;
+            case Moments.OnPointerHeld: b.OnPointerHeld(); break;
+            case Moments.OnPointerReleased: b.OnPointerReleased(); break;
+            case Moments.OnEnable: b.OnEnable(); break;
+            case Moments.OnDisable: b.OnDisable(); break;
+            case Moments.OnDestroy: b.OnDestroy(); break;
+        }
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoOptimization)]
+    private static void CallContact(Behaviour b, Moments moment, in Contact contact)
+    {
+        if (moment == Moments.OnContactBegin) b.OnContactBegin(contact);
+        else b.OnContactStay(contact);
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoOptimization)]
+    private static void CallTrigger(Behaviour b, Collider other) => b.OnTriggerEnter(other);
 
     private void Guarded(Component c, string what, Action<Component> action)
     {
@@ -835,64 +875,49 @@ public sealed partial class Game
     }
 
     /// <summary>
-    /// Logs an error that escaped a behaviour's moment. A missing reference names the empty or
-    /// destroyed designer fields of the behaviour; the rest of that moment has been abandoned.
+    /// Logs an error that escaped a behaviour's moment; the rest of that moment has been abandoned.
+    /// A designer reference field found empty or destroyed is named as a missing reference (see
+    /// <see cref="FaultSite"/> for what counts as evidence); any other error is logged with its
+    /// type, message and the frame of the behaviour's code it came through.
     /// </summary>
     public void ReportError(Behaviour b, string moment, Exception e)
     {
         var where = $"scene '{SceneName(b)}', entity '{EntityName(b)}', behaviour '{b.GetType().Name}' ({moment})";
-        if (e is NullReferenceException or MissingReferenceException)
+        // A check that names the field it needed says it best.
+        if (e is MissingReferenceException && e.Message.StartsWith("field '", StringComparison.Ordinal))
         {
-            // A check that names the field it needed says it best; otherwise name the empty ones.
-            string what;
-            if (e is MissingReferenceException && e.Message.StartsWith("field '", StringComparison.Ordinal)) what = e.Message;
-            else
-            {
-                var fields = MissingReferenceFields(b);
-                what = fields.Count switch
-                {
-                    0 => e.Message,
-                    1 => $"field '{fields[0]}' is empty or destroyed",
-                    _ => $"fields {string.Join(", ", fields.Select(f => $"'{f}'"))} are empty or destroyed",
-                };
-            }
-            Log.Error($"Missing reference in {where}: {what}");
+            Log.Error($"Missing reference in {where}: {e.Message}");
+            return;
         }
-        else if (e is NonFiniteValueException)
+        if (e is NonFiniteValueException)
         {
             Log.Error($"Refused in {where}: {e.Message}");
+            return;
         }
-        else
+        var trace = new System.Diagnostics.StackTrace(e, fNeedFileInfo: true);
+        var frame = FaultSite.BehaviourFrame(b, trace);
+        var at = frame is null ? "" : $" ({FaultSite.Describe(frame)})";
+        if (e is NullReferenceException or MissingReferenceException)
         {
-            Log.Error($"Error in {where}: {e.GetType().Name}: {e.Message}");
+            var fields = FaultSite.MissingFields(b, e, frame, trace.FrameCount > 0 ? trace.GetFrame(0) : null);
+            if (fields.Count > 0)
+            {
+                var what = fields.Count == 1
+                    ? $"field '{fields[0]}' is empty or destroyed"
+                    : $"fields {string.Join(", ", fields.Select(f => $"'{f}'"))} are empty or destroyed";
+                Log.Error($"Missing reference in {where}: {what}");
+                return;
+            }
+            if (e is MissingReferenceException)
+            {
+                Log.Error($"Missing reference in {where}: {e.Message}{at}");
+                return;
+            }
         }
+        Log.Error($"Error in {where}: {e.GetType().Name}: {e.Message}{at}");
     }
 
     private string SceneName(Component c) => (c.IsAttached ? c.Entity.Scene?.Name : null) ?? ActiveScene?.Name ?? "?";
 
     private static string EntityName(Component c) => c.IsAttached ? c.Entity.Name : "?";
-
-    private static List<string> MissingReferenceFields(Behaviour b)
-    {
-        var result = new List<string>();
-        for (var t = b.GetType(); t is not null && t != typeof(Behaviour); t = t.BaseType)
-        {
-            foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
-            {
-                if (f.FieldType.IsValueType || f.FieldType == typeof(string)) continue;
-                if (!f.IsPublic && f.GetCustomAttribute<DesignerFieldAttribute>() is null) continue;
-                var v = f.GetValue(b);
-                if (IsMissing(v)) result.Add(f.Name);
-            }
-        }
-        return result;
-    }
-
-    private static bool IsMissing(object? v) => v switch
-    {
-        null => true,
-        Entity e => e.IsDestroyed,
-        Component c => c.IsDestroyed,
-        _ => false,
-    };
 }

@@ -4,6 +4,8 @@ namespace Toybox.Engine;
 /// A running routine: a stack of iterators owned by a behaviour. It runs its first step when
 /// started, then resumes in the routines phase of the frame once its wait is over, and stops when
 /// its body ends, when it is stopped, or when its owner's entity is destroyed or deactivated.
+/// However it stops, every iterator still on its stack is disposed, innermost first, so that the
+/// body's <c>finally</c> and <c>using</c> blocks run.
 /// </summary>
 public sealed class Routine
 {
@@ -27,7 +29,30 @@ public sealed class Routine
     /// <summary>Frame number after which a next-frame wait is over.</summary>
     internal long WakeAfterFrame { get; private set; }
 
+    /// <summary>True while one of its steps runs; a stop asked for then disposes when the step returns.</summary>
+    internal bool IsStepping { get; private set; }
+
     internal void Stop() => IsRunning = false;
+
+    /// <summary>
+    /// Disposes the iterators left on the stack, innermost first. An error from one is handed to
+    /// <paramref name="onError"/> and the outer ones are still disposed.
+    /// </summary>
+    internal void DisposeStack(Action<Routine, Exception> onError)
+    {
+        while (_stack.Count > 0)
+        {
+            var top = _stack.Pop();
+            try
+            {
+                top.Dispose();
+            }
+            catch (Exception e)
+            {
+                onError(this, e);
+            }
+        }
+    }
 
     /// <summary>Set once the scheduler has counted this routine's end.</summary>
     internal bool Counted { get; set; }
@@ -38,13 +63,30 @@ public sealed class Routine
     /// <summary>Runs steps until the routine waits or ends. Errors propagate to the caller, which stops the routine.</summary>
     internal void Step(double gameTime, long frame)
     {
+        IsStepping = true;
+        try
+        {
+            StepCore(gameTime, frame);
+        }
+        finally
+        {
+            IsStepping = false;
+        }
+    }
+
+    /// <summary>Kept unoptimised, so that a routine's body is never inlined here and stays in an error's stack trace.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoOptimization)]
+    private static bool MoveNext(IEnumerator<Wait> body) => body.MoveNext();
+
+    private void StepCore(double gameTime, long frame)
+    {
         while (IsRunning)
         {
             var top = _stack.Peek();
             bool more;
             try
             {
-                more = top.MoveNext();
+                more = MoveNext(top);
             }
             catch
             {
@@ -53,7 +95,7 @@ public sealed class Routine
             }
             if (!more)
             {
-                _stack.Pop();
+                _stack.Pop().Dispose();
                 if (_stack.Count == 0) { IsRunning = false; return; }
                 continue; // the parent resumes at once when its nested routine ends
             }

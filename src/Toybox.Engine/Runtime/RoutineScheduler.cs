@@ -7,7 +7,13 @@ public sealed class RoutineScheduler
     private readonly List<Routine> _routines = new();
     private int _stopped;
 
-    internal RoutineScheduler(Game game) => _game = game;
+    private readonly Action<Routine, Exception> _reportCleanUpError;
+
+    internal RoutineScheduler(Game game)
+    {
+        _game = game;
+        _reportCleanUpError = (r, e) => _game.ReportError(r.Owner, "routine", e);
+    }
 
     /// <summary>Routines currently running.</summary>
     public int Count => _routines.Count - _stopped;
@@ -33,9 +39,12 @@ public sealed class RoutineScheduler
 
     internal void StopAll(Behaviour owner)
     {
-        if (owner.RunningRoutines == 0) return;
-        foreach (var r in _routines)
+        // By index: the clean-up of a stopped routine may start another one.
+        for (int i = 0; i < _routines.Count && owner.RunningRoutines > 0; i++)
+        {
+            var r = _routines[i];
             if (r.Owner == owner && r.IsRunning) Stop(r);
+        }
     }
 
     /// <summary>Resumes every routine that is due, in start order; routines started meanwhile wait for the next frame.</summary>
@@ -69,15 +78,19 @@ public sealed class RoutineScheduler
         {
             _game.ReportError(r.Owner, "routine", e);
         }
-        if (!r.IsRunning) Ended(r);
+        if (r.IsRunning) return;
+        if (r.Counted) r.DisposeStack(_reportCleanUpError); // stopped from inside its own step
+        else Ended(r);
     }
 
+    /// <summary>Counts a routine's end and runs its clean-up, or leaves that to its step when it stopped itself.</summary>
     private void Ended(Routine r)
     {
         if (r.Counted) return;
         r.Counted = true;
         r.Owner.RunningRoutines--;
         _stopped++;
+        if (!r.IsStepping) r.DisposeStack(_reportCleanUpError);
     }
 
     internal void Compact()
@@ -89,8 +102,12 @@ public sealed class RoutineScheduler
 
     internal void Clear()
     {
-        foreach (var r in _routines)
-            if (r.IsRunning) { r.Stop(); Ended(r); }
+        // By index: a clean-up may start a routine, which goes with the rest.
+        for (int i = 0; i < _routines.Count; i++)
+        {
+            var r = _routines[i];
+            if (r.IsRunning) Stop(r);
+        }
         _routines.Clear();
         _stopped = 0;
     }

@@ -2,7 +2,7 @@ using Toybox.Engine;
 
 namespace Toybox.Levels;
 
-/// <summary>Any contact with the tank's entity sets every active entity tagged "Enemy" inactive (at the end of the frame).</summary>
+/// <summary>Any contact with the tank's entity sets every active entity tagged "Enemy" inactive, at once.</summary>
 public sealed class Tank : Behaviour
 {
     /// <inheritdoc />

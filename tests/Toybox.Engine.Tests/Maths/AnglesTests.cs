@@ -46,6 +46,39 @@ public class AnglesTests
         Assert.Equal(new Vector2(ex, ey), r);
     }
 
+    [Theory]
+    [InlineData(3f, 4f, 5f, 3f, 4f)]      // exactly within reach: lands on the target
+    [InlineData(3f, 4f, -1f, -0.6f, -0.8f)] // a negative step points away
+    [InlineData(0f, 0f, -1f, 0f, 0f)]     // at the target already: stays, whatever the step
+    public void MoveTowardsLandsExactlyAndANegativeStepMovesAway(float tx, float ty, float max, float ex, float ey) =>
+        Assert.Equal(new Vector2(ex, ey), Angles.MoveTowards(Vector2.Zero, new Vector2(tx, ty), max));
+
+    [Fact]
+    public void RotateTowardsWithinReachGivesTheTargetItselfAndANegativeStepTurnsAway()
+    {
+        var from = Angles.FromEuler(0, 0, 10);
+        // The quaternion of 270 about z lies on the far side of that of 10, so the shorter way is 100 clockwise.
+        var to = Angles.FromEuler(0, 0, 270);
+        Assert.True(Quaternion.Dot(from, to) < 0f);
+        Assert.Equal(to, Angles.RotateTowards(from, to, 100.5f));
+        Assert.Equal(310f, Angles.ToEuler(Angles.RotateTowards(from, to, 60f)).Z, 2);
+        Assert.Equal(40f, Angles.ToEuler(Angles.RotateTowards(from, to, -30f)).Z, 2);
+        var near = Angles.FromEuler(0, 0, 10.1f);
+        Assert.Equal(0f, Angles.AngleBetween(from, near));
+        Assert.Equal(near, Angles.RotateTowards(from, near, 0f));
+    }
+
+    [Theory]
+    [InlineData(-0.5f, 350f)]
+    [InlineData(1.5f, 30f)]
+    [InlineData(0.25f, 5f)]
+    public void SlerpUnclampedCarriesOnAlongTheSameTurn(float t, float expectedZ)
+    {
+        var r = Angles.SlerpUnclamped(Quaternion.Identity, Angles.FromEuler(0, 0, 20), t);
+        Assert.Equal(expectedZ, Angles.ToEuler(r).Z, 2);
+        Assert.Equal(1f, r.Length(), 5);
+    }
+
     [Fact]
     public void UnitVectorOfATinyVectorIsZero()
     {

@@ -161,3 +161,67 @@ public class ContactTests
         }
     }
 }
+
+public class ManyCorneredPolygonTests
+{
+    /// <summary>
+    /// A slab 6 wide with 12 corners, its top a shallow arc: more corners than one simulated shape
+    /// holds, so it is split in pieces, and the split meets the top at x = -1/3.
+    /// </summary>
+    private static Vector2[] Slab()
+    {
+        var pts = new List<Vector2> { new(-3f, -0.5f), new(3f, -0.5f) };
+        for (int i = 0; i < 10; i++)
+        {
+            float x = 3f - 6f * i / 9f;
+            pts.Add(new Vector2(x, 0.5f - 0.002f * x * x));
+        }
+        return pts.ToArray();
+    }
+
+    [Fact]
+    public void ACrateRestingAcrossTwoPiecesGetsOneBeginAndOneStayPerStep()
+    {
+        ContactLog? crateLog = null, slabLog = null;
+        var scene = new PhysicsScene(s =>
+        {
+            var slab = s.Entity("Slab", 0, 0);
+            s.Add<PolygonCollider>(slab, p => p.points = Slab());
+            slabLog = s.Add<ContactLog>(slab);
+            crateLog = s.Add<ContactLog>(s.Box("Crate", -1f / 3f, 1.05f));
+        });
+        scene.Steps(100);
+
+        foreach (var log in new[] { crateLog!, slabLog! })
+        {
+            var begin = Assert.Single(log.Contacts, c => c.Moment == "Begin");
+            var stays = log.Contacts.Where(c => c.Moment == "Stay").Select(c => c.Step).ToArray();
+            Assert.Equal(Enumerable.Range(begin.Step + 1, 100 - begin.Step), stays);
+        }
+        // The contact's points come from both pieces: the crate's two bottom corners.
+        var last = crateLog!.Contacts[^1].Contact;
+        Assert.Equal(2, last.PointCount);
+        Assert.True(MathF.Abs(last.GetPoint(0).X - last.GetPoint(1).X) > 0.9f, $"points {last.GetPoint(0)} and {last.GetPoint(1)} are the crate's two corners");
+    }
+
+    [Fact]
+    public void ABallFallingIntoTwoPiecesOfATriggerEntersItOnce()
+    {
+        ContactLog? zoneLog = null, ballLog = null;
+        var scene = new PhysicsScene(s =>
+        {
+            var zone = s.Entity("Zone", 0, 0);
+            s.Add<PolygonCollider>(zone, p => { p.points = Slab(); p.isTrigger = true; });
+            zoneLog = s.Add<ContactLog>(zone);
+            var ball = s.Entity("Ball", -1f / 3f, 2f);
+            s.Add<Body>(ball);
+            s.Add<CircleCollider>(ball, c => c.radius = 0.25f);
+            ballLog = s.Add<ContactLog>(ball);
+        });
+        scene.Steps(60);
+
+        Assert.True(scene.Find("Ball").Transform.Position.Y < -1f, "the ball fell through the zone");
+        Assert.Equal("Ball", Assert.Single(zoneLog!.Triggers).Other.Entity.Name);
+        Assert.Equal("Zone", Assert.Single(ballLog!.Triggers).Other.Entity.Name);
+    }
+}

@@ -44,7 +44,7 @@ public class LifecycleTests
     }
 
     [Fact]
-    public void DestroyAndDeactivateTakeEffectAtTheEndOfTheFrame()
+    public void DeactivationTakesEffectAtOnceAndDestructionAtTheEndOfTheFrame()
     {
         var t = new TestGame();
         var journal = new List<string>();
@@ -53,21 +53,62 @@ public class LifecycleTests
         var b = t.Create("B", tag: "T");
         b.AddComponent<Recorder>().Journal = journal;
         var killer = t.Create("Killer").AddComponent<Probe>();
+        t.Step();
+        journal.Clear();
+        Entity[]? found = null;
         killer.OnFrameAction = p =>
         {
             p.Game.Destroy(a);
             b.SetActive(false);
-            // Still there for the rest of this frame.
-            Assert.False(a.IsDestroyed);
-            Assert.True(b.ActiveSelf);
+            Assert.False(a.IsDestroyed); // still there for the rest of this frame
+            Assert.False(b.ActiveInHierarchy);
+            found = p.Game.FindAllWithTag("T");
         };
         t.Step();
+        Assert.Empty(found!); // neither an entity switched off nor one whose destroy is pending is found
         Assert.True(a.IsDestroyed);
-        Assert.False(b.ActiveInHierarchy);
-        Assert.Contains("A.OnDestroy", journal);
-        Assert.Contains("B.OnDisable", journal);
-        Assert.DoesNotContain("B.OnDestroy", journal);
+        // Both had run their every-frame moment before; neither runs its after-frame moment.
+        Assert.Equal(new[] { "A.OnFrame", "B.OnFrame", "B.OnDisable", "A.OnDisable", "A.OnDestroy" },
+            journal.Where(j => !j.Contains("Physics")));
         Assert.Null(t.Game.FindWithTag("T"));
+    }
+
+    [Fact]
+    public void AnEntitySwitchedOffInAFrameRunsNoFurtherMomentThereAndOneSwitchedOffAndOnRunsOnce()
+    {
+        var t = new TestGame();
+        var journal = new List<string>();
+        Entity Recorded(string name)
+        {
+            var e = t.Create(name, tag: "T");
+            e.AddComponent<Recorder>().Journal = journal;
+            return e;
+        }
+        var before = Recorded("Before");
+        var switcher = t.Create("Switcher").AddComponent<Probe>();
+        var off = Recorded("Off");
+        var flicker = Recorded("Flicker");
+        t.Step();
+        journal.Clear();
+        string[]? found = null;
+        switcher.OnFrameAction = p =>
+        {
+            if (p.Game.Time.FrameCount != 2) return;
+            off.SetActive(false);
+            flicker.SetActive(false);
+            flicker.SetActive(true);
+            before.SetActive(false);
+            before.SetActive(true);
+            found = p.Game.FindAllWithTag("T").Select(e => e.Name).ToArray();
+        };
+        t.Step();
+
+        Assert.Equal(new[] { "Before", "Flicker" }, found);
+        Assert.Equal(new[]
+        {
+            "Before.OnFrame", "Off.OnDisable", "Flicker.OnDisable", "Flicker.OnEnable", "Before.OnDisable", "Before.OnEnable",
+            "Flicker.OnFrame", "Before.OnLateFrame", "Flicker.OnLateFrame",
+        }, journal.Where(j => !j.Contains("Physics")));
     }
 
     [Fact]
@@ -167,6 +208,75 @@ public class LifecycleTests
         Assert.Contains(e, t.Game.ActiveScene!.Roots);
         AssertNear(new Vector3(3, 5, 0), e.FindChild("Tail")!.Transform.Position);
         Assert.Equal(new[] { "Spark.OnCreate", "Spark.OnEnable" }, journal);
+    }
+
+    private static Template Crate() => Template.FromCode("Crate", g =>
+    {
+        var root = g.CreateEntity("Crate");
+        root.Transform.LocalPosition = new Vector3(2, 1, 0);
+        root.Transform.LocalRotation = Angles.FromEuler(0, 0, 30);
+        g.CreateEntity("Lid", root).Transform.LocalPosition = new Vector3(0, 1, 0);
+        return root;
+    });
+
+    [Fact]
+    public void ATemplateInstantiatedWithoutAPoseKeepsItsOwnUnderAParentIfGiven()
+    {
+        var t = new TestGame();
+        var shelf = t.Create("Shelf", 10, 0);
+        shelf.Transform.EulerAngles = new Vector3(0, 0, 90);
+
+        var loose = t.Game.Instantiate(Crate());
+        Assert.Null(loose.Parent);
+        Assert.Contains(loose, t.Game.ActiveScene!.Roots);
+        AssertNear(new Vector3(2, 1, 0), loose.Transform.Position);
+        Assert.Equal(30f, loose.Transform.EulerAngles.Z, 3);
+
+        var shelved = t.Game.Instantiate(Crate(), shelf);
+        Assert.Same(shelf, shelved.Parent);
+        Assert.DoesNotContain(shelved, t.Game.ActiveScene!.Roots);
+        AssertNear(new Vector3(2, 1, 0), shelved.Transform.LocalPosition);
+        AssertNear(new Vector3(9, 2, 0), shelved.Transform.Position);
+        Assert.Equal(120f, shelved.Transform.EulerAngles.Z, 3);
+
+        var placed = t.Game.Instantiate(Crate(), new Vector3(-1, -1, 0));
+        AssertNear(new Vector3(-1, -1, 0), placed.Transform.Position);
+        Assert.Equal(30f, placed.Transform.EulerAngles.Z, 3); // a position alone keeps the template's rotation
+    }
+
+    private sealed class Spawner : Behaviour
+    {
+        public Template? template;
+        public Entity? parent;
+        public Entity? spawned;
+
+        protected internal override void OnCreate() => spawned = parent is null ? Instantiate(template!) : Instantiate(template!, parent);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ASceneBuildAndABehaviourInstantiateATemplateAtItsOwnPose(bool underParent)
+    {
+        Spawner? spawner = null;
+        Entity? built = null;
+        var t = new TestGame(scenes: new MemorySceneSource(SceneDefinition.FromCode("Level", g =>
+        {
+            var holder = g.CreateEntity("Holder");
+            holder.Transform.Position = new Vector3(0, 5, 0);
+            built = underParent ? g.Instantiate(Crate(), holder) : g.Instantiate(Crate());
+            spawner = holder.AddComponent<Spawner>();
+            spawner.template = Crate();
+            if (underParent) spawner.parent = holder;
+        })));
+        t.Game.LoadScene(0);
+        foreach (var crate in new[] { built!, spawner!.spawned! })
+        {
+            Assert.Same(underParent ? spawner.Entity : null, crate.Parent);
+            AssertNear(underParent ? new Vector3(2, 6, 0) : new Vector3(2, 1, 0), crate.Transform.Position);
+            Assert.True(crate.FindChild("Lid")!.ActiveInHierarchy);
+        }
+        Assert.Equal(underParent ? 1 : 3, t.Game.ActiveScene!.Roots.Count);
     }
 
     [Fact]

@@ -65,3 +65,87 @@ public class MissingReferenceTests
         Assert.Equal("Missing reference in scene 'Test', entity 'Car', behaviour 'ChecksItsField' (OnFrame): field 'needed' is empty", Assert.Single(t.Errors));
     }
 }
+
+public class ErrorReportTests
+{
+    public enum Fault { EmptyField, OneOfTwoEmptyFields, EmptyFieldInARoutine, DestroyedFieldInARoutine, NullFromALookUp, NullInsideOtherCode, OtherException, OtherExceptionInARoutine }
+
+    /// <summary>Stands for engine or library code that fails on its own.</summary>
+    private static class Library
+    {
+        public static int Length(string? text) => text!.Length;
+    }
+
+    private sealed class Faulty : Behaviour
+    {
+        public Fault fault;
+        public Entity? panel = null;
+        public Entity? door;
+        public Entity? optional = null;
+        private bool _done;
+
+        protected internal override void OnFrame()
+        {
+            if (_done) return;
+            _done = true;
+            if (optional is not null) optional.SetActive(true);
+            switch (fault)
+            {
+                case Fault.EmptyField: panel!.SetActive(true); break;
+                case Fault.OneOfTwoEmptyFields:
+                    door!.SetActive(true);
+                    if (panel is null) return;
+                    break;
+                case Fault.EmptyFieldInARoutine:
+                case Fault.DestroyedFieldInARoutine:
+                    StartRoutine(OpenLater());
+                    break;
+                case Fault.NullFromALookUp: GetComponent<Probe>()!.target = Entity; break;
+                case Fault.NullInsideOtherCode: _ = Library.Length(null); break;
+                case Fault.OtherException: Explode(); break;
+                case Fault.OtherExceptionInARoutine: StartRoutine(StallLater()); break;
+            }
+        }
+
+        private IEnumerator<Wait> OpenLater()
+        {
+            yield return Wait.NextFrame;
+            door!.SetActive(false);
+        }
+
+        private IEnumerator<Wait> StallLater()
+        {
+            yield return Wait.NextFrame;
+            throw new InvalidOperationException("the engine stalled");
+        }
+
+        private void Explode() => throw new InvalidOperationException("the fuse is lit");
+    }
+
+    [Theory]
+    [InlineData(Fault.EmptyField, "Missing reference in scene 'Test', entity 'Car', behaviour 'Faulty' (OnFrame): field 'panel' is empty or destroyed")]
+    [InlineData(Fault.OneOfTwoEmptyFields, "Missing reference in scene 'Test', entity 'Car', behaviour 'Faulty' (OnFrame): field 'door' is empty or destroyed")]
+    [InlineData(Fault.EmptyFieldInARoutine, "Missing reference in scene 'Test', entity 'Car', behaviour 'Faulty' (routine): field 'door' is empty or destroyed")]
+    [InlineData(Fault.DestroyedFieldInARoutine, "Missing reference in scene 'Test', entity 'Car', behaviour 'Faulty' (routine): field 'door' is empty or destroyed")]
+    [InlineData(Fault.NullFromALookUp, "Error in scene 'Test', entity 'Car', behaviour 'Faulty' (OnFrame): NullReferenceException: Object reference not set to an instance of an object. (at Faulty.OnFrame in MissingReferenceTests.cs:line ")]
+    [InlineData(Fault.NullInsideOtherCode, "Error in scene 'Test', entity 'Car', behaviour 'Faulty' (OnFrame): NullReferenceException: Object reference not set to an instance of an object. (at Faulty.OnFrame in MissingReferenceTests.cs:line ")]
+    [InlineData(Fault.OtherException, "Error in scene 'Test', entity 'Car', behaviour 'Faulty' (OnFrame): InvalidOperationException: the fuse is lit (at Faulty.Explode in MissingReferenceTests.cs:line ")]
+    [InlineData(Fault.OtherExceptionInARoutine, "Error in scene 'Test', entity 'Car', behaviour 'Faulty' (routine): InvalidOperationException: the engine stalled (at Faulty.StallLater in MissingReferenceTests.cs:line ")]
+    public void OnlyADesignerFieldFoundEmptyIsNamedAnyOtherErrorGivesItsTypeMessageAndTheBehavioursFrame(Fault fault, string expected)
+    {
+        var t = new TestGame();
+        var car = t.Create("Car");
+        var b = car.AddComponent<Faulty>();
+        b.fault = fault;
+        if (fault == Fault.DestroyedFieldInARoutine)
+        {
+            b.door = t.Create("Door");
+            t.Game.Destroy(b.door);
+        }
+        t.Step(3);
+        var error = Assert.Single(t.Errors);
+        Assert.StartsWith(expected, error);
+        if (expected.EndsWith("line ")) Assert.Matches(@":line \d+\)$", error);
+        else Assert.Equal(expected, error);
+    }
+}

@@ -141,3 +141,126 @@ public class RoutineTests
         Assert.Equal(1, g.Routines.Count);
     }
 }
+
+public class RoutineCleanUpTests
+{
+    public enum Ending { StopAllRoutines, StopRoutine, Destroy, Deactivate, SceneLoad, ErrorInNestedBody }
+
+    private sealed class Noted(List<string> log, string name) : IDisposable
+    {
+        public void Dispose() => log.Add(name);
+    }
+
+    private static IEnumerator<Wait> Outer(List<string> log, Func<bool> fail)
+    {
+        try
+        {
+            yield return Wait.NextFrame;
+            yield return Wait.For(Inner(log, fail));
+            log.Add("outer body ended");
+        }
+        finally
+        {
+            log.Add("outer finally");
+        }
+    }
+
+    private static IEnumerator<Wait> Inner(List<string> log, Func<bool> fail)
+    {
+        using var _ = new Noted(log, "inner using");
+        while (true)
+        {
+            if (fail()) throw new InvalidOperationException("boom");
+            yield return Wait.NextFrame;
+        }
+    }
+
+    [Theory]
+    [InlineData(Ending.StopAllRoutines)]
+    [InlineData(Ending.StopRoutine)]
+    [InlineData(Ending.Destroy)]
+    [InlineData(Ending.Deactivate)]
+    [InlineData(Ending.SceneLoad)]
+    [InlineData(Ending.ErrorInNestedBody)]
+    public void AStoppedRoutineRunsTheCleanUpOfItsWholeNestedStackInnermostFirst(Ending ending)
+    {
+        var t = new TestGame(scenes: new MemorySceneSource(SceneDefinition.FromCode("A", _ => { }), SceneDefinition.FromCode("B", _ => { })));
+        t.Game.LoadScene(0);
+        var e = t.Create("R");
+        var probe = e.AddComponent<Probe>();
+        var log = new List<string>();
+        bool fail = false;
+        var routine = probe.StartRoutine(Outer(log, () => fail));
+        t.Step(3); // now inside the nested routine
+        Assert.Empty(log);
+
+        switch (ending)
+        {
+            case Ending.StopAllRoutines: probe.StopAllRoutines(); break;
+            case Ending.StopRoutine: probe.StopRoutine(routine); break;
+            case Ending.Destroy: t.Game.Destroy(e); break;
+            case Ending.Deactivate: e.SetActive(false); break;
+            case Ending.SceneLoad: t.Game.LoadScene("B"); break;
+            case Ending.ErrorInNestedBody: fail = true; break;
+        }
+        t.Step(2);
+
+        Assert.False(routine.IsRunning);
+        Assert.Equal(new[] { "inner using", "outer finally" }, log);
+        var errors = ending == Ending.ErrorInNestedBody ? 1 : 0;
+        Assert.Equal(errors, t.Errors.Count);
+    }
+
+    [Fact]
+    public void AnErrorInCleanUpIsLoggedAndTheOuterCleanUpStillRuns()
+    {
+        var t = new TestGame();
+        var probe = t.Create("R").AddComponent<Probe>();
+        var log = new List<string>();
+        IEnumerator<Wait> FaultyCleanUp()
+        {
+            try { yield return Wait.NextFrame; }
+            finally { throw new InvalidOperationException("cleanup failed"); }
+        }
+        IEnumerator<Wait> Body()
+        {
+            try { yield return Wait.For(FaultyCleanUp()); }
+            finally { log.Add("outer finally"); }
+        }
+        probe.StartRoutine(Body());
+        probe.StopAllRoutines();
+
+        Assert.Equal(new[] { "outer finally" }, log);
+        Assert.Contains("cleanup failed", Assert.Single(t.Errors));
+        t.Step();
+        Assert.Equal(0, t.Game.Routines.Count);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ARoutineThatStopsItselfCleansUpOnceWhenItsStepReturnsNotInTheMiddleOfIt(bool byDeactivating)
+    {
+        var t = new TestGame();
+        var e = t.Create("R");
+        var probe = e.AddComponent<Probe>();
+        var log = new List<string>();
+        IEnumerator<Wait> Body()
+        {
+            try
+            {
+                yield return Wait.NextFrame;
+                if (byDeactivating) e.SetActive(false);
+                else probe.StopAllRoutines();
+                log.Add("rest of the step");
+                yield return Wait.NextFrame;
+                log.Add("never");
+            }
+            finally { log.Add("finally"); }
+        }
+        var routine = probe.StartRoutine(Body());
+        t.Step(3);
+        Assert.False(routine.IsRunning);
+        Assert.Equal(new[] { "rest of the step", "finally" }, log);
+    }
+}

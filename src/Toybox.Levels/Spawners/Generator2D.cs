@@ -1,0 +1,46 @@
+using System.Numerics;
+using Toybox.Engine;
+
+namespace Toybox.Levels;
+
+/// <summary>
+/// Scatters entities over a disc around itself, once per level: <see cref="numberOfObjects"/>
+/// attempts, each creating a template drawn at random from <see cref="objectsToSpawn"/> at a random
+/// point of the disc of <see cref="spawnRadius"/> about the spawner's x, y, always at z = 0, and
+/// each followed by a pause of <see cref="delayBetweenSpawns"/>. With an empty list an attempt
+/// creates nothing but still draws its point, waits and counts. The created entities are the scene's.
+/// </summary>
+public sealed class Generator2D : Behaviour
+{
+    /// <summary>The templates to draw from.</summary>
+    public List<Template?> objectsToSpawn = new();
+
+    /// <summary>Radius of the disc around the spawner, world units.</summary>
+    public float spawnRadius = 5f;
+
+    /// <summary>How many attempts the spawner makes; 0 or less makes none.</summary>
+    public int numberOfObjects = 10;
+
+    /// <summary>Pause after each attempt, seconds.</summary>
+    public float delayBetweenSpawns = 1f;
+
+    /// <inheritdoc />
+    protected override void OnStart() => StartRoutine(SpawnObjects());
+
+    private IEnumerator<Wait> SpawnObjects()
+    {
+        for (int i = 0; i < numberOfObjects; i++)
+        {
+            var r = Random.InsideUnitCircle();
+            var p = Transform.Position;
+            var templates = Required.Value(objectsToSpawn, nameof(objectsToSpawn));
+            if (templates.Count > 0)
+            {
+                int k = Random.Range(0, templates.Count);
+                var template = Required.Value(templates[k], nameof(objectsToSpawn));
+                Instantiate(template, new Vector3(p.X + r.X * spawnRadius, p.Y + r.Y * spawnRadius, 0f), Quaternion.Identity);
+            }
+            yield return Wait.Seconds(delayBetweenSpawns);
+        }
+    }
+}

@@ -1,0 +1,57 @@
+using System.Numerics;
+using Toybox.Engine;
+
+namespace Toybox.Levels;
+
+/// <summary>
+/// A trap door, sliding floor or blocker that shuttles for ever between where it stands when the
+/// level begins and <see cref="targetPosition"/>, pausing <see cref="delay"/> seconds at each end.
+/// It moves by writing its entity's world position once per frame, with z set to 0. The first
+/// move starts before the first frame, with no pause before it.
+/// </summary>
+public sealed class Trap : Behaviour
+{
+    /// <summary>World x, y to which the door moves first in every cycle, world units; read at the start of each cycle.</summary>
+    public Vector2 targetPosition;
+
+    /// <summary>The most the door moves per second, world units per second; read in every frame of a move.</summary>
+    public float speed = 1f;
+
+    /// <summary>Pause at each end of the travel, seconds.</summary>
+    public float delay = 2f;
+
+    /// <summary>The door's home: its world x, y before the first frame, world units.</summary>
+    private Vector2 originalPosition;
+
+    /// <inheritdoc />
+    protected override void OnStart()
+    {
+        originalPosition = Transform.Position2D;
+        StartRoutine(MoveTrapDoor());
+    }
+
+    /// <summary>Starts one more door cycle beside those running; where cycles overlap, each applies its own step to the door.</summary>
+    public void ActivateTrapDoor() => StartRoutine(MoveTrapDoor());
+
+    /// <summary>One cycle: out to the target, pause, home, pause; then a fresh cycle takes over.</summary>
+    private IEnumerator<Wait> MoveTrapDoor()
+    {
+        yield return Wait.For(MoveToPosition(targetPosition));
+        yield return Wait.Seconds(delay);
+        yield return Wait.For(MoveToPosition(originalPosition));
+        yield return Wait.Seconds(delay);
+        StartRoutine(MoveTrapDoor());
+    }
+
+    /// <summary>Moves the door towards <paramref name="position"/> by at most speed × frame time per frame; ends in the first frame it is within 0.01 units.</summary>
+    private IEnumerator<Wait> MoveToPosition(Vector2 position)
+    {
+        while (Vector2.Distance(Transform.Position2D, position) > 0.01f)
+        {
+            var p = Transform.Position2D;
+            var q = Angles.MoveTowards(p, position, speed * Time.FrameTime);
+            Transform.Position = new Vector3(q.X, q.Y, 0f);
+            yield return Wait.NextFrame;
+        }
+    }
+}

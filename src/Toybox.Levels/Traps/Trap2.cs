@@ -1,0 +1,70 @@
+using System.Numerics;
+using Toybox.Engine;
+
+namespace Toybox.Levels;
+
+/// <summary>
+/// A trap door like <see cref="Trap"/> that moves through the physics world: its own entity's
+/// <see cref="Body"/> is made kinematic before the first frame, and once per frame the door asks
+/// for a kinematic move of that body to its next point, which takes effect at the next physics
+/// step (so what rests on the door is carried and what is in its way is pushed). Its z is left alone.
+/// </summary>
+/// <remarks>
+/// The entity must carry a <see cref="Body"/>. Without one, the door cannot move: an error naming
+/// the entity is logged before the first frame and no cycle starts; a later
+/// <see cref="ActivateTrapDoor"/> logs the same error from its cycle, which then ends.
+/// </remarks>
+public sealed class Trap2 : Behaviour
+{
+    /// <summary>World x, y to which the door moves first in every cycle, world units; read at the start of each cycle.</summary>
+    public Vector2 targetPosition;
+
+    /// <summary>The most the door moves per second, world units per second; read in every frame of a move.</summary>
+    public float speed = 1f;
+
+    /// <summary>Pause at each end of the travel, seconds.</summary>
+    public float delay = 2f;
+
+    /// <summary>The door's home: its world x, y before the first frame, world units.</summary>
+    private Vector2 originalPosition;
+
+    /// <summary>The body on the door's own entity, found before the first frame.</summary>
+    private Body? rb2D;
+
+    /// <inheritdoc />
+    protected override void OnStart()
+    {
+        originalPosition = Transform.Position2D;
+        rb2D = GetComponent<Body>();
+        Required.OnOwnEntity(rb2D, Entity).IsKinematic = true;
+        StartRoutine(MoveTrapDoor());
+    }
+
+    /// <summary>Starts one more door cycle beside those running; where cycles overlap, each applies its own step to the door.</summary>
+    public void ActivateTrapDoor() => StartRoutine(MoveTrapDoor());
+
+    /// <summary>One cycle: out to the target, pause, home, pause; then a fresh cycle takes over.</summary>
+    private IEnumerator<Wait> MoveTrapDoor()
+    {
+        yield return Wait.For(MoveToPosition(targetPosition));
+        yield return Wait.Seconds(delay);
+        yield return Wait.For(MoveToPosition(originalPosition));
+        yield return Wait.Seconds(delay);
+        StartRoutine(MoveTrapDoor());
+    }
+
+    /// <summary>
+    /// Once per frame, asks for a kinematic move towards <paramref name="position"/> by at most
+    /// speed × frame time from where the body is; ends in the first frame the body is within 0.01 units.
+    /// </summary>
+    private IEnumerator<Wait> MoveToPosition(Vector2 position)
+    {
+        while (Vector2.Distance(Required.OnOwnEntity(rb2D, Entity).Position, position) > 0.01f)
+        {
+            var p = rb2D!.Position;
+            var q = Angles.MoveTowards(p, position, speed * Time.FrameTime);
+            rb2D.MovePosition(q);
+            yield return Wait.NextFrame;
+        }
+    }
+}

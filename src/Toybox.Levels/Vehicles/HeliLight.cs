@@ -1,0 +1,41 @@
+using Toybox.Engine;
+
+namespace Toybox.Levels;
+
+/// <summary>
+/// A blinking light: the sprite on its own entity switches between fully opaque and fully
+/// transparent on a fixed timetable of game time. It begins opaque; the first switch comes
+/// <see cref="transparentDuration"/> seconds after its first frame, and from then on each
+/// transparent phase lasts <see cref="transparentDuration"/> and each opaque one
+/// <see cref="opaqueDuration"/>. It switches at most once per frame, so after a long frame it
+/// catches up one switch per frame. The entity must carry a <see cref="SpriteRenderer"/>.
+/// </summary>
+public sealed class HeliLight : Behaviour
+{
+    /// <summary>Seconds spent transparent, and the length of the very first opaque phase.</summary>
+    public float transparentDuration = 1f;
+
+    /// <summary>Seconds spent opaque, from the second opaque phase on.</summary>
+    public float opaqueDuration = 1f;
+
+    private SpriteRenderer? spriteRenderer;
+    private double nextChangeTime;
+    private bool isTransparent;
+
+    /// <inheritdoc />
+    protected override void OnStart()
+    {
+        spriteRenderer = GetComponent<SpriteRenderer>();
+        nextChangeTime = Time.GameTime + transparentDuration;
+    }
+
+    /// <inheritdoc />
+    protected override void OnFrame()
+    {
+        if (Time.GameTime < nextChangeTime) return;
+        isTransparent = !isTransparent;
+        var sprite = Required.OnOwnEntity(spriteRenderer, Entity);
+        sprite.color = sprite.color with { A = isTransparent ? (byte)0 : (byte)255 };
+        nextChangeTime += isTransparent ? transparentDuration : opaqueDuration;
+    }
+}
