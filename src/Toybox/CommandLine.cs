@@ -22,6 +22,8 @@ internal sealed record LaunchOptions
     public int? AtFrame { get; init; }
     public string? LogFile { get; init; }
     public bool Multisampling { get; init; }
+    public bool Hash { get; init; }
+    public string? RecordFile { get; init; }
     public bool Help { get; init; }
 
     public const string Usage = """
@@ -48,6 +50,9 @@ internal sealed record LaunchOptions
           --development           run as a development build
           --log FILE              also append every log line to FILE
           --msaa                  draw the window with 4x multisampling (shapes are smooth without it)
+          --hash                  at the end of a headless run, print a hash of the scene's state
+          --record FILE           in the window, write the player's input and frame times to FILE
+                                  as an input script that replays headless (--input FILE)
           --help                  this text
         """;
 
@@ -97,6 +102,8 @@ internal sealed record LaunchOptions
                 case "--at-frame": o = o with { AtFrame = Int(1) }; break;
                 case "--log": o = o with { LogFile = Value() }; break;
                 case "--msaa": o = o with { Multisampling = true }; break;
+                case "--hash": o = o with { Hash = true }; break;
+                case "--record": o = o with { RecordFile = Value() }; break;
                 case "--help" or "-h": o = o with { Help = true }; break;
                 default: throw new ArgumentException($"unknown argument '{a}' (try --help)");
             }

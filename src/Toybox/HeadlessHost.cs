@@ -13,12 +13,16 @@ internal static class HeadlessHost
     /// <summary>Exit code when <c>--until-active</c> names an entity that never became active.</summary>
     public const int NotReached = 3;
 
+    /// <summary>Exit code when the start-up sequence failed (its error is in the log); the run ends there.</summary>
+    public const int StartupFailed = 7;
+
     /// <summary>Runs <paramref name="frames"/> frames; with <paramref name="untilActive"/>, stops as soon as that entity is active.</summary>
     public static int Run(Game game, int frames, string? untilActive)
     {
         for (int i = 0; i < frames; i++)
         {
             game.RunFrame(FrameTime);
+            if (game.StartupFailure is not null) return StartupFailed;
             if (untilActive is not null && game.Find(untilActive) is { ActiveInHierarchy: true })
             {
                 game.Log.Info($"'{untilActive}' is active after {i + 1} frames");

@@ -38,7 +38,7 @@ internal static class Program
         try
         {
             if (options.LogFile is not null) sinks.Add(fileSink = new FileLogSink(options.LogFile));
-            return options.Headless && options.Screenshot is null ? RunHeadless(options, contentDir, sinks, stderr) : RunDesktop(options, contentDir, sinks, stderr);
+            return options.Headless && options.Screenshot is null ? RunHeadless(options, contentDir, sinks, stdout, stderr) : RunDesktop(options, contentDir, sinks, stderr);
         }
         finally
         {
@@ -60,12 +60,13 @@ internal static class Program
         return errors.Count == 0 ? 0 : 1;
     }
 
-    private static int RunHeadless(LaunchOptions options, string contentDir, List<ILogSink> sinks, TextWriter stderr)
+    private static int RunHeadless(LaunchOptions options, string contentDir, List<ILogSink> sinks, TextWriter stdout, TextWriter stderr)
     {
         if (!TryLoadScript(options, stderr, out var script)) return 1;
         if (!TryCreate(options, contentDir, sinks, script, null, stderr, out var game)) return 1;
         if (!StartScene(game, options, stderr)) return 1;
-        return HeadlessHost.Run(game, options.Frames ?? 600, options.UntilActive);
+        int code = HeadlessHost.Run(game, options.Frames ?? 600, options.UntilActive);
+        return RunEnd.Report(game, options, code, stdout, stderr);
     }
 
     private static int RunDesktop(LaunchOptions options, string contentDir, List<ILogSink> sinks, TextWriter stderr)

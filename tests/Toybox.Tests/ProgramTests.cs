@@ -1,3 +1,5 @@
+using Toybox.Engine;
+
 namespace Toybox.Tests;
 
 /// <summary>The program end to end, in process: command line, check, headless runs and their exit codes.</summary>
@@ -62,6 +64,38 @@ public class ProgramTests
             var (runCode, _, runErr) = Run("--headless", "--frames", "5", "--content", dir, "--scene", "Sandbox");
             Assert.NotEqual(0, runCode);
             Assert.Contains("Sandbox", runErr + output);
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+
+    [Fact]
+    public void ABrokenStartupAssetKeepsTheStartupSceneShowsWhyAndExitsWithItsOwnCode()
+    {
+        var dir = CopyOfShippedContent();
+        try
+        {
+            var asset = Path.Combine(dir, "Resources", "Initialize", "Fb.json");
+            File.WriteAllBytes(asset, File.ReadAllBytes(asset)[..40]);
+
+            var (code, output, err) = Run("--headless", "--frames", "300", "--content", dir);
+            Assert.Equal(HeadlessHost.StartupFailed, code);
+            Assert.Contains("error: Unhandled error: ContentException: Resources/Initialize/Fb.json", output);
+            Assert.Contains("toybox: start-up failed: Resources/Initialize/Fb.json", err);
+            Assert.DoesNotContain("Loaded scene 'LevelSelect'", output);
+
+            // What the player sees: the start-up scene with its label, and the panel naming the file.
+            var log = new MemoryLogSink();
+            var game = GameFactory.Create(new LaunchOptions { Headless = true }, dir, [log], null, null);
+            game.LoadScene(0);
+            for (int i = 0; i < 240; i++) game.RunFrame(HeadlessHost.FrameTime);
+            Assert.Equal("Startup", game.ActiveScene?.Name);
+            Assert.True(game.Find("Canvas/FailurePanel") is { ActiveInHierarchy: true }, "no failure panel on the start-up screen");
+            var text = game.Find("Canvas/FailurePanel/FailureText")!.GetComponent<TextLabel>()!.text;
+            Assert.StartsWith("Start-up failed\nResources/Initialize/Fb.json: line 1", text);
+            Assert.StartsWith("Now Loading", game.Find("Canvas/Panel/LoadingText")!.GetComponent<TextLabel>()!.text);
         }
         finally
         {

@@ -3,8 +3,8 @@ using System.Globalization;
 using Toybox.Fuzz;
 
 // Mutates copies of a content folder and runs `check` and a short headless game on each,
-// reporting crashes, hangs, refusals that do not name the broken file, and cases where check
-// and the run disagree. Usage:
+// reporting crashes, hangs, refusals that do not name the broken file, cases where check
+// and the run disagree, and runs whose start-up failed but that exited 0. Usage:
 //   dotnet run -c Release --project tools/Toybox.Fuzz -- [--cases N] [--seed S] [--jobs J] [--content DIR] [--keep DIR]
 int cases = 1000, seed = 1, jobs = Math.Max(1, Environment.ProcessorCount / 2);
 string? content = null, keep = null;
@@ -52,7 +52,8 @@ foreach (var g in results.GroupBy(r => r.Case.Mutation).OrderBy(g => g.Key))
 int findings = results.Count(r => r.Finding != Finding.None);
 Console.WriteLine($"{cases} cases (seed {seed}) in {clock.Elapsed.TotalSeconds:F0} s: {results.Count(r => r.Refused)} refused by check, " +
     $"{results.Count(r => r.Finding == Finding.Crash)} crashes, {results.Count(r => r.Finding == Finding.Hang)} hangs, " +
-    $"{results.Count(r => r.Finding == Finding.UnnamedRefusal)} refusals without the file, {results.Count(r => r.Finding == Finding.Disagreement)} disagreements");
+    $"{results.Count(r => r.Finding == Finding.UnnamedRefusal)} refusals without the file, {results.Count(r => r.Finding == Finding.Disagreement)} disagreements, " +
+    $"{results.Count(r => r.Finding == Finding.SilentStartupFailure)} failed start-ups that exited 0");
 return findings == 0 ? 0 : 1;
 
 static string? FindContent()

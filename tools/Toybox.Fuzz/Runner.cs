@@ -4,7 +4,7 @@ using System.Text.RegularExpressions;
 namespace Toybox.Fuzz;
 
 /// <summary>What went wrong with one case, if anything.</summary>
-internal enum Finding { None, Crash, Hang, UnnamedRefusal, Disagreement }
+internal enum Finding { None, Crash, Hang, UnnamedRefusal, Disagreement, SilentStartupFailure }
 
 /// <summary>A case, how `check` and the headless run answered it, and what that says.</summary>
 internal sealed record CaseResult(FuzzCase Case, int CheckCode, int RunCode, Finding Finding, string Why)
@@ -31,6 +31,9 @@ internal sealed partial class Runner(string toyboxDll, TimeSpan timeout)
         if (check.TimedOut || run.TimedOut) return new(c, check.Code, run.Code, Finding.Hang, check.TimedOut ? "check did not end" : "the run did not end");
         if (Crashed(check)) return new(c, check.Code, run.Code, Finding.Crash, "check: " + Tail(check));
         if (Crashed(run)) return new(c, check.Code, run.Code, Finding.Crash, "run: " + Tail(run));
+        // The start-up sequence logs its error and keeps its scene; the run must not pass for a good one.
+        if (run.Code == 0 && run.Output.Contains("error: Unhandled error: ", StringComparison.Ordinal))
+            return new(c, check.Code, run.Code, Finding.SilentStartupFailure, "the start-up failed and the run exited 0: " + Tail(run));
         if (check.Code != 0 && !check.Output.Contains(file, StringComparison.Ordinal))
             return new(c, check.Code, run.Code, Finding.UnnamedRefusal, "check: " + Tail(check));
         bool runRefused = run.Code != 0 || ErrorLine().IsMatch(run.Output);
