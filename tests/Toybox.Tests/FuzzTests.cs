@@ -3,6 +3,7 @@ using Toybox.Fuzz;
 namespace Toybox.Tests;
 
 /// <summary>A seeded handful of the fuzzer's cases: each broken copy is refused by name or runs, never crashes or hangs.</summary>
+[Collection(StartupStateCollection.Name)]
 public class FuzzTests
 {
     [Fact]

@@ -9,6 +9,7 @@ namespace Toybox.Tests;
 /// The shipped levels played from their scenes in the headless loop, with input a person could
 /// give: press on an object, drag it in small steps, let go, and tap the panels' buttons.
 /// </summary>
+[Collection(StartupStateCollection.Name)]
 public class PlayThroughTests
 {
     private const float FrameTime = 1f / 60f;

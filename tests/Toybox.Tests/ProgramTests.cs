@@ -3,6 +3,7 @@ using Toybox.Engine;
 namespace Toybox.Tests;
 
 /// <summary>The program end to end, in process: command line, check, headless runs and their exit codes.</summary>
+[Collection(StartupStateCollection.Name)]
 public class ProgramTests
 {
     internal static string ShippedContent =>

@@ -6,6 +6,7 @@ using Toybox.Testing;
 namespace Toybox.Tests;
 
 /// <summary>The shipped bullet, shell and muzzle-flash templates with the behaviours that create them.</summary>
+[Collection(StartupStateCollection.Name)]
 public class WeaponTemplateTests
 {
     private static readonly SceneLoader Loader = new(ProgramTests.ShippedContent, GameFactory.Registry());
