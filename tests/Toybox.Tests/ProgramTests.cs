@@ -139,6 +139,23 @@ public class ProgramTests
     }
 
     [Fact]
+    public void HashPrintsTheSameStateHashForTheSameRunAtItsEndOrWhenUntilActiveIsReached()
+    {
+        static string HashOf(string output) => System.Text.RegularExpressions.Regex.Match(output, "^hash: ([0-9a-f]{16})$", System.Text.RegularExpressions.RegexOptions.Multiline).Groups[1].Value;
+        var first = Run("--headless", "--scene", "Sandbox", "--frames", "90", "--hash");
+        var second = Run("--headless", "--scene", "Sandbox", "--frames", "90", "--hash");
+        var longer = Run("--headless", "--scene", "Sandbox", "--frames", "91", "--hash");
+        Assert.NotEqual("", HashOf(first.Out));
+        Assert.Equal(HashOf(first.Out), HashOf(second.Out));
+        Assert.NotEqual(HashOf(first.Out), HashOf(longer.Out));
+        Assert.DoesNotContain("hash:", Run("--headless", "--scene", "Sandbox", "--frames", "5").Out);
+
+        var reached = Run("--headless", "--scene", "Sandbox", "--frames", "90", "--until-active", "Floor", "--hash");
+        Assert.Equal(0, reached.Code);
+        Assert.NotEqual("", HashOf(reached.Out));
+    }
+
+    [Fact]
     public void ABadInputScriptIsRefusedNamingTheEvent()
     {
         var file = Path.GetTempFileName();
