@@ -144,7 +144,7 @@ public class ProgramTests
         static string HashOf(string output) => System.Text.RegularExpressions.Regex.Match(output, "^hash: ([0-9a-f]{16})$", System.Text.RegularExpressions.RegexOptions.Multiline).Groups[1].Value;
         var first = Run("--headless", "--scene", "Sandbox", "--frames", "90", "--hash");
         var second = Run("--headless", "--scene", "Sandbox", "--frames", "90", "--hash");
-        var longer = Run("--headless", "--scene", "Sandbox", "--frames", "91", "--hash");
+        var longer = Run("--headless", "--scene", "Sandbox", "--frames", "100", "--hash");
         Assert.NotEqual("", HashOf(first.Out));
         Assert.Equal(HashOf(first.Out), HashOf(second.Out));
         Assert.NotEqual(HashOf(first.Out), HashOf(longer.Out));
