@@ -108,6 +108,8 @@ internal sealed record LaunchOptions
                 default: throw new ArgumentException($"unknown argument '{a}' (try --help)");
             }
         }
+        if (o.RecordFile is not null && o.Headless && o.Screenshot is null)
+            throw new ArgumentException("--record writes a session played in the window; a headless run replays one with --input");
         return o;
     }
 }

@@ -38,7 +38,7 @@ internal static class Program
         try
         {
             if (options.LogFile is not null) sinks.Add(fileSink = new FileLogSink(options.LogFile));
-            return options.Headless && options.Screenshot is null ? RunHeadless(options, contentDir, sinks, stdout, stderr) : RunDesktop(options, contentDir, sinks, stderr);
+            return options.Headless && options.Screenshot is null ? RunHeadless(options, contentDir, sinks, stdout, stderr) : RunDesktop(options, contentDir, sinks, stdout, stderr);
         }
         finally
         {
@@ -63,13 +63,14 @@ internal static class Program
     private static int RunHeadless(LaunchOptions options, string contentDir, List<ILogSink> sinks, TextWriter stdout, TextWriter stderr)
     {
         if (!TryLoadScript(options, stderr, out var script)) return 1;
+        options = RunEnd.WithScriptDefaults(options, script);
         if (!TryCreate(options, contentDir, sinks, script, null, stderr, out var game)) return 1;
         if (!StartScene(game, options, stderr)) return 1;
         int code = HeadlessHost.Run(game, options.Frames ?? 600, options.UntilActive);
         return RunEnd.Report(game, options, code, stdout, stderr);
     }
 
-    private static int RunDesktop(LaunchOptions options, string contentDir, List<ILogSink> sinks, TextWriter stderr)
+    private static int RunDesktop(LaunchOptions options, string contentDir, List<ILogSink> sinks, TextWriter stdout, TextWriter stderr)
     {
         // Raylib's window creation crashes the process without a display: say so and stop first.
         if (!Desktop.DisplayCheck.IsAvailable(out var why))
@@ -79,10 +80,13 @@ internal static class Program
         }
         // An input script replaces the mouse and keys (for looking at a level in motion).
         if (!TryLoadScript(options, stderr, out var script)) return 1;
-        if (!TryCreate(options, contentDir, sinks, script, TimeProvider.System, stderr, out var game)) return 1;
+        // A recorded session's waits follow the game's clock, so that its replay sees them end in the same frames.
+        var clock = options.RecordFile is null ? TimeProvider.System : null;
+        if (!TryCreate(options, contentDir, sinks, script, clock, stderr, out var game)) return 1;
         if (!StartScene(game, options, stderr)) return 1;
-        return Desktop.DesktopHost.Run(game, new Desktop.DesktopOptions
+        int code = Desktop.DesktopHost.Run(game, new Desktop.DesktopOptions
         {
+            RecordPath = options.RecordFile,
             ContentRoot = contentDir,
             ScreenshotPath = options.Screenshot,
             ScreenshotAtFrame = options.AtFrame ?? 60,
@@ -90,6 +94,7 @@ internal static class Program
             Antialiasing = options.Multisampling,
             ScreenshotFolder = options.DataDir is null ? null : Path.Combine(options.DataDir, "screenshots"),
         });
+        return RunEnd.Report(game, options, code, stdout, stderr);
     }
 
     private static bool TryLoadScript(LaunchOptions options, TextWriter stderr, out InputScript? script)

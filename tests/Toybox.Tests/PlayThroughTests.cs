@@ -254,6 +254,39 @@ public class PlayThroughTests
         }
     }
 
+    [Fact]
+    public void ASessionRecordedInTheWindowReplaysHeadlessToTheSameOutcomeAndHash()
+    {
+        const string xvfbRun = "/usr/bin/xvfb-run";
+        Assert.True(System.IO.File.Exists(xvfbRun), $"the window test needs {xvfbRun} (apt-get install xvfb)");
+        var work = Path.Combine(Path.GetTempPath(), "toybox-record-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(work);
+        try
+        {
+            // The player's moves drive the window through the scripted path; the window's own frame times are real.
+            var moves = Path.Combine(work, "moves.json");
+            var recording = Path.Combine(work, "session.json");
+            System.IO.File.WriteAllText(moves, Solution("Level1").Json());
+            var window = Process.RunUnder([xvfbRun, "-a", "-s", "-screen 0 1280x720x24"],
+                "--scene", "Level1", "--input", moves, "--record", recording, "--frames", "420", "--hash", "--data-dir", work);
+            Assert.True(window.Code == 0, window.Output);
+            var windowHash = System.Text.RegularExpressions.Regex.Match(window.Output, "hash: ([0-9a-f]{16})").Groups[1].Value;
+            Assert.NotEqual("", windowHash);
+            var text = System.IO.File.ReadAllText(recording);
+            Assert.Contains("\"dt\"", text);
+
+            var replay = Process.Run("--headless", "--input", recording, "--hash");
+            Assert.True(replay.Code == 0, replay.Output);
+            Assert.Contains($"hash: {windowHash}", replay.Output);
+            var outcome = Process.Run("--headless", "--input", recording, "--until-active", "Canvas/WinPanel");
+            Assert.True(outcome.Code == 0, "the replay did not win as the session did:\n" + outcome.Output);
+        }
+        finally
+        {
+            Directory.Delete(work, recursive: true);
+        }
+    }
+
     /// <summary>What a script's run ended in: its length in frames, the state hash then, and the frame its panel came.</summary>
     internal sealed record ReplayRecord(int Frames, string Hash, int PanelFrame);
 

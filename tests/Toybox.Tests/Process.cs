@@ -4,9 +4,14 @@ namespace Toybox.Tests;
 internal static class Process
 {
     /// <summary>Runs the program built next to the tests with <paramref name="args"/>; exit code and standard output and error together.</summary>
-    public static (int Code, string Output) Run(params string[] args)
+    public static (int Code, string Output) Run(params string[] args) => RunUnder([], args);
+
+    /// <summary>As <see cref="Run"/>, started through <paramref name="launcher"/> (such as xvfb-run for a window on a display of its own).</summary>
+    public static (int Code, string Output) RunUnder(string[] launcher, params string[] args)
     {
-        var psi = new System.Diagnostics.ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        var psi = new System.Diagnostics.ProcessStartInfo(launcher.Length > 0 ? launcher[0] : "dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var l in launcher.Skip(1)) psi.ArgumentList.Add(l);
+        if (launcher.Length > 0) psi.ArgumentList.Add("dotnet");
         psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Toybox.dll"));
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.Environment.Remove("DISPLAY");

@@ -121,6 +121,7 @@ public class ProgramTests
     [InlineData("--frames", "-3")]
     [InlineData("--bogus")]
     [InlineData("--offline-for", "soon")]
+    [InlineData("--headless", "--record", "session.json")]
     public void BadArgumentsAreRefusedWithAOneLineMessage(params string[] args)
     {
         var (code, _, err) = Run(args);
