@@ -244,7 +244,7 @@ public class PlayThroughTests
         try
         {
             System.IO.File.WriteAllText(script, Solution("Level2").Json());
-            var (code, output) = Process.Run("--headless", "--scene", "Level2", "--input", script, "--frames", kept.Frames.ToString(CultureInfo.InvariantCulture), "--hash");
+            var (code, output) = ChildProgram.Run("--headless", "--scene", "Level2", "--input", script, "--frames", kept.Frames.ToString(CultureInfo.InvariantCulture), "--hash");
             Assert.True(code == 0, output);
             Assert.Contains($"hash: {kept.Hash}", output);
         }
@@ -267,7 +267,7 @@ public class PlayThroughTests
             var moves = Path.Combine(work, "moves.json");
             var recording = Path.Combine(work, "session.json");
             System.IO.File.WriteAllText(moves, Solution("Level1").Json());
-            var window = Process.RunUnder([xvfbRun, "-a", "-s", "-screen 0 1280x720x24"],
+            var window = ChildProgram.RunUnder([xvfbRun, "-a", "-s", "-screen 0 1280x720x24"],
                 "--scene", "Level1", "--input", moves, "--record", recording, "--frames", "420", "--hash", "--data-dir", work);
             Assert.True(window.Code == 0, window.Output);
             var windowHash = System.Text.RegularExpressions.Regex.Match(window.Output, "hash: ([0-9a-f]{16})").Groups[1].Value;
@@ -275,10 +275,10 @@ public class PlayThroughTests
             var text = System.IO.File.ReadAllText(recording);
             Assert.Contains("\"dt\"", text);
 
-            var replay = Process.Run("--headless", "--input", recording, "--hash");
+            var replay = ChildProgram.Run("--headless", "--input", recording, "--hash");
             Assert.True(replay.Code == 0, replay.Output);
             Assert.Contains($"hash: {windowHash}", replay.Output);
-            var outcome = Process.Run("--headless", "--input", recording, "--until-active", "Canvas/WinPanel");
+            var outcome = ChildProgram.Run("--headless", "--input", recording, "--until-active", "Canvas/WinPanel");
             Assert.True(outcome.Code == 0, "the replay did not win as the session did:\n" + outcome.Output);
         }
         finally

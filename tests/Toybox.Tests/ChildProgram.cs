@@ -1,7 +1,7 @@
 namespace Toybox.Tests;
 
 /// <summary>The program in a process of its own, as a player or a script would start it.</summary>
-internal static class Process
+internal static class ChildProgram
 {
     /// <summary>Runs the program built next to the tests with <paramref name="args"/>; exit code and standard output and error together.</summary>
     public static (int Code, string Output) Run(params string[] args) => RunUnder([], args);
