@@ -51,6 +51,9 @@ public sealed class DesktopOptions
     /// <summary>Whether the debug overlay is on at start (F1 toggles it).</summary>
     public bool DebugOverlay { get; init; }
 
+    /// <summary>When set, the player's input and frame times are written here as an input script when the window closes.</summary>
+    public string? RecordPath { get; init; }
+
     /// <summary>Called after each drawn frame with the window (tests and tools); returning false closes it.</summary>
     public Func<DesktopWindow, bool>? AfterFrame { get; init; }
 

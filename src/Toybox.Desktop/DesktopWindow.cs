@@ -67,7 +67,10 @@ public sealed class DesktopWindow : IDisposable
         }
         _f1 = _input.Key(KeyboardKey.F1);
         _f12 = _input.Key(KeyboardKey.F12);
+        if (options.RecordPath is not null) game.InputSource = _recorder = new InputRecorder(game.InputSource, game);
     }
+
+    private readonly InputRecorder? _recorder;
 
     /// <summary>Frames run and drawn so far.</summary>
     public int FrameCount { get; private set; }
@@ -276,11 +279,25 @@ public sealed class DesktopWindow : IDisposable
         catch (UnauthorizedAccessException) { }
     }
 
-    /// <summary>Closes the window, the sound device and everything loaded.</summary>
+    private void SaveRecording(string path)
+    {
+        try
+        {
+            _recorder!.Save(path);
+            _game.Log.Info($"Recorded {_recorder.Frames} frames: {Path.GetFullPath(path)}");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _game.Log.Error($"The recording could not be saved to {path}: {e.Message}");
+        }
+    }
+
+    /// <summary>Closes the window, the sound device and everything loaded (and saves the recording, if one is kept).</summary>
     public void Dispose()
     {
         if (!_open) return;
         _open = false;
+        if (_recorder is not null) SaveRecording(_options.RecordPath!);
         if (_audio is not null)
         {
             _game.Audio.Output = NullAudioOutput.Instance;

@@ -26,6 +26,8 @@ internal sealed record LaunchOptions
     public string? LogFile { get; init; }
     public bool Multisampling { get; init; }
     public bool Trace { get; init; }
+    public bool Hash { get; init; }
+    public string? RecordFile { get; init; }
     public bool Help { get; init; }
 
     public const string Usage = """
@@ -59,6 +61,9 @@ internal sealed record LaunchOptions
           --trace                 log the story of the run: activations, templates created, contacts
                                   between tagged entities, scene loads
           --msaa                  draw the window with 4x multisampling (shapes are smooth without it)
+          --hash                  at the end of a headless run, print a hash of the scene's state
+          --record FILE           in the window, write the player's input and frame times to FILE
+                                  as an input script that replays headless (--input FILE)
           --help                  this text
         """;
 
@@ -118,10 +123,14 @@ internal sealed record LaunchOptions
                 case "--log": o = o with { LogFile = Value() }; break;
                 case "--msaa": o = o with { Multisampling = true }; break;
                 case "--trace": o = o with { Trace = true }; break;
+                case "--hash": o = o with { Hash = true }; break;
+                case "--record": o = o with { RecordFile = Value() }; break;
                 case "--help" or "-h": o = o with { Help = true }; break;
                 default: throw new ArgumentException($"unknown argument '{a}' (try --help)");
             }
         }
+        if (o.RecordFile is not null && o.Headless && o.Screenshot is null)
+            throw new ArgumentException("--record writes a session played in the window; a headless run replays one with --input");
         return o;
     }
 }

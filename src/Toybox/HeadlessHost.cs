@@ -3,8 +3,9 @@ using Toybox.Engine;
 namespace Toybox;
 
 /// <summary>
-/// The game loop without a window: fixed 1/60 s frames, input from a script (or none), the same
-/// frame as the desktop minus drawing. A run with the same seed and script is the same run.
+/// The game loop without a window: fixed 1/60 s frames (or the frame times a recorded script
+/// gives), input from a script (or none), the same frame as the desktop minus drawing. A run with
+/// the same seed and script is the same run.
 /// </summary>
 internal static class HeadlessHost
 {
@@ -22,7 +23,8 @@ internal static class HeadlessHost
         if (game.ActiveScene is { } first) scenes.Add(first.Name);
         for (int i = 0; i < frames; i++)
         {
-            game.RunFrame(FrameTime);
+            game.RunFrame(game.InputSource is InputScript script ? script.FrameTimeAt(i + 1, FrameTime) : FrameTime);
+            if (game.StartupFailure is not null) return ExitCodes.StartupFailed;
             if (untilActive is null) continue;
             if (game.ActiveScene is { } scene && !scenes.Contains(scene.Name)) scenes.Add(scene.Name);
             var found = game.Find(untilActive);

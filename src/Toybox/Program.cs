@@ -52,7 +52,7 @@ internal static class Program
         }
         try
         {
-            return options.Headless && options.Screenshot is null ? RunHeadless(options, contentDir, sinks, stderr) : RunDesktop(options, contentDir, sinks, stderr);
+            return options.Headless && options.Screenshot is null ? RunHeadless(options, contentDir, sinks, stdout, stderr) : RunDesktop(options, contentDir, sinks, stdout, stderr);
         }
         finally
         {
@@ -151,15 +151,17 @@ internal static class Program
         return reference.Problems.Count == 0 ? 0 : 1;
     }
 
-    private static int RunHeadless(LaunchOptions options, string contentDir, List<ILogSink> sinks, TextWriter stderr)
+    private static int RunHeadless(LaunchOptions options, string contentDir, List<ILogSink> sinks, TextWriter stdout, TextWriter stderr)
     {
         if (!TryLoadScript(options, stderr, out var script)) return ExitCodes.CannotStart;
+        options = RunEnd.WithScriptDefaults(options, script);
         if (!TryCreate(options, contentDir, sinks, script, null, stderr, out var game)) return ExitCodes.CannotStart;
         if (!StartScene(game, options, stderr)) return ExitCodes.CannotStart;
-        return HeadlessHost.Run(game, options.Frames ?? 600, options.UntilActive);
+        int code = HeadlessHost.Run(game, options.Frames ?? 600, options.UntilActive);
+        return RunEnd.Report(game, options, code, stdout, stderr);
     }
 
-    private static int RunDesktop(LaunchOptions options, string contentDir, List<ILogSink> sinks, TextWriter stderr)
+    private static int RunDesktop(LaunchOptions options, string contentDir, List<ILogSink> sinks, TextWriter stdout, TextWriter stderr)
     {
         // Raylib's window creation crashes the process without a display: say so and stop first.
         if (!Desktop.DisplayCheck.IsAvailable(out var why))
@@ -169,10 +171,13 @@ internal static class Program
         }
         // An input script replaces the mouse and keys (for looking at a level in motion).
         if (!TryLoadScript(options, stderr, out var script)) return ExitCodes.CannotStart;
-        if (!TryCreate(options, contentDir, sinks, script, TimeProvider.System, stderr, out var game)) return ExitCodes.CannotStart;
+        // A recorded session's waits follow the game's clock, so that its replay sees them end in the same frames.
+        var clock = options.RecordFile is null ? TimeProvider.System : null;
+        if (!TryCreate(options, contentDir, sinks, script, clock, stderr, out var game)) return ExitCodes.CannotStart;
         if (!StartScene(game, options, stderr)) return ExitCodes.CannotStart;
-        return Desktop.DesktopHost.Run(game, new Desktop.DesktopOptions
+        int code = Desktop.DesktopHost.Run(game, new Desktop.DesktopOptions
         {
+            RecordPath = options.RecordFile,
             ContentRoot = contentDir,
             ScreenshotPath = options.Screenshot,
             ScreenshotAtFrame = options.AtFrame ?? 60,
@@ -182,6 +187,7 @@ internal static class Program
             WatchContent = options.Screenshot is null,
             ScreenshotFolder = options.DataDir is null ? null : Path.Combine(options.DataDir, "screenshots"),
         });
+        return RunEnd.Report(game, options, code, stdout, stderr);
     }
 
     private static bool TryLoadScript(LaunchOptions options, TextWriter stderr, out InputScript? script)

@@ -43,7 +43,8 @@ internal sealed class TestPlatform : PlatformInfo
 
 /// <summary>
 /// A game whose scene 0 is the start-up scene (an "SDKManager" entity with the sequence, a
-/// "Label" entity with a text label and its animation) and whose scene 1 is "Next"; a fake clock
+/// "Label" entity with a text label and its animation, an inactive "FailurePanel" that a
+/// "FailureScreen" shows when start-up fails) and whose scene 1 is "Next"; a fake clock
 /// that moves with the frames; stand-ins; assets from code. Resets the package's state on both ends.
 /// </summary>
 internal sealed class StartupFixture : IDisposable
@@ -65,6 +66,12 @@ internal sealed class StartupFixture : IDisposable
                 var screen = label.AddComponent<LoadScreen>();
                 screen.loadingText = text;
                 screen.dotIncrementTime = dotIncrementTime;
+                var panel = g.CreateEntity("FailurePanel");
+                var failureText = panel.AddComponent<TextLabel>();
+                panel.SetActive(false);
+                var failure = g.CreateEntity("FailureScreen").AddComponent<StartupFailureScreen>();
+                failure.failurePanel = panel;
+                failure.failureText = failureText;
             }),
             SceneDefinition.FromCode("Next", _ => { }));
         _fakeClock = fakeClock;

@@ -393,6 +393,131 @@ public class PlayThroughTests
         Assert.Equal(Run(), Run());
     }
 
+    // ----- recorded replay hashes -----
+
+    /// <summary>The shipped win and lose scripts, by the key they are kept under in replay-hashes.json.</summary>
+    public static TheoryData<string, string, string> ReplayCases() => new()
+    {
+        { "Level1 win", "Level1", "Canvas/WinPanel" },
+        { "Level2 win", "Level2", "Canvas/WinPanel" },
+        { "Level3 win", "Level3", "Canvas/WinPanel" },
+        { "Level1 lose", "Level1", "Canvas/LosePanel" },
+        { "Level2 lose", "Level2", "Canvas/LosePanel" },
+    };
+
+    /// <summary>
+    /// Each shipped script, played to its panel and one second on, ends in the state hash kept in
+    /// replay-hashes.json, at the frame kept there: a change in what a level does shows here. When
+    /// the change is meant, re-record with <c>TOYBOX_RECORD_HASHES=1 dotnet test --filter ReplayHash</c>.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(ReplayCases))]
+    public void TheShippedScriptsEndInTheirRecordedReplayHash(string key, string level, string panel)
+    {
+        var script = panel == "Canvas/WinPanel" ? Solution(level) : Mistake(level);
+        var run = Play.Start(level, script);
+        int frame = run.FramesUntil(panel, seconds: 20);
+        Assert.True(frame > 0, $"{key}: {panel} never came");
+        run.Frames(60);
+        var recorded = new ReplayRecord(frame + 60, StateHash.Of(run.Game), frame);
+        Assert.Empty(run.Errors);
+        ReplayHashes.Check(key, recorded);
+    }
+
+    [Fact]
+    public void AnotherProcessRunningAKeptScriptWithHashPrintsTheKeptHash()
+    {
+        if (ReplayHashes.Recording) return;
+        var kept = ReplayHashes.Load()["Level2 win"];
+        var script = Path.GetTempFileName();
+        try
+        {
+            System.IO.File.WriteAllText(script, Solution("Level2").Json());
+            var (code, output) = ChildProgram.Run("--headless", "--scene", "Level2", "--input", script, "--frames", kept.Frames.ToString(CultureInfo.InvariantCulture), "--hash");
+            Assert.True(code == 0, output);
+            Assert.Contains($"hash: {kept.Hash}", output);
+        }
+        finally
+        {
+            System.IO.File.Delete(script);
+        }
+    }
+
+    [Fact]
+    public void ASessionRecordedInTheWindowReplaysHeadlessToTheSameOutcomeAndHash()
+    {
+        const string xvfbRun = "/usr/bin/xvfb-run";
+        Assert.True(System.IO.File.Exists(xvfbRun), $"the window test needs {xvfbRun} (apt-get install xvfb)");
+        var work = Path.Combine(Path.GetTempPath(), "toybox-record-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(work);
+        try
+        {
+            // The player's moves drive the window through the scripted path; the window's own frame times are real.
+            var moves = Path.Combine(work, "moves.json");
+            var recording = Path.Combine(work, "session.json");
+            System.IO.File.WriteAllText(moves, Solution("Level1").Json());
+            var window = ChildProgram.RunUnder([xvfbRun, "-a", "-s", "-screen 0 1280x720x24"],
+                "--scene", "Level1", "--input", moves, "--record", recording, "--frames", "420", "--hash", "--data-dir", work);
+            Assert.True(window.Code == 0, window.Output);
+            var windowHash = System.Text.RegularExpressions.Regex.Match(window.Output, "hash: ([0-9a-f]{16})").Groups[1].Value;
+            Assert.NotEqual("", windowHash);
+            var text = System.IO.File.ReadAllText(recording);
+            Assert.Contains("\"dt\"", text);
+
+            var replay = ChildProgram.Run("--headless", "--input", recording, "--hash");
+            Assert.True(replay.Code == 0, replay.Output);
+            Assert.Contains($"hash: {windowHash}", replay.Output);
+            var outcome = ChildProgram.Run("--headless", "--input", recording, "--until-active", "Canvas/WinPanel");
+            Assert.True(outcome.Code == 0, "the replay did not win as the session did:\n" + outcome.Output);
+        }
+        finally
+        {
+            Directory.Delete(work, recursive: true);
+        }
+    }
+
+    /// <summary>What a script's run ended in: its length in frames, the state hash then, and the frame its panel came.</summary>
+    internal sealed record ReplayRecord(int Frames, string Hash, int PanelFrame);
+
+    /// <summary>The kept hashes in tests/Toybox.Tests/replay-hashes.json, compared, or rewritten when TOYBOX_RECORD_HASHES=1.</summary>
+    internal static class ReplayHashes
+    {
+        private static readonly object Gate = new();
+
+        public static bool Recording => Environment.GetEnvironmentVariable("TOYBOX_RECORD_HASHES") == "1";
+
+        public static string File([System.Runtime.CompilerServices.CallerFilePath] string here = "") =>
+            Path.Combine(Path.GetDirectoryName(here)!, "replay-hashes.json");
+
+        public static SortedDictionary<string, ReplayRecord> Load() =>
+            System.Text.Json.JsonSerializer.Deserialize<SortedDictionary<string, ReplayRecord>>(System.IO.File.ReadAllText(File()), Json)!;
+
+        public static void Check(string key, ReplayRecord actual)
+        {
+            lock (Gate)
+            {
+                var path = File();
+                var all = System.IO.File.Exists(path)
+                    ? System.Text.Json.JsonSerializer.Deserialize<SortedDictionary<string, ReplayRecord>>(System.IO.File.ReadAllText(path), Json)!
+                    : new SortedDictionary<string, ReplayRecord>(StringComparer.Ordinal);
+                if (Recording)
+                {
+                    all[key] = actual;
+                    System.IO.File.WriteAllText(path, System.Text.Json.JsonSerializer.Serialize(all, Json) + "\n");
+                    return;
+                }
+                Assert.True(all.TryGetValue(key, out var kept), $"{key}: no hash kept in {path}; record it with TOYBOX_RECORD_HASHES=1 dotnet test --filter ReplayHash");
+                Assert.True(kept == actual, $"{key}: the run ended in {actual}, the kept one is {kept}. If the level was meant to change, re-record with TOYBOX_RECORD_HASHES=1 dotnet test --filter ReplayHash");
+            }
+        }
+
+        private static readonly System.Text.Json.JsonSerializerOptions Json = new()
+        {
+            WriteIndented = true,
+            PropertyNamingPolicy = System.Text.Json.JsonNamingPolicy.CamelCase,
+        };
+    }
+
     /// <summary>An input script made of drags and clicks, in world units.</summary>
     internal sealed class Script
     {
@@ -478,7 +603,10 @@ public class PlayThroughTests
             return this;
         }
 
-        public InputScript Build() => InputScript.Parse("{ \"events\": [" + _events + "] }", "play-through script");
+        public InputScript Build() => InputScript.Parse(Json(), "play-through script");
+
+        /// <summary>The script as the text of an input file for <c>--input</c>.</summary>
+        public string Json() => "{ \"events\": [" + _events + "] }";
 
         private void Add(int frame, string body)
         {
@@ -540,6 +668,18 @@ public class PlayThroughTests
         public bool IsActive(string path) => Game.Find(path) is { ActiveInHierarchy: true };
 
         public bool Until(string path, float seconds) => Until(() => IsActive(path), seconds);
+
+        /// <summary>Runs frames until the entity at <paramref name="path"/> is active; the number of frames run, or 0 when it never was.</summary>
+        public int FramesUntil(string path, float seconds)
+        {
+            int frames = (int)MathF.Ceiling(seconds / FrameTime);
+            for (int i = 1; i <= frames; i++)
+            {
+                Game.RunFrame(FrameTime);
+                if (IsActive(path)) return i;
+            }
+            return 0;
+        }
 
         public bool Until(Func<bool> condition, float seconds)
         {

@@ -1,3 +1,5 @@
+using Toybox.Engine;
+
 namespace Toybox.Tests;
 
 /// <summary>The program end to end, in process: command line, check, headless runs and their exit codes.</summary>
@@ -96,6 +98,38 @@ public class ProgramTests
     }
 
     [Fact]
+    public void ABrokenStartupAssetKeepsTheStartupSceneShowsWhyAndExitsWithItsOwnCode()
+    {
+        var dir = CopyOfShippedContent();
+        try
+        {
+            var asset = Path.Combine(dir, "Resources", "Initialize", "Fb.json");
+            File.WriteAllBytes(asset, File.ReadAllBytes(asset)[..40]);
+
+            var (code, output, err) = Run("--headless", "--frames", "300", "--content", dir);
+            Assert.Equal(ExitCodes.StartupFailed, code);
+            Assert.Contains("error: Unhandled error: ContentException: Resources/Initialize/Fb.json", output);
+            Assert.Contains("toybox: start-up failed: Resources/Initialize/Fb.json", err);
+            Assert.DoesNotContain("Loaded scene 'LevelSelect'", output);
+
+            // What the player sees: the start-up scene with its label, and the panel naming the file.
+            var log = new MemoryLogSink();
+            var game = GameFactory.Create(new LaunchOptions { Headless = true }, dir, [log], null, null);
+            game.LoadScene(0);
+            for (int i = 0; i < 240; i++) game.RunFrame(HeadlessHost.FrameTime);
+            Assert.Equal("Startup", game.ActiveScene?.Name);
+            Assert.True(game.Find("Canvas/FailurePanel") is { ActiveInHierarchy: true }, "no failure panel on the start-up screen");
+            var text = game.Find("Canvas/FailurePanel/FailureText")!.GetComponent<TextLabel>()!.text;
+            Assert.StartsWith("Start-up failed\nResources/Initialize/Fb.json: line 1", text);
+            Assert.StartsWith("Now Loading", game.Find("Canvas/Panel/LoadingText")!.GetComponent<TextLabel>()!.text);
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+
+    [Fact]
     public void AnUnknownSceneOrAMissingContentFolderExitsNonZero()
     {
         var (code, output, _) = Run("--headless", "--frames", "5", "--scene", "NoSuchScene");
@@ -112,6 +146,7 @@ public class ProgramTests
     [InlineData("--frames", "-3")]
     [InlineData("--bogus")]
     [InlineData("--offline-for", "soon")]
+    [InlineData("--headless", "--record", "session.json")]
     public void BadArgumentsAreRefusedWithAOneLineMessage(params string[] args)
     {
         var (code, _, err) = Run(args);
@@ -157,6 +192,23 @@ public class ProgramTests
         {
             File.Delete(script);
         }
+    }
+
+    [Fact]
+    public void HashPrintsTheSameStateHashForTheSameRunAtItsEndOrWhenUntilActiveIsReached()
+    {
+        static string HashOf(string output) => System.Text.RegularExpressions.Regex.Match(output, "^hash: ([0-9a-f]{16})$", System.Text.RegularExpressions.RegexOptions.Multiline).Groups[1].Value;
+        var first = Run("--headless", "--scene", "Sandbox", "--frames", "90", "--hash");
+        var second = Run("--headless", "--scene", "Sandbox", "--frames", "90", "--hash");
+        var longer = Run("--headless", "--scene", "Sandbox", "--frames", "100", "--hash");
+        Assert.NotEqual("", HashOf(first.Out));
+        Assert.Equal(HashOf(first.Out), HashOf(second.Out));
+        Assert.NotEqual(HashOf(first.Out), HashOf(longer.Out));
+        Assert.DoesNotContain("hash:", Run("--headless", "--scene", "Sandbox", "--frames", "5").Out);
+
+        var reached = Run("--headless", "--scene", "Sandbox", "--frames", "90", "--until-active", "Floor", "--hash");
+        Assert.Equal(0, reached.Code);
+        Assert.NotEqual("", HashOf(reached.Out));
     }
 
     [Fact]

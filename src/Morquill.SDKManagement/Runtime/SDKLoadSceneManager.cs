@@ -8,7 +8,7 @@ namespace Morquill.SDKManagement.Runtime;
 /// and wire the facades, run <see cref="OnInitializedSDK"/>, wait out the rest of the minimum
 /// loading time, then load the next scene of the scene list. Every frame it counts the frame
 /// time shown so far. An error escaping a step ends the sequence (logged as unhandled) and the
-/// start-up scene stays.
+/// start-up scene stays; the failure is reported to the game (<see cref="Game.ReportStartupFailure"/>).
 /// </summary>
 [Doc("Runs the start-up sequence once (online check, consent, SDKs), waits out the minimum loading time, then loads the next scene of the scene list. Only the start-up scene carries it.", Group = "Start-up")]
 public class SDKLoadSceneManager : Behaviour
@@ -41,6 +41,8 @@ public class SDKLoadSceneManager : Behaviour
         catch (Exception e)
         {
             Log.Error($"Unhandled error: {e.GetType().Name}: {e.Message}");
+            // The scene stays, as before; the game is told so that the screen and the exit code say it.
+            Game.ReportStartupFailure(e.Message);
         }
     }
 

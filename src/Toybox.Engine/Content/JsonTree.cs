@@ -1,5 +1,6 @@
 using System.Text;
 using System.Text.Json;
+using System.Text.Unicode;
 
 namespace Toybox.Engine;
 
@@ -59,6 +60,13 @@ internal sealed class JNode
         var d = data.Span;
         for (int i = 0; i < d.Length; i++)
             if (d[i] == (byte)'\n') lines.Add(i);
+        if (!Utf8.IsValid(d))
+        {
+            int bad = FirstInvalidUtf8(d);
+            int lineStart = LineOf(lines, bad) is var ln && ln > 1 ? lines[ln - 2] + 1 : 0;
+            throw new ContentException(file, $"line {LineOf(lines, bad)}, column {bad - lineStart + 1}",
+                $"the file is not valid UTF-8 (bad byte 0x{d[bad]:x2} at byte offset {bad + bom}); save it as UTF-8");
+        }
         var reader = new Utf8JsonReader(d, new JsonReaderOptions
         {
             CommentHandling = JsonCommentHandling.Skip,
@@ -83,6 +91,18 @@ internal sealed class JNode
         }
     }
 
+    /// <summary>The byte offset of the first byte that is not valid UTF-8 (the data is known to hold one).</summary>
+    internal static int FirstInvalidUtf8(ReadOnlySpan<byte> data)
+    {
+        int offset = 0;
+        while (offset < data.Length)
+        {
+            if (System.Buffers.OperationStatus.Done != Rune.DecodeFromUtf8(data[offset..], out _, out int consumed)) return offset;
+            offset += consumed;
+        }
+        return data.Length - 1;
+    }
+
     private static int LineOf(List<int> newlines, int offset)
     {
         int i = newlines.BinarySearch(offset);
@@ -98,13 +118,30 @@ internal sealed class JNode
             case JsonTokenType.StartObject:
                 node.Kind = JKind.Object;
                 node.Properties = new();
+                HashSet<string>? seen = null;
                 while (reader.Read() && reader.TokenType != JsonTokenType.EndObject)
                 {
                     var key = reader.GetString()!;
                     int keyLine = LineOf(lines, (int)reader.TokenStartIndex);
                     var childPath = path + PathPart(key);
-                    foreach (var p in node.Properties)
-                        if (p.Key == key) throw new ContentException(file, $"{childPath} (line {keyLine})", $"key \"{key}\" appears twice");
+                    // Small objects compare in place; large ones switch to a set so a file with
+                    // many keys in one object still parses in time linear in its size.
+                    bool twice = false;
+                    if (seen is null && node.Properties.Count < 16)
+                    {
+                        foreach (var p in node.Properties)
+                            if (p.Key == key) { twice = true; break; }
+                    }
+                    else
+                    {
+                        if (seen is null)
+                        {
+                            seen = new HashSet<string>(StringComparer.Ordinal);
+                            foreach (var p in node.Properties) seen.Add(p.Key);
+                        }
+                        twice = !seen.Add(key);
+                    }
+                    if (twice) throw new ContentException(file, $"{childPath} (line {keyLine})", $"key \"{key}\" appears twice");
                     reader.Read();
                     node.Properties.Add(new(key, ReadValue(ref reader, childPath, lines, file)));
                 }

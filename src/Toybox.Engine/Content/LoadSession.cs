@@ -496,7 +496,13 @@ internal sealed partial class LoadSession(ContentRoot root, ComponentRegistry re
                 continue;
             }
             var memberType = member is FieldInfo f ? f.FieldType : ((PropertyInfo)member).PropertyType;
-            if (Bind(value, memberType, ctx) is { } bound) set(new FieldValue(member, bound));
+            if (Bind(value, memberType, ctx) is not { } bound) continue;
+            if (bound is ConstantValue { Constant: var number } && FieldRanges.Problem(type, key, number) is { } outside)
+            {
+                Fail(ctx.File, value, outside);
+                continue;
+            }
+            set(new FieldValue(member, bound));
         }
     }
 

@@ -60,5 +60,5 @@ public sealed class InputMap
     }
 
     /// <summary>Reads the map in <paramref name="path"/>, or the default map when there is no such file.</summary>
-    public static InputMap Load(string path) => File.Exists(path) ? Parse(File.ReadAllText(path), path) : Default;
+    public static InputMap Load(string path) => File.Exists(path) ? Parse(Utf8File.ReadAllText(path), path) : Default;
 }

@@ -15,6 +15,11 @@ namespace Toybox.Engine;
 ///   { "frame": 90, "fire1": "press" },
 ///   { "frame": 120, "click": "Canvas/Menu/PlayButton" } ] }
 /// </code>
+/// A recorded session (<see cref="InputRecorder"/>) adds what replays it exactly: "dt", the frame
+/// time from that frame on; "screenSize", the window's size in pixels from that frame on; "tap",
+/// a press and release within one frame, and "upDown", a release and a new press within one; and
+/// at the top "seed", "scene" and "frames", which a headless run takes when its command line does
+/// not say otherwise.
 /// </summary>
 public sealed class InputScript : IInputSource
 {
@@ -28,10 +33,41 @@ public sealed class InputScript : IInputSource
     private long _releaseClickAt = -1;
     private readonly Dictionary<string, (bool Held, long UpAt)> _buttons = new();
 
-    private InputScript(List<ScriptEvent> events) => _events = events;
+    private readonly List<(long Frame, float Dt)> _frameTimes;
+
+    private InputScript(List<ScriptEvent> events)
+    {
+        _events = events;
+        _frameTimes = events.Where(static e => e.Dt is not null).Select(static e => (e.Frame, e.Dt!.Value)).ToList();
+    }
 
     /// <summary>The events, in frame order.</summary>
     public IReadOnlyList<ScriptEvent> Events => _events;
+
+    /// <summary>The random seed the recorded session ran with, if the script says.</summary>
+    public int? Seed { get; private init; }
+
+    /// <summary>The scene the recorded session started in, if the script says.</summary>
+    public string? Scene { get; private init; }
+
+    /// <summary>The number of frames the recorded session ran, if the script says.</summary>
+    public int? Frames { get; private init; }
+
+    /// <summary>
+    /// The frame time of <paramref name="frame"/> (counted from 1): the "dt" of the last event at or
+    /// before it that gives one, else <paramref name="fallback"/>.
+    /// </summary>
+    public float FrameTimeAt(long frame, float fallback)
+    {
+        int lo = 0, hi = _frameTimes.Count - 1, found = -1;
+        while (lo <= hi)
+        {
+            int mid = (lo + hi) >>> 1;
+            if (_frameTimes[mid].Frame <= frame) { found = mid; lo = mid + 1; }
+            else hi = mid - 1;
+        }
+        return found < 0 ? fallback : _frameTimes[found].Dt;
+    }
 
     /// <summary>Reads a script file; errors name the file and the event.</summary>
     public static InputScript Load(string path)
@@ -39,7 +75,7 @@ public sealed class InputScript : IInputSource
         string text;
         try
         {
-            text = File.ReadAllText(path);
+            text = Utf8File.ReadAllText(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -63,6 +99,28 @@ public sealed class InputScript : IInputSource
         using (doc)
         {
             var root = doc.RootElement;
+            int? seed = null, frames = null;
+            string? scene = null;
+            if (root.ValueKind == JsonValueKind.Object)
+            {
+                foreach (var p in root.EnumerateObject())
+                {
+                    switch (p.Name)
+                    {
+                        case "events": break;
+                        case "seed":
+                            seed = p.Value.ValueKind == JsonValueKind.Number && p.Value.TryGetInt32(out var sd) ? sd : throw new FormatException($"{source}: $.seed: expected a whole number");
+                            break;
+                        case "frames":
+                            frames = p.Value.ValueKind == JsonValueKind.Number && p.Value.TryGetInt32(out var fr) && fr >= 0 ? fr : throw new FormatException($"{source}: $.frames: expected a whole number of at least 0");
+                            break;
+                        case "scene":
+                            scene = p.Value.ValueKind == JsonValueKind.String && p.Value.GetString() is { Length: > 0 } sc ? sc : throw new FormatException($"{source}: $.scene: expected a scene name");
+                            break;
+                        default: throw new FormatException($"{source}: unknown key \"{p.Name}\" (expected events, seed, scene or frames)");
+                    }
+                }
+            }
             JsonElement list = root.ValueKind == JsonValueKind.Array ? root
                 : root.ValueKind == JsonValueKind.Object && root.TryGetProperty("events", out var ev) && ev.ValueKind == JsonValueKind.Array ? ev
                 : throw new FormatException($"{source}: expected an object with an \"events\" array");
@@ -74,7 +132,7 @@ public sealed class InputScript : IInputSource
                 i++;
             }
             // A stable order: events of the same frame apply in the order the file gives them.
-            return new InputScript(events.OrderBy(static e => e.Frame).ToList());
+            return new InputScript(events.OrderBy(static e => e.Frame).ToList()) { Seed = seed, Scene = scene, Frames = frames };
         }
     }
 
@@ -82,8 +140,9 @@ public sealed class InputScript : IInputSource
     {
         if (e.ValueKind != JsonValueKind.Object) throw new FormatException($"{where}: expected an object");
         long frame = -1;
-        Vector2? world = null, screen = null;
+        Vector2? world = null, screen = null, screenSize = null;
         string? button = null, fire1 = null, click = null;
+        float? dt = null;
         foreach (var p in e.EnumerateObject())
         {
             switch (p.Name)
@@ -94,16 +153,24 @@ public sealed class InputScript : IInputSource
                     break;
                 case "pointer": world = Vec(p.Value, $"{where}.pointer"); break;
                 case "screen": screen = Vec(p.Value, $"{where}.screen"); break;
-                case "button": button = OneOf(p.Value, $"{where}.button", "down", "up", "click"); break;
-                case "fire1": fire1 = OneOf(p.Value, $"{where}.fire1", "down", "up", "press"); break;
+                case "button": button = OneOf(p.Value, $"{where}.button", "down", "up", "click", "tap", "upDown"); break;
+                case "fire1": fire1 = OneOf(p.Value, $"{where}.fire1", "down", "up", "press", "tap", "upDown"); break;
+                case "dt":
+                    dt = p.Value.ValueKind == JsonValueKind.Number && p.Value.GetSingle() is var d && float.IsFinite(d) && d >= 0f ? d
+                        : throw new FormatException($"{where}.dt: expected a frame time of at least 0 seconds");
+                    break;
+                case "screenSize":
+                    screenSize = Vec(p.Value, $"{where}.screenSize");
+                    if (screenSize.Value.X < 1f || screenSize.Value.Y < 1f) throw new FormatException($"{where}.screenSize: expected [width, height] of at least one pixel");
+                    break;
                 case "click":
                     click = p.Value.ValueKind == JsonValueKind.String ? p.Value.GetString()!.TrimStart('@') : throw new FormatException($"{where}.click: expected the path of a UI element");
                     break;
-                default: throw new FormatException($"{where}: unknown key \"{p.Name}\" (expected frame, pointer, screen, button, fire1 or click)");
+                default: throw new FormatException($"{where}: unknown key \"{p.Name}\" (expected frame, pointer, screen, button, fire1, click, dt or screenSize)");
             }
         }
         if (frame < 1) throw new FormatException($"{where}: \"frame\" is missing");
-        return new ScriptEvent(frame, world, screen, button, fire1, click);
+        return new ScriptEvent(frame, world, screen, button, fire1, click) { Dt = dt, ScreenSize = screenSize };
     }
 
     private static Vector2 Vec(JsonElement v, string where)
@@ -144,6 +211,7 @@ public sealed class InputScript : IInputSource
         while (_next < _events.Count && _events[_next].Frame <= _frame)
         {
             var e = _events[_next++];
+            if (e.ScreenSize is { } size) game.ScreenSize = size;
             if (e.World is { } w) _world = w;
             if (e.Screen is { } s) { _screen = s; _world = null; }
             if (e.Click is { } path) _clickPath = path;
@@ -152,12 +220,16 @@ public sealed class InputScript : IInputSource
                 case "down": _held = true; down = true; break;
                 case "up": _held = false; up = true; break;
                 case "click": _held = true; down = true; _releaseClickAt = _frame + 1; break;
+                case "tap": _held = false; down = true; up = true; break;
+                case "upDown": _held = true; down = true; up = true; break;
             }
             switch (e.Fire1)
             {
                 case "down": _buttons["Fire1"] = (true, -1); input.SetButton("Fire1", true, true, false); break;
                 case "up": _buttons["Fire1"] = (false, -1); input.SetButton("Fire1", false, false, true); break;
                 case "press": _buttons["Fire1"] = (true, _frame + 1); input.SetButton("Fire1", true, true, false); break;
+                case "tap": _buttons["Fire1"] = (false, -1); input.SetButton("Fire1", false, true, true); break;
+                case "upDown": _buttons["Fire1"] = (true, -1); input.SetButton("Fire1", true, true, true); break;
             }
         }
         if (_clickPath is { } clickPath)
@@ -189,4 +261,11 @@ public sealed class InputScript : IInputSource
 }
 
 /// <summary>One event of an input script.</summary>
-public sealed record ScriptEvent(long Frame, Vector2? World, Vector2? Screen, string? Button, string? Fire1, string? Click);
+public sealed record ScriptEvent(long Frame, Vector2? World, Vector2? Screen, string? Button, string? Fire1, string? Click)
+{
+    /// <summary>The frame time from this frame on, seconds (recorded sessions).</summary>
+    public float? Dt { get; init; }
+
+    /// <summary>The screen's size in pixels from this frame on (recorded sessions).</summary>
+    public Vector2? ScreenSize { get; init; }
+}

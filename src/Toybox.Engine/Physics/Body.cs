@@ -89,6 +89,16 @@ public sealed class Body : Component
     internal AVec SavedVelocity;
     internal float SavedAngularVelocity;
 
+    /// <summary>Velocity (radians per second for the turn) as the last step began, for the report of a body that blew up in it.</summary>
+    internal AVec StepStartVelocity;
+    internal float StepStartAngularVelocity;
+
+    /// <summary>Largest force and impulse (their lengths) and torque applied through this component since the last step.</summary>
+    internal float StepForce, StepImpulse, StepTorque;
+
+    /// <summary>Set once the body's pose or velocity became non-finite: it stays out of the simulation.</summary>
+    internal bool OutOfSimulation;
+
     internal override int AttachOrder => 10;
 
     /// <summary>True while the body takes part in the simulation.</summary>
@@ -251,6 +261,7 @@ public sealed class Body : Component
         Guard.Finite(force, mode == ForceMode.Force ? "force" : "impulse");
         if (Native is not { } n) return;
         var f = new AVec(force.X, force.Y);
+        NoteForce((float)Math.Sqrt((double)force.X * force.X + (double)force.Y * force.Y), mode);
         if (mode == ForceMode.Force) n.ApplyForce(f, n.WorldCenter);
         else n.ApplyLinearImpulse(f);
     }
@@ -263,8 +274,15 @@ public sealed class Body : Component
         if (Native is not { } n) return;
         var f = new AVec(force.X, force.Y);
         var p = new AVec(point.X, point.Y);
+        NoteForce((float)Math.Sqrt((double)force.X * force.X + (double)force.Y * force.Y), mode);
         if (mode == ForceMode.Force) n.ApplyForce(f, p);
         else n.ApplyLinearImpulse(f, p);
+    }
+
+    private void NoteForce(float length, ForceMode mode)
+    {
+        if (mode == ForceMode.Force) StepForce = MathF.Max(StepForce, length);
+        else StepImpulse = MathF.Max(StepImpulse, length);
     }
 
     /// <summary>Applies a torque (newton-metres) over the next step, or an angular impulse at once; counter-clockwise positive.</summary>
@@ -272,6 +290,7 @@ public sealed class Body : Component
     {
         Guard.Finite(torque, mode == ForceMode.Force ? "torque" : "angular impulse");
         if (Native is not { } n) return;
+        StepTorque = MathF.Max(StepTorque, MathF.Abs(torque));
         if (mode == ForceMode.Force) n.ApplyTorque(torque);
         else n.ApplyAngularImpulse(torque);
     }

@@ -69,6 +69,9 @@ public abstract class Joint2D : Component
     /// <summary>Copies designer fields that may change while the joint stands (motor, limits) to it.</summary>
     internal virtual void SyncNative() { }
 
+    /// <summary>The joint's springs and motor in a few words, for the report of a body that blew up on it.</summary>
+    internal virtual string Describe() => "";
+
     internal override void Validate(List<string> problems)
     {
         if (!float.IsFinite(anchor.X) || !float.IsFinite(anchor.Y)) problems.Add($"field 'anchor' is not finite ({anchor})");
@@ -141,6 +144,9 @@ public sealed class WheelJoint : Joint2D
         return j;
     }
 
+    internal override string Describe() => string.Create(System.Globalization.CultureInfo.InvariantCulture,
+        $"suspensionFrequency {suspensionFrequency} Hz, suspensionDamping {suspensionDamping}, motor {(useMotor ? "on" : "off")}, maxMotorTorque {motor.maxMotorTorque} N m");
+
     internal override void SyncNative()
     {
         var j = (AWheelJoint)Native!;
@@ -197,6 +203,9 @@ public sealed class HingeJoint : Joint2D
         return j;
     }
 
+    internal override string Describe() => string.Create(System.Globalization.CultureInfo.InvariantCulture,
+        $"motor {(useMotor ? "on" : "off")}, motorSpeed {motor.motorSpeed} degrees per second, maxMotorTorque {motor.maxMotorTorque} N m");
+
     internal override void SyncNative()
     {
         var j = (ARevoluteJoint)Native!;
@@ -251,6 +260,9 @@ public sealed class SpringJoint : Joint2D
         _length = _frequency = _damping = float.NaN;
         return j;
     }
+
+    internal override string Describe() => string.Create(System.Globalization.CultureInfo.InvariantCulture,
+        $"frequency {frequency} Hz, dampingRatio {dampingRatio}, distance {distance}");
 
     internal override void SyncNative()
     {

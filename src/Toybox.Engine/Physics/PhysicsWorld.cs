@@ -35,7 +35,9 @@ public sealed class PhysicsSettings : Component
 
     internal override void Attach()
     {
-        if (float.IsFinite(gravity.X) && float.IsFinite(gravity.Y)) Game.Physics.Gravity = gravity;
+        if (FieldRanges.Problem(typeof(PhysicsSettings), "gravity", gravity) is { } outside)
+            Game.Log.Error($"PhysicsSettings on '{Entity.Path}': gravity {outside}; the scene keeps gravity {Game.Physics.Gravity}");
+        else Game.Physics.Gravity = gravity;
     }
 }
 
@@ -126,6 +128,9 @@ public sealed class PhysicsWorld
         set
         {
             Guard.Finite(value, "gravity");
+            // Beyond its range one step's fall overflows the solver's arithmetic and every body freezes.
+            if (FieldRanges.Problem(typeof(PhysicsSettings), "gravity", value) is { } outside)
+                throw new ArgumentOutOfRangeException(nameof(value), $"gravity: {outside}");
             _gravity = value;
             if (!_world.IsLocked) _world.Gravity = new AVec(value.X, value.Y);
         }
@@ -322,6 +327,7 @@ public sealed class PhysicsWorld
 
         ApplyDeferred();
         FinishMoves();
+        GuardFinite();
         WriteBack();
         CollectEvents();
         if (Game.Log.TraceEnabled) TraceBegun();
@@ -352,6 +358,8 @@ public sealed class PhysicsWorld
             var b = bodies[i];
             var n = b.Native;
             if (n is null || !n.Enabled) { b.HasMovePosition = b.HasMoveRotation = false; continue; }
+            b.StepStartVelocity = n.LinearVelocity;
+            b.StepStartAngularVelocity = n.AngularVelocity;
             var e = b.Entity;
             int key = ChainKey(e, out int depth);
             if (key != b.SyncKey)
@@ -603,6 +611,58 @@ public sealed class PhysicsWorld
             }
             b.HasMovePosition = b.HasMoveRotation = false;
         }
+    }
+
+    /// <summary>
+    /// After the step, before poses are written back: a body whose pose or velocity is no longer a
+    /// finite number is taken out of the simulation at its last finite pose, at rest, and reported
+    /// once with what led there, so that the rest of the level plays on and its entity never holds NaN.
+    /// </summary>
+    private void GuardFinite()
+    {
+        var bodies = _bodies;
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var b = bodies[i];
+            var n = b.Native;
+            if (n is null || !n.Enabled) continue;
+            var p = n.Position;
+            var v = n.LinearVelocity;
+            bool finite = float.IsFinite(p.X) & float.IsFinite(p.Y) & float.IsFinite(n.Rotation)
+                & float.IsFinite(v.X) & float.IsFinite(v.Y) & float.IsFinite(n.AngularVelocity);
+            if (!finite) TakeOut(b, n);
+            b.StepForce = b.StepImpulse = b.StepTorque = 0f;
+        }
+    }
+
+    private void TakeOut(Body b, ABody n)
+    {
+        var p = n.Position;
+        var v = n.LinearVelocity;
+        var report = new System.Text.StringBuilder();
+        var ic = System.Globalization.CultureInfo.InvariantCulture;
+        report.Append(ic, $"Body on '{b.Entity.Path}'{(b.Entity.Scene is { } sc ? $" (scene '{sc.Name}')" : "")} left the simulation: ");
+        report.Append(ic, $"its pose or velocity became non-finite in physics step {StepCount} (position ({p.X}, {p.Y}), velocity ({v.X}, {v.Y})). ");
+        report.Append(ic, $"Before the step: position ({b.LastX}, {b.LastY}), velocity ({b.StepStartVelocity.X}, {b.StepStartVelocity.Y}), ");
+        report.Append(ic, $"angular velocity {b.StepStartAngularVelocity * Angles.Rad2Deg} degrees per second; mass {b.mass} kg, gravity scale {b.gravityScale}, gravity ({_gravity.X}, {_gravity.Y})");
+        if (b.StepForce > 0f) report.Append(ic, $", largest force {b.StepForce} N");
+        if (b.StepImpulse > 0f) report.Append(ic, $", largest impulse {b.StepImpulse} N s");
+        if (b.StepTorque > 0f) report.Append(ic, $", largest torque {b.StepTorque} N m");
+        foreach (var j in _joints)
+        {
+            if (j.OwnBody != b && j.connectedBody != b) continue;
+            report.Append(ic, $"; {j.GetType().Name} on '{j.Entity.Path}'");
+            if (j.Describe() is { Length: > 0 } what) report.Append(" (").Append(what).Append(')');
+        }
+        report.Append(". The rest of the level plays on without it.");
+
+        b.OutOfSimulation = true;
+        var last = new AVec(b.LastX, b.LastY);
+        n.SetTransform(ref last, b.LastAngle);
+        n.LinearVelocity = AVec.Zero;
+        n.AngularVelocity = 0f;
+        n.Enabled = false;
+        b.Game.Log.Error(report.ToString());
     }
 
     private void WriteBack()
@@ -865,6 +925,7 @@ public sealed class PhysicsWorld
     {
         if (b.Native is not { } n) return;
         if (_world.IsLocked) { Defer(active ? DeferredKind.ActivateBody : DeferredKind.DeactivateBody, b); return; }
+        if (b.OutOfSimulation) return; // blew up once: it stays out
         n.Enabled = active;
         if (active) b.SyncKey = int.MinValue; // re-read the entity's pose at the next step
     }

@@ -98,6 +98,11 @@ public sealed class SettingsStore
         {
             problem = $"it is not valid JSON ({e.Message})";
         }
+        catch (InvalidOperationException e)
+        {
+            // A key or text that is not valid UTF-8 surfaces only when it is read.
+            problem = $"it is not valid UTF-8 ({e.Message})";
+        }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             problem = $"it cannot be read ({e.Message})";

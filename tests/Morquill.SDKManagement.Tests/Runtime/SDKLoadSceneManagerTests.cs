@@ -166,7 +166,28 @@ public sealed class SDKLoadSceneManagerTests
         Assert.False(ran);
         Assert.Single(SDKLoadSceneManager.OnInitializedSDK);
         Assert.StartsWith("Now Loading", f.Game.Find("Label")!.GetComponent<TextLabel>()!.text);
+        // The screen says so, and the game holds the reason for the host's exit code.
+        Assert.Equal("no consent service", f.Game.StartupFailure);
+        Assert.True(f.Game.Find("FailurePanel")!.ActiveSelf, "the failure panel was not shown");
+        Assert.Equal("Start-up failed\nno consent service", f.Game.Find("FailurePanel")!.GetComponent<TextLabel>()!.text);
     }
+
+    [Fact]
+    public void ASuccessfulStartupShowsNoFailure()
+    {
+        using var f = new StartupFixture();
+        f.Game.LoadScene(0);
+        f.RunFor(2);
+        Assert.Null(f.Game.StartupFailure);
+        Assert.False(f.Game.Find("FailurePanel")!.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData("short", 20, "short")]
+    [InlineData("Resources/Initialize/Fb.json: line 1, column 41: malformed JSON", 30, "Resources/Initialize/Fb.json:\nline 1, column 41: malformed\nJSON")]
+    [InlineData("averyveryverylongwordthatdoesnotfit next", 16, "averyveryverylongwordthatdoesnotfit\nnext")]
+    public void TheFailureReasonIsBrokenIntoLinesAtSpaces(string text, int width, string expected) =>
+        Assert.Equal(expected, StartupFailureScreen.Wrap(text, width));
 
     [Fact]
     public void AFailingCallbackEndsTheSequence()
@@ -180,6 +201,7 @@ public sealed class SDKLoadSceneManagerTests
         Assert.Contains("Unhandled error: InvalidOperationException: callback broke", f.Test.Errors);
         Assert.Equal("Startup", f.Game.ActiveScene!.Name);
         Assert.Single(SDKLoadSceneManager.OnInitializedSDK);
+        Assert.Equal("callback broke", f.Game.StartupFailure);
     }
 
     [Fact]

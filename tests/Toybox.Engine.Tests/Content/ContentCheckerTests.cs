@@ -78,3 +78,47 @@ public sealed class ContentCheckerTests : IDisposable
         Assert.StartsWith("scenes.json: file not found (", Assert.Single(ContentChecker.Check(_content.Directory, ContentFolder.Registry)));
     }
 }
+
+public sealed class Utf8ContentTests : IDisposable
+{
+    private readonly ContentFolder _content = new();
+
+    public void Dispose() => _content.Dispose();
+
+    [Theory]
+    [InlineData("scenes.json")]
+    [InlineData("scenes/Start.json")]
+    [InlineData("templates/crate.json")]
+    [InlineData("Resources/Initialize/one.json")]
+    public void InvalidUtf8IsRefusedNamingTheFileAndItsByte(string file)
+    {
+        _content.Scenes("Start")
+            .Write("scenes/Start.json", """{ "name": "Start", "entities": [ { "template": "crate", "name": "C" } ] }""")
+            .Write("templates/crate.json", """{ "name": "Crate", "components": [ { "type": "Part" } ] }""")
+            .Write("Resources/Initialize/one.json", """{ "class": "Knob", "level": 2 }""");
+        var full = Path.Combine(_content.Directory, file);
+        var bytes = File.ReadAllBytes(full).ToList();
+        int at = bytes.IndexOf((byte)'{') + 1;
+        bytes.InsertRange(at, new byte[] { (byte)'\n', (byte)'"', 0xC3, 0x28, (byte)'"', (byte)':', (byte)'1', (byte)',' });
+        File.WriteAllBytes(full, bytes.ToArray());
+
+        var errors = ContentChecker.Check(_content.Directory, ContentFolder.Registry);
+
+        var error = Assert.Single(errors);
+        Assert.StartsWith(file + ": line 2", error);
+        Assert.Contains($"not valid UTF-8 (bad byte 0xc3 at byte offset {at + 2})", error);
+    }
+
+    [Fact]
+    public void InputFilesWithInvalidUtf8AreRefusedByName()
+    {
+        var path = Path.Combine(_content.Directory, "input.json");
+        byte[] head = [.. "{ \"buttons\": { \"Fire1\": [\"Sp"u8];
+        File.WriteAllBytes(path, [.. head, 0xFF, .. "\"] } }"u8]);
+
+        var map = Assert.Throws<FormatException>(() => InputMap.Load(path));
+        var script = Assert.Throws<FormatException>(() => InputScript.Load(path));
+
+        Assert.All(new[] { map.Message, script.Message }, m => Assert.Contains($"{path}: line 1: the file is not valid UTF-8 (bad byte 0xff at byte offset {head.Length})", m));
+    }
+}

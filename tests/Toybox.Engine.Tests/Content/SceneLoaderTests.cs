@@ -302,6 +302,19 @@ public sealed class SceneLoaderTests : IDisposable
     [InlineData("""{ "name": "A", "children": [ { "name": "B" }, { "name": "B" } ] }""", "$.entities[0].children[1] (line 4)", "two entities named \"B\" among the children of \"A\"")]
     [InlineData("""{ "name": "A" }, { "name": "A" }""", "$.entities[1] (line 4)", "two entities named \"A\" among the scene's roots")]
     [InlineData("""{ "name": "A", "components": [ { "type": "Body" }, { "type": "WheelJoint", "connectedBody": "@A" } ] }""", "$.entities[0].components[1] (line 4)", "WheelJoint: field 'connectedBody' is the joint's own body")]
+    [InlineData("""{ "name": "A", "components": [ { "type": "Body", "mass": 1e-30 } ] }""", "$.entities[0].components[0].mass", "expected a number from 0.001 to 100000, found 1E-30")]
+    [InlineData("""{ "name": "A", "components": [ { "type": "Body", "mass": 1e9 } ] }""", "$.entities[0].components[0].mass", "expected a number from 0.001 to 100000, found 1E+09")]
+    [InlineData("""{ "name": "A", "components": [ { "type": "Body" }, { "type": "WheelJoint", "suspensionFrequency": 1e30 } ] }""", "$.entities[0].components[1].suspensionFrequency", "expected a number from 0 to 25, found 1E+30")]
+    [InlineData("""{ "name": "A", "components": [ { "type": "Body" }, { "type": "WheelJoint", "motor": { "maxMotorTorque": -5 } } ] }""", "$.entities[0].components[1].motor.maxMotorTorque", "expected a number from 0 to 10000000, found -5")]
+    [InlineData("""{ "name": "A", "components": [ { "type": "Body" }, { "type": "SpringJoint", "frequency": 60 } ] }""", "$.entities[0].components[1].frequency", "expected a number from 0 to 25, found 60")]
+    [InlineData("""{ "name": "A", "components": [ { "type": "PhysicsSettings", "gravity": [0, -1e30] } ] }""", "$.entities[0].components[0].gravity", "expected each number of [x, y] from -1000 to 1000, found [0, -1E+30]")]
+    [InlineData("""{ "name": "A", "components": [ { "type": "BoxCollider", "size": [0, 1] } ] }""", "$.entities[0].components[0].size", "expected each number of [x, y] from 0.001 to 10000, found [0, 1]")]
+    [InlineData("""{ "name": "A", "components": [ { "type": "Camera", "viewHeight": -10 } ] }""", "$.entities[0].components[0].viewHeight", "expected a number from 0.01 to 10000, found -10")]
+    [InlineData("""{ "name": "A", "components": [ { "type": "TextLabel", "fontSize": -2 } ] }""", "$.entities[0].components[0].fontSize", "expected a number from 1 to 1000, found -2")]
+    [InlineData("""{ "name": "A", "components": [ { "type": "ParticleEmitter", "burstCount": -1 } ] }""", "$.entities[0].components[0].burstCount", "expected a whole number from 0 to 10000, found -1")]
+    [InlineData("""{ "name": "A", "components": [ { "type": "ParticleEmitter", "lifetime": 0 } ] }""", "$.entities[0].components[0].lifetime", "expected a number from 0.001 to 600, found 0")]
+    [InlineData("""{ "name": "A", "components": [ { "type": "ParticleEmitter", "startSize": -0.5 } ] }""", "$.entities[0].components[0].startSize", "expected a number from 0 to 100, found -0.5")]
+    [InlineData("""{ "name": "A", "components": [ { "type": "SpriteRenderer", "cornerRadius": -1 } ] }""", "$.entities[0].components[0].cornerRadius", "expected a number from 0 to 10000, found -1")]
     public void BadSceneDataNamesFileLocationAndExpectation(string entity, string location, string expectation)
     {
         _content.Scenes("Bad").Write("scenes/Bad.json", SceneHead + entity + "\n]}\n").Write("secret.json", "{}");

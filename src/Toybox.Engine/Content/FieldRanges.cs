@@ -1,0 +1,129 @@
+using System.Globalization;
+using System.Numerics;
+
+namespace Toybox.Engine;
+
+/// <summary>The numbers a designer field accepts, both ends included; for a vector, each of its numbers.</summary>
+public readonly record struct FieldRange(double Min, double Max)
+{
+    /// <summary>Whether <paramref name="v"/> lies in the range.</summary>
+    public bool Contains(double v) => v >= Min && v <= Max;
+
+    /// <summary>"from MIN to MAX", numbers in their shortest invariant form.</summary>
+    public override string ToString() => string.Create(CultureInfo.InvariantCulture, $"from {Min:G} to {Max:G}");
+}
+
+/// <summary>
+/// Ranges of the engine's designer values where a value outside breaks the simulation or the
+/// picture: masses and sizes that the solver cannot carry, spring frequencies beyond what the
+/// physics step can follow, gravity that overflows a step, negative or absurd display sizes and
+/// counts. The level-data binder consults it for every number it binds, so `check` and a load
+/// refuse such a value alike, naming the range. Keyed by the class that declares the field (a
+/// base class covers its subclasses) and the field's name; nested records have their own rows.
+/// </summary>
+public static class FieldRanges
+{
+    /// <summary>The physics step the frequency ranges are made for, seconds (the engine's default).</summary>
+    public const double StepLength = 0.02;
+
+    /// <summary>
+    /// Highest spring frequency, hertz: half the step rate. A spring stiffer than that changes more
+    /// within one step than the solver can follow, and the bodies on it go to infinity.
+    /// </summary>
+    public const double MaxFrequency = 0.5 / StepLength;
+
+    private static readonly Dictionary<(Type, string), FieldRange> Table = new()
+    {
+        // Bodies: the solver divides by mass; tiny or huge masses against ordinary ones blow up.
+        [(typeof(Body), "mass")] = new(0.001, 1e5),
+        [(typeof(Body), "gravityScale")] = new(-100, 100),
+        [(typeof(Body), "linearDamping")] = new(0, 1000),
+        [(typeof(Body), "angularDamping")] = new(0, 1000),
+        [(typeof(Body), "velocity")] = new(-1e4, 1e4),
+        [(typeof(Body), "angularVelocity")] = new(-1e5, 1e5),
+        [(typeof(Collider), "offset")] = new(-1e4, 1e4),
+        [(typeof(Collider), "friction")] = new(0, 100),
+        [(typeof(Collider), "bounciness")] = new(0, 1),
+        [(typeof(BoxCollider), "size")] = new(0.001, 1e4),
+        [(typeof(CircleCollider), "radius")] = new(0.001, 1e4),
+        // Joints: anchors in the world's span, springs the step can follow, bounded motors.
+        [(typeof(Joint2D), "anchor")] = new(-1e4, 1e4),
+        [(typeof(Joint2D), "connectedAnchor")] = new(-1e4, 1e4),
+        [(typeof(WheelJoint), "suspensionFrequency")] = new(0, MaxFrequency),
+        [(typeof(WheelJoint), "suspensionDamping")] = new(0, 100),
+        [(typeof(SpringJoint), "frequency")] = new(0, MaxFrequency),
+        [(typeof(SpringJoint), "dampingRatio")] = new(0, 100),
+        [(typeof(SpringJoint), "distance")] = new(0, 1e4),
+        [(typeof(JointMotor), "motorSpeed")] = new(-1e5, 1e5),
+        [(typeof(JointMotor), "maxMotorTorque")] = new(0, 1e7),
+        // A step's fall must stay far from the float's range (at 1e30 every body freezes).
+        [(typeof(PhysicsSettings), "gravity")] = new(-1000, 1000),
+
+        // The picture: world sizes, pixel sizes, counts and times that draw something sensible.
+        [(typeof(Camera), "viewHeight")] = new(0.01, 1e4),
+        [(typeof(Camera), "aspect")] = new(0.1, 10),
+        [(typeof(SpriteRenderer), "size")] = new(0, 1e4),
+        [(typeof(SpriteRenderer), "radius")] = new(0, 1e4),
+        [(typeof(SpriteRenderer), "cornerRadius")] = new(0, 1e4),
+        [(typeof(SpriteRenderer), "outlineWidth")] = new(0, 1000),
+        [(typeof(SpriteRenderer), "offset")] = new(-1e4, 1e4),
+        [(typeof(TextLabel), "fontSize")] = new(1, 1000),
+        [(typeof(Button), "fontSize")] = new(1, 1000),
+        [(typeof(Button), "cornerRadius")] = new(0, 1000),
+        [(typeof(UiPanel), "cornerRadius")] = new(0, 1000),
+        [(typeof(UiPanel), "outlineWidth")] = new(0, 1000),
+        [(typeof(UiRect), "size")] = new(0, 1e5),
+        [(typeof(UiRect), "offset")] = new(-1e5, 1e5),
+        [(typeof(ParticleEmitter), "burstCount")] = new(0, 10000),
+        [(typeof(ParticleEmitter), "ratePerSecond")] = new(0, 10000),
+        [(typeof(ParticleEmitter), "duration")] = new(0, 1e4),
+        [(typeof(ParticleEmitter), "lifetime")] = new(0.001, 600),
+        [(typeof(ParticleEmitter), "lifetimeRandomness")] = new(0, 1),
+        [(typeof(ParticleEmitter), "speed")] = new(-1e4, 1e4),
+        [(typeof(ParticleEmitter), "speedRandomness")] = new(0, 1),
+        [(typeof(ParticleEmitter), "spreadAngle")] = new(0, 360),
+        [(typeof(ParticleEmitter), "startSize")] = new(0, 100),
+        [(typeof(ParticleEmitter), "endSize")] = new(0, 100),
+        [(typeof(ParticleEmitter), "gravity")] = new(-1000, 1000),
+        [(typeof(ParticleEmitter), "maxParticles")] = new(1, 10000),
+        [(typeof(AudioSource), "volume")] = new(0, 1),
+        [(typeof(WaypointMarker), "size")] = new(1, 1000),
+        [(typeof(WaypointMarker), "edgeMargin")] = new(0, 1000),
+    };
+
+    /// <summary>The range of <paramref name="field"/> on <paramref name="type"/> or a base class of it, or null when any number goes.</summary>
+    public static FieldRange? Find(Type type, string field)
+    {
+        ArgumentNullException.ThrowIfNull(type);
+        for (var t = type; t is not null && t != typeof(object); t = t.BaseType)
+            if (Table.TryGetValue((t, field), out var range)) return range;
+        return null;
+    }
+
+    /// <summary>Every row, for reference pages and tests.</summary>
+    public static IEnumerable<(Type Type, string Field, FieldRange Range)> All =>
+        Table.Select(kv => (kv.Key.Item1, kv.Key.Item2, kv.Value));
+
+    /// <summary>
+    /// Null when <paramref name="value"/> (a number or a vector) lies in the range of the field,
+    /// otherwise what was expected, in the loader's words: "expected a number from 0.001 to
+    /// 100000, found -10".
+    /// </summary>
+    public static string? Problem(Type type, string field, object? value)
+    {
+        if (Find(type, field) is not { } r) return null;
+        switch (value)
+        {
+            case float f: return r.Contains(f) ? null : $"expected a number {r}, found {Show(f)}";
+            case double d: return r.Contains(d) ? null : $"expected a number {r}, found {Show(d)}";
+            case int i: return r.Contains(i) ? null : $"expected a whole number {r}, found {i.ToString(CultureInfo.InvariantCulture)}";
+            case Vector2 v: return r.Contains(v.X) && r.Contains(v.Y) ? null : $"expected each number of [x, y] {r}, found [{Show(v.X)}, {Show(v.Y)}]";
+            case Vector3 v: return r.Contains(v.X) && r.Contains(v.Y) && r.Contains(v.Z) ? null : $"expected each number of [x, y, z] {r}, found [{Show(v.X)}, {Show(v.Y)}, {Show(v.Z)}]";
+            default: return null;
+        }
+    }
+
+    private static string Show(double v) => v.ToString("G", CultureInfo.InvariantCulture);
+
+    private static string Show(float v) => v.ToString("G", CultureInfo.InvariantCulture);
+}
