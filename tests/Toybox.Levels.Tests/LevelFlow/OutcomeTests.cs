@@ -209,4 +209,23 @@ public class OutcomeTests
         level.T.RunFor(0.2f);
         Assert.Equal((false, true), level.Shown);
     }
+
+    [Fact]
+    public void OutOfBoundsCountsNoRestWhileAWatchedBodyIsKinematic()
+    {
+        var level = new Level();
+        var bounds = level.Add<OutOfBounds>("Bounds");
+        bounds.restSeconds = 1f;
+        var ball = level.T.Create("Ball", 0, 0, "Player").AddComponent<Body>();
+        ball.gravityScale = 0;
+        level.T.Step();
+        ball.IsKinematic = true;
+        level.T.RunFor(3f);
+        Assert.Equal((false, false), level.Shown);
+        ball.IsKinematic = false;
+        level.T.RunFor(0.9f);
+        Assert.Equal((false, false), level.Shown);
+        level.T.RunFor(0.2f);
+        Assert.Equal((false, true), level.Shown);
+    }
 }
