@@ -228,4 +228,25 @@ public class OutcomeTests
         level.T.RunFor(0.2f);
         Assert.Equal((false, true), level.Shown);
     }
+
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(true, true)]
+    public void AWinZoneWhileInsideWinsForAnEntityThatTakesItsTagInsideIt(bool whileInside, bool wins)
+    {
+        var level = new Level();
+        var zone = level.Add<WinZone>("Star");
+        zone.enteringTag = "Goal";
+        zone.whileInside = whileInside;
+        zone.GetComponent<BoxCollider>()!.size = new Vector2(2, 2);
+        var outside = level.T.Create("FarLink", 5, 0, "Goal");
+        outside.AddComponent<BoxCollider>();
+        var link = level.T.Create("Link", 0.5f, 0.5f, "Link");
+        link.AddComponent<BoxCollider>();
+        level.T.Step(3);
+        Assert.Equal((false, false), level.Shown);
+        link.Tag = "Goal";
+        level.T.Step(2);
+        Assert.Equal((wins, false), level.Shown);
+    }
 }
