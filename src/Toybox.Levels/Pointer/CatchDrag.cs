@@ -11,6 +11,7 @@ namespace Toybox.Levels;
 /// nothing changes: the body drifts on at its last velocity.
 /// The entity must carry a <see cref="Body"/> and the scene a main camera when it is created.
 /// </summary>
+[Doc("Steers its body by velocity: weightless and unrotating from creation; while pressed, it flies at 10 world units per second towards the pointer (plus where it was grabbed) and drifts on after release. Needs a Body.", Group = "Pointer")]
 public sealed class CatchDrag : Behaviour
 {
     private const float Speed = 10f;

@@ -10,12 +10,16 @@ namespace Toybox.Levels;
 /// behaviour: a catch happens once, and caught objects form a chain. Without a hinge joint it
 /// ignores every contact; without an audio source or a clip it catches silently.
 /// </summary>
+[Doc("An object that gets caught: touching an entity tagged \"Goal\" it enables the HingeJoint on its entity, hung on that entity's body, plays clip, takes the tag \"Goal\" itself and removes this behaviour, so caught objects form a chain. Without a HingeJoint it ignores every contact.", Group = "Pointer")]
+[ReactsToTag("Goal", "touching an entity with this tag hangs the object on it; the object then takes the tag")]
 public sealed class CatchObject : Behaviour
 {
     /// <summary>Where the catch sound plays; replaced before the first frame by the <see cref="AudioSource"/> on the own entity.</summary>
+    [Doc("Where the catch sound plays; replaced before the first frame by the AudioSource on the own entity.")]
     public AudioSource? audioSource;
 
     /// <summary>Sound of the catch, played once as a one-shot.</summary>
+    [Doc("Sound of the catch, played once; none catches silently.")]
     public AudioClip? clip;
 
     private HingeJoint? hinge;

@@ -12,23 +12,29 @@ namespace Toybox.Levels;
 /// is launched once; it is destroyed, dots and all, as soon as it enters any trigger.
 /// The entity must carry a <see cref="Body"/> and a <see cref="Collider"/>.
 /// </summary>
+[Doc("A slingshot ball: kinematic at rest; pressed and pulled, its centre follows the pointer within maxPullDistance of its rest position while 20 dots preview its arc; released, it kicks player (a Balvik), turns dynamic and takes the impulse flyForce x pull. Launched once; destroyed on entering any trigger. Needs a Body and a Collider.", Group = "Pointer")]
 public sealed class Drag : Behaviour
 {
     private const int DotCount = 20;
 
     /// <summary>Farthest the ball can be pulled from its rest position, world units.</summary>
+    [Doc("Farthest the ball can be pulled from its rest position; a pull beyond it leaves the ball on that circle.", Unit = "world units")]
     public float maxPullDistance = 1f;
 
     /// <summary>Launch impulse per world unit of pull, newton-seconds per world unit.</summary>
+    [Doc("Launch impulse per world unit of pull (the launch speed per unit of pull for a ball of mass 1).", Unit = "newton-seconds per world unit")]
     public float flyForce = 10f;
 
     /// <summary>Time between two trajectory dots along the previewed flight, seconds.</summary>
+    [Doc("Time of flight between two dots of the previewed arc; the 20 dots cover 20 times this.", Unit = "seconds")]
     public float dotTime = 0.05f;
 
     /// <summary>The kicking character; it must carry a <see cref="Balvik"/>.</summary>
+    [Doc("The kicking character; it must carry a Balvik, which kicks at launch.")]
     public Entity? player;
 
     /// <summary>Template of one trajectory dot (a sprite without a collider).</summary>
+    [Doc("Template of one dot of the arc (a sprite without a collider); 20 are made, riding on the ball.")]
     public Template? dot;
 
     private Vector2 _StartPosition;

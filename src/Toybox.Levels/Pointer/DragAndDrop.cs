@@ -11,6 +11,7 @@ namespace Toybox.Levels;
 /// So the body is not moved in the frame of the press, and once more after the release.
 /// The entity must carry a <see cref="Body"/>.
 /// </summary>
+[Doc("Picks its entity up with the pointer: a press whose point hits this entity's own collider first starts the drag, weightless; the body is moved to the pointer at every step while held, and dropped with gravity scale 1 on release. Needs a Body.", Group = "Pointer")]
 public sealed class DragAndDrop : Behaviour
 {
     private Body? rb2D;
