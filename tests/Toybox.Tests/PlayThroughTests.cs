@@ -40,6 +40,15 @@ public class PlayThroughTests
         return data;
     }
 
+    /// <summary>The levels of the shipped scene list whose group is "Pointer" (slingshot, drag and drop, catching), in list order.</summary>
+    public static TheoryData<string> PointerLevels()
+    {
+        var data = new TheoryData<string>();
+        foreach (var level in ShippedLevels())
+            if (level.Group == "Pointer") data.Add(level.Name);
+        return data;
+    }
+
     private static IReadOnlyList<LevelInfo> ShippedLevels() =>
         new ContentSceneSource(ProgramTests.ShippedContent, GameFactory.Registry()).Levels;
 
@@ -71,8 +80,63 @@ public class PlayThroughTests
         "Level2" => new Script().Drag(10, new(1.4f, 0.9f), new(3.2f, 4.3f)).Drag(100, new(-11.5f, 2.7f), new(-9.2f, 1.5f)),
         // Drop the crate on the tank (the monsters vanish), then carry it on to the button.
         "Level3" => new Script().Drag(10, new(-10f, 3.1f), new(-11.9f, 2.2f)).Drag(120, new(-11.9f, 1.4f), new(-8.2f, 1.5f)),
+        // Pull the football right back and down to the edge of its ring (45 degrees) and let go.
+        "KickOff" => new Script().Drag(30, new(-7.6f, 0.5f), new(-9.2f, -1.1f)),
+        // Carry each plank from the shelf over a gap and let it fall across; then pull the plug out to the left.
+        "Bridge" => new Script()
+            .Path(30, new(1.45f, 3.7f), new(1.45f, 4.5f), new(-1.4f, 0.8f))
+            .Path(150, new(1.45f, 3.53f), new(1.45f, 4.5f), new(4.2f, 0.8f))
+            .Drag(270, new(-7.7f, 3.78f), new(-10.6f, 5f)),
+        // Lift each link off the shelf and bring it in from the left: under the hook, under the first link, under the second.
+        "Chain" => new Script()
+            .Path(30, new(-9.2f, 1.36f), new(-9.2f, 3.5f), new(0.5f, 4.5f), new(2.5f, 4.5f))
+            .Path(230, new(-7.6f, 1.36f), new(-7.6f, 3.2f), new(0.5f, 3.45f), new(2.5f, 3.45f))
+            .Path(430, new(-6f, 1.36f), new(-6f, 3f), new(0.5f, 2.35f), new(2.5f, 2.35f)),
         _ => throw new ArgumentException(level),
     };
+
+    [Theory]
+    [MemberData(nameof(PointerLevels))]
+    public void SolvingAPointerLevelShowsItsWinPanelAndNoLosePanel(string level)
+    {
+        var run = Play.Start(level, Solution(level));
+        Assert.True(run.Until("Canvas/WinPanel", seconds: 25), $"{level}: the win panel never came:\n{string.Join("\n", run.Texts)}");
+        run.Seconds(4);
+        Assert.False(run.IsActive("Canvas/LosePanel"), $"{level}: lost after winning");
+        Assert.Contains(run.Texts, l => l.StartsWith("Level won: ", StringComparison.Ordinal));
+        Assert.Empty(run.Errors);
+    }
+
+    [Theory]
+    [MemberData(nameof(PointerLevels))]
+    public void APointerLevelLeftAloneIsNeitherWonNorLost(string level)
+    {
+        var run = Play.Start(level, new Script());
+        run.Seconds(8);
+        Assert.False(run.IsActive("Canvas/WinPanel") || run.IsActive("Canvas/LosePanel"), $"{level} decided itself:\n{string.Join("\n", run.Texts)}");
+        Assert.Empty(run.Errors);
+    }
+
+    [Fact]
+    public void TheKickerKicksWhenTheFootballIsReleasedAndTheBallFliesOnItsPreviewedArc()
+    {
+        var level = ShippedLevels().Single(l => l.Group == "Pointer" && l.Name == "KickOff").Name;
+        var run = Play.Start(level, new Script().Hold(30, new(-7.6f, 0.5f), new(-9.2f, -1.1f), release: 80));
+        run.Frames(75);
+        var ball = run.Game.Find("Ball")!;
+        Assert.True(Vector2.Distance(new Vector2(-7.6f, 0.5f), ball.Transform.Position2D) <= 1.8f + 1e-3f, "the ball left its ring while pulled");
+        var dots = ball.Children.Where(c => c.Name == "Dot" && c.ActiveSelf).Select(c => c.Transform.Position2D).ToList();
+        Assert.Equal(20, dots.Count);
+        var leg = run.Game.Find("Kicker/KickLeg")!;
+        Assert.Equal(0f, leg.Transform.LocalEulerAngles.Z, 3);
+
+        run.Frames(110 - 75 + 12); // to the release at frame 110, then 12 frames (0.2 s) of flight
+        Assert.True(leg.Transform.LocalEulerAngles.Z is > 30f and < 100f, $"the kicker's leg is at {leg.Transform.LocalEulerAngles.Z} degrees");
+        // The fourth dot marks 4 x 0.07 s of flight; 0.2 s in, the ball has passed the second and not the fourth.
+        float x = ball.Transform.Position.X;
+        Assert.InRange(x, dots[1].X, dots[3].X);
+        Assert.Empty(run.Errors);
+    }
 
     [Theory]
     [MemberData(nameof(CarLevels))]
@@ -237,6 +301,44 @@ public class PlayThroughTests
         Assert.Empty(run.Errors);
     }
 
+    /// <summary>The ways to lose the pointer levels, with the reason the lose line gives.</summary>
+    public static TheoryData<string, string, string> PointerMistakes() => new()
+    {
+        // A weak pull: the ball drops into the pond.
+        { "KickOff", "weak pull", "Ball entered Pond" },
+        // A pull straight down: the ball goes straight up and comes to rest by the kicker.
+        { "KickOff", "straight up", "Ball came to rest" },
+        // A pull towards the basket: the ball is kicked backwards out of the level.
+        { "KickOff", "backwards", "Ball left the area of Bounds" },
+        // The plug pulled before the gaps are bridged: the ball rolls into the first pit.
+        { "Bridge", "plug first", "Ball entered LeftPit" },
+        // A link carried off the shelf and let go in mid-air falls into the lava.
+        { "Chain", "dropped link", "Link1 entered Lava" },
+    };
+
+    private static Script PointerMistake(string mistake) => mistake switch
+    {
+        "weak pull" => new Script().Drag(30, new(-7.6f, 0.5f), new(-8.3f, 0f)),
+        "straight up" => new Script().Drag(30, new(-7.6f, 0.5f), new(-7.6f, -1.5f)),
+        "backwards" => new Script().Drag(30, new(-7.6f, 0.5f), new(-5.6f, 0.5f)),
+        "plug first" => new Script().Drag(30, new(-7.7f, 3.78f), new(-10.6f, 5f)),
+        "dropped link" => new Script().Path(30, new(-9.2f, 1.36f), new(-9.2f, 3.5f), new(-3f, 3.5f)),
+        _ => throw new ArgumentException(mistake),
+    };
+
+    [Theory]
+    [MemberData(nameof(PointerMistakes))]
+    public void AMistakeInAPointerLevelShowsItsLosePanelAndNoWinPanel(string level, string mistake, string reason)
+    {
+        Assert.Contains(ShippedLevels(), l => l.Name == level && l.Group == "Pointer");
+        var run = Play.Start(level, PointerMistake(mistake));
+        Assert.True(run.Until("Canvas/LosePanel", seconds: 15), $"{level}, {mistake}: no lose panel:\n{string.Join("\n", run.Texts)}");
+        Assert.Contains("Level lost: " + reason, run.Texts);
+        run.Seconds(3);
+        Assert.False(run.IsActive("Canvas/WinPanel"), $"{level}, {mistake}: won after losing");
+        Assert.Empty(run.Errors);
+    }
+
     // ----- buttons -----
 
     /// <summary>Every level of the scene list, by name.</summary>
@@ -293,6 +395,7 @@ public class PlayThroughTests
         Assert.True(run.IsActive("Canvas/Levels/CarsHeader"), "the Cars group has no header");
         var grid = run.Game.Find("Canvas/Levels")!.GetComponent<Toybox.Levels.LevelGrid>()!;
         Assert.Equal(grid.PageCount > 1, run.IsActive("Canvas/NextPage"));
+        Assert.NotNull(run.Game.Find("Canvas/Levels/PointerHeader"));
     }
 
     [Fact]
@@ -319,6 +422,7 @@ public class PlayThroughTests
 
     [Theory]
     [MemberData(nameof(CarLevels))]
+    [MemberData(nameof(PointerLevels))]
     public void NextGoesToTheFollowingLevelOfTheSceneListAndTheLastLevelsSaysEveryLevelIsDone(string level)
     {
         var run = Play.Start(level, Solution(level));
@@ -593,6 +697,30 @@ public class PlayThroughTests
         public Script Fire(int frame)
         {
             Add(frame, "\"fire1\": \"press\"");
+            return this;
+        }
+
+        /// <summary>
+        /// From <paramref name="frame"/>: presses at the first point and moves through the others, 30
+        /// small steps from one to the next, holds still for a few frames and lets go (as <see cref="Drag"/>).
+        /// </summary>
+        public Script Path(int frame, params Vector2[] points)
+        {
+            Add(frame, $"\"pointer\": {V(points[0])}, \"button\": \"down\"");
+            const int steps = 30;
+            int f = frame;
+            for (int k = 1; k < points.Length; k++)
+                for (int i = 1; i <= steps; i++) Add(++f, $"\"pointer\": {V(Vector2.Lerp(points[k - 1], points[k], i / (float)steps))}");
+            Add(f + 8, "\"button\": \"up\"");
+            return this;
+        }
+
+        /// <summary>Presses at <paramref name="from"/>, moves to <paramref name="to"/> in 30 steps and holds there until <paramref name="release"/> frames after the press.</summary>
+        public Script Hold(int frame, Vector2 from, Vector2 to, int release)
+        {
+            Add(frame, $"\"pointer\": {V(from)}, \"button\": \"down\"");
+            for (int i = 1; i <= 30; i++) Add(frame + i, $"\"pointer\": {V(Vector2.Lerp(from, to, i / 30f))}");
+            Add(frame + release, "\"button\": \"up\"");
             return this;
         }
 

@@ -7,7 +7,9 @@ namespace Toybox.Levels;
 /// Loses the level when an active entity with <see cref="watchedTag"/> leaves the rectangle from
 /// <see cref="min"/> to <see cref="max"/> (world units), checked every frame; with
 /// <see cref="restSeconds"/> above 0, also when such an entity's body has moved slower than
-/// <see cref="restSpeed"/> for that long (a shot that fell short, a ball that stopped).
+/// <see cref="restSpeed"/> for that long (a shot that fell short, a ball that stopped). Only a
+/// dynamic body can come to rest: a kinematic one (a slingshot ball waiting to be pulled) is held
+/// by the level, not at rest, and its count starts afresh.
 /// </summary>
 [Doc("Loses the level when an entity with watchedTag leaves the rectangle from min to max, or (with restSeconds above 0) comes to rest anywhere: shows panel, after delay. The first outcome of a level is its only one.", Group = "Outcomes")]
 [ReactsToTag("(watchedTag)", "every active entity with this tag is watched; leaving the area or coming to rest loses the level")]
@@ -22,7 +24,7 @@ public sealed class OutOfBounds : OutcomeTrigger
     [Doc("Upper right corner of that area.", Unit = "world units")]
     public Vector2 max = new(20f, 20f);
 
-    [Doc("How long a watched body must stay slower than restSpeed to lose; 0 never loses by resting.", Unit = "seconds")]
+    [Doc("How long a watched body must stay slower than restSpeed to lose; 0 never loses by resting. A kinematic body (a slingshot ball before its launch) never counts as resting.", Unit = "seconds")]
     public float restSeconds;
 
     [Doc("Speed under which a watched body counts as resting.", Unit = "world units per second")]
@@ -50,7 +52,7 @@ public sealed class OutOfBounds : OutcomeTrigger
                 return;
             }
             if (restSeconds <= 0f || e.GetComponent<Body>() is not { IsDestroyed: false } body) continue;
-            float still = body.Velocity.Length() < restSpeed ? _resting.GetValueOrDefault(e) + Time.FrameTime : 0f;
+            float still = body.BodyType == BodyType.Dynamic && body.Velocity.Length() < restSpeed ? _resting.GetValueOrDefault(e) + Time.FrameTime : 0f;
             _resting[e] = still;
             if (still >= restSeconds)
             {

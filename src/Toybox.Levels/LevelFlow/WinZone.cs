@@ -5,7 +5,10 @@ namespace Toybox.Levels;
 /// <summary>
 /// A zone (a trigger collider on its entity) that wins the level when an entity with
 /// <see cref="enteringTag"/> enters it: its entering collider's entity carries the tag, or the
-/// entity of the body that collider belongs to.
+/// entity of the body that collider belongs to. With <see cref="whileInside"/> it also wins, checked
+/// every frame, while the centre of an active entity with the tag lies inside the zone: an entry
+/// is reported once, so an entity that takes the tag only after it came in (a chain link caught
+/// there, which becomes "Goal") is found this way.
 /// </summary>
 [Doc("Wins the level when an entity with enteringTag enters its trigger (a collider with isTrigger on its entity): shows panel, after delay, and plays sound. The first outcome of a level is its only one.", Group = "Outcomes")]
 [ReactsToTag("(enteringTag)", "an entity with this tag, or a piece of a body whose entity has it, entering the trigger wins the level")]
@@ -14,6 +17,9 @@ public sealed class WinZone : OutcomeTrigger
     [Doc("Tag of what must enter the zone to win.")]
     public string enteringTag = "Player";
 
+    [Doc("Also win while the centre of an entity with enteringTag lies inside the zone, checked every frame: for an entity that takes the tag after it came in (a link caught there turns \"Goal\").")]
+    public bool whileInside;
+
     /// <inheritdoc />
     public override Outcome Kind => Outcome.Win;
 
@@ -21,5 +27,21 @@ public sealed class WinZone : OutcomeTrigger
     protected override void OnTriggerEnter(Collider other)
     {
         if (Carries(other.Entity, other, enteringTag)) Decide($"{other.Entity.Name} entered {Entity.Name}");
+    }
+
+    /// <inheritdoc />
+    protected override void OnFrame()
+    {
+        if (!whileInside || HasDecided || GetComponent<Collider>() is not { } zone) return;
+        // Through the entity list, not FindAllWithTag: this runs every frame and allocates nothing.
+        var entities = Game.Entities;
+        for (int i = 0; i < entities.Count; i++)
+        {
+            var e = entities[i];
+            if (e == Entity || e.Tag != enteringTag || !e.ActiveInHierarchy || e.IsDestroyRequested) continue;
+            if (!zone.OverlapPoint(e.Transform.Position2D)) continue;
+            Decide($"{e.Name} is inside {Entity.Name}");
+            return;
+        }
     }
 }

@@ -209,4 +209,44 @@ public class OutcomeTests
         level.T.RunFor(0.2f);
         Assert.Equal((false, true), level.Shown);
     }
+
+    [Fact]
+    public void OutOfBoundsCountsNoRestWhileAWatchedBodyIsKinematic()
+    {
+        var level = new Level();
+        var bounds = level.Add<OutOfBounds>("Bounds");
+        bounds.restSeconds = 1f;
+        var ball = level.T.Create("Ball", 0, 0, "Player").AddComponent<Body>();
+        ball.gravityScale = 0;
+        level.T.Step();
+        ball.IsKinematic = true;
+        level.T.RunFor(3f);
+        Assert.Equal((false, false), level.Shown);
+        ball.IsKinematic = false;
+        level.T.RunFor(0.9f);
+        Assert.Equal((false, false), level.Shown);
+        level.T.RunFor(0.2f);
+        Assert.Equal((false, true), level.Shown);
+    }
+
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(true, true)]
+    public void AWinZoneWhileInsideWinsForAnEntityThatTakesItsTagInsideIt(bool whileInside, bool wins)
+    {
+        var level = new Level();
+        var zone = level.Add<WinZone>("Star");
+        zone.enteringTag = "Goal";
+        zone.whileInside = whileInside;
+        zone.GetComponent<BoxCollider>()!.size = new Vector2(2, 2);
+        var outside = level.T.Create("FarLink", 5, 0, "Goal");
+        outside.AddComponent<BoxCollider>();
+        var link = level.T.Create("Link", 0.5f, 0.5f, "Link");
+        link.AddComponent<BoxCollider>();
+        level.T.Step(3);
+        Assert.Equal((false, false), level.Shown);
+        link.Tag = "Goal";
+        level.T.Step(2);
+        Assert.Equal((wins, false), level.Shown);
+    }
 }
