@@ -111,6 +111,8 @@ public class ProgramTests
     [InlineData("--frames", "-3")]
     [InlineData("--bogus")]
     [InlineData("--offline-for", "soon")]
+    [InlineData("--region", "Europe")]
+    [InlineData("--region")]
     public void BadArgumentsAreRefusedWithAOneLineMessage(params string[] args)
     {
         var (code, _, err) = Run(args);
