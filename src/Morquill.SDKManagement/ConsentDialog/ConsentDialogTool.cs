@@ -63,7 +63,7 @@ public class ConsentDialogTool : PrivacyCheckTool
     /// True when the device's country or time zone is one of the consent region's. A device whose
     /// look-ups fail is taken to be in it (asking once too often beats not asking).
     /// </summary>
-    public bool IsInConsentRegion()
+    private bool IsInConsentRegion()
     {
         string country, zone;
         try
