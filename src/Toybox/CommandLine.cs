@@ -21,6 +21,7 @@ internal sealed record LaunchOptions
     public bool Offline { get; init; }
     public double? OfflineFor { get; init; }
     public bool Development { get; init; }
+    public string? Region { get; init; }
     public string? Screenshot { get; init; }
     public int? AtFrame { get; init; }
     public string? LogFile { get; init; }
@@ -57,6 +58,8 @@ internal sealed record LaunchOptions
           --offline               the network is never reachable
           --offline-for SECONDS   the network is unreachable for the first SECONDS of game time
           --development           run as a development build
+          --region REGION         the device reports itself in REGION: EU, UK, US or a two-letter
+                                  country code (default: this machine's locale and time zone)
           --log FILE              also append every log line to FILE
           --trace                 log the story of the run: activations, templates created, contacts
                                   between tagged entities, scene loads
@@ -118,6 +121,18 @@ internal sealed record LaunchOptions
                     o = o with { OfflineFor = secs };
                     break;
                 case "--development": o = o with { Development = true }; break;
+                case "--region":
+                    var region = Value();
+                    try
+                    {
+                        new Morquill.SDKManagement.Runtime.AndroidBridgeStandIn().PlaceIn(region);
+                    }
+                    catch (ArgumentException)
+                    {
+                        throw new ArgumentException($"--region expects EU, UK, US or a two-letter country code, not '{region}'");
+                    }
+                    o = o with { Region = region };
+                    break;
                 case "--screenshot": o = o with { Screenshot = Value() }; break;
                 case "--at-frame": o = o with { AtFrame = Int(1) }; break;
                 case "--log": o = o with { LogFile = Value() }; break;

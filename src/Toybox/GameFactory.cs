@@ -57,7 +57,9 @@ internal static class GameFactory
         });
         game.Log.TraceEnabled = options.Trace;
         platform.Clock = () => game.Time.GameTime;
-        Morquill.SDKManagement.Runtime.SDKPlatform.Install(game);
+        var android = new Morquill.SDKManagement.Runtime.AndroidBridgeStandIn();
+        if (options.Region is { } region) android.PlaceIn(region);
+        Morquill.SDKManagement.Runtime.SDKPlatform.Install(game, new Morquill.SDKManagement.Runtime.StandIns { Android = android });
         return game;
     }
 }

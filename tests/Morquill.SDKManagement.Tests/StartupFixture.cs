@@ -54,7 +54,7 @@ internal sealed class StartupFixture : IDisposable
     /// <summary>One frame on the wall clock, in whole ticks as the engine's own clock moves.</summary>
     public static readonly TimeSpan FrameSpan = TimeSpan.FromTicks((long)Math.Round(Frame * (double)TimeSpan.TicksPerSecond));
 
-    public StartupFixture(float dotIncrementTime = 0.5f, bool fakeClock = true)
+    public StartupFixture(float dotIncrementTime = 0.5f, bool fakeClock = true, SettingsStore? settings = null)
     {
         SDKPlatform.ResetAll();
         var scenes = new MemorySceneSource(
@@ -75,7 +75,8 @@ internal sealed class StartupFixture : IDisposable
             }),
             SceneDefinition.FromCode("Next", _ => { }));
         _fakeClock = fakeClock;
-        Test = new TestGame(timeProvider: fakeClock ? Clock : null, scenes: scenes, platform: Platform);
+        Settings = settings ?? SettingsStore.InMemory();
+        Test = new TestGame(timeProvider: fakeClock ? Clock : null, scenes: scenes, settings: Settings, platform: Platform);
         StandIns = new StandIns { Facebook = Facebook, AudienceNetwork = AudienceNetwork, Tenjin = Tenjin, Android = Android };
         SDKPlatform.Install(Test.Game, StandIns, Assets);
     }
@@ -85,6 +86,7 @@ internal sealed class StartupFixture : IDisposable
     /// <summary>The wall clock of the game, unless the fixture runs on the game's own clock.</summary>
     public FakeTimeProvider Clock { get; } = new();
     public TestPlatform Platform { get; } = new();
+    public SettingsStore Settings { get; }
     public TestAssets Assets { get; } = new();
     public FacebookSdkStandIn Facebook { get; } = new();
     public AudienceNetworkStandIn AudienceNetwork { get; } = new();

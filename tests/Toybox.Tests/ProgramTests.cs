@@ -147,6 +147,8 @@ public class ProgramTests
     [InlineData("--bogus")]
     [InlineData("--offline-for", "soon")]
     [InlineData("--headless", "--record", "session.json")]
+    [InlineData("--region", "Europe")]
+    [InlineData("--region")]
     public void BadArgumentsAreRefusedWithAOneLineMessage(params string[] args)
     {
         var (code, _, err) = Run(args);

@@ -38,6 +38,28 @@ public sealed class AndroidBridgeStandIn : StandIn, IAndroidBridge
     /// <summary>When false, every call fails as on a device without the runtime.</summary>
     public bool Available { get; set; } = true;
 
+    /// <summary>The regions <see cref="PlaceIn"/> knows by name, with a country and a time zone of each.</summary>
+    public static readonly IReadOnlyDictionary<string, (string Country, string TimeZone)> NamedRegions =
+        new Dictionary<string, (string, string)>(StringComparer.OrdinalIgnoreCase)
+        {
+            ["EU"] = ("DE", "Europe/Berlin"),
+            ["UK"] = ("GB", "Europe/London"),
+            ["US"] = ("US", "America/New_York"),
+        };
+
+    /// <summary>
+    /// Makes the device report itself in <paramref name="region"/>: a named region (EU, UK, US),
+    /// or a two-letter country code with the time zone "Etc/UTC". Throws <see cref="ArgumentException"/>
+    /// for anything else.
+    /// </summary>
+    public void PlaceIn(string region)
+    {
+        ArgumentNullException.ThrowIfNull(region);
+        if (NamedRegions.TryGetValue(region, out var place)) (Country, TimeZoneId) = place;
+        else if (region.Length == 2 && char.IsAsciiLetter(region[0]) && char.IsAsciiLetter(region[1])) (Country, TimeZoneId) = (region.ToUpperInvariant(), "Etc/UTC");
+        else throw new ArgumentException($"a region is EU, UK, US or a two-letter country code, not '{region}'", nameof(region));
+    }
+
     /// <inheritdoc />
     protected override string Sdk => "Android";
 

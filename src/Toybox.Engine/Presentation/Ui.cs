@@ -77,6 +77,9 @@ public sealed class UiPanel : Component
 
     [Doc("Whether a soft shadow is drawn under the panel.")]
     public bool shadow = true;
+
+    [Doc("Whether a press on the panel stops there: buttons under it do not react and the level never sees it (a modal dialog's backdrop).")]
+    public bool blocksPointer;
 }
 
 /// <summary>

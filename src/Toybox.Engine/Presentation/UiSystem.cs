@@ -11,6 +11,7 @@ public sealed class UiSystem
 {
     private readonly Game _game;
     private readonly List<Button> _buttons = new();
+    private readonly List<Component> _targets = new();
     private Button? _pressed;
 
     internal UiSystem(Game game) => _game = game;
@@ -32,19 +33,26 @@ public sealed class UiSystem
         var screen = _game.ScreenSize;
         var pointer = input.PointerScreen;
         _buttons.Clear();
+        _targets.Clear();
         if (_game.ActiveScene is { } scene)
         {
             var roots = scene.Roots;
             for (int i = 0; i < roots.Count; i++) Collect(roots[i]);
         }
 
+        // The target drawn last under the pointer wins: an interactable button, or a blocking
+        // panel, which takes the press for the UI and leaves every button under it untouched.
         Button? top = null;
-        for (int i = _buttons.Count - 1; i >= 0; i--)
+        bool blocked = false;
+        for (int i = _targets.Count - 1; i >= 0; i--)
         {
-            var b = _buttons[i];
-            if (!b.interactable) continue;
-            var rect = b.GetComponent<UiRect>();
-            if (rect is not null && rect.ScreenRectFor(screen).Contains(pointer)) { top = b; break; }
+            var target = _targets[i];
+            if (target is Button { interactable: false }) continue;
+            var rect = target.GetComponent<UiRect>();
+            if (rect is null || !rect.ScreenRectFor(screen).Contains(pointer)) continue;
+            if (target is Button b) top = b;
+            else blocked = true;
+            break;
         }
         Hovered = top;
 
@@ -65,6 +73,7 @@ public sealed class UiSystem
             _pressed = top;
             input.ClaimPressForUi();
         }
+        else if (down && blocked) input.ClaimPressForUi();
 
         bool released = (up && !earlierReleased) || (!held && !down);
         for (int i = 0; i < _buttons.Count; i++)
@@ -99,7 +108,14 @@ public sealed class UiSystem
         if (!e.ActiveInHierarchy || e.IsDestroyRequested) return;
         var comps = e.Components;
         for (int i = 0; i < comps.Count; i++)
-            if (comps[i] is Button b && !b.IsDestroyRequested) _buttons.Add(b);
+        {
+            if (comps[i] is Button b && !b.IsDestroyRequested)
+            {
+                _buttons.Add(b);
+                _targets.Add(b);
+            }
+            else if (comps[i] is UiPanel { blocksPointer: true } p && !p.IsDestroyRequested) _targets.Add(p);
+        }
         var children = e.Children;
         for (int i = 0; i < children.Count; i++) Collect(children[i]);
     }
@@ -122,6 +138,7 @@ public sealed class UiSystem
     internal void Clear()
     {
         _buttons.Clear();
+        _targets.Clear();
         _pressed = null;
         Hovered = null;
     }

@@ -55,6 +55,29 @@ public sealed class UiTests
         Assert.False(t.Game.Input.PointerWentDown, "both presses belong to the button, not the level");
     }
 
+    [Theory]
+    [InlineData(true, 640, 360, 0, false)]   // over the button, under the blocking panel: nothing reacts
+    [InlineData(true, 100, 100, 0, false)]   // beside the button, still on the panel: the level does not see it
+    [InlineData(false, 640, 360, 1, false)]  // a plain panel lets the press through to the button
+    [InlineData(false, 100, 100, 0, true)]   // and to the level
+    public void ABlockingPanelDrawnOverButtonsTakesThePressForItself(bool blocks, float x, float y, int expectedClicks, bool levelSeesIt)
+    {
+        int clicks = 0;
+        var (t, button) = GameWithButton(() => clicks++);
+        var overlay = t.Create("Overlay");
+        overlay.AddComponent<UiRect>().stretch = true;
+        overlay.AddComponent<UiPanel>().blocksPointer = blocks;
+        t.Pointer.MoveToScreen(x, y);
+        t.Pointer.Press();
+        t.Step();
+        bool levelSaw = t.Game.Input.PointerWentDown;
+        Assert.False(button.IsHovered && blocks, "a button under a blocking panel shows no hover");
+        t.Pointer.Release();
+        t.Step();
+        Assert.Equal(expectedClicks, clicks);
+        Assert.Equal(levelSeesIt, levelSaw);
+    }
+
     [Fact]
     public void AChildIsPlacedInsideItsParentsRectangle()
     {
