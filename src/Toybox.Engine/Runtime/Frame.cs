@@ -51,7 +51,7 @@ internal sealed class Frame
             game.Ui.ProcessInput();
 
             // 2. Behaviours that became live since the last frame start, before anyone's frame work.
-            game.StartPending();
+            game.Dispatcher.StartPending();
 
             // 3. Fixed physics steps for the time accumulated; events are dispatched after each world step.
             float step = time.PhysicsStepLength;
@@ -60,7 +60,7 @@ internal sealed class Frame
             {
                 _physicsAccumulator -= step;
                 time.PhysicsStepCount++;
-                game.RunPhysicsStepMoments();
+                game.Dispatcher.RunPhysicsStep();
                 game.Physics.Step(step);
             }
             if (_physicsAccumulator < 0) _physicsAccumulator = 0;
@@ -69,7 +69,7 @@ internal sealed class Frame
             RunPointerMoments();
 
             // 5. Every frame.
-            game.RunFrameMoments();
+            game.Dispatcher.RunFrame();
 
             // 6. Routines that are due.
             game.Routines.ResumeDue();
@@ -80,7 +80,7 @@ internal sealed class Frame
             game.MainThread.Pump();
 
             // 8. After every frame.
-            game.RunLateFrameMoments();
+            game.Dispatcher.RunLateFrame();
 
             // 9. Destroys asked for in this frame; a requested scene replaces this one now.
             game.InFrame = false;
@@ -107,11 +107,11 @@ internal sealed class Frame
         if (input.PointerWentDown)
         {
             _pressedEntity = _game.Physics.TopColliderAt(input.PointerWorld)?.Entity;
-            if (_pressedEntity is not null) _game.DeliverPointer(_pressedEntity, Moments.OnPointerPressed);
+            if (_pressedEntity is not null) _game.Dispatcher.DeliverPointer(_pressedEntity, Moments.OnPointerPressed);
         }
         else if (_pressedEntity is not null && input.PointerHeld)
         {
-            _game.DeliverPointer(_pressedEntity, Moments.OnPointerHeld);
+            _game.Dispatcher.DeliverPointer(_pressedEntity, Moments.OnPointerHeld);
         }
         if (_pressedEntity is not null && (!input.RawPointerHeld || input.PointerWentUp && !input.PointerWentDown)) Release();
     }
@@ -120,7 +120,7 @@ internal sealed class Frame
     {
         var released = _pressedEntity!;
         _pressedEntity = null;
-        _game.DeliverPointer(released, Moments.OnPointerReleased);
+        _game.Dispatcher.DeliverPointer(released, Moments.OnPointerReleased);
     }
 
     /// <summary>Forgets the press in progress (its entity's scene is gone).</summary>

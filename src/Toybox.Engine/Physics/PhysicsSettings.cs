@@ -1,0 +1,23 @@
+using System.Numerics;
+
+namespace Toybox.Engine;
+
+/// <summary>Scene-wide physics settings, placed on any entity of a scene.</summary>
+[Doc("Scene-wide physics settings; put one on any entity of the scene.", Group = "Physics")]
+public sealed class PhysicsSettings : Component
+{
+    [Doc("Gravity of the scene.", Unit = "world units per second squared")]
+    public Vector2 gravity = new(0f, -9.81f);
+
+    internal override void Validate(List<string> problems)
+    {
+        if (!float.IsFinite(gravity.X) || !float.IsFinite(gravity.Y)) problems.Add($"field 'gravity' is not finite ({gravity})");
+    }
+
+    internal override void Attach()
+    {
+        if (FieldRanges.Problem(typeof(PhysicsSettings), "gravity", gravity) is { } outside)
+            Game.Log.Error($"PhysicsSettings on '{Entity.Path}': gravity {outside}; the scene keeps gravity {Game.Physics.Gravity}");
+        else Game.Physics.Gravity = gravity;
+    }
+}
