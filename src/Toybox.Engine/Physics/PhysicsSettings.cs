@@ -14,8 +14,29 @@ public sealed class PhysicsSettings : Component
         if (!float.IsFinite(gravity.X) || !float.IsFinite(gravity.Y)) problems.Add($"field 'gravity' is not finite ({gravity})");
     }
 
+    /// <summary>The gravity the world was last given from this component.</summary>
+    private Vector2 _given;
+
     internal override void Attach()
     {
+        Game.Physics.Settings = this;
+        Give();
+    }
+
+    internal override void Detach()
+    {
+        if (Game.Physics.Settings == this) Game.Physics.Settings = null;
+    }
+
+    /// <summary>Gives the world the gravity written since it was last given (before every physics step).</summary>
+    internal void Follow()
+    {
+        if (!gravity.Equals(_given)) Give();
+    }
+
+    private void Give()
+    {
+        _given = gravity;
         if (FieldRanges.Problem(typeof(PhysicsSettings), "gravity", gravity) is { } outside)
             Game.Log.Error($"PhysicsSettings on '{Entity.Path}': gravity {outside}; the scene keeps gravity {Game.Physics.Gravity}");
         else Game.Physics.Gravity = gravity;

@@ -36,6 +36,7 @@ public sealed partial class PhysicsWorld
         n.AngularVelocity = Finite(b.angularVelocity) * Angles.Deg2Rad;
         b.Native = n;
         b.World = this;
+        b.RememberFields();
         b.SyncKey = ChainKey(e, out int depth);
         b.Depth = depth;
         b.LastX = pos.X;
@@ -119,6 +120,8 @@ public sealed partial class PhysicsWorld
             var b = bodies[i];
             var n = b.Native;
             if (n is null || !n.Enabled) { b.HasMovePosition = b.HasMoveRotation = false; continue; }
+            // Designer fields written since the last step (mass, damping, body type ...) are taken up first.
+            b.FollowFields();
             b.StepStartVelocity = n.LinearVelocity;
             b.StepStartAngularVelocity = n.AngularVelocity;
             var e = b.Entity;

@@ -37,7 +37,7 @@ public sealed partial class PhysicsWorld
         report.Append(ic, $"Body on '{b.Entity.Path}'{(b.Entity.Scene is { } sc ? $" (scene '{sc.Name}')" : "")} left the simulation: ");
         report.Append(ic, $"its pose or velocity became non-finite in physics step {StepCount} (position ({p.X}, {p.Y}), velocity ({v.X}, {v.Y})). ");
         report.Append(ic, $"Before the step: position ({b.LastX}, {b.LastY}), velocity ({b.StepStartVelocity.X}, {b.StepStartVelocity.Y}), ");
-        report.Append(ic, $"angular velocity {b.StepStartAngularVelocity * Angles.Rad2Deg} degrees per second; mass {b.mass} kg, gravity scale {b.gravityScale}, gravity ({_gravity.X}, {_gravity.Y})");
+        report.Append(ic, $"angular velocity {b.StepStartAngularVelocity * Angles.Rad2Deg} degrees per second; mass {b.MassInForce} kg, gravity scale {b.gravityScale}, gravity ({_gravity.X}, {_gravity.Y})");
         if (b.StepForce > 0f) report.Append(ic, $", largest force {b.StepForce} N");
         if (b.StepImpulse > 0f) report.Append(ic, $", largest impulse {b.StepImpulse} N s");
         if (b.StepTorque > 0f) report.Append(ic, $", largest torque {b.StepTorque} N m");

@@ -45,7 +45,7 @@ public sealed partial class PhysicsWorld
             if (cb is null) other = _anchor;
             else if (cb == own || cb.IsDestroyed || cb.Native is not { Enabled: true } cn) { DropJoint(j); continue; }
             else other = cn;
-            if (j.Native is { } built && (j.BuiltConnected != cb || built.BodyA != own.Native || built.BodyB != other || j.BuiltCollision != j.enableCollision))
+            if (j.Native is { } built && (j.BuiltConnected != cb || built.BodyA != own.Native || built.BodyB != other || j.BuiltCollision != j.enableCollision || j.BuildFieldsChanged()))
                 DropJoint(j);
             if (j.Native is null) BuildJoint(j, own, cb, other);
             j.SyncNative();
@@ -80,5 +80,6 @@ public sealed partial class PhysicsWorld
         j.Native = native;
         j.BuiltConnected = cb;
         j.BuiltCollision = j.enableCollision;
+        j.RememberBuildFields();
     }
 }

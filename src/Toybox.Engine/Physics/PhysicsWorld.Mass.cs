@@ -6,12 +6,12 @@ namespace Toybox.Engine;
 /// <summary>Mass: a dynamic body gets its designer mass by scaling the densities of its colliders' shapes.</summary>
 public sealed partial class PhysicsWorld
 {
-    /// <summary>Gives a dynamic body its designer mass: the fixtures' densities are scaled so their areas add up to it.</summary>
+    /// <summary>Gives a dynamic body its mass (the designer value in force): the fixtures' densities are scaled so their areas add up to it.</summary>
     internal void ApplyMass(Body b)
     {
         if (b.Native is not { } n || n.BodyType != ABodyType.Dynamic) return;
         if (_world.IsLocked) { Defer(DeferredKind.Mass, b); return; }
-        float mass = float.IsFinite(b.mass) && b.mass > 0f ? b.mass : 1f;
+        float mass = b.MassInForce;
         float solid = 0f, all = 0f;
         var fixtures = n.FixtureList;
         for (int i = 0; i < fixtures.Count; i++)

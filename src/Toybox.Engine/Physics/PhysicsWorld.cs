@@ -74,6 +74,9 @@ public sealed partial class PhysicsWorld
     /// <summary>Called whenever a component is added to or removed from any entity: cached listener masks are stale.</summary>
     internal void ComponentsChanged() => _componentEpoch++;
 
+    /// <summary>The scene's physics settings, whose gravity the world follows; null when the scene has none.</summary>
+    internal PhysicsSettings? Settings { get; set; }
+
     /// <summary>Number of bodies in the world.</summary>
     public int BodyCount => _bodies.Count;
 
@@ -91,6 +94,7 @@ public sealed partial class PhysicsWorld
     {
         if (!(dt > 0f)) return;
         StepCount++;
+        Settings?.Follow();
         SyncBodies(dt);
         SyncColliders(dt);
         SyncJoints();
@@ -132,6 +136,7 @@ public sealed partial class PhysicsWorld
         _movedCarriers.Clear();
         _deferred.Clear();
         _gravity = DefaultGravity;
+        Settings = null;
         CreateWorld();
     }
 

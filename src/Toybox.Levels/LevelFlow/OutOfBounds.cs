@@ -52,7 +52,7 @@ public sealed class OutOfBounds : OutcomeTrigger
                 return;
             }
             if (restSeconds <= 0f || e.GetComponent<Body>() is not { IsDestroyed: false } body) continue;
-            float still = body.BodyType == BodyType.Dynamic && body.Velocity.Length() < restSpeed ? _resting.GetValueOrDefault(e) + Time.FrameTime : 0f;
+            float still = body.bodyType == BodyType.Dynamic && body.Velocity.Length() < restSpeed ? _resting.GetValueOrDefault(e) + Time.FrameTime : 0f;
             _resting[e] = still;
             if (still >= restSeconds)
             {
