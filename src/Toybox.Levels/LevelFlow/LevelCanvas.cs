@@ -32,7 +32,15 @@ public sealed class LevelCanvas : Behaviour
         var levels = Game.Levels;
         var index = Game.ActiveScene!.Index;
         if (LevelList.At(levels, index) is not { } level) return;
-        Required.Of(title, nameof(title)).text = level.Title;
+        // Numbered by the level's place in the list, as its card on the level select is.
+        int place = 1;
+        foreach (var l in levels)
+        {
+            if (l.Index == index) break;
+            place++;
+        }
+        var (digit, name) = LevelGrid.SplitTitle(level.Title, place);
+        Required.Of(title, nameof(title)).text = $"{digit}. {name}";
         if (LevelList.After(levels, index) is not null) return;
         foreach (var button in nextButtons ?? Array.Empty<Button?>())
             if (button is not null) button.text = doneText;
