@@ -42,6 +42,12 @@ public sealed class DesktopOptions
     /// </summary>
     public bool Antialiasing { get; init; }
 
+    /// <summary>
+    /// Whether a change of a file under <see cref="ContentRoot"/> reloads the running scene (F5
+    /// reloads it by hand either way).
+    /// </summary>
+    public bool WatchContent { get; init; }
+
     /// <summary>Whether the debug overlay is on at start (F1 toggles it).</summary>
     public bool DebugOverlay { get; init; }
 

@@ -9,6 +9,8 @@ namespace Toybox.Desktop;
 /// The game's window: one frame of <see cref="Step"/> reads the window's size, runs the game's
 /// frame with the real frame time (capped by the engine) unless the window is minimised or has
 /// lost focus, then draws it. Everything Raylib is called on the thread that opened the window.
+/// Between frames it applies live reloads of the content (F5, or a saved file when watching) and,
+/// while the edited files are bad, shows their problems over the running scene.
 /// </summary>
 public sealed class DesktopWindow : IDisposable
 {
@@ -17,6 +19,7 @@ public sealed class DesktopWindow : IDisposable
     private readonly Fonts _fonts;
     private readonly Renderer _renderer;
     private readonly DebugOverlay _overlay = new();
+    private readonly LiveReload _reload;
     private readonly RaylibAudioOutput? _audio;
     private readonly string _raylibBase;
     private readonly Stopwatch _clock = Stopwatch.StartNew();
@@ -35,6 +38,9 @@ public sealed class DesktopWindow : IDisposable
         _fonts = new Fonts(Path.Combine(options.ContentRoot, "fonts"), game.Log);
         _renderer = new Renderer(_fonts, game.Log) { EdgeFringe = !options.Antialiasing };
         _overlay.Visible = options.DebugOverlay;
+        _reload = new LiveReload(game);
+        _reload.Reloaded += _renderer.ForgetImages;
+        if (options.WatchContent) _reload.Watch(options.ContentRoot);
         // A larger batch in several buffers than Raylib's default (one of 8,192 quads): a busy
         // scene is sent in fewer draw calls, and a software renderer does not stall on a buffer
         // it is still reading.
@@ -70,6 +76,9 @@ public sealed class DesktopWindow : IDisposable
 
     /// <summary>Whether the debug overlay is shown (F1 toggles it).</summary>
     public bool DebugOverlayVisible => _overlay.Visible;
+
+    /// <summary>Live reload of the running scene (F5, and saved files when <see cref="DesktopOptions.WatchContent"/> is on).</summary>
+    public LiveReload LiveReload => _reload;
 
     /// <summary>True while the game is paused (window minimised or unfocused).</summary>
     public bool IsPaused => _pause.Paused;
@@ -137,6 +146,10 @@ public sealed class DesktopWindow : IDisposable
         }
         game.ScreenSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
 
+        // Reloads happen between frames, paused or not: an edit saved in another window shows at once.
+        if (Raylib.IsKeyPressed(KeyboardKey.F5)) _reload.Reload();
+        else _reload.Poll();
+
         bool wasPaused = _pause.Paused;
         float? dt = _pause.Next(Raylib.IsWindowMinimized(), Raylib.IsWindowFocused(), Raylib.GetFrameTime(), _targetFps);
         if (_pause.Paused != wasPaused) _game.Log.Info(_pause.Paused ? "Paused (window minimised or unfocused)" : "Resumed");
@@ -150,6 +163,7 @@ public sealed class DesktopWindow : IDisposable
         _renderer.Draw(game, (float)_clock.Elapsed.TotalSeconds);
         if (_pause.Paused && !Raylib.IsWindowMinimized()) DrawPausedBanner();
         _overlay.Draw(game, _fonts, Raylib.GetFrameTime());
+        if (_reload.Errors.Count > 0) DrawContentErrors(_reload.Errors);
         LastBuildMilliseconds = (_clock.ElapsedTicks - start) * 1000.0 / Stopwatch.Frequency;
         Rlgl.DrawRenderBatchActive();
         LastDrawMilliseconds = (_clock.ElapsedTicks - start) * 1000.0 / Stopwatch.Frequency;
@@ -171,6 +185,46 @@ public sealed class DesktopWindow : IDisposable
         var m = Raylib.MeasureTextEx(font, text, size, 0);
         Raylib.DrawRectangleRec(new Rectangle(0, 0, s.X, s.Y), Renderer.ToR(Palette.Shade));
         Raylib.DrawTextEx(font, text, (s - m) / 2f, size, 0, Renderer.ToR(Palette.Cream));
+    }
+
+    /// <summary>The problems of a refused reload, over the top of the running scene, until a reload succeeds.</summary>
+    private void DrawContentErrors(IReadOnlyList<string> errors)
+    {
+        const int MaxLines = 14;
+        var s = _game.ScreenSize;
+        float size = MathF.Max(14f, 18f * UiRect.ScaleFor(s));
+        float pad = size * 0.8f;
+        var regular = _fonts.Get(false);
+        var bold = _fonts.Get(true);
+        var lines = new List<string>();
+        foreach (var e in errors) Wrap(regular, e, size, s.X - 2 * pad, lines);
+        int shown = Math.Min(lines.Count, MaxLines);
+        const string title = "The edited files have errors; the running scene stays until they are fixed (save again, or F5)";
+        float lineHeight = size * 1.25f;
+        float height = pad * 2 + lineHeight * (shown + 1 + (lines.Count > shown ? 1 : 0));
+        Raylib.DrawRectangleRec(new Rectangle(0, 0, s.X, height), Renderer.ToR(Palette.Ink.WithAlpha(0.9f)));
+        Raylib.DrawTextEx(bold, title, new Vector2(pad, pad), size, 0, Renderer.ToR(Palette.Coral));
+        for (int i = 0; i < shown; i++)
+            Raylib.DrawTextEx(regular, lines[i], new Vector2(pad, pad + lineHeight * (i + 1)), size, 0, Renderer.ToR(Palette.Cream));
+        if (lines.Count > shown)
+            Raylib.DrawTextEx(regular, $"... and {lines.Count - shown} more line(s): run check for the whole list", new Vector2(pad, pad + lineHeight * (shown + 1)), size, 0, Renderer.ToR(Palette.Cream));
+    }
+
+    /// <summary>Splits <paramref name="text"/> at spaces into lines no wider than <paramref name="width"/> pixels.</summary>
+    private static void Wrap(Font font, string text, float size, float width, List<string> lines)
+    {
+        var line = "";
+        foreach (var word in text.Split(' '))
+        {
+            var candidate = line.Length == 0 ? word : line + " " + word;
+            if (line.Length > 0 && Raylib.MeasureTextEx(font, candidate, size, 0).X > width)
+            {
+                lines.Add(line);
+                line = "    " + word;
+            }
+            else line = candidate;
+        }
+        if (line.Length > 0) lines.Add(line);
     }
 
     /// <summary>Saves what has been drawn so far in this frame as a PNG at <paramref name="path"/> (its folder is created); true on success.</summary>
@@ -221,6 +275,7 @@ public sealed class DesktopWindow : IDisposable
             _game.Audio.Output = NullAudioOutput.Instance;
             _audio.Dispose();
         }
+        _reload.Dispose();
         _renderer.Dispose();
         _fonts.Dispose();
         if (_ownBatch)

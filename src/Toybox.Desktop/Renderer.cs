@@ -472,6 +472,14 @@ public sealed class Renderer : IDisposable
 
     private static Rectangle ToRect(ScreenRect r) => new(r.X, r.Y, r.Width, r.Height);
 
+    /// <summary>Unloads the sprite images, so that edited files are read again when next drawn (after a live reload).</summary>
+    public void ForgetImages()
+    {
+        foreach (var t in _textures.Values)
+            if (t is { } tex) Raylib.UnloadTexture(tex);
+        _textures.Clear();
+    }
+
     /// <summary>Unloads the textures.</summary>
     public void Dispose()
     {

@@ -7,6 +7,9 @@ internal sealed record LaunchOptions
 {
     public bool Check { get; init; }
     public string? CheckDir { get; init; }
+    public bool Components { get; init; }
+    public string? ComponentsSchema { get; init; }
+    public bool ComponentsWrite { get; init; }
     public bool Headless { get; init; }
     public string? ContentDir { get; init; }
     public string? Scene { get; init; }
@@ -31,6 +34,10 @@ internal sealed record LaunchOptions
         usage:
           toybox [options]               play in a window, from scene 0
           toybox check [CONTENT_DIR]     validate every file of a content folder
+          toybox components              print the component reference (Markdown)
+          toybox components --schema scene|template
+                                         print the JSON schema of scene or template files
+          toybox components --write      write docs/components.md and content/schema/*.json
 
         options:
           --scene NAME            start at this scene instead of scene 0
@@ -81,6 +88,15 @@ internal sealed record LaunchOptions
                     o = o with { Check = true };
                     if (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal)) o = o with { CheckDir = args[++i] };
                     break;
+                case "components" when i == 0:
+                    o = o with { Components = true };
+                    break;
+                case "--schema" when o.Components:
+                    var kind = Value();
+                    if (kind is not ("scene" or "template")) throw new ArgumentException($"--schema expects scene or template, not '{kind}'");
+                    o = o with { ComponentsSchema = kind };
+                    break;
+                case "--write" when o.Components: o = o with { ComponentsWrite = true }; break;
                 case "--headless": o = o with { Headless = true }; break;
                 case "--content": o = o with { ContentDir = Value() }; break;
                 case "--scene": o = o with { Scene = Value() }; break;

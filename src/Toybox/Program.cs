@@ -25,6 +25,7 @@ internal static class Program
             return 0;
         }
         if (options.Check) return Check(options.CheckDir ?? options.ContentDir, stdout, stderr);
+        if (options.Components) return Components(options, stdout, stderr);
 
         var contentDir = GameFactory.FindContent(options.ContentDir);
         if (contentDir is null || !Directory.Exists(contentDir))
@@ -60,6 +61,32 @@ internal static class Program
         return errors.Count == 0 ? 0 : 1;
     }
 
+    /// <summary>The component reference and the level-file schemas, printed or written into the repository.</summary>
+    private static int Components(LaunchOptions options, TextWriter stdout, TextWriter stderr)
+    {
+        var reference = ComponentReference.For(GameFactory.Registry());
+        if (options.ComponentsWrite)
+        {
+            var contentDir = GameFactory.FindContent(options.ContentDir);
+            if (contentDir is null || !Directory.Exists(contentDir))
+            {
+                stderr.WriteLine($"toybox: no content folder found{(options.ContentDir is null ? "" : $" at {options.ContentDir}")}");
+                return 1;
+            }
+            foreach (var (path, text) in ReferenceFiles.All(reference, contentDir))
+            {
+                Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+                File.WriteAllText(path, text);
+                stdout.WriteLine($"wrote {path}");
+            }
+        }
+        else if (options.ComponentsSchema is { } kind)
+            stdout.Write(kind == "scene" ? LevelSchema.Scene(reference) : LevelSchema.Template(reference));
+        else stdout.Write(reference.ToMarkdown());
+        foreach (var p in reference.Problems) stderr.WriteLine($"toybox: undocumented: {p}");
+        return reference.Problems.Count == 0 ? 0 : 1;
+    }
+
     private static int RunHeadless(LaunchOptions options, string contentDir, List<ILogSink> sinks, TextWriter stderr)
     {
         if (!TryLoadScript(options, stderr, out var script)) return 1;
@@ -87,6 +114,8 @@ internal static class Program
             ScreenshotAtFrame = options.AtFrame ?? 60,
             MaxFrames = options.Frames ?? 0,
             Antialiasing = options.Multisampling,
+            // Saving a level file reloads it in the window; a screenshot run only looks.
+            WatchContent = options.Screenshot is null,
             ScreenshotFolder = options.DataDir is null ? null : Path.Combine(options.DataDir, "screenshots"),
         });
     }

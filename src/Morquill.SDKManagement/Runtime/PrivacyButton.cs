@@ -6,6 +6,7 @@ namespace Morquill.SDKManagement.Runtime;
 /// Lets a player change consent: a button's operation calls <see cref="ReOpenCmpFlow"/>, which
 /// shows the consent flow again through the installed check tool (nothing happens without one).
 /// </summary>
+[Doc("Its ReOpenCmpFlow operation, bound to a button, shows the consent flow again.", Group = "Start-up")]
 public class PrivacyButton : Behaviour
 {
     /// <summary>Re-runs the consent flow; a failure is logged.</summary>

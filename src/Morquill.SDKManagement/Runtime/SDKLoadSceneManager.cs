@@ -10,6 +10,7 @@ namespace Morquill.SDKManagement.Runtime;
 /// time shown so far. An error escaping a step ends the sequence (logged as unhandled) and the
 /// start-up scene stays.
 /// </summary>
+[Doc("Runs the start-up sequence once (online check, consent, SDKs), waits out the minimum loading time, then loads the next scene of the scene list. Only the start-up scene carries it.", Group = "Start-up")]
 public class SDKLoadSceneManager : Behaviour
 {
     /// <summary>Callbacks that game code registers to run once the SDKs are initialised; emptied at the end of the sequence.</summary>

@@ -3,12 +3,13 @@ using Toybox.Engine;
 namespace Morquill.SDKManagement.Runtime;
 
 /// <summary>Animates the start-up scene's label: "Now Loading" followed by no dot, one, two and three dots in turn.</summary>
+[Doc("Animates the start-up scene's label: \"Now Loading\" with zero to three dots in turn.", Group = "Start-up")]
 public class LoadScreen : Behaviour
 {
-    /// <summary>The label that shows "Now Loading" and its dots.</summary>
+    [Doc("The label that shows \"Now Loading\" and its dots.")]
     public TextLabel? loadingText;
 
-    /// <summary>Seconds between two steps of the dot animation; set in the scene.</summary>
+    [Doc("Time between two steps of the dot animation; set in the scene.", Unit = "seconds")]
     public float dotIncrementTime;
 
     private int dotCount;

@@ -181,6 +181,9 @@ internal sealed partial class LoadSession(ContentRoot root, ComponentRegistry re
                     if (value.Kind != JKind.String) Fail(relativePath, value, $"expected the scene's name, found {value.Describe()}");
                     else if (value.Text != expectedName) Fail(relativePath, value, $"the scene is named \"{value.Text}\" but listed as \"{expectedName}\"");
                     break;
+                case "$schema":
+                    // For editors only: the schema that completes and checks the file as it is typed.
+                    break;
                 case "entities":
                     if (value.Kind != JKind.Array)
                     {
@@ -338,6 +341,9 @@ internal sealed partial class LoadSession(ContentRoot root, ComponentRegistry re
             {
                 case "template":
                     break;
+                case "$schema" when defaultName is not null:
+                    // A template file's root may name its schema for editors; it means nothing here.
+                    break;
                 case "name" or "tag" or "active" or "layer" or "position" or "rotation" or "scale":
                     SetEntityProperty(def, key, value, file);
                     break;
@@ -494,30 +500,14 @@ internal sealed partial class LoadSession(ContentRoot root, ComponentRegistry re
         }
     }
 
-    /// <summary>Public instance fields, and fields or settable properties marked <see cref="DesignerFieldAttribute"/>, of a class and its bases.</summary>
+    /// <summary>The members level data may set on <paramref name="type"/> (<see cref="DesignerMembers"/>), by name.</summary>
     private Dictionary<string, MemberInfo> MembersOf(Type type)
     {
-        {
-            if (_memberCache.TryGetValue(type, out var cached)) return cached;
-            var result = new Dictionary<string, MemberInfo>(StringComparer.Ordinal);
-            const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
-            for (var t = type; t is not null && t != typeof(object); t = t.BaseType)
-            {
-                foreach (var f in t.GetFields(flags))
-                {
-                    if (f.IsInitOnly || f.IsLiteral || f.Name.Contains('<')) continue;
-                    if (!f.IsPublic && f.GetCustomAttribute<DesignerFieldAttribute>() is null) continue;
-                    result.TryAdd(f.Name, f);
-                }
-                foreach (var p in t.GetProperties(flags))
-                {
-                    if (p.GetCustomAttribute<DesignerFieldAttribute>() is null || p.GetSetMethod(true) is null || p.GetIndexParameters().Length > 0) continue;
-                    result.TryAdd(p.Name, p);
-                }
-            }
-            _memberCache[type] = result;
-            return result;
-        }
+        if (_memberCache.TryGetValue(type, out var cached)) return cached;
+        var result = new Dictionary<string, MemberInfo>(StringComparer.Ordinal);
+        foreach (var m in DesignerMembers.Of(type)) result.TryAdd(m.Name, m);
+        _memberCache[type] = result;
+        return result;
     }
 
     /// <summary>Runs each component's own check on a copy bound with its values (references left empty).</summary>

@@ -81,12 +81,13 @@ public sealed class SceneLoader
 }
 
 /// <summary>
-/// The game's scene source over a content folder: the list from content/scenes.json (read once),
-/// each scene read from its file on every load, so a reload builds fresh behaviours from the data.
+/// The game's scene source over a content folder: the list from content/scenes.json (read once,
+/// and again on <see cref="Refresh"/>), each scene read from its file on every load, so a reload
+/// builds fresh behaviours from the data.
 /// </summary>
 public sealed class ContentSceneSource : ISceneSource
 {
-    private readonly IReadOnlyList<string> _names;
+    private IReadOnlyList<string> _names;
 
     /// <summary>A source over <paramref name="contentDirectory"/>; throws <see cref="ContentException"/> when the scene list is bad.</summary>
     public ContentSceneSource(string contentDirectory, ComponentRegistry registry) : this(new SceneLoader(contentDirectory, registry)) { }
@@ -103,6 +104,9 @@ public sealed class ContentSceneSource : ISceneSource
 
     /// <inheritdoc />
     public IReadOnlyList<string> SceneNames => _names;
+
+    /// <summary>Reads content/scenes.json again; when it is bad, throws <see cref="ContentException"/> and keeps the list it had.</summary>
+    public void Refresh() => _names = Loader.ReadSceneList();
 
     /// <inheritdoc />
     /// <remarks>Read from the scene files on each call, so an edited title shows at the next look.</remarks>

@@ -30,33 +30,34 @@ public enum ForceMode
 /// writing the entity's transform moves the body: at once, or for a kinematic body over the next
 /// step. Angles are degrees, counter-clockwise positive.
 /// </summary>
+[Doc("A 2D rigid body: gravity, forces and contacts move the entity. Colliders on its entity and on children without a body of their own are its shape.", Group = "Physics")]
 public sealed class Body : Component
 {
-    /// <summary>Body type at load.</summary>
+    [Doc("Body type at load.")]
     public BodyType bodyType = BodyType.Dynamic;
 
-    /// <summary>Mass in kilograms; the colliders' densities are scaled to give it.</summary>
+    [Doc("Mass; the colliders' densities are scaled to give it.", Unit = "kilograms")]
     public float mass = 1f;
 
-    /// <summary>Multiplier of the world's gravity for this body.</summary>
+    [Doc("Multiplier of the world's gravity for this body.")]
     public float gravityScale = 1f;
 
-    /// <summary>The body never turns.</summary>
+    [Doc("The body never turns.")]
     public bool freezeRotation;
 
-    /// <summary>Linear damping, per second.</summary>
+    [Doc("Linear damping.", Unit = "per second")]
     public float linearDamping;
 
-    /// <summary>Angular damping, per second.</summary>
+    [Doc("Angular damping.", Unit = "per second")]
     public float angularDamping = 0.05f;
 
-    /// <summary>Continuous collision against other moving bodies too (costs time; off by default; no body tunnels through static ones).</summary>
+    [Doc("Continuous collision against other moving bodies too (costs time; off by default; no body tunnels through static ones).")]
     public bool continuous;
 
-    /// <summary>Velocity at load, world units per second.</summary>
+    [Doc("Velocity at load.", Unit = "world units per second")]
     public Vector2 velocity;
 
-    /// <summary>Angular velocity at load, degrees per second.</summary>
+    [Doc("Angular velocity at load.", Unit = "degrees per second")]
     public float angularVelocity;
 
     // ----- engine state -----

@@ -16,16 +16,16 @@ namespace Toybox.Engine;
 /// </summary>
 public abstract class Collider : Component
 {
-    /// <summary>Reports overlaps without pushing back.</summary>
+    [Doc("Reports overlaps without pushing back.")]
     public bool isTrigger;
 
-    /// <summary>Shape offset from the entity's origin, local units.</summary>
+    [Doc("Shape offset from the entity's origin.", Unit = "local units")]
     public Vector2 offset;
 
-    /// <summary>Friction coefficient, 0 for ice.</summary>
+    [Doc("Friction coefficient, 0 for ice.")]
     public float friction = 0.4f;
 
-    /// <summary>Restitution, 0 for no bounce, 1 for a perfect bounce.</summary>
+    [Doc("Restitution, 0 for no bounce, 1 for a perfect bounce.")]
     public float bounciness;
 
     /// <summary>The body this collider belongs to, or null when none.</summary>
@@ -137,9 +137,10 @@ public abstract class Collider : Component
 }
 
 /// <summary>A box collider.</summary>
+[Doc("A box shape for contacts and triggers. It belongs to the Body on its entity or the nearest ancestor; with none above it, it is static.", Group = "Physics")]
 public sealed class BoxCollider : Collider
 {
-    /// <summary>Width and height, local units.</summary>
+    [Doc("Width and height.", Unit = "local units")]
     public Vector2 size = Vector2.One;
 
     private Vector2 _builtSize, _builtOffset;
@@ -172,9 +173,10 @@ public sealed class BoxCollider : Collider
 }
 
 /// <summary>A circle collider.</summary>
+[Doc("A circle shape for contacts and triggers (wheels, balls). It belongs to the Body on its entity or the nearest ancestor; with none above it, it is static.", Group = "Physics")]
 public sealed class CircleCollider : Collider
 {
-    /// <summary>Radius, local units.</summary>
+    [Doc("Radius.", Unit = "local units")]
     public float radius = 0.5f;
 
     private float _builtRadius;
@@ -205,9 +207,10 @@ public sealed class CircleCollider : Collider
 }
 
 /// <summary>A convex polygon collider.</summary>
+[Doc("A convex polygon shape for contacts and triggers. It belongs to the Body on its entity or the nearest ancestor; with none above it, it is static.", Group = "Physics")]
 public sealed class PolygonCollider : Collider
 {
-    /// <summary>Corner points, local units, at least 3, convex.</summary>
+    [Doc("Corner points, at least 3, convex.", Unit = "local units")]
     public Vector2[] points = { new(-0.5f, -0.5f), new(0.5f, -0.5f), new(0.5f, 0.5f), new(-0.5f, 0.5f) };
 
     private Vector2[] _builtPoints = Array.Empty<Vector2>();

@@ -11,10 +11,10 @@ namespace Toybox.Engine;
 /// <summary>A joint motor: target speed in degrees per second and the largest torque it may use, newton-metres.</summary>
 public struct JointMotor
 {
-    /// <summary>Target speed, degrees per second.</summary>
+    [Doc("Target speed.", Unit = "degrees per second")]
     public float motorSpeed;
 
-    /// <summary>Largest torque the motor may apply, newton-metres.</summary>
+    [Doc("Largest torque the motor may apply.", Unit = "newton-metres")]
     public float maxMotorTorque;
 }
 
@@ -28,22 +28,22 @@ public struct JointMotor
 /// </summary>
 public abstract class Joint2D : Component
 {
-    /// <summary>The other body; none joins the body to the world.</summary>
+    [Doc("The other body; none joins the body to the world.")]
     public Body? connectedBody;
 
-    /// <summary>Anchor on this body, local units.</summary>
+    [Doc("Anchor on this body.", Unit = "local units")]
     public Vector2 anchor;
 
-    /// <summary>Anchor on the connected body, its local units (world units when there is no connected body).</summary>
+    [Doc("Anchor on the connected body, in its local space (a point of the world when there is no connected body).", Unit = "local units")]
     public Vector2 connectedAnchor;
 
-    /// <summary>Work out the connected anchor from where the bodies stand when the joint is made (at load, and whenever the connected body changes or the joint is enabled).</summary>
+    [Doc("Work out the connected anchor from where the bodies stand when the joint is made (at load, and whenever the connected body changes or the joint is enabled).")]
     public bool autoConfigureConnectedAnchor = true;
 
-    /// <summary>Whether the joint acts.</summary>
+    [Doc("Whether the joint acts.")]
     public bool enabled = true;
 
-    /// <summary>Whether the two joined bodies collide with each other.</summary>
+    [Doc("Whether the two joined bodies collide with each other.")]
     public bool enableCollision;
 
     // ----- engine state -----
@@ -107,21 +107,22 @@ public abstract class Joint2D : Component
 }
 
 /// <summary>A wheel joint: the wheel turns freely (or on its motor) and rides a suspension along an axis.</summary>
+[Doc("Joins the connected body (a wheel) to this entity's body: it turns freely or on its motor and rides a spring along the suspension axis.", Group = "Physics")]
 public sealed class WheelJoint : Joint2D
 {
-    /// <summary>Motor settings, used while <see cref="useMotor"/> is on.</summary>
+    [Doc("Motor settings, used while useMotor is on.")]
     public JointMotor motor = new() { motorSpeed = 0f, maxMotorTorque = 10000f };
 
-    /// <summary>Whether the motor drives the wheel.</summary>
+    [Doc("Whether the motor drives the wheel.")]
     public bool useMotor;
 
-    /// <summary>Suspension frequency, hertz.</summary>
+    [Doc("Suspension frequency.", Unit = "hertz")]
     public float suspensionFrequency = 2f;
 
-    /// <summary>Suspension damping ratio, non-dimensional.</summary>
+    [Doc("Suspension damping ratio.", Unit = "non-dimensional")]
     public float suspensionDamping = 0.7f;
 
-    /// <summary>Suspension axis angle in degrees from the body's x axis.</summary>
+    [Doc("Suspension axis angle from the body's x axis.", Unit = "degrees")]
     public float suspensionAngle = 90f;
 
     private float _speed = float.NaN, _torque = float.NaN, _frequency = float.NaN, _damping = float.NaN;
@@ -164,21 +165,22 @@ public sealed class WheelJoint : Joint2D
 }
 
 /// <summary>A hinge: the bodies turn about a shared anchor, optionally within limits and on a motor.</summary>
+[Doc("Joins the connected body to this entity's body at a shared anchor about which both turn, optionally within limits and on a motor; with no connected body it pins the body to the world.", Group = "Physics")]
 public sealed class HingeJoint : Joint2D
 {
-    /// <summary>Whether the angle limits apply.</summary>
+    [Doc("Whether the angle limits apply.")]
     public bool useLimits;
 
-    /// <summary>Lowest angle, degrees.</summary>
+    [Doc("Lowest angle.", Unit = "degrees")]
     public float lowerAngle;
 
-    /// <summary>Highest angle, degrees.</summary>
+    [Doc("Highest angle.", Unit = "degrees")]
     public float upperAngle;
 
-    /// <summary>Whether the motor drives the hinge.</summary>
+    [Doc("Whether the motor drives the hinge.")]
     public bool useMotor;
 
-    /// <summary>Motor settings.</summary>
+    [Doc("Motor settings.")]
     public JointMotor motor;
 
     private float _speed = float.NaN, _torque = float.NaN, _lower = float.NaN, _upper = float.NaN;
@@ -225,18 +227,19 @@ public sealed class HingeJoint : Joint2D
 }
 
 /// <summary>A spring between two anchors.</summary>
+[Doc("A spring between an anchor on this entity's body and one on the connected body (or a point of the world).", Group = "Physics")]
 public sealed class SpringJoint : Joint2D
 {
-    /// <summary>Rest length, world units.</summary>
+    [Doc("Rest length.", Unit = "world units")]
     public float distance = 1f;
 
-    /// <summary>Take the rest length from where the bodies stand when the joint is made.</summary>
+    [Doc("Take the rest length from where the bodies stand when the joint is made.")]
     public bool autoConfigureDistance = true;
 
-    /// <summary>Spring frequency, hertz.</summary>
+    [Doc("Spring frequency.", Unit = "hertz")]
     public float frequency = 1f;
 
-    /// <summary>Damping ratio, non-dimensional.</summary>
+    [Doc("Damping ratio.", Unit = "non-dimensional")]
     public float dampingRatio;
 
     private float _length = float.NaN, _frequency = float.NaN, _damping = float.NaN;

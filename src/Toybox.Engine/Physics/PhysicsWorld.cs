@@ -22,9 +22,10 @@ public readonly record struct RaycastHit(Collider Collider, Vector2 Point, Vecto
 }
 
 /// <summary>Scene-wide physics settings, placed on any entity of a scene.</summary>
+[Doc("Scene-wide physics settings; put one on any entity of the scene.", Group = "Physics")]
 public sealed class PhysicsSettings : Component
 {
-    /// <summary>Gravity, world units per second squared.</summary>
+    [Doc("Gravity of the scene.", Unit = "world units per second squared")]
     public Vector2 gravity = new(0f, -9.81f);
 
     internal override void Validate(List<string> problems)

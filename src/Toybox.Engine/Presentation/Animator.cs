@@ -5,42 +5,42 @@ namespace Toybox.Engine;
 /// <summary>One key of an animation track: a value at a time.</summary>
 public sealed class AnimationKey
 {
-    /// <summary>Time of the key from the clip's start, seconds.</summary>
+    [Doc("Time of the key from the clip's start.", Unit = "seconds")]
     public float time;
 
-    /// <summary>The value: a local position (world units), Euler angles (degrees) or a local scale.</summary>
+    [Doc("The value: a local position (world units), Euler angles (degrees) or a local scale.")]
     public Vector3 value;
 }
 
 /// <summary>The keys one transform follows in a clip; an empty key list leaves that part of the transform alone.</summary>
 public sealed class AnimationTrack
 {
-    /// <summary>Path of the animated child from the animator's entity ("Lid", "Arm/Hand"); empty for the entity itself.</summary>
+    [Doc("Path of the animated child from the animator's entity (\"Lid\", \"Arm/Hand\"); empty for the entity itself.")]
     public string target = "";
 
-    /// <summary>Local position keys, world units.</summary>
+    [Doc("Local position keys.", Unit = "world units")]
     public List<AnimationKey> position = new();
 
-    /// <summary>Local rotation keys as Euler angles, degrees (built z, then x, then y).</summary>
+    [Doc("Local rotation keys as Euler angles (built z, then x, then y).", Unit = "degrees")]
     public List<AnimationKey> rotation = new();
 
-    /// <summary>Local scale keys.</summary>
+    [Doc("Local scale keys.")]
     public List<AnimationKey> scale = new();
 }
 
 /// <summary>A small keyframed clip: tracks on child transforms, values interpolated linearly between keys.</summary>
 public sealed class AnimationClip
 {
-    /// <summary>The clip's name; <see cref="Animator.SetTrigger"/> with this name plays it.</summary>
+    [Doc("The clip's name; SetTrigger with this name plays it.")]
     public string name = "";
 
-    /// <summary>Whether it starts over when it reaches its end (otherwise it holds its last keys).</summary>
+    [Doc("Whether it starts over when it reaches its end (otherwise it holds its last keys).")]
     public bool loop;
 
-    /// <summary>Playback speed multiplier.</summary>
+    [Doc("Playback speed multiplier.")]
     public float speed = 1f;
 
-    /// <summary>The tracks.</summary>
+    [Doc("The tracks.")]
     public List<AnimationTrack> tracks = new();
 
     /// <summary>The clip's length: the time of its last key, seconds.</summary>
@@ -81,12 +81,13 @@ public sealed class AnimationClip
 /// Plays keyframed clips on its entity and its children when a named trigger is set: a door that
 /// opens, a star that pops, a flag that waves. It advances every frame (phase 5).
 /// </summary>
+[Doc("Plays small keyframed clips on its entity and children (a door that opens, a flag that waves) when a trigger of the clip's name is set.", Group = "Effects")]
 public sealed class Animator : Behaviour
 {
-    /// <summary>The clips, by name.</summary>
+    [Doc("The clips, by name.")]
     public List<AnimationClip> clips = new();
 
-    /// <summary>Name of the clip played when it starts; empty plays none.</summary>
+    [Doc("Name of the clip played when it starts; empty plays none.")]
     public string defaultClip = "";
 
     private AnimationClip? _current;

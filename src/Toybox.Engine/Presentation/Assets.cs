@@ -42,23 +42,24 @@ public enum TextAlignment
 /// that rectangle (vertically centred, horizontally by <see cref="alignment"/>); without one it is
 /// drawn in the world, centred on its entity.
 /// </summary>
+[Doc("A line or a few lines of text: laid out in screen space inside the UiRect on its entity, or drawn in the world centred on its entity when there is none.", Group = "UI")]
 public sealed class TextLabel : Component
 {
-    /// <summary>The text shown; "\n" breaks lines.</summary>
+    [Doc("The text shown; \"\\n\" breaks lines.")]
     public string text = "";
 
-    /// <summary>Font size in pixels at a 720-pixel-high screen.</summary>
+    [Doc("Font size.", Unit = "pixels of a 720-pixel-high screen")]
     public float fontSize = 32f;
 
-    /// <summary>Text colour.</summary>
+    [Doc("Text colour.")]
     public Color color = Palette.Ink;
 
-    /// <summary>Horizontal placement inside the label's rectangle.</summary>
+    [Doc("Horizontal placement inside the label's rectangle.")]
     public TextAlignment alignment = TextAlignment.Center;
 
-    /// <summary>Whether the bold face is used.</summary>
+    [Doc("Whether the bold face is used.")]
     public bool bold;
 
-    /// <summary>Drawing order of a world-space label among sprites; screen-space labels follow the UI tree.</summary>
+    [Doc("Drawing order of a world-space label among sprites; screen-space labels follow the UI tree.")]
     public int sortingOrder = 100;
 }

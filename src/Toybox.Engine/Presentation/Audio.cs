@@ -67,15 +67,16 @@ public sealed class AudioSystem
 /// plays), <see cref="PlayOneShot"/> plays a clip once over anything. Disabling or destroying it
 /// stops its clip.
 /// </summary>
+[Doc("Plays a sound for its entity (replacing the one it plays); other behaviours may also play one-shot sounds through it. Without a sound device the game runs silent.", Group = "Audio")]
 public sealed class AudioSource : Behaviour
 {
-    /// <summary>The clip <see cref="Play"/> plays (a sound under content/sounds/).</summary>
+    [Doc("The clip Play plays (a sound under content/sounds/).")]
     public AudioClip? clip;
 
-    /// <summary>Volume, 0 (silent) to 1 (full).</summary>
+    [Doc("Volume, 0 (silent) to 1 (full).", Unit = "non-dimensional")]
     public float volume = 1f;
 
-    /// <summary>Whether <see cref="clip"/> plays when the source starts.</summary>
+    [Doc("Whether clip plays when the source starts.")]
     public bool playOnStart;
 
     /// <summary>The clip last played by <see cref="Play"/> or <see cref="PlayOneShot"/>, or null.</summary>

@@ -6,15 +6,16 @@ namespace Toybox.Engine;
 /// An orthographic camera on an entity. It shows <see cref="viewHeight"/> world units from bottom
 /// to top, centred on its entity's x and y, at a fixed aspect ratio letterboxed into the screen.
 /// </summary>
+[Doc("An orthographic camera centred on its entity's x and y, letterboxed into the window. The first active camera of the scene is the one shown.", Group = "Camera")]
 public sealed class Camera : Component
 {
-    /// <summary>World units visible from the bottom to the top of the view.</summary>
+    [Doc("Height of the view: what is visible from its bottom to its top.", Unit = "world units")]
     public float viewHeight = 10f;
 
-    /// <summary>Width over height of the view; the screen shows it letterboxed.</summary>
+    [Doc("Width over height of the view; the screen shows it letterboxed.")]
     public float aspect = 16f / 9f;
 
-    /// <summary>Colour behind everything.</summary>
+    [Doc("Colour behind everything.")]
     public Color background = Color.FromHex("#87CEEB");
 
     internal override void Activate() => Game.RegisterCamera(this);

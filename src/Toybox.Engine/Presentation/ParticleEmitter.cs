@@ -29,60 +29,61 @@ public struct Particle
 /// it has stopped emitting and its last particle has died. The simulation allocates nothing once
 /// its pool (of <see cref="maxParticles"/>) exists.
 /// </summary>
+[Doc("A small particle effect (sparks, smoke, confetti): a burst when it starts and/or a steady rate; sizes and colours go from their start values to their end values over each particle's life.", Group = "Effects")]
 public sealed class ParticleEmitter : Behaviour
 {
-    /// <summary>Particles emitted at once when it starts playing.</summary>
+    [Doc("Particles emitted at once when it starts playing.")]
     public int burstCount = 24;
 
-    /// <summary>Particles emitted per second while playing; 0 for a burst only.</summary>
+    [Doc("Particles emitted per second while playing; 0 for a burst only.")]
     public float ratePerSecond;
 
-    /// <summary>How long the steady rate lasts, seconds; 0 keeps emitting until <see cref="Stop"/>.</summary>
+    [Doc("How long the steady rate lasts; 0 keeps emitting until Stop.", Unit = "seconds")]
     public float duration;
 
-    /// <summary>Seconds a particle lives.</summary>
+    [Doc("How long a particle lives.", Unit = "seconds")]
     public float lifetime = 0.8f;
 
-    /// <summary>Random spread of the lifetime, as a fraction (0.25 = up to 25 % shorter or longer).</summary>
+    [Doc("Random spread of the lifetime, as a fraction (0.25 = up to 25 % shorter or longer).")]
     public float lifetimeRandomness = 0.25f;
 
-    /// <summary>Initial speed, world units per second.</summary>
+    [Doc("Initial speed.", Unit = "world units per second")]
     public float speed = 5f;
 
-    /// <summary>Random spread of the speed, as a fraction.</summary>
+    [Doc("Random spread of the speed, as a fraction.")]
     public float speedRandomness = 0.5f;
 
-    /// <summary>Direction of emission, degrees counter-clockwise from the entity's x axis (90 = its up).</summary>
+    [Doc("Direction of emission, counter-clockwise from the entity's x axis (90 = its up).", Unit = "degrees")]
     public float direction = 90f;
 
-    /// <summary>Width of the cone particles leave in, degrees (360 = every direction).</summary>
+    [Doc("Width of the cone particles leave in (360 = every direction).", Unit = "degrees")]
     public float spreadAngle = 360f;
 
-    /// <summary>Diameter at birth, world units.</summary>
+    [Doc("Diameter at birth.", Unit = "world units")]
     public float startSize = 0.35f;
 
-    /// <summary>Diameter at death, world units.</summary>
+    [Doc("Diameter at death.", Unit = "world units")]
     public float endSize = 0.05f;
 
-    /// <summary>Colour at birth.</summary>
+    [Doc("Colour at birth.")]
     public Color startColor = Palette.Butter;
 
-    /// <summary>Colour at death (fade out with a transparent end colour).</summary>
+    [Doc("Colour at death (fade out with a transparent end colour).")]
     public Color endColor = Palette.Coral.WithAlpha(0f);
 
-    /// <summary>Acceleration of every particle, world units per second squared.</summary>
+    [Doc("Acceleration of every particle.", Unit = "world units per second squared")]
     public Vector2 gravity = new(0f, -9.81f);
 
-    /// <summary>Most particles alive at once.</summary>
+    [Doc("Most particles alive at once.")]
     public int maxParticles = 256;
 
-    /// <summary>Whether it starts playing (with its burst) when it starts.</summary>
+    [Doc("Whether it starts playing (with its burst) when it starts.")]
     public bool playOnStart = true;
 
-    /// <summary>Whether its entity is destroyed when it is done (stopped and no particle left).</summary>
+    [Doc("Whether its entity is destroyed when it is done (stopped and no particle left).")]
     public bool destroyWhenDone;
 
-    /// <summary>Drawing order among sprites.</summary>
+    [Doc("Drawing order among sprites.")]
     public int sortingOrder = 50;
 
     private Particle[] _particles = Array.Empty<Particle>();

@@ -22,42 +22,43 @@ public enum SpriteShape
 /// <see cref="sortingOrder"/>. Every field may be written at run time (colour, sprite, size): the
 /// next drawn frame shows it. An entity turned about x or y is drawn foreshortened.
 /// </summary>
+[Doc("Draws its entity as a flat shape or a sprite image in the world, ordered by sortingOrder.", Group = "Drawing")]
 public sealed class SpriteRenderer : Component
 {
-    /// <summary>Shape drawn when <see cref="sprite"/> is empty.</summary>
+    [Doc("Shape drawn when sprite is empty.")]
     public SpriteShape shape = SpriteShape.Box;
 
-    /// <summary>Width and height of a box, rounded box, capsule or sprite image, world units (before the entity's scale).</summary>
+    [Doc("Width and height of a box, rounded box, capsule or sprite image (before the entity's scale).", Unit = "world units")]
     public Vector2 size = Vector2.One;
 
-    /// <summary>Radius of a circle, world units.</summary>
+    [Doc("Radius of a circle.", Unit = "world units")]
     public float radius = 0.5f;
 
-    /// <summary>Corner radius of a rounded box, world units.</summary>
+    [Doc("Corner radius of a rounded box.", Unit = "world units")]
     public float cornerRadius = 0.15f;
 
-    /// <summary>Corners of a polygon in the entity's local space, world units, counter-clockwise.</summary>
+    [Doc("Corners of a polygon in the entity's local space, counter-clockwise.", Unit = "world units")]
     public Vector2[] points = { new(-0.5f, -0.5f), new(0.5f, -0.5f), new(0f, 0.5f) };
 
-    /// <summary>Offset of the shape's centre from the entity, local world units.</summary>
+    [Doc("Offset of the shape's centre from the entity, in its local space.", Unit = "world units")]
     public Vector2 offset;
 
-    /// <summary>Fill colour (and alpha); tints a sprite image.</summary>
+    [Doc("Fill colour (and alpha); tints a sprite image.")]
     public Color color = Palette.Wood;
 
-    /// <summary>Outline colour.</summary>
+    [Doc("Outline colour.")]
     public Color outlineColor = Palette.Ink;
 
-    /// <summary>Outline width, world units; 0 draws none.</summary>
+    [Doc("Outline width; 0 draws none.", Unit = "world units")]
     public float outlineWidth;
 
-    /// <summary>An image under content/sprites/ drawn in place of the shape, stretched to <see cref="size"/>; empty draws the shape.</summary>
+    [Doc("An image under content/sprites/ drawn in place of the shape, stretched to size; empty draws the shape.")]
     public Sprite? sprite;
 
-    /// <summary>Drawing order: higher is drawn later (on top); equal orders keep scene order.</summary>
+    [Doc("Drawing order: higher is drawn later (on top); equal orders keep scene order.")]
     public int sortingOrder;
 
-    /// <summary>Whether it is drawn.</summary>
+    [Doc("Whether it is drawn.")]
     public bool enabled = true;
 
     private ShapeKey _key;

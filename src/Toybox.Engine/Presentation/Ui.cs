@@ -11,24 +11,25 @@ namespace Toybox.Engine;
 /// bottom left to [1, 1] at the top right; offsets are positive to the right and up, like the world.
 /// The entity's local scale (x, y) scales the rectangle about its pivot (for pop-in animations).
 /// </summary>
+[Doc("Places a UI entity on the screen in pixels of a 1280x720 screen scaled to the window: anchor picks a point of the parent's rectangle (or the screen), pivot the point of this one that sits there, offset moves it (x right, y up).", Group = "UI")]
 public sealed class UiRect : Component
 {
     /// <summary>Width and height of the reference screen, pixels.</summary>
     public static readonly Vector2 ReferenceSize = new(1280, 720);
 
-    /// <summary>Point of the parent rectangle the pivot is anchored to, 0..1 each axis ([0.5, 0.5] is the centre).</summary>
+    [Doc("Point of the parent rectangle the pivot is anchored to, 0..1 each axis ([0.5, 0.5] is the centre).")]
     public Vector2 anchor = new(0.5f, 0.5f);
 
-    /// <summary>Point of this rectangle placed at the anchor, 0..1 each axis.</summary>
+    [Doc("Point of this rectangle placed at the anchor, 0..1 each axis.")]
     public Vector2 pivot = new(0.5f, 0.5f);
 
-    /// <summary>Move from the anchor, reference pixels (x right, y up).</summary>
+    [Doc("Move from the anchor (x right, y up).", Unit = "reference pixels")]
     public Vector2 offset;
 
-    /// <summary>Width and height, reference pixels.</summary>
+    [Doc("Width and height.", Unit = "reference pixels")]
     public Vector2 size = new(240, 72);
 
-    /// <summary>When set, the rectangle fills its parent's rectangle (anchor, pivot, offset and size are ignored).</summary>
+    [Doc("When set, the rectangle fills its parent's rectangle (anchor, pivot, offset and size are ignored).")]
     public bool stretch;
 
     /// <summary>Pixels per reference pixel on a screen of the given size.</summary>
@@ -59,21 +60,22 @@ public sealed class UiRect : Component
 }
 
 /// <summary>A filled screen-space panel: the background of a menu, a dialog or a dimming overlay. Needs a <see cref="UiRect"/>.</summary>
+[Doc("A filled screen-space panel (the background of a bar, a menu or a win panel). Needs a UiRect.", Group = "UI")]
 public sealed class UiPanel : Component
 {
-    /// <summary>Fill colour (and alpha).</summary>
+    [Doc("Fill colour (and alpha).")]
     public Color color = Palette.Cream;
 
-    /// <summary>Corner radius, reference pixels.</summary>
+    [Doc("Corner radius.", Unit = "reference pixels")]
     public float cornerRadius = 24f;
 
-    /// <summary>Outline colour.</summary>
+    [Doc("Outline colour.")]
     public Color outlineColor = Palette.Ink;
 
-    /// <summary>Outline width, reference pixels; 0 draws none.</summary>
+    [Doc("Outline width; 0 draws none.", Unit = "reference pixels")]
     public float outlineWidth;
 
-    /// <summary>Whether a soft shadow is drawn under the panel.</summary>
+    [Doc("Whether a soft shadow is drawn under the panel.")]
     public bool shadow = true;
 }
 
@@ -82,36 +84,37 @@ public sealed class UiPanel : Component
 /// to the UI (the level never sees it); releasing over the same button runs <see cref="onClick"/>.
 /// Shown and hidden with its entity's active flag.
 /// </summary>
+[Doc("A clickable screen-space button that runs onClick when released over it; a press on it never reaches the level. Needs a UiRect.", Group = "UI")]
 public sealed class Button : Component
 {
-    /// <summary>The button's label.</summary>
+    [Doc("The button's label.")]
     public string text = "";
 
-    /// <summary>Label size in pixels at a 720-pixel-high screen.</summary>
+    [Doc("Label size.", Unit = "pixels of a 720-pixel-high screen")]
     public float fontSize = 34f;
 
-    /// <summary>Label colour.</summary>
+    [Doc("Label colour.")]
     public Color textColor = Palette.Cream;
 
-    /// <summary>Face colour at rest.</summary>
+    [Doc("Face colour at rest.")]
     public Color normalColor = Palette.ButtonNormal;
 
-    /// <summary>Face colour under the pointer.</summary>
+    [Doc("Face colour under the pointer.")]
     public Color hoverColor = Palette.ButtonHover;
 
-    /// <summary>Face colour while pressed.</summary>
+    [Doc("Face colour while pressed.")]
     public Color pressedColor = Palette.ButtonPressed;
 
-    /// <summary>Face colour while not interactable.</summary>
+    [Doc("Face colour while not interactable.")]
     public Color disabledColor = Palette.ButtonDisabled;
 
-    /// <summary>Corner radius, reference pixels.</summary>
+    [Doc("Corner radius.", Unit = "reference pixels")]
     public float cornerRadius = 18f;
 
-    /// <summary>Whether it reacts to the pointer.</summary>
+    [Doc("Whether it reacts to the pointer.")]
     public bool interactable = true;
 
-    /// <summary>What a click runs.</summary>
+    [Doc("What a click runs.")]
     public ButtonOperation? onClick;
 
     /// <summary>True while the pointer is over it (updated in frame phase 1).</summary>

@@ -12,18 +12,19 @@ public readonly record struct WaypointPlacement(Vector2 Position, float Angle, b
 /// While enabled, the host draws an arrow pointing at this entity: above it when it is in view,
 /// at the edge of the view (on the line from the view's centre to the entity) when it is not.
 /// </summary>
+[Doc("While enabled, an arrow on the screen points at its entity: above it in view, at the edge of the view when it is off screen.", Group = "Effects")]
 public sealed class WaypointMarker : Behaviour
 {
-    /// <summary>Arrow colour.</summary>
+    [Doc("Arrow colour.")]
     public Color color = Palette.Coral;
 
-    /// <summary>Arrow length, pixels at a 720-pixel-high screen.</summary>
+    [Doc("Arrow length.", Unit = "pixels of a 720-pixel-high screen")]
     public float size = 44f;
 
-    /// <summary>Distance kept from the view's edge, pixels at a 720-pixel-high screen.</summary>
+    [Doc("Distance kept from the view's edge.", Unit = "pixels of a 720-pixel-high screen")]
     public float edgeMargin = 36f;
 
-    /// <summary>Height of the arrow's tip above the entity when it is in view, world units.</summary>
+    [Doc("Height of the arrow's tip above the entity when it is in view.", Unit = "world units")]
     public float heightAbove = 1f;
 
     /// <summary>Where the arrow goes this frame, seen through <paramref name="camera"/> on a screen of <paramref name="screenSize"/>.</summary>

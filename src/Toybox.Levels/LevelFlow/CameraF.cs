@@ -7,15 +7,16 @@ namespace Toybox.Levels;
 /// Follows a target's height after every frame, closing a fixed fraction of the gap per frame
 /// (so the catch-up speed follows the frame rate). The camera's x and z never change.
 /// </summary>
+[Doc("Put on the camera: follows the target's height only, closing smoothSpeed of the gap each frame.", Group = "Level flow")]
 public sealed class CameraF : Behaviour
 {
-    /// <summary>The followed entity; with none the camera stays where it is.</summary>
+    [Doc("The followed entity; with none the camera stays where it is.")]
     public Entity? target;
 
-    /// <summary>Fraction of the height gap closed per frame, used clamped to [0, 1]; non-dimensional.</summary>
+    [Doc("Fraction of the height gap closed per frame, used clamped to [0, 1]: 1 snaps, 0.1 trails behind.", Unit = "non-dimensional")]
     public float smoothSpeed = 0.125f;
 
-    /// <summary>Height above the target that the camera aims at, world units.</summary>
+    [Doc("Height above the target that the camera aims at.", Unit = "world units")]
     public float yOffset;
 
     /// <inheritdoc />

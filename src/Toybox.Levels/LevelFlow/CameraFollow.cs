@@ -8,18 +8,19 @@ namespace Toybox.Levels;
 /// damped spring (<see cref="Angles.SmoothDamp(Vector3, Vector3, ref Vector3, float, float)"/>,
 /// no speed limit) that never passes its aim point.
 /// </summary>
+[Doc("Put on the camera: follows the target in x and y with an offset, smoothed so that it catches up in about cameraDelay seconds.", Group = "Level flow")]
 public sealed class CameraFollow : Behaviour
 {
-    /// <summary>The followed entity; with none the camera stays where it is.</summary>
+    [Doc("The followed entity; with none the camera stays where it is.")]
     public Entity? target;
 
-    /// <summary>Extra height added to the aim point, world units.</summary>
+    [Doc("Extra height added to the aim point.", Unit = "world units")]
     public float yOffset;
 
-    /// <summary>Offset from the target's position to the aim point, world units.</summary>
+    [Doc("Offset from the target's position to the aim point.", Unit = "world units")]
     public Vector3 offset;
 
-    /// <summary>Smoothing time, seconds: roughly how long the camera takes to catch up (0 acts as 0.0001).</summary>
+    [Doc("Smoothing time: roughly how long the camera takes to catch up (0 acts as 0.0001).", Unit = "seconds")]
     public float cameraDelay = 0.15f;
 
     private Vector3 velocity;

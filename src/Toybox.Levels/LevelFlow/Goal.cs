@@ -10,15 +10,17 @@ namespace Toybox.Levels;
 /// An entry during a turn jumps back again but does not restart the count, so only what was left
 /// of the turn follows.
 /// </summary>
+[Doc("The goal flag's spin: put on a trigger tagged \"Goal\". When the car enters, the flag turns about its y axis and eff appears where it stands. Winning is the car's business (Car shows its clear panel).", Group = "Level flow")]
+[ReactsToTag("Car", "an entity with this tag entering the trigger starts the spin")]
 public sealed class Goal : Behaviour
 {
-    /// <summary>Effect created at the zone's position when the car enters; none creates nothing.</summary>
+    [Doc("The effect template created where the flag stands when the car enters (confetti in the shipped levels); it must be set: an empty one is logged as an error when the car arrives.")]
     public Template? eff;
 
-    /// <summary>Angle about the zone's y axis, degrees: set at once on entry, then turned by again.</summary>
+    [Doc("Angle about the flag's y axis: set at once on entry, then turned by again (90 shows the flag edge-on, then face-on again).", Unit = "degrees")]
     public float targetYRotation = 90f;
 
-    /// <summary>Turning speed, degrees per second.</summary>
+    [Doc("Turning speed.", Unit = "degrees per second")]
     public float rotationSpeed = 90f;
 
     private bool startRotating;

@@ -8,21 +8,22 @@ namespace Toybox.Levels;
 /// Next buttons and the win panel's note say that every level is done. On a scene that is not a
 /// level it changes nothing.
 /// </summary>
+[Doc("Fills the level canvas when the level starts: the title label shows the level's title (from the scene file's \"level\" entry); on the last level, the Next buttons and the win note say every level is done. Part of the level_canvas template.", Group = "Level flow")]
 public sealed class LevelCanvas : Behaviour
 {
-    /// <summary>The label that shows the level's title.</summary>
+    [Doc("The label that shows the level's title.")]
     public TextLabel? title;
 
-    /// <summary>The Next buttons of the panels (the win panel's and the lose panel's); empty elements are passed over.</summary>
+    [Doc("The Next buttons of the panels (the win panel's and the lose panel's); empty elements are passed over.")]
     public Button?[]? nextButtons;
 
-    /// <summary>What the Next buttons read on the last level.</summary>
+    [Doc("What the Next buttons read on the last level.")]
     public string doneText = "Done";
 
-    /// <summary>The win panel's note, which says that every level is done on the last level; may be empty.</summary>
+    [Doc("The win panel's note, which says that every level is done on the last level; may be empty.")]
     public TextLabel? winNote;
 
-    /// <summary>What the win panel's note says on the last level.</summary>
+    [Doc("What the win panel's note says on the last level.")]
     public string allDoneText = "That was the last one: every level is done!";
 
     /// <inheritdoc />

@@ -11,6 +11,7 @@ namespace Toybox.Levels;
 /// <see cref="tagname"/> once it touches them (only its first collider stops).
 /// The entity must carry a <see cref="Body"/> and a <see cref="Collider"/>.
 /// </summary>
+[Doc("Lets the player drag the object on a short leash: while pressed, the body follows the pointer, held within maxPullDistance of where it last rested. Needs a Body and a Collider on its entity.", Group = "Pointer")]
 public sealed class Move : Behaviour
 {
     private float startPosX;
@@ -18,10 +19,10 @@ public sealed class Move : Behaviour
     private Body? rigidbody2;
     private Vector2 startPos;
 
-    /// <summary>Radius of the circle around the rest position that the pointer's reach is held to, world units.</summary>
+    [Doc("How far the object can be dragged from where it last rested: the pointer's reach is held to a circle of this radius around the rest position, which moves to wherever the object is let go.", Unit = "world units")]
     public float maxPullDistance = 1f;
 
-    /// <summary>Tag of the entities this object stops colliding with after touching them; unset matches none.</summary>
+    [Doc("Tag of the entities this object stops colliding with after touching them; unset matches none.")]
     public string? tagname;
 
     private bool isDrag;

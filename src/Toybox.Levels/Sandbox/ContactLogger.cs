@@ -3,12 +3,13 @@ using Toybox.Engine;
 namespace Toybox.Levels;
 
 /// <summary>Writes a line for every contact that begins with its entity and every trigger entered, and can tint itself when touched.</summary>
+[Doc("Logs every contact and trigger entry of its entity (optionally only with one tag) and counts them.", Group = "Sandbox")]
 public sealed class ContactLogger : Behaviour
 {
-    /// <summary>Only contacts with entities of this tag are written; empty for all.</summary>
+    [Doc("Only contacts with entities of this tag are written; empty for all.")]
     public string onlyTag = "";
 
-    /// <summary>Times a contact or trigger was counted.</summary>
+    [Doc("Times a contact or trigger was counted.")]
     public int touches;
 
     /// <inheritdoc />

@@ -3,15 +3,16 @@ using Toybox.Engine;
 namespace Toybox.Levels;
 
 /// <summary>Every <see cref="interval"/> seconds, writes how many active entities carry <see cref="tagToCount"/>; shows it on a label if one is set.</summary>
+[Doc("Every interval seconds logs how many active entities carry a tag, and shows the count on a label if one is set.", Group = "Sandbox")]
 public sealed class CountTagged : Behaviour
 {
-    /// <summary>The tag counted.</summary>
+    [Doc("The tag counted.")]
     public string tagToCount = "Untagged";
 
-    /// <summary>Seconds between two counts.</summary>
+    [Doc("Time between two counts.", Unit = "seconds")]
     public float interval = 1f;
 
-    /// <summary>Label that shows the count; optional.</summary>
+    [Doc("Label that shows the count; optional.")]
     public TextLabel? label;
 
     private float _sinceLast;

@@ -4,18 +4,19 @@ using Toybox.Engine;
 namespace Toybox.Levels;
 
 /// <summary>Drops a copy of a template at its own position every <see cref="interval"/> seconds, <see cref="count"/> times.</summary>
+[Doc("Drops a copy of a template at its own position (spread sideways at random) every interval seconds, count times.", Group = "Sandbox")]
 public sealed class DropEvery : Behaviour
 {
-    /// <summary>What is dropped.</summary>
+    [Doc("What is dropped.")]
     public Template? template;
 
-    /// <summary>Seconds between two drops.</summary>
+    [Doc("Time between two drops.", Unit = "seconds")]
     public float interval = 1f;
 
-    /// <summary>How many copies are dropped in all.</summary>
+    [Doc("How many copies are dropped in all.")]
     public int count = 5;
 
-    /// <summary>Sideways spread of the drop point, world units either way.</summary>
+    [Doc("Sideways spread of the drop point.", Unit = "world units either way")]
     public float spread = 0.5f;
 
     /// <inheritdoc />

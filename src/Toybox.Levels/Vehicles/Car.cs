@@ -18,48 +18,53 @@ namespace Toybox.Levels;
 /// routine; a car whose own entity has no body does not spin. The impulse is per frame, so the
 /// designer's torque should be tuned to the car body's inertia.
 /// </remarks>
+[Doc("The car of a car level, on its main entity (tagged \"Car\", with the chassis Body): it waits with its motors off until the starter sets isCarMove, then drives both wheel joints at motorSpeed. A \"Wall\" or \"Player\" touching the car's own body (its entity and colliders without a body of their own, not the wheels) wrecks it: pieces fly, lose shows three seconds later. Entering a \"Goal\" trigger before a crash shows clear.", Group = "Vehicles")]
+[ReactsToTag("Wall", "touching the car's own body wrecks the car (once); the wheels do not count")]
+[ReactsToTag("Player", "the same as \"Wall\"")]
+[ReactsToTag("Goal", "entering a trigger with this tag before a crash shows the clear panel")]
+[ReactsToTag("Car", "the tag the car's own entity must carry: the starter finds it by this tag")]
 public sealed class Car : Behaviour
 {
     /// <summary>How long a wrecked car spins, seconds.</summary>
     private const float SpinSeconds = 1f;
 
-    /// <summary>Joint of the left wheel; its motor drives the car.</summary>
+    [Doc("Joint of the left wheel; its motor drives the car.")]
     public WheelJoint? leftWheelJoint;
 
-    /// <summary>Joint of the right wheel.</summary>
+    [Doc("Joint of the right wheel.")]
     public WheelJoint? rightWheelJoint;
 
-    /// <summary>Motor speed given to both wheel joints, degrees per second; its sign picks the direction.</summary>
+    [Doc("Motor speed given to both wheel joints; its sign picks the direction.", Unit = "degrees per second")]
     public float motorSpeed = -1000f;
 
-    /// <summary>Bodies of the car's pieces, made dynamic when the car moves or crashes; empty elements are passed over.</summary>
+    [Doc("Bodies of the car's pieces (chassis, wheels, loose parts), made dynamic when the car starts and when it crashes, so that static or kinematic parts fall apart; empty elements are passed over.")]
     public Body?[]? carParts;
 
-    /// <summary>Effect created at the crash point at once.</summary>
+    [Doc("Effect created at the crash point at once.")]
     public Template? effect1Template;
 
-    /// <summary>Effect created at the crash point three seconds after the crash.</summary>
+    [Doc("Effect created at the crash point three seconds after the crash.")]
     public Template? effect2Template;
 
-    /// <summary>Radius of the crash explosion, world units.</summary>
+    [Doc("Radius of the crash explosion.", Unit = "world units")]
     public float explosionRadius = 5f;
 
-    /// <summary>Strength of the crash explosion: the impulse at distance 1, newton-seconds (falls off with the square of the distance).</summary>
+    [Doc("Strength of the crash explosion: the impulse at distance 1 (falls off with the square of the distance).", Unit = "newton-seconds")]
     public float explosionForce = 1000f;
 
-    /// <summary>The entity whose position is the centre of the crash explosion.</summary>
+    [Doc("\"Location\": the entity whose position is the centre of the crash explosion (the car itself, or a child at its middle); every body within explosionRadius of it is pushed away.")]
     public Entity? loca;
 
-    /// <summary>The car drives while true; set by the starter.</summary>
+    [Doc("The car drives while true. The starter (CarMove) sets it when the car lands on it; leave it false unless the car should drive from the first frame.")]
     public bool isCarMove;
 
-    /// <summary>The win panel, set active when the car enters the goal before a crash.</summary>
+    [Doc("The win (\"level clear\") panel, an inactive entity set active when the car enters a trigger tagged \"Goal\" before any crash.")]
     public Entity? clear;
 
-    /// <summary>The lose panel, set active three seconds after the crash.</summary>
+    [Doc("The lose panel, an inactive entity set active three seconds after the crash.")]
     public Entity? lose;
 
-    /// <summary>Angular impulse given to the wrecked car's own body every frame while it spins, newton-metre-seconds, counter-clockwise positive.</summary>
+    [Doc("Angular impulse given to the wrecked car's own body every frame for a second after the crash, counter-clockwise positive.", Unit = "newton-metre-seconds")]
     public float rotationTorque = 200f;
 
     private bool isHit;

@@ -3,6 +3,8 @@ using Toybox.Engine;
 namespace Toybox.Levels;
 
 /// <summary>The car's starter: any contact with its entity sets the car (the first entity tagged "Car") moving.</summary>
+[Doc("The starter: anything touching its entity (the car dropping onto it) sets the car, the first entity tagged \"Car\", moving.", Group = "Vehicles")]
+[ReactsToTag("Car", "the first active entity with this tag is the car that is set moving")]
 public sealed class CarMove : Behaviour
 {
     /// <inheritdoc />

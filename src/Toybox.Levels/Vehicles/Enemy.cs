@@ -3,6 +3,8 @@ using Toybox.Engine;
 namespace Toybox.Levels;
 
 /// <summary>An enemy that loses its polygon collision shape when an entity tagged "Death" hits it; the entity stays.</summary>
+[Doc("An enemy that loses its PolygonCollider (and falls through things) when something tagged \"Death\" hits it.", Group = "Vehicles")]
+[ReactsToTag("Death", "a hit by an entity with this tag removes the enemy's PolygonCollider")]
 public sealed class Enemy : Behaviour
 {
     /// <inheritdoc />

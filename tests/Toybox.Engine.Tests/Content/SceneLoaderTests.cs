@@ -101,6 +101,18 @@ public sealed class SceneLoaderTests : IDisposable
     }
 
     [Fact]
+    public void TheSchemaKeyOfASceneFileAndOfATemplateRootIsIgnored()
+    {
+        _content.Scenes("Typed")
+            .Write("scenes/Typed.json", """{ "$schema": "../schema/scene.schema.json", "name": "Typed", "entities": [ { "template": "crate" } ] }""")
+            .Write("templates/crate.json", """{ "$schema": "../schema/template.schema.json", "components": [ { "type": "Part", "weight": 3 } ] }""");
+        var test = new TestGame(scenes: new ContentSceneSource(_content.Loader));
+        test.Game.LoadScene("Typed");
+        Assert.Empty(test.Errors);
+        Assert.Equal(3f, test.Game.Find("crate")!.GetComponent<Part>()!.weight);
+    }
+
+    [Fact]
     public void TemplateFromAFieldInstantiatesWithItsReferencesInsideEachCopy()
     {
         WriteGood();
@@ -246,6 +258,7 @@ public sealed class SceneLoaderTests : IDisposable
     [InlineData("""{ "name": "A", "name": "B" }""", "$.entities[0].name (line 4)", "appears twice")]
     [InlineData("""{ "tag": "T" }""", "$.entities[0] (line 4)", "missing key \"name\"")]
     [InlineData("""{ "name": "A", "positon": [1, 2] }""", "$.entities[0].positon (line 4)", "unknown entity key \"positon\"")]
+    [InlineData("""{ "name": "A", "$schema": "../schema/template.schema.json" }""", "$.entities[0]['$schema']", "unknown entity key \"$schema\"")]
     [InlineData("""{ "name": "A", "layer": 40 }""", "$.entities[0].layer", "expected a layer number from 0 to 31")]
     [InlineData("""{ "name": "A", "position": [1, 1e39] }""", "$.entities[0].position", "expected a position [x, y] or [x, y, z] of finite numbers")]
     [InlineData("""{ "name": "A", "components": [ { "type": "Nope" } ] }""", "$.entities[0].components[0].type (line 4)", "unknown component type 'Nope'")]

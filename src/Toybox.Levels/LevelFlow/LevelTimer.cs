@@ -1,0 +1,59 @@
+using System.Globalization;
+using Toybox.Engine;
+
+namespace Toybox.Levels;
+
+/// <summary>
+/// Counts a level's time down from <see cref="seconds"/> every frame and decides the level when it
+/// runs out: lost by default ("reach the goal in time"), or won ("hold out until the end"). The
+/// label shows the whole seconds left, rounded up; the count stops once the level is decided.
+/// </summary>
+[Doc("A countdown: when time runs out the level is lost (or won, with whenTimeIsUp Win: \"survive\"), showing panel. The label shows the seconds left; the count stops once the level is decided by anything.", Group = "Outcomes")]
+public sealed class LevelTimer : OutcomeTrigger
+{
+    [Doc("Time the player has.", Unit = "seconds")]
+    public float seconds = 30f;
+
+    [Doc("What running out of time means: Lose (beat the clock) or Win (hold out).")]
+    public Outcome whenTimeIsUp = Outcome.Lose;
+
+    [Doc("Label that shows the time left, in whole seconds; optional.")]
+    public TextLabel? label;
+
+    [Doc("Text before the number on the label.")]
+    public string prefix = "";
+
+    private float _left;
+    private int _shown = -1;
+
+    /// <summary>Seconds left on the clock.</summary>
+    public float Remaining => _left;
+
+    /// <inheritdoc />
+    public override Outcome Kind => whenTimeIsUp;
+
+    /// <inheritdoc />
+    protected override void OnStart()
+    {
+        _left = MathF.Max(0f, seconds);
+        ShowTime();
+    }
+
+    /// <inheritdoc />
+    protected override void OnFrame()
+    {
+        if (HasDecided || _left <= 0f || LevelResult.Decided(this) is not null) return;
+        _left = MathF.Max(0f, _left - Time.FrameTime);
+        ShowTime();
+        if (_left <= 0f) Decide($"time ran out on {Entity.Name}");
+    }
+
+    private void ShowTime()
+    {
+        if (label is null) return;
+        int whole = (int)MathF.Ceiling(_left);
+        if (whole == _shown) return;
+        _shown = whole;
+        label.text = prefix + whole.ToString(CultureInfo.InvariantCulture);
+    }
+}

@@ -1,0 +1,60 @@
+using Toybox.Engine;
+
+namespace Toybox.Levels;
+
+/// <summary>
+/// What the outcome components share: the panel they show, an optional delay and sound, and the
+/// rule that the first outcome of a level is its only one (<see cref="LevelResult"/>). A claim is
+/// made at once when the event happens; the panel (and the sound) follow after <see cref="delay"/>.
+/// </summary>
+public abstract class OutcomeTrigger : Behaviour
+{
+    [Doc("The panel shown (set active) when this component decides the level: the level canvas's win or lose panel, inactive at the start.")]
+    public Entity? panel;
+
+    [Doc("Time from the event to the panel; the outcome is settled at the event, so nothing else can decide the level meanwhile.", Unit = "seconds")]
+    public float delay;
+
+    [Doc("Played (its clip) when the panel shows; optional.")]
+    public AudioSource? sound;
+
+    [Doc("An effect created where this entity stands when the event happens; optional.")]
+    public Template? effect;
+
+    private bool _claimed;
+
+    /// <summary>The outcome this component decides.</summary>
+    public abstract Outcome Kind { get; }
+
+    /// <summary>True once this component has decided the level.</summary>
+    public bool HasDecided => _claimed;
+
+    /// <summary>Decides the level (once, and only when nothing else has): the effect now, the panel and sound after the delay.</summary>
+    protected void Decide(string why)
+    {
+        if (_claimed || !LevelResult.TryClaim(this, Kind, why)) return;
+        _claimed = true;
+        if (effect is not null) Instantiate(effect, Transform.Position, System.Numerics.Quaternion.Identity);
+        if (delay > 0f) StartRoutine(ShowLater());
+        else Show();
+    }
+
+    /// <summary>True when <paramref name="entity"/> or the entity of the body it belongs to carries <paramref name="tag"/>.</summary>
+    protected static bool Carries(Entity entity, Collider? collider, string tag)
+    {
+        if (entity.Tag == tag) return true;
+        return collider?.AttachedBody is { IsDestroyed: false } body && body.Entity.Tag == tag;
+    }
+
+    private IEnumerator<Wait> ShowLater()
+    {
+        yield return Wait.Seconds(delay);
+        Show();
+    }
+
+    private void Show()
+    {
+        Required.Of(panel, nameof(panel)).SetActive(true);
+        sound?.Play();
+    }
+}

@@ -1,0 +1,212 @@
+using System.Numerics;
+using Toybox.Engine;
+using Toybox.Testing;
+
+namespace Toybox.Levels.Tests.LevelFlow;
+
+/// <summary>The outcome components: zones, hazards, the timer and the bounds, and the rule that a level's first outcome is its only one.</summary>
+public class OutcomeTests
+{
+    private sealed class Level
+    {
+        public readonly TestGame T = new();
+        public readonly Entity Win;
+        public readonly Entity Lose;
+
+        public Level()
+        {
+            var canvas = T.Create("Canvas");
+            Win = T.Create("Win", parent: canvas);
+            Lose = T.Create("Lose", parent: canvas);
+            Win.SetActive(false);
+            Lose.SetActive(false);
+        }
+
+        public C Add<C>(string name, bool trigger = true) where C : OutcomeTrigger, new()
+        {
+            var e = T.Create(name);
+            e.AddComponent<BoxCollider>().isTrigger = trigger;
+            var c = e.AddComponent<C>();
+            c.panel = c.Kind == Outcome.Win ? Win : Lose;
+            return c;
+        }
+
+        /// <summary>A collider entering <paramref name="zone"/>: on an entity tagged <paramref name="tag"/>, or on an untagged child of a body's entity so tagged.</summary>
+        public void Enter(OutcomeTrigger zone, string tag, bool asPieceOfBody = false)
+        {
+            Collider collider;
+            if (asPieceOfBody)
+            {
+                var root = T.Create("Heli", tag: tag);
+                root.AddComponent<Body>().gravityScale = 0;
+                collider = T.Create("Blade", parent: root).AddComponent<BoxCollider>();
+                T.Step();
+            }
+            else collider = T.Create("Thing", tag: tag).AddComponent<BoxCollider>();
+            T.DeliverTriggerEnter(zone.Entity, collider);
+        }
+
+        public void Touch(OutcomeTrigger hazard, string tag)
+        {
+            var other = T.Create("Thing", tag: tag).AddComponent<BoxCollider>();
+            T.DeliverContactBegin(hazard.Entity, new Contact(other, hazard.GetComponent<Collider>()!, Vector2.Zero, default, 1));
+        }
+
+        public (bool Win, bool Lose) Shown => (Win.ActiveSelf, Lose.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData("Player", false, true)]
+    [InlineData("Player", true, true)]
+    [InlineData("Untagged", false, false)]
+    [InlineData("Untagged", true, false)]
+    public void WinZoneWinsWhenItsTagEntersDirectlyOrAsPieceOfABody(string tag, bool piece, bool wins)
+    {
+        var level = new Level();
+        var zone = level.Add<WinZone>("Zone");
+        level.T.Step();
+        level.Enter(zone, tag, piece);
+        Assert.Equal((wins, false), level.Shown);
+        Assert.Empty(level.T.Errors);
+    }
+
+    [Fact]
+    public void WinZoneShowsItsPanelAfterTheDelayAndPlaysItsSoundThen()
+    {
+        var level = new Level();
+        var zone = level.Add<WinZone>("Zone");
+        zone.delay = 1f;
+        var sound = zone.Entity.AddComponent<AudioSource>();
+        sound.clip = new AudioClip("cheer", "cheer.wav");
+        zone.sound = sound;
+        level.T.Step();
+        level.Enter(zone, "Player");
+        level.T.RunFor(0.9f);
+        Assert.Equal((false, false), level.Shown);
+        Assert.Empty(level.T.Game.Audio.Played);
+        level.T.RunFor(0.2f);
+        Assert.Equal((true, false), level.Shown);
+        Assert.Equal("cheer", Assert.Single(level.T.Game.Audio.Played).Clip);
+        Assert.Contains(level.T.LogSink.TextsAt(LogLevel.Info), l => l == "Level won: Thing entered Zone");
+    }
+
+    [Theory]
+    [InlineData(true, "Player", true)]
+    [InlineData(false, "Player", true)]
+    [InlineData(false, "Wall", false)]
+    public void HazardZoneLosesOnContactOrEntryOfItsTag(bool trigger, string tag, bool loses)
+    {
+        var level = new Level();
+        var hazard = level.Add<HazardZone>("Spikes", trigger);
+        level.T.Step();
+        if (trigger) level.Enter(hazard, tag);
+        else level.Touch(hazard, tag);
+        Assert.Equal((false, loses), level.Shown);
+    }
+
+    [Fact]
+    public void TheFirstOutcomeIsTheOnlyOneEvenWhileItsPanelWaits()
+    {
+        var level = new Level();
+        var zone = level.Add<WinZone>("Zone");
+        zone.delay = 2f;
+        var hazard = level.Add<HazardZone>("Spikes", trigger: false);
+        var timer = level.Add<LevelTimer>("Clock");
+        timer.seconds = 1f;
+        level.T.Step();
+        level.Enter(zone, "Player");
+        level.Touch(hazard, "Player");
+        level.T.RunFor(3f);
+        Assert.Equal((true, false), level.Shown);
+        Assert.Single(level.T.LogSink.TextsAt(LogLevel.Info), l => l.StartsWith("Level ", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void ACarsShownPanelSettlesTheLevelForTheOutcomeComponents()
+    {
+        var level = new Level();
+        var car = level.T.Create("Car", tag: "Car").AddComponent<Car>();
+        car.clear = level.Win;
+        car.lose = level.Lose;
+        var hazard = level.Add<HazardZone>("Spikes", trigger: false);
+        level.T.Step();
+        level.Win.SetActive(true);
+        level.Touch(hazard, "Player");
+        level.T.Step();
+        Assert.Equal((true, false), level.Shown);
+    }
+
+    [Fact]
+    public void TimerCountsDownOnItsLabelAndLosesWhenTimeIsUp()
+    {
+        var level = new Level();
+        var timer = level.Add<LevelTimer>("Clock");
+        timer.seconds = 2f;
+        timer.label = level.T.Create("Time").AddComponent<TextLabel>();
+        timer.prefix = "Time ";
+        level.T.Step();
+        Assert.Equal("Time 2", timer.label.text);
+        level.T.RunFor(1.5f);
+        Assert.Equal("Time 1", timer.label.text);
+        Assert.Equal((false, false), level.Shown);
+        level.T.RunFor(0.6f);
+        Assert.Equal("Time 0", timer.label.text);
+        Assert.Equal((false, true), level.Shown);
+    }
+
+    [Fact]
+    public void SurvivalTimerWinsAndAnyEarlierOutcomeStopsTheClock()
+    {
+        var survive = new Level();
+        var timer = survive.Add<LevelTimer>("Clock");
+        timer.seconds = 1f;
+        timer.whenTimeIsUp = Outcome.Win;
+        timer.panel = survive.Win;
+        survive.T.RunFor(1.1f);
+        Assert.Equal((true, false), survive.Shown);
+
+        var beaten = new Level();
+        var clock = beaten.Add<LevelTimer>("Clock");
+        clock.seconds = 2f;
+        var zone = beaten.Add<WinZone>("Zone");
+        beaten.T.RunFor(0.5f);
+        beaten.Enter(zone, "Player");
+        beaten.T.RunFor(3f);
+        Assert.Equal((true, false), beaten.Shown);
+        Assert.InRange(clock.Remaining, 1.4f, 1.6f);
+    }
+
+    [Fact]
+    public void OutOfBoundsLosesWhenAWatchedEntityLeavesTheArea()
+    {
+        var level = new Level();
+        var bounds = level.Add<OutOfBounds>("Bounds");
+        bounds.min = new Vector2(-5, -5);
+        bounds.max = new Vector2(5, 5);
+        var ball = level.T.Create("Ball", 0, 0, "Player");
+        level.T.Step(5);
+        Assert.Equal((false, false), level.Shown);
+        ball.Transform.Position = new Vector3(0, -6, 0);
+        level.T.Step();
+        Assert.Equal((false, true), level.Shown);
+    }
+
+    [Fact]
+    public void OutOfBoundsLosesWhenAWatchedBodyRestsLongEnough()
+    {
+        var level = new Level();
+        var bounds = level.Add<OutOfBounds>("Bounds");
+        bounds.restSeconds = 1f;
+        var ball = level.T.Create("Ball", 0, 0, "Player").AddComponent<Body>();
+        ball.gravityScale = 0;
+        level.T.Step();
+        ball.Velocity = new Vector2(1, 0);
+        level.T.RunFor(2f);
+        Assert.Equal((false, false), level.Shown);
+        ball.Velocity = Vector2.Zero;
+        level.T.RunFor(0.9f);
+        Assert.Equal((false, false), level.Shown);
+        level.T.RunFor(0.2f);
+        Assert.Equal((false, true), level.Shown);
+    }
+}

@@ -1,0 +1,89 @@
+using Toybox.Engine;
+
+namespace Toybox.Tests;
+
+/// <summary>The component reference and the level-file schemas: complete, and in step with the code.</summary>
+public class ComponentReferenceTests
+{
+    private static readonly ComponentReference Reference = ComponentReference.For(GameFactory.Registry());
+
+    [Fact]
+    public void EveryComponentOfTheGameIsDocumented()
+    {
+        Assert.True(Reference.Problems.Count == 0,
+            "every component class needs [Doc(\"...\", Group = \"...\")] and every designer field [Doc(\"...\")]:\n"
+            + string.Join("\n", Reference.Problems));
+    }
+
+    [Fact]
+    public void TheGeneratedFilesAreInStepWithTheCode()
+    {
+        foreach (var (path, expected) in ReferenceFiles.All(Reference, ProgramTests.ShippedContent))
+        {
+            var actual = File.Exists(path) ? File.ReadAllText(path).Replace("\r\n", "\n") : "(missing)";
+            Assert.True(actual == expected, $"{path} is out of date with the code; regenerate it with `{ReferenceFiles.Regenerate}`");
+        }
+    }
+
+    [Fact]
+    public void AnUndocumentedComponentOrFieldIsNamed()
+    {
+        var reference = ComponentReference.For(new ComponentRegistry(typeof(Undocumented).Assembly));
+        Assert.Contains(reference.Problems, p => p.StartsWith("Undocumented: no [Doc", StringComparison.Ordinal));
+        Assert.Contains(reference.Problems, p => p.StartsWith("Undocumented.speed: no [Doc", StringComparison.Ordinal));
+        Assert.DoesNotContain(reference.Problems, p => p.StartsWith("Documented", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void TheReferenceShowsTypesDefaultsUnitsAndTags()
+    {
+        var car = Reference.Components.Single(c => c.Name == "Car");
+        Assert.Equal("Vehicles", car.Group);
+        var speed = car.Fields.Single(f => f.Name == "motorSpeed");
+        Assert.Equal(("number", "-1000", "degrees per second"), (speed.TypeText, speed.DefaultText, speed.Unit));
+        Assert.Equal("WheelJoint reference", car.Fields.Single(f => f.Name == "leftWheelJoint").TypeText);
+        Assert.Contains(car.Tags, t => t.Tag == "Wall");
+        var md = Reference.ToMarkdown();
+        Assert.Contains("| `motorSpeed` | number | -1000 | degrees per second |", md);
+        Assert.Contains("`LoadScene(sceneName: text)`", md);
+        Assert.Contains("### JointMotor", md);
+    }
+
+    [Fact]
+    public void ComponentsPrintsTheReferenceAndTheSchemas()
+    {
+        var (code, output, err) = ProgramTests.Run("components");
+        Assert.True(code == 0, err);
+        Assert.Equal(Reference.ToMarkdown(), output);
+        var (code2, schema, err2) = ProgramTests.Run("components", "--schema", "template");
+        Assert.True(code2 == 0, err2);
+        Assert.Equal(LevelSchema.Template(Reference), schema);
+        var (code3, _, err3) = ProgramTests.Run("components", "--schema", "level");
+        Assert.Equal(2, code3);
+        Assert.Contains("scene or template", err3);
+    }
+
+    [Fact]
+    public void EveryShippedSceneAndTemplateNamesItsSchema()
+    {
+        foreach (var (folder, schema) in new[] { ("scenes", LevelSchema.SceneFile), ("templates", LevelSchema.TemplateFile) })
+            foreach (var file in Directory.GetFiles(Path.Combine(ProgramTests.ShippedContent, folder), "*.json"))
+                Assert.True(File.ReadAllText(file).Contains($"\"$schema\": \"../schema/{schema}\""), $"{file} does not name ../schema/{schema}");
+    }
+}
+
+/// <summary>A component without docs, for the check that finds it.</summary>
+public sealed class Undocumented : Behaviour
+{
+    /// <summary>Only an XML comment, which the reference cannot read.</summary>
+    public float speed;
+}
+
+/// <summary>A documented one beside it.</summary>
+[Doc("Does nothing.", Group = "Test")]
+public sealed class Documented : Behaviour
+{
+    /// <summary>A field.</summary>
+    [Doc("A number.", Unit = "seconds")]
+    public float delay;
+}
