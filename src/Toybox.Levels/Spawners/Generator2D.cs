@@ -10,18 +10,23 @@ namespace Toybox.Levels;
 /// each followed by a pause of <see cref="delayBetweenSpawns"/>. With an empty list an attempt
 /// creates nothing but still draws its point, waits and counts. The created entities are the scene's.
 /// </summary>
+[Doc("Scatters entities over a disc, once: numberOfObjects times a template drawn at random from objectsToSpawn is created at a random point within spawnRadius (z = 0), each followed by delayBetweenSpawns.", Group = "Spawners")]
 public sealed class Generator2D : Behaviour
 {
     /// <summary>The templates to draw from.</summary>
+    [Doc("The templates to draw from; an empty list creates nothing.")]
     public List<Template?> objectsToSpawn = new();
 
     /// <summary>Radius of the disc around the spawner, world units.</summary>
+    [Doc("Radius of the disc around the spawner.", Unit = "world units")]
     public float spawnRadius = 5f;
 
     /// <summary>How many attempts the spawner makes; 0 or less makes none.</summary>
+    [Doc("How many to create; 0 or less creates none.")]
     public int numberOfObjects = 10;
 
     /// <summary>Pause after each attempt, seconds.</summary>
+    [Doc("Pause after each one.", Unit = "seconds")]
     public float delayBetweenSpawns = 1f;
 
     /// <inheritdoc />

@@ -11,31 +11,40 @@ namespace Toybox.Levels;
 /// nothing else, and neither panel is ever hidden here. For <see cref="Wall"/> to find it, its
 /// entity must be the one tagged "Death"; both panels must be inactive when the level begins.
 /// </summary>
+[Doc("Plays a sequence of drops and referees the level: each entry's template is created at (xPos, 0), then its pause; 3 seconds after the last, clear shows unless the level is lost. Once isGameOver is set (by a Wall) over shows. Its entity must be tagged \"Death\" for the walls to find it.", Group = "Spawners")]
+[ReactsToTag("Death", "the entity with this tag carries the spawner the walls report to")]
 public sealed class ObjectGenerator : Behaviour
 {
     /// <summary>One drop of the sequence.</summary>
     public sealed class ObjectToGenerate
     {
         /// <summary>What to create.</summary>
+        [Doc("What to create.")]
         public Template? template;
 
         /// <summary>World x of the new entity, world units; its y and z are 0.</summary>
+        [Doc("World x of the new entity; its y and z are 0.", Unit = "world units")]
         public float xPos;
 
         /// <summary>Pause after this entry's entity is created, before the next entry, seconds.</summary>
+        [Doc("Pause after this entry's entity is created.", Unit = "seconds")]
         public float secondsUntilNext;
     }
 
     /// <summary>The drops, in the order in which they happen.</summary>
+    [Doc("The drops, in order.")]
     public List<ObjectToGenerate> objectsToGenerate = new();
 
     /// <summary>True once the level is lost; set by <see cref="Wall"/>, never set back to false.</summary>
+    [Doc("True once the level is lost; set by a Wall, never set back.")]
     public bool isGameOver;
 
     /// <summary>The level-cleared panel.</summary>
+    [Doc("The level-cleared panel, inactive at the start.")]
     public Entity? clear;
 
     /// <summary>The game-over panel.</summary>
+    [Doc("The game-over panel, inactive at the start.")]
     public Entity? over;
 
     /// <inheritdoc />

@@ -8,6 +8,8 @@ namespace Toybox.Levels;
 /// "Death" and logs "Game over!". A missing spawner is reported with a warning and changes nothing.
 /// (The tag "Wall", which wrecks the car, has nothing to do with this behaviour.)
 /// </summary>
+[Doc("Loses an ObjectGenerator level on touch: any contact with it sets isGameOver on the spawner of the entity tagged \"Death\" and logs \"Game over!\"; without one it logs a warning.", Group = "Spawners")]
+[ReactsToTag("Death", "the spawner on the first entity with this tag is told the game is over")]
 public sealed class Wall : Behaviour
 {
     /// <inheritdoc />

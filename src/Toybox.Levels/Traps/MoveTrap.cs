@@ -7,6 +7,7 @@ namespace Toybox.Levels;
 /// A hazard that slides in one of four fixed directions at a constant speed, for ever, by writing
 /// its entity's world position every frame (z keeps its value). No physics, no end.
 /// </summary>
+[Doc("A hazard that slides in one of four directions at moveSpeed for ever, by writing its position; no physics, no end.", Group = "Traps")]
 public sealed class MoveTrap : Behaviour
 {
     /// <summary>The four directions of a slide; any other value means no motion.</summary>
@@ -26,9 +27,11 @@ public sealed class MoveTrap : Behaviour
     }
 
     /// <summary>Direction of the slide.</summary>
+    [Doc("Direction of the slide: Up, Down, Left or Right.")]
     public MovementDirection movementDirection = MovementDirection.Down;
 
     /// <summary>Speed of the slide, world units per second; a negative speed slides the opposite way.</summary>
+    [Doc("Speed of the slide; negative slides the opposite way.", Unit = "world units per second")]
     public float moveSpeed = 5f;
 
     /// <inheritdoc />

@@ -10,12 +10,15 @@ namespace Toybox.Levels;
 /// repeats. Each turn goes the shorter way and ends at a rotation purely about z, so a tilt about
 /// x or y is gone after the first swing. The rotation is written directly, frame by frame.
 /// </summary>
+[Doc("Swings its entity for ever (a gate): turns it the shorter way to targetAngle about z at up to rotateSpeed, pauses 1 second, turns it back to its starting angle, pauses 1 second.", Group = "Traps")]
 public sealed class RotateGo : Behaviour
 {
     /// <summary>The world angle about z to which each swing turns the entity, degrees; read at the start of each swing.</summary>
+    [Doc("World angle about z each swing turns to; read at the start of each swing.", Unit = "degrees")]
     public float targetAngle = 90f;
 
     /// <summary>The most the entity turns per second, degrees per second; read every frame.</summary>
+    [Doc("The most the entity turns per second.", Unit = "degrees per second")]
     public float rotateSpeed = 45f;
 
     /// <summary>The entity's world rotation before the first frame.</summary>

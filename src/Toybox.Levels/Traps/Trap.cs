@@ -9,15 +9,19 @@ namespace Toybox.Levels;
 /// It moves by writing its entity's world position once per frame, with z set to 0. The first
 /// move starts before the first frame, with no pause before it.
 /// </summary>
+[Doc("A trap door or sliding floor that shuttles for ever between where it starts and targetPosition at up to speed, pausing delay at each end, by writing its position (z = 0). ActivateTrapDoor starts one more cycle beside the running ones.", Group = "Traps")]
 public sealed class Trap : Behaviour
 {
     /// <summary>World x, y to which the door moves first in every cycle, world units; read at the start of each cycle.</summary>
+    [Doc("World x, y the door moves to first in every cycle.", Unit = "world units")]
     public Vector2 targetPosition;
 
     /// <summary>The most the door moves per second, world units per second; read in every frame of a move.</summary>
+    [Doc("The most the door moves per second.", Unit = "world units per second")]
     public float speed = 1f;
 
     /// <summary>Pause at each end of the travel, seconds.</summary>
+    [Doc("Pause at each end of the travel.", Unit = "seconds")]
     public float delay = 2f;
 
     /// <summary>The door's home: its world x, y before the first frame, world units.</summary>

@@ -14,15 +14,19 @@ namespace Toybox.Levels;
 /// the entity is logged before the first frame and no cycle starts; a later
 /// <see cref="ActivateTrapDoor"/> logs the same error from its cycle, which then ends.
 /// </remarks>
+[Doc("A trap door like Trap that moves its own Body (made kinematic) through the physics world, so what rests on it is carried and what is in its way is pushed. Without a Body on its entity it logs an error naming the entity and stays.", Group = "Traps")]
 public sealed class Trap2 : Behaviour
 {
     /// <summary>World x, y to which the door moves first in every cycle, world units; read at the start of each cycle.</summary>
+    [Doc("World x, y the door moves to first in every cycle.", Unit = "world units")]
     public Vector2 targetPosition;
 
     /// <summary>The most the door moves per second, world units per second; read in every frame of a move.</summary>
+    [Doc("The most the door moves per second.", Unit = "world units per second")]
     public float speed = 1f;
 
     /// <summary>Pause at each end of the travel, seconds.</summary>
+    [Doc("Pause at each end of the travel.", Unit = "seconds")]
     public float delay = 2f;
 
     /// <summary>The door's home: its world x, y before the first frame, world units.</summary>

@@ -10,27 +10,35 @@ namespace Toybox.Levels;
 /// spin. Every frame, shot or not, its spin speed is clamped to <see cref="maxAngularVelocity"/>
 /// keeping its direction. Without a bullet template or a muzzle the button is ignored.
 /// </summary>
+[Doc("A player-fired gun with a Body of its own: when \"Fire1\" goes down it creates eff1 and a bullet at muzzle, sends the bullet along the muzzle's local +x and kicks the gun back; its spin speed is held to maxAngularVelocity.", Group = "Vehicles")]
 public sealed class Gun : Behaviour
 {
     /// <summary>The bullet created at each shot.</summary>
+    [Doc("The bullet created at each shot.")]
     public Template? bulletTemplate;
 
     /// <summary>The muzzle point: its position and rotation place the bullet and the effect, its right direction (local +x) aims the shot.</summary>
+    [Doc("The muzzle point: its position and rotation place the bullet and the effect, its local +x aims the shot.")]
     public Entity? muzzle;
 
     /// <summary>Bullet speed, world units per second.</summary>
+    [Doc("Bullet speed.", Unit = "world units per second")]
     public float bulletSpeed = 10f;
 
     /// <summary>Recoil impulse on the gun against the firing direction, newton-seconds.</summary>
+    [Doc("Recoil impulse on the gun against the firing direction.", Unit = "newton-seconds")]
     public float recoilForce = 5f;
 
     /// <summary>Recoil angular impulse on the gun at each shot, newton-metre-seconds; positive turns it counter-clockwise.</summary>
+    [Doc("Recoil angular impulse at each shot, counter-clockwise positive.", Unit = "newton-metre-seconds")]
     public float recoilRotation = 10f;
 
     /// <summary>Cap on the gun body's spin speed, degrees per second.</summary>
+    [Doc("Cap on the gun body's spin speed.", Unit = "degrees per second")]
     public float maxAngularVelocity = 100f;
 
     /// <summary>Muzzle effect created at each shot.</summary>
+    [Doc("Muzzle effect created at each shot.")]
     public Template? eff1;
 
     private Body? rb;

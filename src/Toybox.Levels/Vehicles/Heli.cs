@@ -15,18 +15,23 @@ namespace Toybox.Levels;
 /// Levelling after release runs every frame but closes a fraction of the gap equal to the physics
 /// step length (2 % at 0.02 s), not the frame time, so it is slower on a faster display.
 /// </remarks>
+[Doc("A helicopter (with a Body) pulled towards the pointer while the button is held, its speed capped at moveForce, tilting to the side it moves to; released, it drifts and levels out.", Group = "Vehicles")]
 public sealed class Heli : Behaviour
 {
     /// <summary>Force pulling the helicopter towards the pointer, newtons; also its speed cap while steered, world units per second.</summary>
+    [Doc("Force pulling the helicopter towards the pointer; also its speed cap while steered (in world units per second).", Unit = "newtons")]
     public float moveForce = 5f;
 
     /// <summary>Body angle when not moving sideways or not steered, degrees counter-clockwise.</summary>
+    [Doc("Body angle when not moving sideways or not steered, counter-clockwise.", Unit = "degrees")]
     public float defaultRotationAngle = 0f;
 
     /// <summary>Body angle while moving left, degrees counter-clockwise.</summary>
+    [Doc("Body angle while moving left, counter-clockwise.", Unit = "degrees")]
     public float leftRotationAngle = -15f;
 
     /// <summary>Body angle while moving right, degrees counter-clockwise.</summary>
+    [Doc("Body angle while moving right, counter-clockwise.", Unit = "degrees")]
     public float rightRotationAngle = 15f;
 
     private Body? rb;

@@ -10,12 +10,15 @@ namespace Toybox.Levels;
 /// <see cref="opaqueDuration"/>. It switches at most once per frame, so after a long frame it
 /// catches up one switch per frame. The entity must carry a <see cref="SpriteRenderer"/>.
 /// </summary>
+[Doc("A blinking light: the SpriteRenderer on its entity switches between opaque and transparent on a fixed timetable, starting opaque.", Group = "Vehicles")]
 public sealed class HeliLight : Behaviour
 {
     /// <summary>Seconds spent transparent, and the length of the very first opaque phase.</summary>
+    [Doc("Time spent transparent, and the length of the very first opaque phase.", Unit = "seconds")]
     public float transparentDuration = 1f;
 
     /// <summary>Seconds spent opaque, from the second opaque phase on.</summary>
+    [Doc("Time spent opaque, from the second opaque phase on.", Unit = "seconds")]
     public float opaqueDuration = 1f;
 
     private SpriteRenderer? spriteRenderer;

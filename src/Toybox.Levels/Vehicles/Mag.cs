@@ -10,6 +10,11 @@ namespace Toybox.Levels;
 /// and the arrow switches back. A missing tagged entity, or one without a
 /// <see cref="WaypointMarker"/>, is passed over. Every frame it logs the entity tagged "Goal".
 /// </summary>
+[Doc("A magnet with a SpringJoint on its entity: a \"Player\" touching it is grabbed by the joint and the waypoint arrow moves from \"Target\" to \"Goal\"; entering a \"Stop\" trigger lets go and moves the arrow back.", Group = "Vehicles")]
+[ReactsToTag("Player", "touching the magnet gets the body grabbed by its spring joint")]
+[ReactsToTag("Stop", "the magnet entering a trigger with this tag lets go")]
+[ReactsToTag("Target", "its waypoint arrow shows while nothing is held")]
+[ReactsToTag("Goal", "its waypoint arrow shows while something is held")]
 public sealed class Mag : Behaviour
 {
     private SpringJoint? springJoint;

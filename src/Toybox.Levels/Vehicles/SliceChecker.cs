@@ -9,9 +9,11 @@ namespace Toybox.Levels;
 /// result with the entity's name, and makes the <see cref="Body"/> on its own entity kinematic
 /// when the point is inside and dynamic when it is not. Both components must be on the entity.
 /// </summary>
+[Doc("Pins a shape while a fixed world point lies inside it: the Body on its entity is kinematic while testPoint is inside its PolygonCollider, dynamic otherwise.", Group = "Vehicles")]
 public sealed class SliceChecker : Behaviour
 {
     /// <summary>The point tested against the shape, world units.</summary>
+    [Doc("The point tested against the shape.", Unit = "world units")]
     public Vector2 testPoint = Vector2.Zero;
 
     private PolygonCollider? polygonCollider;
