@@ -70,6 +70,43 @@ public class ComponentReferenceTests
             foreach (var file in Directory.GetFiles(Path.Combine(ProgramTests.ShippedContent, folder), "*.json"))
                 Assert.True(File.ReadAllText(file).Contains($"\"$schema\": \"../schema/{schema}\""), $"{file} does not name ../schema/{schema}");
     }
+
+    [Fact]
+    public void EveryShippedSceneAndTemplateMeetsItsSchema()
+    {
+        foreach (var (folder, schema) in new[] { ("scenes", LevelSchema.Scene(Reference)), ("templates", LevelSchema.Template(Reference)) })
+            foreach (var file in Directory.GetFiles(Path.Combine(ProgramTests.ShippedContent, folder), "*.json"))
+            {
+                var problems = SchemaValidation.Problems(schema, File.ReadAllText(file));
+                Assert.True(problems.Count == 0, $"{file}:\n{string.Join("\n", problems.Take(10))}");
+            }
+    }
+
+    [Theory]
+    [InlineData("""{ "type": "Car", "motorSped": 5 }""", "motorSped: unknown key")]
+    [InlineData("""{ "type": "Car", "motorSpeed": "fast" }""", "motorSpeed: expected number")]
+    [InlineData("""{ "type": "Body", "bodyType": "Floaty" }""", "bodyType: matches none")]
+    [InlineData("""{ "type": "Camera", "background": "#12345" }""", "background: matches none")]
+    [InlineData("""{ "type": "Goal", "enabled": "yes" }""", "enabled: expected boolean")]
+    [InlineData("""{ "type": "NoSuchThing" }""", "type: \"NoSuchThing\" is not one of")]
+    public void TheSceneSchemaFlagsWhatTheLoaderRefuses(string component, string expected)
+    {
+        var scene = $$"""{ "name": "S", "entities": [ { "name": "E", "components": [ {{component}} ] } ] }""";
+        var problems = SchemaValidation.Problems(LevelSchema.Scene(Reference), scene);
+        Assert.True(problems.Any(p => p.Contains(expected, StringComparison.Ordinal)), $"expected \"{expected}\" among: {string.Join("; ", problems)}");
+    }
+
+    [Theory]
+    [InlineData("""{ "template": "car", "overrides": { ":Car": { "motorSpeed": -500 }, "LeftWheel:CircleCollider": { "friction": 2 }, "": { "tag": "Car" } } }""", null)]
+    [InlineData("""{ "template": "car", "overrides": { ":Car": { "motorSped": -500 } } }""", "motorSped: unknown key")]
+    [InlineData("""{ "template": "car", "overrides": { "BlastPoint": { "positon": [0, 1] } } }""", "positon: unknown key")]
+    public void TheSchemaKnowsInstanceOverrides(string entity, string? expected)
+    {
+        var scene = $$"""{ "name": "S", "level": { "title": "1. S", "group": "Cars" }, "entities": [ {{entity}} ] }""";
+        var problems = SchemaValidation.Problems(LevelSchema.Scene(Reference), scene);
+        if (expected is null) Assert.Empty(problems);
+        else Assert.True(problems.Any(p => p.Contains(expected, StringComparison.Ordinal)), $"expected \"{expected}\" among: {string.Join("; ", problems)}");
+    }
 }
 
 /// <summary>A component without docs, for the check that finds it.</summary>

@@ -128,17 +128,46 @@ public class PlayThroughTests
 
     // ----- buttons -----
 
-    [Theory]
-    [InlineData("Canvas/Levels/Level1Button", "Level1")]
-    [InlineData("Canvas/Levels/Level2Button", "Level2")]
-    [InlineData("Canvas/Levels/Level3Button", "Level3")]
-    [InlineData("Canvas/SandboxButton", "Sandbox")]
-    public void TheLevelSelectsButtonsLoadTheirLevels(string button, string level)
+    /// <summary>Every level of the scene list, by name.</summary>
+    public static TheoryData<string> AllLevels()
     {
-        var run = Play.Start("LevelSelect", new Script().Click(10, button));
+        var data = new TheoryData<string>();
+        foreach (var level in ShippedLevels()) data.Add(level.Name);
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(AllLevels))]
+    public void TheLevelSelectsCardOfEveryLevelLoadsIt(string level)
+    {
+        var run = Play.Start("LevelSelect", new Script().Click(10, $"Canvas/Levels/{level}Button"));
         run.Frames(20);
         Assert.Equal(level, run.Game.ActiveScene?.Name);
         Assert.Empty(run.Errors);
+    }
+
+    [Theory]
+    [InlineData("Canvas/SandboxButton", "Sandbox")]
+    public void TheLevelSelectsButtonsLoadTheirScenes(string button, string scene)
+    {
+        var run = Play.Start("LevelSelect", new Script().Click(10, button));
+        run.Frames(20);
+        Assert.Equal(scene, run.Game.ActiveScene?.Name);
+        Assert.Empty(run.Errors);
+    }
+
+    [Fact]
+    public void TheLevelSelectShowsACardTitledForEachLevelInListOrder()
+    {
+        var run = Play.Start("LevelSelect", new Script());
+        run.Frames(2);
+        var levels = run.Game.Levels;
+        var cards = run.Game.Find("Canvas/Levels")!.Children.Where(c => c.Name.EndsWith("Button", StringComparison.Ordinal)).ToList();
+        Assert.Equal(levels.Select(l => l.Name + "Button"), cards.Select(c => c.Name));
+        foreach (var (level, card) in levels.Zip(cards))
+            Assert.EndsWith(Toybox.Levels.LevelGrid.SplitTitle(level.Title, 0).Title, card.GetComponent<Button>()!.text);
+        Assert.True(run.IsActive("Canvas/Levels/CarsHeader"), "the Cars group has no header");
+        Assert.False(run.IsActive("Canvas/NextPage"), "one page of levels shows a page button");
     }
 
     [Fact]

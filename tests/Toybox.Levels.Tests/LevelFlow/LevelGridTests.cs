@@ -1,0 +1,142 @@
+using System.Numerics;
+using Toybox.Engine;
+using Toybox.Testing;
+
+namespace Toybox.Levels.Tests.LevelFlow;
+
+/// <summary>The level select's grid: cards from the level list, grouped, paged, each loading its level.</summary>
+public class LevelGridTests
+{
+    private static readonly Template Card = Template.FromCode("card", g =>
+    {
+        var e = g.CreateEntity("Card");
+        e.AddComponent<UiRect>();
+        e.AddComponent<Button>();
+        var number = g.CreateEntity("Number", e);
+        g.CreateEntity("Digit", number).AddComponent<TextLabel>();
+        return e;
+    });
+
+    private static readonly Template Header = Template.FromCode("header", g =>
+    {
+        var e = g.CreateEntity("Header");
+        e.AddComponent<UiRect>();
+        e.AddComponent<TextLabel>();
+        return e;
+    });
+
+    /// <summary>A select scene and levels: "Cars" 1-4, "Guns" 5-6, then an ungrouped one, with a plain scene between.</summary>
+    private static TestGame Select(float areaHeight)
+    {
+        void Nothing(Game g) { }
+        void Menu(Game g)
+        {
+            var canvas = g.CreateEntity("Canvas");
+            canvas.AddComponent<UiRect>().stretch = true;
+            var levels = g.CreateEntity("Levels", canvas);
+            levels.AddComponent<UiRect>().size = new Vector2(960, areaHeight);
+            var grid = levels.AddComponent<LevelGrid>();
+            grid.cardTemplate = Card;
+            grid.headerTemplate = Header;
+            grid.columns = 3;
+            grid.cardSize = new Vector2(200, 100);
+            grid.spacing = new Vector2(20, 20);
+            grid.headerHeight = 40;
+            grid.previousButton = g.CreateEntity("Previous", canvas);
+            grid.nextButton = g.CreateEntity("Next", canvas);
+            grid.pageLabel = g.CreateEntity("Page", canvas).AddComponent<TextLabel>();
+        }
+        var scenes = new MemorySceneSource(SceneDefinition.FromCode("Menu", Menu));
+        for (int i = 1; i <= 6; i++)
+        {
+            scenes.Add(SceneDefinition.LevelFromCode($"L{i}", i == 5 ? "Boom" : $"{i}. Level {i}", i <= 4 ? "Cars" : "Guns", Nothing));
+            if (i == 2) scenes.Add(SceneDefinition.FromCode("Plain", Nothing));
+        }
+        scenes.Add(SceneDefinition.LevelFromCode("Extra", null, null, Nothing));
+        var t = new TestGame(scenes: scenes);
+        t.Game.LoadScene("Menu");
+        t.Step();
+        return t;
+    }
+
+    private static LevelGrid Grid(TestGame t) => t.Game.Find("Canvas/Levels")!.GetComponent<LevelGrid>()!;
+
+    private static string[] Shown(TestGame t) =>
+        t.Game.Find("Canvas/Levels")!.Children.Where(c => c.ActiveSelf).Select(c => c.Name).ToArray();
+
+    [Fact]
+    public void OnePageLaysOutEveryLevelUnderItsGroupInRowsOfTheColumns()
+    {
+        var t = Select(areaHeight: 1000);
+        Assert.Equal(new[] { "CarsHeader", "L1Button", "L2Button", "L3Button", "L4Button", "GunsHeader", "L5Button", "L6Button", "ExtraButton" }, Shown(t));
+        Assert.Equal(1, Grid(t).PageCount);
+        Assert.False(t.Game.Find("Canvas/Next")!.ActiveSelf);
+        Assert.False(t.Game.Find("Canvas/Previous")!.ActiveSelf);
+
+        Vector2 At(string card) => t.Game.Find($"Canvas/Levels/{card}")!.GetComponent<UiRect>()!.offset;
+        // Cars: a full row of three under the header, then one card centred on the next row.
+        Assert.Equal(new Vector2(-220, -40), At("L1Button"));
+        Assert.Equal(new Vector2(220, -40), At("L3Button"));
+        Assert.Equal(new Vector2(0, -160), At("L4Button"));
+        Assert.Equal(new Vector2(0, -280), At("GunsHeader"));
+        Assert.Equal(new Vector2(-110, -320), At("L5Button"));
+        // An ungrouped level has no header.
+        Assert.Equal(new Vector2(0, -440), At("ExtraButton"));
+
+        var card = t.Game.Find("Canvas/Levels/L3Button")!;
+        Assert.Equal("\nLevel 3", card.GetComponent<Button>()!.text);
+        Assert.Equal("3", card.FindChild("Number/Digit")!.GetComponent<TextLabel>()!.text);
+        // A title without its own number shows the card's place in the list.
+        Assert.Equal("5", t.Game.Find("Canvas/Levels/L5Button/Number/Digit")!.GetComponent<TextLabel>()!.text);
+        Assert.Equal("Cars", t.Game.Find("Canvas/Levels/CarsHeader")!.GetComponent<TextLabel>()!.text);
+        Assert.Empty(t.Errors);
+    }
+
+    [Fact]
+    public void RowsThatOutgrowTheAreaGoOnFurtherPagesAndAGroupRepeatsItsHeader()
+    {
+        var t = Select(areaHeight: 270);
+        var grid = Grid(t);
+        Assert.Equal(2, grid.PageCount);
+        Assert.Equal(new[] { "CarsHeader", "L1Button", "L2Button", "L3Button", "L4Button" }, Shown(t));
+        Assert.Equal("page 1 of 2", grid.pageLabel!.text);
+        Assert.True(t.Game.Find("Canvas/Next")!.ActiveSelf);
+        Assert.False(t.Game.Find("Canvas/Previous")!.ActiveSelf);
+
+        grid.NextPage();
+        Assert.Equal(new[] { "GunsHeader", "L5Button", "L6Button", "ExtraButton" }, Shown(t));
+        Assert.Equal("page 2 of 2", grid.pageLabel.text);
+        Assert.False(t.Game.Find("Canvas/Next")!.ActiveSelf);
+        Assert.True(t.Game.Find("Canvas/Previous")!.ActiveSelf);
+        grid.NextPage();
+        Assert.Equal(1, grid.Page);
+        grid.PreviousPage();
+        grid.PreviousPage();
+        Assert.Equal(0, grid.Page);
+
+        var tight = Select(areaHeight: 150);
+        Assert.Equal(new[] { "CarsHeader", "L1Button", "L2Button", "L3Button" }, Shown(tight));
+        Grid(tight).NextPage();
+        Assert.Equal(new[] { "CarsHeader2", "L4Button" }, Shown(tight));
+        Assert.Equal("Cars", tight.Game.Find("Canvas/Levels/CarsHeader2")!.GetComponent<TextLabel>()!.text);
+    }
+
+    [Fact]
+    public void ACardsButtonLoadsItsLevel()
+    {
+        var t = Select(areaHeight: 1000);
+        t.Game.Find("Canvas/Levels/L6Button")!.GetComponent<Button>()!.onClick!.Invoke();
+        t.Step();
+        Assert.Equal("L6", t.Game.ActiveScene!.Name);
+    }
+
+    [Theory]
+    [InlineData("3. Monster Jam", 7, "3", "Monster Jam")]
+    [InlineData("12) Up High", 1, "12", "Up High")]
+    [InlineData("Sandbox", 4, "4", "Sandbox")]
+    [InlineData("2048", 2, "2", "2048")]
+    public void ALeadingNumberOfTheTitleGoesOnTheCardsDigit(string title, int place, string digit, string rest)
+    {
+        Assert.Equal((digit, rest), LevelGrid.SplitTitle(title, place));
+    }
+}
