@@ -140,8 +140,21 @@ public class PlayThroughTests
     [MemberData(nameof(AllLevels))]
     public void TheLevelSelectsCardOfEveryLevelLoadsIt(string level)
     {
-        var run = Play.Start("LevelSelect", new Script().Click(10, $"Canvas/Levels/{level}Button"));
-        run.Frames(20);
+        // Which page the card is on, then a player's clicks: Next page until there, then the card.
+        var look = Play.Start("LevelSelect", new Script());
+        look.Frames(2);
+        var grid = look.Game.Find("Canvas/Levels")!.GetComponent<Toybox.Levels.LevelGrid>()!;
+        int page = 0;
+        while (look.Game.Find($"Canvas/Levels/{level}Button") is not { ActiveInHierarchy: true } && page < grid.PageCount)
+        {
+            grid.NextPage();
+            page++;
+        }
+        var script = new Script();
+        for (int i = 0; i < page; i++) script.Click(10 + 10 * i, "Canvas/NextPage");
+        script.Click(10 + 10 * page, $"Canvas/Levels/{level}Button");
+        var run = Play.Start("LevelSelect", script);
+        run.Frames(20 + 10 * page);
         Assert.Equal(level, run.Game.ActiveScene?.Name);
         Assert.Empty(run.Errors);
     }
@@ -167,7 +180,8 @@ public class PlayThroughTests
         foreach (var (level, card) in levels.Zip(cards))
             Assert.EndsWith(Toybox.Levels.LevelGrid.SplitTitle(level.Title, 0).Title, card.GetComponent<Button>()!.text);
         Assert.True(run.IsActive("Canvas/Levels/CarsHeader"), "the Cars group has no header");
-        Assert.False(run.IsActive("Canvas/NextPage"), "one page of levels shows a page button");
+        var grid = run.Game.Find("Canvas/Levels")!.GetComponent<Toybox.Levels.LevelGrid>()!;
+        Assert.Equal(grid.PageCount > 1, run.IsActive("Canvas/NextPage"));
     }
 
     [Fact]
@@ -269,7 +283,7 @@ public class PlayThroughTests
     }
 
     /// <summary>An input script made of drags and clicks, in world units.</summary>
-    private sealed class Script
+    internal sealed class Script
     {
         private readonly StringBuilder _events = new();
 
@@ -284,6 +298,23 @@ public class PlayThroughTests
             const int steps = 30;
             for (int i = 1; i <= steps; i++) Add(frame + i, $"\"pointer\": {V(Vector2.Lerp(from, to, i / (float)steps))}");
             Add(frame + steps + 8, "\"button\": \"up\"");
+            return this;
+        }
+
+        /// <summary>
+        /// From <paramref name="frame"/>: presses at <paramref name="from"/> and moves along the legs,
+        /// each to its point in its number of one-frame steps, then holds still for a few frames and lets go.
+        /// </summary>
+        public Script DragAlong(int frame, Vector2 from, params (Vector2 To, int Steps)[] legs)
+        {
+            Add(frame, $"\"pointer\": {V(from)}, \"button\": \"down\"");
+            var at = from;
+            foreach (var (to, steps) in legs)
+            {
+                for (int i = 1; i <= steps; i++) Add(++frame, $"\"pointer\": {V(Vector2.Lerp(at, to, i / (float)steps))}");
+                at = to;
+            }
+            Add(frame + 8, "\"button\": \"up\"");
             return this;
         }
 
@@ -306,7 +337,7 @@ public class PlayThroughTests
     }
 
     /// <summary>A game running the shipped content in the headless loop.</summary>
-    private sealed class Play
+    internal sealed class Play
     {
         private readonly MemoryLogSink _log = new();
 

@@ -74,7 +74,7 @@ public class ProgramTests
     [InlineData("input.json", "\"Space\"", "\"Spacebar\"", "input.json: button 'Fire1': unknown input 'Spacebar'")]
     [InlineData("templates/level_canvas.json", "\"args\": [\"LevelSelect\"]", "\"args\": [\"LevelSelekt\"]", "names the scene \"LevelSelekt\", which is not in the scene list")]
     [InlineData("templates/car.json", "\"connectedBody\": \"@LeftWheel\"", "\"connectedBody\": \"@\"", "field 'connectedBody' is the joint's own body (on \"Car\")")]
-    [InlineData("scenes.json", "[\"Startup\", \"LevelSelect\", \"Level1\", \"Level2\", \"Level3\", \"Sandbox\"]", "[]", "the scene list is empty")]
+    [InlineData("scenes.json", "\"scenes\": [", "\"scenes\": [], \"more\": [", "the scene list is empty")]
     public void CheckRefusesWhatTheGameWouldTripOver(string file, string find, string replace, string mention)
     {
         var dir = CopyOfShippedContent();
