@@ -25,6 +25,7 @@ internal sealed record LaunchOptions
     public int? AtFrame { get; init; }
     public string? LogFile { get; init; }
     public bool Multisampling { get; init; }
+    public (int Width, int Height)? WindowSize { get; init; }
     public bool Trace { get; init; }
     public bool Help { get; init; }
 
@@ -59,6 +60,7 @@ internal sealed record LaunchOptions
           --trace                 log the story of the run: activations, templates created, contacts
                                   between tagged entities, scene loads
           --msaa                  draw the window with 4x multisampling (shapes are smooth without it)
+          --window WIDTHxHEIGHT   size of the window at start, pixels (default: 1280x720)
           --help                  this text
         """;
 
@@ -117,6 +119,16 @@ internal sealed record LaunchOptions
                 case "--at-frame": o = o with { AtFrame = Int(1) }; break;
                 case "--log": o = o with { LogFile = Value() }; break;
                 case "--msaa": o = o with { Multisampling = true }; break;
+                case "--window":
+                    var size = Value();
+                    var parts = size.Split('x');
+                    if (parts.Length != 2
+                        || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w)
+                        || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h)
+                        || w < 320 || h < 180 || w > 16384 || h > 16384)
+                        throw new ArgumentException($"--window expects WIDTHxHEIGHT in pixels, at least 320x180, not '{size}'");
+                    o = o with { WindowSize = (w, h) };
+                    break;
                 case "--trace": o = o with { Trace = true }; break;
                 case "--help" or "-h": o = o with { Help = true }; break;
                 default: throw new ArgumentException($"unknown argument '{a}' (try --help)");

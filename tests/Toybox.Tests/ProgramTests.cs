@@ -112,6 +112,9 @@ public class ProgramTests
     [InlineData("--frames", "-3")]
     [InlineData("--bogus")]
     [InlineData("--offline-for", "soon")]
+    [InlineData("--window", "800")]
+    [InlineData("--window", "100x100")]
+    [InlineData("--window", "-800x600")]
     public void BadArgumentsAreRefusedWithAOneLineMessage(params string[] args)
     {
         var (code, _, err) = Run(args);
