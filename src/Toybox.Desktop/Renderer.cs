@@ -503,9 +503,11 @@ public sealed class Fonts : IDisposable
     /// <summary>Loads the faces from <paramref name="fontFolder"/> (DejaVuSans.ttf and DejaVuSans-Bold.ttf).</summary>
     public Fonts(string fontFolder, Log log)
     {
-        // Latin-1 and Latin Extended-A: every accented letter of the western European languages.
-        var codepoints = new int[383 - 32 + 1];
-        for (int i = 0; i < codepoints.Length; i++) codepoints[i] = 32 + i;
+        // Latin-1 and Latin Extended-A: every accented letter of the western European languages;
+        // and the check mark of the level select's "done" badges.
+        var codepoints = new int[383 - 32 + 1 + 1];
+        for (int i = 0; i < codepoints.Length - 1; i++) codepoints[i] = 32 + i;
+        codepoints[^1] = 0x2713;
         (_regular, _ownRegular) = Load(Path.Combine(fontFolder, "DejaVuSans.ttf"), codepoints, log);
         (_bold, _ownBold) = Load(Path.Combine(fontFolder, "DejaVuSans-Bold.ttf"), codepoints, log);
     }

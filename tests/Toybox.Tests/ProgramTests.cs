@@ -123,6 +123,25 @@ public class ProgramTests
     }
 
     [Fact]
+    public void AHeadlessRunEndsWithExitZeroWhenTheGameQuits()
+    {
+        var file = Path.Combine(Path.GetTempPath(), $"toybox-quit-{Guid.NewGuid():N}.json");
+        File.WriteAllText(file, "{ \"events\": [ { \"frame\": 5, \"click\": \"Canvas/QuitButton\" } ] }");
+        try
+        {
+            var (code, output, err) = Run("--headless", "--scene", "LevelSelect", "--frames", "100000", "--input", file);
+            Assert.True(code == 0, err + output);
+            Assert.Contains("info: Quit", output);
+            // The run stopped at the quit, long before its frames were used up.
+            Assert.Matches(@"\[0\.[01]\d\d\] info: Quit", output);
+        }
+        finally
+        {
+            File.Delete(file);
+        }
+    }
+
+    [Fact]
     public void UntilActiveTellsAnEntityThatNeverBecameActiveFromAPathThatNamesNone()
     {
         var (code, output, _) = Run("--headless", "--frames", "10", "--scene", "Level1", "--until-active", "Canvas/WinPanel");
