@@ -71,4 +71,17 @@ public partial class PlayThroughTests
         Assert.Contains(run.Texts, t => t.StartsWith("Quit", StringComparison.Ordinal));
         Assert.Empty(run.Errors);
     }
+
+    [Fact]
+    public void TheSandboxsDropButtonDropsABallAtOnceAndItsToysCanBeDragged()
+    {
+        var run = Play.Start("Sandbox", new Script().Click(5, "Canvas/DropButton").Drag(30, new(-7.5f, -3f), new(-5.5f, -1f)));
+        run.Frames(8);
+        Assert.Contains("Dropped Ball 2", run.Texts); // the first timed ball, then the button's
+        var crate = run.Game.Find("Crate")!;
+        var before = crate.Transform.Position2D;
+        run.Frames(60);
+        Assert.True(crate.Transform.Position2D.X > before.X + 1f, $"the dragged crate stayed at {crate.Transform.Position2D}");
+        Assert.Empty(run.Errors);
+    }
 }
