@@ -10,7 +10,7 @@ namespace Toybox.Tests;
 /// give: press on an object, drag it in small steps, let go, and tap the panels' buttons.
 /// </summary>
 [Collection(StartupStateCollection.Name)]
-public class PlayThroughTests
+public partial class PlayThroughTests
 {
     private const float FrameTime = 1f / 60f;
 

@@ -149,11 +149,33 @@ public class ProgramTests
     [InlineData("--headless", "--record", "session.json")]
     [InlineData("--region", "Europe")]
     [InlineData("--region")]
+    [InlineData("--window", "800")]
+    [InlineData("--window", "100x100")]
+    [InlineData("--window", "-800x600")]
     public void BadArgumentsAreRefusedWithAOneLineMessage(params string[] args)
     {
         var (code, _, err) = Run(args);
         Assert.Equal(2, code);
         Assert.Single(err.Trim().Split('\n'));
+    }
+
+    [Fact]
+    public void AHeadlessRunEndsWithExitZeroWhenTheGameQuits()
+    {
+        var file = Path.Combine(Path.GetTempPath(), $"toybox-quit-{Guid.NewGuid():N}.json");
+        File.WriteAllText(file, "{ \"events\": [ { \"frame\": 5, \"click\": \"Canvas/QuitButton\" } ] }");
+        try
+        {
+            var (code, output, err) = Run("--headless", "--scene", "LevelSelect", "--frames", "100000", "--input", file);
+            Assert.True(code == 0, err + output);
+            Assert.Contains("info: Quit", output);
+            // The run stopped at the quit, long before its frames were used up.
+            Assert.Matches(@"\[0\.[01]\d\d\] info: Quit", output);
+        }
+        finally
+        {
+            File.Delete(file);
+        }
     }
 
     [Fact]
