@@ -1,7 +1,8 @@
-using System.Globalization;
 using System.Numerics;
 using System.Text;
 using Toybox.Engine;
+using Toybox.Testing;
+using Script = Toybox.Testing.PlayScript;
 
 namespace Toybox.Tests;
 
@@ -40,17 +41,8 @@ public class PlayThroughTests
 
     // ----- winning -----
 
-    /// <summary>The moves that solve each car level, by scene name.</summary>
-    private static Script Solution(string level) => level switch
-    {
-        // Lift the crate over to the starter and let it fall onto the button.
-        "Level1" => new Script().Drag(10, new(-11.6f, 0.5f), new(-8.6f, 1.7f)),
-        // Lift the stone wall onto the shelf, then drop the crate from its ledge onto the button.
-        "Level2" => new Script().Drag(10, new(1.4f, 0.9f), new(3.2f, 4.3f)).Drag(100, new(-11.5f, 2.7f), new(-9.2f, 1.5f)),
-        // Drop the crate on the tank (the monsters vanish), then carry it on to the button.
-        "Level3" => new Script().Drag(10, new(-10f, 3.1f), new(-11.9f, 2.2f)).Drag(120, new(-11.9f, 1.4f), new(-8.2f, 1.5f)),
-        _ => throw new ArgumentException(level),
-    };
+    /// <summary>The moves that solve each car level, by scene name (shared with the level benchmark).</summary>
+    private static Script Solution(string level) => LevelPlays.Win(level) ?? throw new ArgumentException(level);
 
     [Theory]
     [InlineData("Level1")]
@@ -92,15 +84,8 @@ public class PlayThroughTests
 
     // ----- losing -----
 
-    /// <summary>A mistake that wrecks the car, for each level with a hazard.</summary>
-    private static Script Mistake(string level) => level switch
-    {
-        // Drop the spiky ball (a "Player" hazard) on the waiting car.
-        "Level1" => new Script().Drag(10, new(-2f, 3.9f), new(-5f, 2.4f)),
-        // Start the car with the stone wall (a "Wall" hazard) still on the road.
-        "Level2" => new Script().Drag(10, new(-11.5f, 2.7f), new(-9.2f, 1.5f)),
-        _ => throw new ArgumentException(level),
-    };
+    /// <summary>A mistake that wrecks the car, for each level with a hazard (shared with the level benchmark).</summary>
+    private static Script Mistake(string level) => LevelPlays.Lose(level) ?? throw new ArgumentException(level);
 
     [Theory]
     [InlineData("Level1")]
@@ -201,43 +186,6 @@ public class PlayThroughTests
             return run.PoseHash();
         }
         Assert.Equal(Run(), Run());
-    }
-
-    /// <summary>An input script made of drags and clicks, in world units.</summary>
-    private sealed class Script
-    {
-        private readonly StringBuilder _events = new();
-
-        /// <summary>
-        /// From <paramref name="frame"/>: points at <paramref name="from"/> and presses, moves to
-        /// <paramref name="to"/> in 30 small steps, holds still for a few frames and lets go.
-        /// Returns the script, whose next move should start some frames after this one ends (frame + 50).
-        /// </summary>
-        public Script Drag(int frame, Vector2 from, Vector2 to)
-        {
-            Add(frame, $"\"pointer\": {V(from)}, \"button\": \"down\"");
-            const int steps = 30;
-            for (int i = 1; i <= steps; i++) Add(frame + i, $"\"pointer\": {V(Vector2.Lerp(from, to, i / (float)steps))}");
-            Add(frame + steps + 8, "\"button\": \"up\"");
-            return this;
-        }
-
-        /// <summary>A tap on the UI element at <paramref name="path"/> at <paramref name="frame"/>.</summary>
-        public Script Click(int frame, string path)
-        {
-            Add(frame, $"\"click\": \"{path}\"");
-            return this;
-        }
-
-        public InputScript Build() => InputScript.Parse("{ \"events\": [" + _events + "] }", "play-through script");
-
-        private void Add(int frame, string body)
-        {
-            if (_events.Length > 0) _events.Append(",\n");
-            _events.Append("{ \"frame\": ").Append(frame.ToString(CultureInfo.InvariantCulture)).Append(", ").Append(body).Append(" }");
-        }
-
-        private static string V(Vector2 v) => string.Create(CultureInfo.InvariantCulture, $"[{v.X:0.###}, {v.Y:0.###}]");
     }
 
     /// <summary>A game running the shipped content in the headless loop.</summary>
