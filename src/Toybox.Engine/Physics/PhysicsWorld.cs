@@ -61,6 +61,10 @@ public sealed class PhysicsWorld
     private readonly HashSet<AContact> _begun = new(ReferenceEqualityComparer.Instance);
     private readonly List<PendingEvent> _events = new();
     private readonly HashSet<ColliderPair> _ignored = new();
+    // Trigger pairs touching after the last step and after this one: a collider that is already in
+    // a trigger does not enter it again when either's fixtures are rebuilt (a trigger that turns
+    // or is resized gets new fixtures, and so new contacts, every step it changes).
+    private HashSet<ColliderPair> _inTrigger = new(), _inTriggerNow = new();
     private readonly List<DeferredChange> _deferred = new();
     private readonly List<Shape> _shapeScratch = new();
     private readonly List<Collider> _colliderScratch = new();
@@ -580,7 +584,12 @@ public sealed class PhysicsWorld
                 var lb = ListenersOf(cb);
                 bool sensor = fa.IsSensor || fb.IsSensor;
                 bool begun = anyBegun && _begun.Contains(c);
-                if (sensor && !begun) continue;
+                if (sensor)
+                {
+                    var pair = new ColliderPair(ca, cb);
+                    bool first = _inTriggerNow.Add(pair);
+                    if (!begun || !first || _inTrigger.Contains(pair)) continue;
+                }
                 var kind = sensor ? EventKind.Trigger : begun ? EventKind.Begin : EventKind.Stay;
                 var mask = kind switch { EventKind.Trigger => Moments.OnTriggerEnter, EventKind.Begin => Moments.OnContactBegin, _ => Moments.OnContactStay };
                 bool toA = (la & mask) != 0;
@@ -597,6 +606,8 @@ public sealed class PhysicsWorld
                 _events.Add(ev);
             }
         }
+        (_inTrigger, _inTriggerNow) = (_inTriggerNow, _inTrigger);
+        _inTriggerNow.Clear();
     }
 
     private void RefreshListening()
@@ -1006,6 +1017,8 @@ public sealed class PhysicsWorld
         _colliders.Clear();
         _joints.Clear();
         _ignored.Clear();
+        _inTrigger.Clear();
+        _inTriggerNow.Clear();
         _listening.Clear();
         _listeningDirty = true;
         _events.Clear();
