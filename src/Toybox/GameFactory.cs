@@ -57,6 +57,7 @@ internal static class GameFactory
         });
         platform.Clock = () => game.Time.GameTime;
         Morquill.SDKManagement.Runtime.SDKPlatform.Install(game);
+        Warmup.Attach(game, contentDir, registry);
         return game;
     }
 }
