@@ -1,3 +1,5 @@
+using Toybox.Engine;
+
 namespace Toybox.Tests;
 
 /// <summary>The program end to end, in process: command line, check, headless runs and their exit codes.</summary>
@@ -118,5 +120,25 @@ public class ProgramTests
         {
             File.Delete(file);
         }
+    }
+
+    // Here, not in a class of its own: the start-up package keeps its platform in statics, and the
+    // tests of this class run one at a time.
+    [Fact]
+    public void TheWarmUpRunsInTheStartUpSceneAndLogsNothingIntoThePlayersGame()
+    {
+        var log = new MemoryLogSink();
+        var game = GameFactory.Create(new LaunchOptions { Headless = true }, ProgramTests.ShippedContent, new ILogSink[] { log }, null, null);
+        game.LoadScene(0);
+        var warmup = game.Find("Warmup")?.GetComponent<Warmup>();
+        Assert.NotNull(warmup);
+        // Its slices are a few milliseconds of wall time each; how many frames it takes is the
+        // machine's business (the level benchmark shows what it buys), so only its end is checked.
+        for (int i = 0; i < 60 * 60 && !warmup.IsDone && game.ActiveScene?.Index == 0; i++) game.RunFrame(1f / 60f);
+        Assert.True(warmup.IsDone || game.ActiveScene?.Index != 0, "the warm-up never finished");
+        // Its scratch game logs nothing into the player's log and warns of nothing.
+        Assert.DoesNotContain(log.Texts, l => l.Contains("Warm-up", StringComparison.Ordinal) || l.Contains("Level1", StringComparison.Ordinal));
+        Assert.Empty(log.TextsAt(LogLevel.Warning));
+        Assert.Empty(log.TextsAt(LogLevel.Error));
     }
 }
