@@ -30,11 +30,17 @@ internal sealed class Warmup : Behaviour
     {
         game.SceneLoaded += scene =>
         {
-            if (scene.Index != 0) return;
-            var w = game.CreateEntity("Warmup").AddComponent<Warmup>();
-            w._contentDir = contentDir;
-            w._registry = registry;
+            if (scene.Index == 0) Add(game, contentDir, registry);
         };
+    }
+
+    /// <summary>Starts a warm-up in the running scene of <paramref name="game"/>.</summary>
+    internal static Warmup Add(Game game, string contentDir, ComponentRegistry registry)
+    {
+        var w = game.CreateEntity("Warmup").AddComponent<Warmup>();
+        w._contentDir = contentDir;
+        w._registry = registry;
+        return w;
     }
 
     /// <summary>True once every scene and template has run in the scratch game.</summary>
