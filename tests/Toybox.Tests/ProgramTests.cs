@@ -301,4 +301,24 @@ public class ProgramTests
         Assert.True(Directory.Exists(data));
         Assert.Empty(Directory.GetFiles(data, ".toybox-write-check*"));
     }
+
+    [Fact]
+    public void TheWarmUpPlaysEverySceneAsideAndLogsNothingIntoThePlayersGame()
+    {
+        // The program adds it to the start-up scene; here it runs in a scene of its own, away from
+        // the start-up package's static state.
+        var log = new MemoryLogSink();
+        var game = new Game(new GameOptions { LogSinks = new ILogSink[] { log } });
+        game.LoadScene(SceneDefinition.FromCode("Boot", _ => { }));
+        var warmup = Warmup.Add(game, ShippedContent, GameFactory.Registry());
+        // Its slices are a few milliseconds of wall time each; how many frames it takes is the
+        // machine's business (the level benchmark shows what it buys), so only its end is checked.
+        for (int i = 0; i < 60 * 60 && !warmup.IsDone; i++) game.RunFrame(1f / 60f);
+        Assert.True(warmup.IsDone, "the warm-up never finished");
+        Assert.Equal("Boot", game.ActiveScene?.Name);
+        // Its scratch game logs nothing into the player's log and warns of nothing.
+        Assert.DoesNotContain(log.Texts, l => l.Contains("Warm-up", StringComparison.Ordinal) || l.Contains("Level1", StringComparison.Ordinal));
+        Assert.Empty(log.TextsAt(LogLevel.Warning));
+        Assert.Empty(log.TextsAt(LogLevel.Error));
+    }
 }
