@@ -44,7 +44,8 @@ public static class DrawBench
         int live = 0;
         using (window)
         {
-            for (int i = 0; i < 60; i++) window.Step(); // warm-up: JIT, fonts, emitter filling up
+            // Warm-up: JIT, fonts, and the fountain filling up (its particles live one second of game time).
+            for (int i = 0; (i < 60 || t.Game.Time.GameTime < 1.5) && !window.ShouldClose; i++) window.Step();
             var sw = new Stopwatch();
             for (int i = 0; i < frames && !window.ShouldClose; i++)
             {

@@ -20,7 +20,9 @@ namespace Toybox.Bench;
 /// of both, their ratio, and the bytes the engine allocates per steady-state step on top of the
 /// simulation's own. In the rain scene a behaviour on the floor takes every contact with it, so
 /// that the engine's contact events are part of what is measured.
-/// Options: --steps N (600), --rounds N (3), --scene rain|pyramid|all.
+/// The standard pyramid, rain and joints scenes follow (see <see cref="StandardScenes"/>).
+/// Options: --steps N (600), --rounds N (3), --scene rain|pyramid|standard|standard-pyramid|standard-rain|standard-joints|all,
+/// --native PATH (the native reference program, run on the standard scenes beside the engine).
 /// </summary>
 public static class PhysicsBench
 {
@@ -47,11 +49,18 @@ public static class PhysicsBench
         int rounds = IntOption(args, "--rounds", 3);
         string which = StringOption(args, "--scene", "all");
         Console.WriteLine($"physics benchmark: {steps} steps of {Step} s, best of {rounds} rounds; runtime {Environment.Version}, " +
-            $"TieredCompilation={Env("DOTNET_TieredCompilation")}, TC_QuickJitForLoops={Env("DOTNET_TC_QuickJitForLoops")}, " +
-            $"TieredPGO={Env("DOTNET_TieredPGO")}, ReadyToRun={Env("DOTNET_ReadyToRun")}");
+            $"{Environment.ProcessorCount} logical cores, {RuntimeSettings.Describe()}");
         bool ok = true;
         if (which is "all" or "rain") ok &= Measure("rain", Rain(), steps, rounds);
         if (which is "all" or "pyramid") ok &= Measure("pyramid", Pyramid(), steps, rounds);
+        string? native = StringOption(args, "--native", "");
+        if (native == "") native = null;
+        if (which is "all" or "standard")
+        {
+            Console.WriteLine("standard scenes (gravity -10, 1/60 s, 600 steps, median of 5 runs after a warm-up):");
+            ok &= StandardScenes.Run("standard", native);
+        }
+        else if (which.StartsWith("standard-", StringComparison.Ordinal)) ok &= StandardScenes.Run(which["standard-".Length..], native);
         return ok ? 0 : 1;
     }
 
@@ -232,8 +241,6 @@ public static class PhysicsBench
         GC.WaitForPendingFinalizers();
         GC.Collect();
     }
-
-    private static string Env(string name) => Environment.GetEnvironmentVariable(name) ?? "default";
 
     private static int IntOption(string[] args, string name, int fallback)
     {

@@ -7,6 +7,8 @@ public static class Program
     {
         ["engine"] = ("1,000 entities with every-frame work and routines: frames per second, bytes per frame", EngineBench.Run),
         ["physics"] = ("rain and pyramid scenes through the engine's frame beside a bare simulation world", PhysicsBench.Run),
+        ["levels"] = ("every shipped level through its win and lose scripts: frame and load times, bytes per frame", LevelBench.Run),
+        ["startup"] = ("process start to the first frame, headless and in a window (needs Xvfb or a display)", StartupBench.Run),
         ["draw"] = ("2,000 sprites and 500 particles in a window (needs a display)", DrawBench.Run),
     };
 

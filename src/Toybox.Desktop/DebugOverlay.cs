@@ -7,7 +7,7 @@ namespace Toybox.Desktop;
 
 /// <summary>
 /// F1's overlay: collider outlines (green, triggers yellow), joints (their anchors and the line
-/// between them), contact points (red dots), and a corner panel with frame time, frames per second, bodies and entities.
+/// between them), contact points (red dots), and a panel in the bottom left corner with frame time, frames per second, bodies and entities.
 /// Shapes are read from the colliders' and joints' designer fields through the entities' transforms.
 /// </summary>
 internal sealed class DebugOverlay
@@ -47,10 +47,14 @@ internal sealed class DebugOverlay
         }
 
         var text = $"frame {_smoothedMs:0.0} ms   {Raylib.GetFPS()} fps\nbodies {game.Physics.BodyCount}   contacts {_contacts.Count}   entities {game.Entities.Count}\nscene {game.ActiveScene?.Name ?? "-"}";
+        // In the bottom left corner, where the levels' ground is: the top corners hold the Menu
+        // and Retry buttons, which must stay visible and clickable.
         var font = fonts.Get(false);
-        var size = Raylib.MeasureTextEx(font, text, 18, 0);
-        Raylib.DrawRectangleRec(new Rectangle(8, 8, size.X + 16, size.Y + 12), Renderer.ToR(Palette.Ink.WithAlpha(0.8f)));
-        Raylib.DrawTextEx(font, text, new Vector2(16, 14), 18, 0, Renderer.ToR(Palette.Cream));
+        const float FontSize = 16;
+        var size = Raylib.MeasureTextEx(font, text, FontSize, 0);
+        var box = new Rectangle(8, screen.Y - 8 - (size.Y + 10), size.X + 14, size.Y + 10);
+        Raylib.DrawRectangleRec(box, Renderer.ToR(Palette.Ink.WithAlpha(0.8f)));
+        Raylib.DrawTextEx(font, text, new Vector2(box.X + 7, box.Y + 5), FontSize, 0, Renderer.ToR(Palette.Cream));
     }
 
     private void DrawCollider(Collider col, Camera cam, Vector2 screen)

@@ -22,7 +22,7 @@ public static class DesktopHost
 
     /// <summary>
     /// Opens the window and runs <paramref name="game"/> (already holding its first scene) until the
-    /// window is closed, <see cref="DesktopOptions.MaxFrames"/> frames have run, or the screenshot
+    /// window is closed, the game quits (<see cref="Game.Quit"/>), <see cref="DesktopOptions.MaxFrames"/> frames have run, or the screenshot
     /// of <see cref="DesktopOptions.ScreenshotPath"/> has been saved. Returns the exit code:
     /// <see cref="Ran"/>, <see cref="BadInputMap"/>, <see cref="NoDisplay"/>, <see cref="WindowFailed"/>
     /// or <see cref="ScreenshotFailed"/>.
@@ -44,7 +44,7 @@ public static class DesktopHost
         }
         using (window)
         {
-            while (!window.ShouldClose)
+            while (!window.ShouldClose && !game.QuitRequested)
             {
                 window.Step();
                 if (options.ScreenshotPath is { } shot && window.FrameCount >= options.ScreenshotAtFrame)

@@ -67,26 +67,27 @@ public sealed class Renderer : IDisposable
         var sprites = _list.Sprites;
         var emitters = _list.Emitters;
         var labels = _list.WorldLabels;
-        // Sprites, particle emitters and world labels merge by sorting order (sprites are already sorted).
-        int si = 0;
+        // Sprites, world labels and particle emitters merge by sorting order (sprites and labels
+        // come sorted, and between them a tie goes to scene order; an emitter goes after the
+        // sprites and labels of its own order).
+        int si = 0, li = 0;
         Span<bool> doneEmitter = emitters.Count <= 256 ? stackalloc bool[emitters.Count] : new bool[emitters.Count];
-        Span<bool> doneLabel = labels.Count <= 256 ? stackalloc bool[labels.Count] : new bool[labels.Count];
         while (true)
         {
-            int next = si < sprites.Count ? sprites[si].sortingOrder : int.MaxValue;
-            int pick = -1; bool isLabel = false; int best = next;
+            bool labelFirst = li < labels.Count && (si >= sprites.Count || RenderList.DrawsBefore(labels[li], sprites[si]));
+            int next = labelFirst ? labels[li].sortingOrder : si < sprites.Count ? sprites[si].sortingOrder : int.MaxValue;
+            int pick = -1, best = next;
             for (int i = 0; i < emitters.Count; i++)
-                if (!doneEmitter[i] && emitters[i].sortingOrder < best) { best = emitters[i].sortingOrder; pick = i; isLabel = false; }
-            for (int i = 0; i < labels.Count; i++)
-                if (!doneLabel[i] && labels[i].sortingOrder < best) { best = labels[i].sortingOrder; pick = i; isLabel = true; }
+                if (!doneEmitter[i] && emitters[i].sortingOrder < best) { best = emitters[i].sortingOrder; pick = i; }
             if (pick >= 0)
             {
-                if (isLabel) { doneLabel[pick] = true; DrawWorldLabel(labels[pick], cam, screen); }
-                else { doneEmitter[pick] = true; DrawParticles(emitters[pick], cam, screen, ppu); }
+                doneEmitter[pick] = true;
+                DrawParticles(emitters[pick], cam, screen, ppu);
                 continue;
             }
-            if (si >= sprites.Count) break;
-            DrawSprite(sprites[si++], cam, screen, ppu, view);
+            if (labelFirst) DrawWorldLabel(labels[li++], cam, screen);
+            else if (si < sprites.Count) DrawSprite(sprites[si++], cam, screen, ppu, view);
+            else break;
         }
     }
 
@@ -502,9 +503,11 @@ public sealed class Fonts : IDisposable
     /// <summary>Loads the faces from <paramref name="fontFolder"/> (DejaVuSans.ttf and DejaVuSans-Bold.ttf).</summary>
     public Fonts(string fontFolder, Log log)
     {
-        // Latin-1 and Latin Extended-A: every accented letter of the western European languages.
-        var codepoints = new int[383 - 32 + 1];
-        for (int i = 0; i < codepoints.Length; i++) codepoints[i] = 32 + i;
+        // Latin-1 and Latin Extended-A: every accented letter of the western European languages;
+        // and the check mark of the level select's "done" badges.
+        var codepoints = new int[383 - 32 + 1 + 1];
+        for (int i = 0; i < codepoints.Length - 1; i++) codepoints[i] = 32 + i;
+        codepoints[^1] = 0x2713;
         (_regular, _ownRegular) = Load(Path.Combine(fontFolder, "DejaVuSans.ttf"), codepoints, log);
         (_bold, _ownBold) = Load(Path.Combine(fontFolder, "DejaVuSans-Bold.ttf"), codepoints, log);
     }

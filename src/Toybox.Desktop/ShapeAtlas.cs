@@ -125,6 +125,11 @@ internal sealed class ShapeAtlas : IDisposable
             // Full: start again with the shapes of this frame; what is already queued is drawn first.
             _resetFrame = _frame;
             Rlgl.DrawRenderBatchActive();
+            // A fresh, clear texture: the gutters and shelf ends of the new images would otherwise
+            // still hold the old images' texels, and a turned quad filters its edge texels with
+            // them (a faint dotted frame around the shape).
+            if (_loaded) Raylib.UnloadTexture(_texture);
+            _loaded = false;
             _entries.Clear();
             _shelves.Clear();
             _shelfTop = 0;

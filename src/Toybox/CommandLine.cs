@@ -26,6 +26,7 @@ internal sealed record LaunchOptions
     public int? AtFrame { get; init; }
     public string? LogFile { get; init; }
     public bool Multisampling { get; init; }
+    public (int Width, int Height)? WindowSize { get; init; }
     public bool Trace { get; init; }
     public bool Hash { get; init; }
     public string? RecordFile { get; init; }
@@ -67,6 +68,7 @@ internal sealed record LaunchOptions
           --hash                  at the end of a headless run, print a hash of the scene's state
           --record FILE           in the window, write the player's input and frame times to FILE
                                   as an input script that replays headless (--input FILE)
+          --window WIDTHxHEIGHT   size of the window at start, pixels (default: 1280x720)
           --help                  this text
         """;
 
@@ -137,6 +139,16 @@ internal sealed record LaunchOptions
                 case "--at-frame": o = o with { AtFrame = Int(1) }; break;
                 case "--log": o = o with { LogFile = Value() }; break;
                 case "--msaa": o = o with { Multisampling = true }; break;
+                case "--window":
+                    var size = Value();
+                    var parts = size.Split('x');
+                    if (parts.Length != 2
+                        || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w)
+                        || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h)
+                        || w < 320 || h < 180 || w > 16384 || h > 16384)
+                        throw new ArgumentException($"--window expects WIDTHxHEIGHT in pixels, at least 320x180, not '{size}'");
+                    o = o with { WindowSize = (w, h) };
+                    break;
                 case "--trace": o = o with { Trace = true }; break;
                 case "--hash": o = o with { Hash = true }; break;
                 case "--record": o = o with { RecordFile = Value() }; break;

@@ -60,6 +60,7 @@ internal static class GameFactory
         var android = new Morquill.SDKManagement.Runtime.AndroidBridgeStandIn();
         if (options.Region is { } region) android.PlaceIn(region);
         Morquill.SDKManagement.Runtime.SDKPlatform.Install(game, new Morquill.SDKManagement.Runtime.StandIns { Android = android });
+        Warmup.Attach(game, contentDir, registry);
         return game;
     }
 }

@@ -13,15 +13,16 @@ internal static class HeadlessHost
 
     /// <summary>
     /// Runs <paramref name="frames"/> frames; with <paramref name="untilActive"/>, stops as soon as
-    /// that entity is active. A path that never named an entity, active or not, in any scene of
-    /// the run is told apart from one whose entity stayed inactive.
+    /// that entity is active. A quit from the game (<see cref="Game.Quit"/>) ends the run after its
+    /// frame, as running out of frames does. A path that never named an entity, active or not, in
+    /// any scene of the run is told apart from one whose entity stayed inactive.
     /// </summary>
     public static int Run(Game game, int frames, string? untilActive)
     {
         bool seen = untilActive is not null && game.Find(untilActive) is not null;
         var scenes = new List<string>();
         if (game.ActiveScene is { } first) scenes.Add(first.Name);
-        for (int i = 0; i < frames; i++)
+        for (int i = 0; i < frames && !game.QuitRequested; i++)
         {
             game.RunFrame(game.InputSource is InputScript script ? script.FrameTimeAt(i + 1, FrameTime) : FrameTime);
             if (game.StartupFailure is not null) return ExitCodes.StartupFailed;
@@ -41,7 +42,9 @@ internal static class HeadlessHost
             game.Log.Error($"'{untilActive}' names no entity of scene {string.Join(", ", scenes.Select(s => $"'{s}'"))} (paths are names from a root, such as Canvas/WinPanel)");
             return ExitCodes.NoSuchEntity;
         }
-        game.Log.Error($"'{untilActive}' did not become active in {frames} frames");
+        game.Log.Error(game.QuitRequested
+            ? $"'{untilActive}' did not become active before the game quit"
+            : $"'{untilActive}' did not become active in {frames} frames");
         return ExitCodes.NotReached;
     }
 }

@@ -183,6 +183,8 @@ internal static class Program
             ScreenshotAtFrame = options.AtFrame ?? 60,
             MaxFrames = options.Frames ?? 0,
             Antialiasing = options.Multisampling,
+            Width = options.WindowSize?.Width ?? 1280,
+            Height = options.WindowSize?.Height ?? 720,
             // Saving a level file reloads it in the window; a screenshot run only looks.
             WatchContent = options.Screenshot is null,
             ScreenshotFolder = options.DataDir is null ? null : Path.Combine(options.DataDir, "screenshots"),

@@ -34,6 +34,7 @@ public static class Scenarios
             "keys" => Keys(game, content),
             "taps" => Taps(game, content),
             "restyle" => Restyle(game, content, args[2]),
+            "seam" => Seam(game, content, args[2]),
             "soak" => Toybox.Tools.Soak.Run(int.Parse(args[2]), int.Parse(args[3]), content, Console.Out),
             "nodisplay" => DesktopHost.Run(game.Game, new DesktopOptions { ContentRoot = content, MaxFrames = 1 }),
             _ => 64,
@@ -163,6 +164,108 @@ public static class Scenarios
                 return true;
             },
         });
+    }
+
+    /// <summary>Background of the turned-shapes scene.</summary>
+    public static readonly Color SeamBackground = Color.FromHex("#80c080");
+
+    /// <summary>
+    /// The turned shapes of the seam check, by name: centre (world), outer radius (world units)
+    /// and turn (degrees). Circles with and without outline, rounded boxes, an outlined polygon.
+    /// </summary>
+    public static readonly (string Name, Vector2 Centre, float Reach, float Turn)[] SeamShapes = BuildSeamTable();
+
+    private static (string, Vector2, float, float)[] BuildSeamTable()
+    {
+        var list = new List<(string, Vector2, float, float)>();
+        float[] turns = { 7, 23, 37, 45, 61, 100 };
+        for (int i = 0; i < turns.Length; i++)
+        {
+            float x = -7.5f + i * 3f;
+            list.Add(($"Wheel{i}", new Vector2(x, 3), 0.7f, turns[i]));
+            list.Add(($"Tile{i}", new Vector2(x, 0.5f), 0.86f, turns[i]));
+            list.Add(($"Eye{i}", new Vector2(x, -1.7f), 0.25f, turns[i]));
+            list.Add(($"Gem{i}", new Vector2(x, -3.5f), 0.9f, turns[i]));
+        }
+        return list.ToArray();
+    }
+
+    /// <summary>The turned shapes of <see cref="SeamShapes"/>, on a plain background (after the atlas has been used and emptied).</summary>
+    public static void BuildSeam(Game g)
+    {
+        foreach (var (name, centre, _, turn) in SeamShapes)
+        {
+            var e = g.CreateEntity(name);
+            e.Transform.Position = new Vector3(centre, 0);
+            e.Transform.LocalEulerAngles = new Vector3(0, 0, turn);
+            var s = e.AddComponent<SpriteRenderer>();
+            switch (name[0])
+            {
+                case 'W':
+                    s.shape = SpriteShape.Circle; s.radius = 0.6f; s.color = Color.FromHex("#9a9aa6");
+                    s.outlineWidth = 0.1f; s.outlineColor = Color.FromHex("#3d2c2e");
+                    break;
+                case 'T':
+                    s.shape = SpriteShape.RoundedBox; s.size = new Vector2(1.4f, 1f); s.cornerRadius = 0.2f; s.color = Color.FromHex("#8e5b8f");
+                    break;
+                case 'E':
+                    s.shape = SpriteShape.Circle; s.radius = 0.2f; s.color = Color.White;
+                    break;
+                default:
+                    s.shape = SpriteShape.Polygon; s.color = Color.FromHex("#8e5b8f");
+                    s.points = new[] { new Vector2(-0.62f, -0.55f), new Vector2(0.62f, -0.55f), new Vector2(0.7f, 0.1f), new Vector2(0.35f, 0.6f), new Vector2(-0.35f, 0.6f), new Vector2(-0.7f, 0.1f) };
+                    s.outlineWidth = 0.05f; s.outlineColor = Color.FromHex("#3d2c2e");
+                    break;
+            }
+        }
+    }
+
+    /// <summary>
+    /// First a crowd of opaque shapes of many sizes that fills the shape atlas more than once (so
+    /// it is emptied and refilled), then, once the atlas may be emptied again, the turned shapes of
+    /// <see cref="BuildSeam"/> in their place; the screenshot shows the turned shapes.
+    /// </summary>
+    private static int Seam(TestGame t, string content, string file)
+    {
+        var cam = t.Create("Camera").AddComponent<Camera>();
+        cam.viewHeight = 12;
+        cam.background = SeamBackground;
+        var crowd = new List<Entity>();
+        for (int i = 0; i < 400; i++)
+        {
+            var e = t.Create($"Crowd{i}", -8 + (i % 20) * 0.8f, -5 + (i / 20) * 0.5f);
+            var s = e.AddComponent<SpriteRenderer>();
+            s.shape = (i % 2) == 0 ? SpriteShape.Circle : SpriteShape.Box;
+            s.radius = 0.5f + i * 0.004f;
+            s.size = new Vector2(1f + i * 0.007f, 1.2f + i * 0.005f);
+            s.color = Color.FromHex(i % 3 == 0 ? "#ff0000" : i % 3 == 1 ? "#ffffff" : "#0000ff");
+            s.outlineWidth = 0.05f;
+            s.outlineColor = Color.FromHex("#000000");
+            crowd.Add(e);
+        }
+        int frame = 0, resetsBefore = 0, lastReset = 0, resets = 0, swapAt = int.MaxValue;
+        int code = DesktopHost.Run(t.Game, new DesktopOptions
+        {
+            ContentRoot = content, ScreenshotPath = file, ScreenshotAtFrame = 200, Audio = false,
+            AfterFrame = w =>
+            {
+                frame++;
+                if (w.Renderer.Atlas.Resets != resets) { resets = w.Renderer.Atlas.Resets; lastReset = frame; }
+                // Swapped in just after the atlas may be emptied again, so that the new shapes land among the old ones' texels.
+                if (resets >= 2 && swapAt == int.MaxValue) swapAt = lastReset + 62;
+                if (frame == swapAt)
+                {
+                    foreach (var e in crowd) w.Game.Destroy(e);
+                    BuildSeam(w.Game);
+                    resetsBefore = resets;
+                }
+                return true;
+            },
+        });
+        Console.WriteLine($"resetsBefore={resetsBefore}");
+        Console.WriteLine($"resetsAfter={resets}");
+        Console.WriteLine($"swappedAt={swapAt}");
+        return code;
     }
 
     /// <summary>A small level with a win panel over it, for looking at (and for the UI pixel check).</summary>

@@ -153,6 +153,55 @@ public sealed class WindowTests(XDisplay display)
     }
 
     [Fact]
+    public void TurnedShapesDrawNothingBeyondTheirEdgeAfterTheAtlasWasEmptiedAndRefilled()
+    {
+        var file = Path.Combine(Path.GetTempPath(), $"toybox-seam-{Guid.NewGuid():N}.png");
+        try
+        {
+            var run = ChildRun.Run("seam", new Dictionary<string, string?> { ["DISPLAY"] = display.Name }, file);
+            Assert.True(run.ExitCode == 0, run.Output);
+            Assert.True(int.Parse(run.Value("resetsBefore")!) > 0, "the crowd never filled the atlas\n" + run.Output);
+            Assert.True(int.Parse(run.Value("resetsAfter")!) > int.Parse(run.Value("resetsBefore")!),
+                "the turned shapes were not baked into a refilled atlas\n" + run.Output);
+            var t = new TestGame();
+            var cam = t.Create("Camera").AddComponent<Camera>();
+            cam.viewHeight = 12;
+            float ppu = cam.PixelsPerUnit(Screen);
+            var bg = Scenarios.SeamBackground;
+            var image = Raylib.LoadImage(file);
+            try
+            {
+                var stray = new List<string>();
+                foreach (var (name, centre, reach, _) in Scenarios.SeamShapes)
+                {
+                    // Every pixel between the shape's outer edge (with its one-pixel smooth band)
+                    // and the corners of its turned image is the background.
+                    var c = cam.WorldToScreen(centre, Screen);
+                    float inner = reach * ppu + 1.5f, outer = reach * ppu * 1.5f + 4f;
+                    for (int y = (int)(c.Y - outer); y <= (int)(c.Y + outer); y++)
+                        for (int x = (int)(c.X - outer); x <= (int)(c.X + outer); x++)
+                        {
+                            float d = Vector2.Distance(new Vector2(x + 0.5f, y + 0.5f), c);
+                            if (d < inner || d > outer) continue;
+                            var got = Raylib.GetImageColor(image, x, y);
+                            if (Math.Abs(got.R - bg.R) + Math.Abs(got.G - bg.G) + Math.Abs(got.B - bg.B) > 3)
+                                stray.Add($"{name} ({x}, {y}): #{got.R:x2}{got.G:x2}{got.B:x2}");
+                        }
+                }
+                Assert.True(stray.Count == 0, $"{stray.Count} pixels off the background around turned shapes, such as\n" + string.Join("\n", stray.Take(12)));
+            }
+            finally
+            {
+                Raylib.UnloadImage(image);
+            }
+        }
+        finally
+        {
+            File.Delete(file);
+        }
+    }
+
+    [Fact]
     public void ScriptedClickOnAButtonLoadsTheNextScene()
     {
         var run = ChildRun.Run("click", new Dictionary<string, string?> { ["DISPLAY"] = display.Name });

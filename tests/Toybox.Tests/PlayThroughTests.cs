@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using System.Text;
 using Toybox.Engine;
+using Toybox.Testing;
 
 namespace Toybox.Tests;
 
@@ -10,7 +11,7 @@ namespace Toybox.Tests;
 /// give: press on an object, drag it in small steps, let go, and tap the panels' buttons.
 /// </summary>
 [Collection(StartupStateCollection.Name)]
-public class PlayThroughTests
+public partial class PlayThroughTests
 {
     private const float FrameTime = 1f / 60f;
 
@@ -74,12 +75,8 @@ public class PlayThroughTests
     /// <summary>The moves that solve each car level, by scene name.</summary>
     private static Script Solution(string level) => level switch
     {
-        // Lift the crate over to the starter and let it fall onto the button.
-        "Level1" => new Script().Drag(10, new(-11.6f, 0.5f), new(-8.6f, 1.7f)),
-        // Lift the stone wall onto the shelf, then drop the crate from its ledge onto the button.
-        "Level2" => new Script().Drag(10, new(1.4f, 0.9f), new(3.2f, 4.3f)).Drag(100, new(-11.5f, 2.7f), new(-9.2f, 1.5f)),
-        // Drop the crate on the tank (the monsters vanish), then carry it on to the button.
-        "Level3" => new Script().Drag(10, new(-10f, 3.1f), new(-11.9f, 2.2f)).Drag(120, new(-11.9f, 1.4f), new(-8.2f, 1.5f)),
+        // The car levels' moves are shared with the level benchmark.
+        "Level1" or "Level2" or "Level3" => Script.From(LevelPlays.Win(level)!),
         // Pull the football right back and down to the edge of its ring (45 degrees) and let go.
         "KickOff" => new Script().Drag(30, new(-7.6f, 0.5f), new(-9.2f, -1.1f)),
         // Carry each plank from the shelf over a gap and let it fall across; then pull the plug out to the left.
@@ -177,14 +174,8 @@ public class PlayThroughTests
     // ----- losing -----
 
     /// <summary>A mistake that wrecks the car, for each level with a hazard.</summary>
-    private static Script Mistake(string level) => level switch
-    {
-        // Drop the spiky ball (a "Player" hazard) on the waiting car.
-        "Level1" => new Script().Drag(10, new(-2f, 3.9f), new(-5f, 2.4f)),
-        // Start the car with the stone wall (a "Wall" hazard) still on the road.
-        "Level2" => new Script().Drag(10, new(-11.5f, 2.7f), new(-9.2f, 1.5f)),
-        _ => throw new ArgumentException(level),
-    };
+    private static Script Mistake(string level) =>
+        LevelPlays.Lose(level) is { } lose ? Script.From(lose) : throw new ArgumentException(level);
 
     [Theory]
     [InlineData("Level1")]
@@ -626,6 +617,16 @@ public class PlayThroughTests
     internal sealed class Script
     {
         private readonly StringBuilder _events = new();
+
+        /// <summary>A script that starts with the moves of a shared play (the level benchmark runs the same).</summary>
+        public static Script From(PlayScript play)
+        {
+            var script = new Script();
+            var json = play.Json;
+            int open = json.IndexOf('[') + 1, close = json.LastIndexOf(']');
+            script._events.Append(json, open, close - open);
+            return script;
+        }
 
         /// <summary>
         /// From <paramref name="frame"/>: points at <paramref name="from"/> and presses, moves to

@@ -149,11 +149,33 @@ public class ProgramTests
     [InlineData("--headless", "--record", "session.json")]
     [InlineData("--region", "Europe")]
     [InlineData("--region")]
+    [InlineData("--window", "800")]
+    [InlineData("--window", "100x100")]
+    [InlineData("--window", "-800x600")]
     public void BadArgumentsAreRefusedWithAOneLineMessage(params string[] args)
     {
         var (code, _, err) = Run(args);
         Assert.Equal(2, code);
         Assert.Single(err.Trim().Split('\n'));
+    }
+
+    [Fact]
+    public void AHeadlessRunEndsWithExitZeroWhenTheGameQuits()
+    {
+        var file = Path.Combine(Path.GetTempPath(), $"toybox-quit-{Guid.NewGuid():N}.json");
+        File.WriteAllText(file, "{ \"events\": [ { \"frame\": 5, \"click\": \"Canvas/QuitButton\" } ] }");
+        try
+        {
+            var (code, output, err) = Run("--headless", "--scene", "LevelSelect", "--frames", "100000", "--input", file);
+            Assert.True(code == 0, err + output);
+            Assert.Contains("info: Quit", output);
+            // The run stopped at the quit, long before its frames were used up.
+            Assert.Matches(@"\[0\.[01]\d\d\] info: Quit", output);
+        }
+        finally
+        {
+            File.Delete(file);
+        }
     }
 
     [Fact]
@@ -278,5 +300,25 @@ public class ProgramTests
         Assert.Contains("Loaded scene", File.ReadAllText(log));
         Assert.True(Directory.Exists(data));
         Assert.Empty(Directory.GetFiles(data, ".toybox-write-check*"));
+    }
+
+    [Fact]
+    public void TheWarmUpPlaysEverySceneAsideAndLogsNothingIntoThePlayersGame()
+    {
+        // The program adds it to the start-up scene; here it runs in a scene of its own, away from
+        // the start-up package's static state.
+        var log = new MemoryLogSink();
+        var game = new Game(new GameOptions { LogSinks = new ILogSink[] { log } });
+        game.LoadScene(SceneDefinition.FromCode("Boot", _ => { }));
+        var warmup = Warmup.Add(game, ShippedContent, GameFactory.Registry());
+        // Its slices are a few milliseconds of wall time each; how many frames it takes is the
+        // machine's business (the level benchmark shows what it buys), so only its end is checked.
+        for (int i = 0; i < 60 * 60 && !warmup.IsDone; i++) game.RunFrame(1f / 60f);
+        Assert.True(warmup.IsDone, "the warm-up never finished");
+        Assert.Equal("Boot", game.ActiveScene?.Name);
+        // Its scratch game logs nothing into the player's log and warns of nothing.
+        Assert.DoesNotContain(log.Texts, l => l.Contains("Warm-up", StringComparison.Ordinal) || l.Contains("Level1", StringComparison.Ordinal));
+        Assert.Empty(log.TextsAt(LogLevel.Warning));
+        Assert.Empty(log.TextsAt(LogLevel.Error));
     }
 }

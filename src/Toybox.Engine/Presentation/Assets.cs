@@ -62,4 +62,7 @@ public sealed class TextLabel : Component
 
     [Doc("Drawing order of a world-space label among sprites; screen-space labels follow the UI tree.")]
     public int sortingOrder = 100;
+
+    // Place in the frame's walk of the scene, for ties with sprites of the same order (set by RenderList).
+    internal int GatherIndex;
 }

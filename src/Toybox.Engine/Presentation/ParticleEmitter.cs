@@ -26,8 +26,9 @@ public struct Particle
 /// simulated every frame (phase 5) with the game's random source, so a seeded run repeats exactly.
 /// Particles move in world space with gravity; their size and colour go from the start values to
 /// the end values over their life. With <see cref="destroyWhenDone"/> its entity is destroyed once
-/// it has stopped emitting and its last particle has died. The simulation allocates nothing once
-/// its pool (of <see cref="maxParticles"/>) exists.
+/// it has stopped emitting and its last particle has died. Its buffer (of <see cref="maxParticles"/>)
+/// comes from the game's <see cref="Game.ParticlePool"/> and goes back to it when the emitter is
+/// destroyed, so effects that come and go allocate nothing once the first of a size has existed.
 /// </summary>
 [Doc("A small particle effect (sparks, smoke, confetti): a burst when it starts and/or a steady rate; sizes and colours go from their start values to their end values over each particle's life.", Group = "Effects")]
 public sealed class ParticleEmitter : Behaviour
@@ -38,7 +39,7 @@ public sealed class ParticleEmitter : Behaviour
     [Doc("Particles emitted per second while playing; 0 for a burst only.")]
     public float ratePerSecond;
 
-    [Doc("How long the steady rate lasts; 0 keeps emitting until Stop.", Unit = "seconds")]
+    [Doc("How long it plays: the steady rate lasts this long (0 keeps emitting until Stop); an emitter with no rate and a duration plays that long with nothing but its burst, which keeps an effect whose parts are child emitters alive until they are done.", Unit = "seconds")]
     public float duration;
 
     [Doc("How long a particle lives.", Unit = "seconds")]
@@ -115,7 +116,7 @@ public sealed class ParticleEmitter : Behaviour
     public void Play()
     {
         _played = true;
-        _playing = ratePerSecond > 0;
+        _playing = ratePerSecond > 0 || duration > 0;
         _playTime = 0;
         _rateCarry = 0;
         Emit(burstCount);
@@ -124,16 +125,19 @@ public sealed class ParticleEmitter : Behaviour
     /// <summary>Stops emitting; live particles finish their life.</summary>
     public void Stop() => _playing = false;
 
-    /// <summary>Emits <paramref name="count"/> particles now (as many as the pool has room for).</summary>
+    /// <summary>Emits <paramref name="count"/> particles now (as many as <see cref="maxParticles"/> leaves room for).</summary>
     public void Emit(int count)
     {
-        EnsurePool();
+        int limit = Math.Max(1, maxParticles);
+        if (_count > limit) _count = limit;
         if (count <= 0) return;
+        EnsureRoom(_count + count);
+        limit = Math.Min(limit, _particles.Length);
         var origin = Transform.Position2D;
         var axis = Transform.Right;
         float baseAngle = MathF.Atan2(axis.Y, axis.X) * Angles.Rad2Deg + direction;
         var random = Game.Random;
-        for (int i = 0; i < count && _count < _particles.Length; i++)
+        for (int i = 0; i < count && _count < limit; i++)
         {
             float a = (baseAngle + random.Range(-spreadAngle / 2f, spreadAngle / 2f)) * Angles.Deg2Rad;
             float s = speed * (1f + random.Range(-speedRandomness, speedRandomness));
@@ -151,12 +155,23 @@ public sealed class ParticleEmitter : Behaviour
     /// <inheritdoc />
     protected internal override void OnStart()
     {
-        EnsurePool();
+        // Room for its burst and for what its rate keeps alive, so that it need not grow while playing.
+        int expected = burstCount;
+        if (ratePerSecond > 0) expected += (int)MathF.Ceiling(ratePerSecond * lifetime * (1f + MathF.Abs(lifetimeRandomness))) + 1;
+        EnsureRoom(expected);
         if (playOnStart) Play();
     }
 
     /// <inheritdoc />
     protected internal override void OnFrame() => Simulate(Game.Time.FrameTime);
+
+    /// <inheritdoc />
+    protected internal override void OnDestroy()
+    {
+        if (_particles.Length > 0) Game.ParticlePool.Return(_particles);
+        _particles = Array.Empty<Particle>();
+        _count = 0;
+    }
 
     /// <summary>Moves the particles on by <paramref name="dt"/> seconds and emits the steady rate.</summary>
     internal void Simulate(float dt)
@@ -188,13 +203,21 @@ public sealed class ParticleEmitter : Behaviour
         if (destroyWhenDone && IsDone) Game.Destroy(Entity);
     }
 
-    private void EnsurePool()
+    /// <summary>
+    /// Makes the buffer hold at least <paramref name="wanted"/> particles (at most
+    /// <see cref="maxParticles"/>): sizes go in powers of two from 16, so that emitters of
+    /// similar sizes share the game's pooled buffers.
+    /// </summary>
+    private void EnsureRoom(int wanted)
     {
-        int size = Math.Max(1, maxParticles);
-        if (_particles.Length == size) return;
-        var pool = new Particle[size];
-        _count = Math.Min(_count, size);
-        Array.Copy(_particles, pool, _count);
-        _particles = pool;
+        int limit = Math.Max(1, maxParticles);
+        wanted = Math.Min(wanted, limit);
+        if (wanted <= 0 || _particles.Length >= wanted) return;
+        int size = (int)Math.Min(limit, Math.Max(16u, BitOperations.RoundUpToPowerOf2((uint)wanted)));
+        var pool = Game.ParticlePool;
+        var buffer = pool.Rent(size);
+        Array.Copy(_particles, buffer, _count);
+        if (_particles.Length > 0) pool.Return(_particles);
+        _particles = buffer;
     }
 }

@@ -2,8 +2,8 @@ namespace Toybox.Engine;
 
 /// <summary>
 /// What a host draws this frame, gathered from the running scene in one walk of its active
-/// entities: world sprites in sorting order (ties in scene order), particle emitters, world-space
-/// labels, the UI entities in tree order (parents before children), and enabled waypoint markers.
+/// entities: world sprites and world-space labels, each in sorting order with ties in scene order
+/// (one count across both, so that a host can merge them), particle emitters, the UI entities in tree order (parents before children), and enabled waypoint markers.
 /// The lists are reused from frame to frame.
 /// </summary>
 public sealed class RenderList
@@ -14,13 +14,21 @@ public sealed class RenderList
         return c != 0 ? c : a.GatherIndex.CompareTo(b.GatherIndex);
     };
 
+    private static readonly Comparison<TextLabel> LabelsBySortingOrder = static (a, b) =>
+    {
+        int c = a.sortingOrder.CompareTo(b.sortingOrder);
+        return c != 0 ? c : a.GatherIndex.CompareTo(b.GatherIndex);
+    };
+
+    private int _gathered;
+
     /// <summary>Sprite renderers to draw, back to front.</summary>
     public List<SpriteRenderer> Sprites { get; } = new();
 
     /// <summary>Particle emitters with live particles.</summary>
     public List<ParticleEmitter> Emitters { get; } = new();
 
-    /// <summary>Text labels without a <see cref="UiRect"/>, drawn in the world.</summary>
+    /// <summary>Text labels without a <see cref="UiRect"/>, drawn in the world, back to front.</summary>
     public List<TextLabel> WorldLabels { get; } = new();
 
     /// <summary>Entities with a <see cref="UiRect"/>, in drawing order.</summary>
@@ -37,11 +45,20 @@ public sealed class RenderList
         WorldLabels.Clear();
         Ui.Clear();
         Markers.Clear();
+        _gathered = 0;
         if (game.ActiveScene is not { } scene) return;
         var roots = scene.Roots;
         for (int i = 0; i < roots.Count; i++) Walk(roots[i]);
         Sprites.Sort(BySortingOrder);
+        WorldLabels.Sort(LabelsBySortingOrder);
     }
+
+    /// <summary>
+    /// Whether <paramref name="label"/> is drawn before <paramref name="sprite"/>: lower sorting
+    /// order first, and at the same order the one earlier in the scene.
+    /// </summary>
+    public static bool DrawsBefore(TextLabel label, SpriteRenderer sprite) =>
+        label.sortingOrder != sprite.sortingOrder ? label.sortingOrder < sprite.sortingOrder : label.GatherIndex < sprite.GatherIndex;
 
     private void Walk(Entity e)
     {
@@ -53,7 +70,7 @@ public sealed class RenderList
             switch (comps[i])
             {
                 case SpriteRenderer s when s.enabled:
-                    s.GatherIndex = Sprites.Count;
+                    s.GatherIndex = _gathered++;
                     Sprites.Add(s);
                     break;
                 case ParticleEmitter p when p.ParticleCount > 0:
@@ -70,7 +87,11 @@ public sealed class RenderList
         }
         if (!hasRect)
             for (int i = 0; i < comps.Count; i++)
-                if (comps[i] is TextLabel label) WorldLabels.Add(label);
+                if (comps[i] is TextLabel label)
+                {
+                    label.GatherIndex = _gathered++;
+                    WorldLabels.Add(label);
+                }
         var children = e.Children;
         for (int i = 0; i < children.Count; i++) Walk(children[i]);
     }

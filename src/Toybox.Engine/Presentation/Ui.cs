@@ -5,7 +5,9 @@ namespace Toybox.Engine;
 /// <summary>
 /// Screen-space layout of a UI entity, in reference pixels of a 1280x720 screen scaled to the
 /// window (uniformly, by the smaller of the two ratios). The rectangle is placed inside its
-/// parent's rectangle (the nearest ancestor with a <see cref="UiRect"/>, or the whole screen):
+/// parent's rectangle (the nearest ancestor with a <see cref="UiRect"/>, or the game picture: the
+/// reference screen's shape letterboxed into the window, where the camera's view lies, so that a
+/// window of another shape leaves the UI on the picture and not in the bars beside it):
 /// <see cref="anchor"/> picks a point of the parent, <see cref="pivot"/> the point of this
 /// rectangle that sits there, then <see cref="offset"/> moves it. Both run from [0, 0] at the
 /// bottom left to [1, 1] at the top right; offsets are positive to the right and up, like the world.
@@ -36,6 +38,12 @@ public sealed class UiRect : Component
     public static float ScaleFor(Vector2 screenSize) =>
         screenSize.X <= 0 || screenSize.Y <= 0 ? 0f : MathF.Min(screenSize.X / ReferenceSize.X, screenSize.Y / ReferenceSize.Y);
 
+    /// <summary>
+    /// The game picture on a screen of the given size, pixels (origin top left, y down): the
+    /// largest rectangle of the reference screen's shape, centred. The UI roots are laid out in it.
+    /// </summary>
+    public static ScreenRect RootFor(Vector2 screenSize) => Camera.ViewportFor(screenSize, ReferenceSize.X / ReferenceSize.Y);
+
     /// <summary>The rectangle on a screen of the given size, pixels (origin top left, y down).</summary>
     public ScreenRect ScreenRectFor(Vector2 screenSize)
     {
@@ -55,7 +63,7 @@ public sealed class UiRect : Component
     {
         for (var e = Entity.Parent; e is not null; e = e.Parent)
             if (e.GetComponent<UiRect>() is { } r) return r.ScreenRectFor(screenSize);
-        return new ScreenRect(0, 0, screenSize.X, screenSize.Y);
+        return RootFor(screenSize);
     }
 }
 

@@ -116,6 +116,20 @@ public sealed partial class Game
     /// <summary>Runs one frame of <paramref name="frameTime"/> seconds.</summary>
     public void RunFrame(float frameTime) => _frame.Run(frameTime);
 
+    /// <summary>True once <see cref="Quit"/> has been called: the host ends the run after the frame.</summary>
+    public bool QuitRequested { get; private set; }
+
+    /// <summary>
+    /// Asks the host to end the game after the running frame (the window closes; a headless run
+    /// stops as if its frames were used up). Frames that still run meanwhile run as usual.
+    /// </summary>
+    public void Quit()
+    {
+        if (QuitRequested) return;
+        QuitRequested = true;
+        Log.Info("Quit: the game ends after this frame");
+    }
+
     internal void RegisterCamera(Camera camera)
     {
         if (!_cameras.Contains(camera)) _cameras.Add(camera);

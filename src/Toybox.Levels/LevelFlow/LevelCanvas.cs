@@ -6,7 +6,9 @@ namespace Toybox.Levels;
 /// Fills a level's canvas from the scene list, once before its first frame: the title label shows
 /// the level's title (from the scene file's "level" entry), and on the last level of the list the
 /// Next buttons and the win panel's note say that every level is done. On a scene that is not a
-/// level it changes nothing.
+/// level it changes nothing. Every way of winning a level ends in its win panel showing, so the
+/// canvas is where a win is recorded: from the frame <see cref="winPanel"/> is active, the level
+/// counts as done (<see cref="LevelProgress"/>), for the level select to show.
 /// </summary>
 [Doc("Fills the level canvas when the level starts: the title label shows the level's title (from the scene file's \"level\" entry); on the last level, the Next buttons and the win note say every level is done. Part of the level_canvas template.", Group = "Level flow")]
 public sealed class LevelCanvas : Behaviour
@@ -26,16 +28,40 @@ public sealed class LevelCanvas : Behaviour
     [Doc("What the win panel's note says on the last level.")]
     public string allDoneText = "That was the last one: every level is done!";
 
+    [Doc("The win panel: once it shows, the level is stored as done (the level select marks its card). None records nothing.")]
+    public Entity? winPanel;
+
+    private LevelInfo? _level;
+    private bool _recorded;
+
     /// <inheritdoc />
     protected override void OnStart()
     {
         var levels = Game.Levels;
         var index = Game.ActiveScene!.Index;
         if (LevelList.At(levels, index) is not { } level) return;
-        Required.Of(title, nameof(title)).text = level.Title;
+        _level = level;
+        // Numbered by the level's place in the list, as its card on the level select is.
+        int place = 1;
+        foreach (var l in levels)
+        {
+            if (l.Index == index) break;
+            place++;
+        }
+        var (digit, name) = LevelGrid.SplitTitle(level.Title, place);
+        Required.Of(title, nameof(title)).text = $"{digit}. {name}";
         if (LevelList.After(levels, index) is not null) return;
         foreach (var button in nextButtons ?? Array.Empty<Button?>())
             if (button is not null) button.text = doneText;
         if (winNote is not null) winNote.text = allDoneText;
+    }
+
+    /// <inheritdoc />
+    protected override void OnLateFrame()
+    {
+        if (_recorded || _level is null || winPanel is null || winPanel.IsDestroyed || !winPanel.ActiveInHierarchy) return;
+        _recorded = true;
+        LevelProgress.MarkDone(Game.Settings, _level.Name);
+        Log.Info($"Level '{_level.Name}' is done");
     }
 }

@@ -14,6 +14,8 @@ namespace Toybox.Levels;
 /// group that goes on over a page break repeats its header). A card is an instance of
 /// <see cref="cardTemplate"/> named "&lt;scene&gt;Button" whose <see cref="Button"/> loads its level;
 /// a title "3. Monster Jam" shows 3 in the card's "Number/Digit" label and the rest on the button.
+/// A level already won (<see cref="LevelProgress"/>) shows its card's "Done" child, and
+/// <see cref="progressLabel"/> says how many are done, or that every level is.
 /// </summary>
 [Doc("Lays out the level select's cards from the list of levels (the scenes with a \"level\" entry): grouped under headers, in rows of columns, over pages when they outgrow this entity's UiRect. Each card is an instance of cardTemplate named <scene>Button that loads its level.", Group = "Level flow")]
 public sealed partial class LevelGrid : Behaviour
@@ -47,6 +49,18 @@ public sealed partial class LevelGrid : Behaviour
 
     [Doc("Label that shows \"page n of m\"; hidden with a single page. Optional.")]
     public TextLabel? pageLabel;
+
+    [Doc("Label that says how many levels are done (or that every level is); optional.")]
+    public TextLabel? progressLabel;
+
+    [Doc("What progressLabel says before any level is done; {0} is the number of levels.")]
+    public string noneDoneText = "{0} levels to play";
+
+    [Doc("What progressLabel says when some levels are done; {0} is how many, {1} the number of levels.")]
+    public string someDoneText = "{0} of {1} levels done";
+
+    [Doc("What progressLabel says when every level is done.")]
+    public string allDoneText = "Every level is done!";
 
     private readonly List<List<Entity>> _pages = new();
     private int _page;
@@ -119,7 +133,14 @@ public sealed partial class LevelGrid : Behaviour
         }
         if (_pages.Count > 1 && _pages[^1].Count == 0) _pages.RemoveAt(_pages.Count - 1);
         ShowPage(0);
+        if (progressLabel is not null) progressLabel.text = ProgressText(LevelProgress.CountDone(Game.Settings, levels), levels.Count);
     }
+
+    /// <summary>What <see cref="progressLabel"/> says with <paramref name="done"/> of <paramref name="total"/> levels won.</summary>
+    public string ProgressText(int done, int total) =>
+        done <= 0 ? string.Format(CultureInfo.InvariantCulture, noneDoneText, total)
+        : done >= total ? allDoneText
+        : string.Format(CultureInfo.InvariantCulture, someDoneText, done, total);
 
     private float Header(string group) => group.Length > 0 ? headerHeight : 0f;
 
@@ -168,6 +189,7 @@ public sealed partial class LevelGrid : Behaviour
             label.text = digit;
             label.color = colour;
         }
+        e.FindChild("Done")?.SetActive(LevelProgress.IsDone(Game.Settings, level.Name));
         return e;
     }
 

@@ -3,7 +3,11 @@ using Toybox.Engine;
 
 namespace Toybox.Levels;
 
-/// <summary>Drops a copy of a template at its own position every <see cref="interval"/> seconds, <see cref="count"/> times.</summary>
+/// <summary>
+/// Drops a copy of a template at its own position every <see cref="interval"/> seconds,
+/// <see cref="count"/> times; <see cref="DropOne"/> drops one more at any time. Copies are
+/// numbered in the order they fall.
+/// </summary>
 [Doc("Drops a copy of a template at its own position (spread sideways at random) every interval seconds, count times.", Group = "Sandbox")]
 public sealed class DropEvery : Behaviour
 {
@@ -19,18 +23,29 @@ public sealed class DropEvery : Behaviour
     [Doc("Sideways spread of the drop point.", Unit = "world units either way")]
     public float spread = 0.5f;
 
+    private int _dropped;
+
     /// <inheritdoc />
     protected override void OnStart() => StartRoutine(Drop());
+
+    /// <summary>Drops one more copy now, beside the timed ones (a button's operation).</summary>
+    [Doc("Drops one more copy now (for a button).")]
+    public void DropOne() => DropCopy();
 
     private IEnumerator<Wait> Drop()
     {
         for (int i = 1; i <= count; i++)
         {
-            var p = Transform.Position;
-            var copy = Instantiate(template!, new Vector3(p.X + Random.Range(-spread, spread), p.Y, 0f), Quaternion.Identity);
-            copy.Name = $"{copy.Name} {i}";
-            Log.Info($"Dropped {copy.Name}");
+            DropCopy();
             yield return Wait.Seconds(interval);
         }
+    }
+
+    private void DropCopy()
+    {
+        var p = Transform.Position;
+        var copy = Instantiate(Required.Value(template, nameof(template)), new Vector3(p.X + Random.Range(-spread, spread), p.Y, 0f), Quaternion.Identity);
+        copy.Name = $"{copy.Name} {++_dropped}";
+        Log.Info($"Dropped {copy.Name}");
     }
 }

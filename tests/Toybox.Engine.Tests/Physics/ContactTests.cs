@@ -60,6 +60,41 @@ public class ContactTests
     }
 
     [Fact]
+    public void ATriggerThatTurnsOrGrowsAroundAColliderInsideItDoesNotReportItEnteringAgain()
+    {
+        // A goal that turns about its y axis or is resized gets new fixtures every step it changes.
+        ContactLog? zoneLog = null;
+        var scene = new PhysicsScene(s =>
+        {
+            var zone = s.Entity("Zone", 0, 0);
+            s.Add<BoxCollider>(zone, b => { b.isTrigger = true; b.size = new Vector2(4f, 4f); });
+            zoneLog = s.Add<ContactLog>(zone);
+            var ball = s.Entity("Ball", 0, 0);
+            s.Add<Body>(ball, b => b.gravityScale = 0f);
+            s.Add<CircleCollider>(ball, c => c.radius = 0.25f);
+        });
+        var zone = scene.Find("Zone");
+        scene.Steps(5);
+        Assert.Single(zoneLog!.Triggers);
+
+        for (int i = 1; i <= 30; i++)
+        {
+            zone.Transform.LocalEulerAngles = new Vector3(0f, i * 2f, 0f);
+            zone.GetComponent<BoxCollider>()!.size = new Vector2(4f + i * 0.01f, 4f);
+            scene.Steps(1);
+        }
+        Assert.Single(zoneLog.Triggers);
+
+        // Leaving and coming back is still a new entry.
+        var ball = scene.Find("Ball").GetComponent<Body>()!;
+        ball.Position = new Vector2(10f, 0f);
+        scene.Steps(3);
+        ball.Position = Vector2.Zero;
+        scene.Steps(3);
+        Assert.Equal(2, zoneLog.Triggers.Count);
+    }
+
+    [Fact]
     public void CompoundBodyReportsItsChildCollidersEntityAndItsOwnBody()
     {
         ContactLog? groundLog = null, carLog = null, bumperLog = null;

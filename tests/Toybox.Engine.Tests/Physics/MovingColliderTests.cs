@@ -100,6 +100,37 @@ public class MovingColliderTests
         Assert.Null(scene.Physics.OverlapPoint(new Vector2(0f, 0f)));
     }
 
+    [Theory]
+    [InlineData(Platform.NoBody)]
+    [InlineData(Platform.KinematicBody)]
+    [InlineData(Platform.ChildOfMovedParent)]
+    public void AScriptMovedColliderRunsIntoASleepingBodyTouchesAndPushesIt(Platform kind)
+    {
+        ContactLog? log = null;
+        var scene = new PhysicsScene(s =>
+        {
+            var floor = s.Entity("Floor", 0, -0.25f);
+            s.Add<BoxCollider>(floor, b => b.size = new Vector2(20f, 0.5f));
+            var rig = s.Entity("Rig", -3f, 0.6f);
+            var pusher = kind == Platform.ChildOfMovedParent ? s.Entity("Pusher", 0, 0, parent: rig) : s.Entity("Pusher", -3f, 0.6f);
+            if (kind == Platform.KinematicBody) s.Add<Body>(pusher, b => b.bodyType = BodyType.Kinematic);
+            s.Add<BoxCollider>(pusher, b => b.size = new Vector2(0.5f, 1f));
+            s.Add<Slider>(kind == Platform.ChildOfMovedParent ? rig : pusher, m => m.moving = false);
+            log = s.Add<ContactLog>(s.Box("Crate", 0, 0.5f));
+        });
+        var crate = scene.Find("Crate");
+        scene.Steps(90);
+        Assert.True(crate.GetComponent<Body>()!.IsSleeping, "the crate has come to rest on the floor");
+        var slider = scene.Find(kind == Platform.ChildOfMovedParent ? "Rig" : "Pusher").GetComponent<Slider>()!;
+
+        // 1 unit per second from 2.25 units away (edge to edge): it reaches the crate after 2.25 seconds.
+        slider.moving = true;
+        scene.Steps(200);
+
+        Assert.Contains(log!.Contacts, c => c.Moment == "Begin" && c.Contact.Other.Name == "Pusher");
+        Assert.True(crate.Transform.Position.X > 0.5f, $"the crate was not pushed: it is at {crate.Transform.Position.X}");
+    }
+
     [Fact]
     public void AScaledPlatformIsRebuiltAndStillReportsOneContact()
     {

@@ -69,6 +69,52 @@ public sealed class EffectsTests
     }
 
     [Fact]
+    public void AnEffectWhoseRootOnlyHasADurationPlaysItsChildrenUntilTheDurationEnds()
+    {
+        // The shape of the confetti: a root emitter with a duration and nothing to emit, child bursts.
+        var t = new TestGame();
+        var root = Emitter(t, p => { p.burstCount = 0; p.ratePerSecond = 0; p.duration = 1f; p.destroyWhenDone = true; });
+        var child = t.Create("Burst", parent: root.Entity).AddComponent<ParticleEmitter>();
+        child.burstCount = 10;
+        child.lifetime = 0.5f;
+        child.lifetimeRandomness = 0;
+        child.destroyWhenDone = true;
+        t.Step();
+        Assert.True(root.IsPlaying);
+        t.RunFor(0.3f);
+        Assert.Equal(10, child.ParticleCount);
+        Assert.False(root.Entity.IsDestroyed, "the root went before its children had played");
+        t.RunFor(0.8f);
+        Assert.True(child.Entity.IsDestroyed);
+        Assert.True(root.Entity.IsDestroyed);
+    }
+
+    [Fact]
+    public void EffectsThatComeAndGoReuseTheGamesParticleBuffers()
+    {
+        var t = new TestGame();
+        var effect = Template.FromCode("sparks", g =>
+        {
+            var e = g.CreateEntity("Sparks");
+            var p = e.AddComponent<ParticleEmitter>();
+            p.burstCount = 20;
+            p.lifetime = 0.2f;
+            p.destroyWhenDone = true;
+            return e;
+        });
+        t.Game.Instantiate(effect, Vector3.Zero);
+        t.RunFor(0.5f);
+        Assert.Equal(1, t.Game.ParticlePool.FreeCount);
+
+        // Once one of a size has existed, the next effect allocates no particle buffer.
+        t.Game.Instantiate(effect, Vector3.Zero);
+        t.Step();
+        Assert.Equal(0, t.Game.ParticlePool.FreeCount);
+        t.RunFor(0.5f);
+        Assert.Equal(1, t.Game.ParticlePool.FreeCount);
+    }
+
+    [Fact]
     public void AnAnimatorTriggerPlaysItsClipOnAChildAndHoldsTheLastKey()
     {
         var t = new TestGame();

@@ -88,6 +88,32 @@ public sealed class SpriteRendererTests
         list.Gather(t.Game);
         Assert.Equal("DBEAC", string.Concat(list.Sprites.Select(s => s.Entity.Name)));
     }
+
+    [Fact]
+    public void WorldLabelsMergeWithSpritesBySortingOrderAndSceneOrderAsSpritesDo()
+    {
+        // A sign (order 4) with its label (order 4, its child, so after it), and a crate (order 6)
+        // placed before the sign in the scene but in front of it by order; a second crate at order 4
+        // placed after the sign covers its label.
+        var t = new TestGame();
+        t.Create("Crate").AddComponent<SpriteRenderer>().sortingOrder = 6;
+        var sign = t.Create("Sign");
+        sign.AddComponent<SpriteRenderer>().sortingOrder = 4;
+        t.Create("Label", parent: sign).AddComponent<TextLabel>().sortingOrder = 4;
+        t.Create("LowCrate").AddComponent<SpriteRenderer>().sortingOrder = 4;
+        t.Create("Banner").AddComponent<TextLabel>().sortingOrder = 9;
+        var list = new RenderList();
+        list.Gather(t.Game);
+
+        var order = new List<string>();
+        int si = 0, li = 0;
+        while (si < list.Sprites.Count || li < list.WorldLabels.Count)
+        {
+            bool label = li < list.WorldLabels.Count && (si >= list.Sprites.Count || RenderList.DrawsBefore(list.WorldLabels[li], list.Sprites[si]));
+            order.Add(label ? list.WorldLabels[li++].Entity.Name : list.Sprites[si++].Entity.Name);
+        }
+        Assert.Equal(new[] { "Sign", "Label", "LowCrate", "Crate", "Banner" }, order);
+    }
 }
 
 public sealed class ShapeDetailTests

@@ -23,7 +23,11 @@ public sealed class UiTests
     [InlineData(1280, 720, 1, 0, 1, 0, -20, 20, 1060, 600, 200, 100)]   // bottom right, 20 px in
     [InlineData(1280, 720, 0, 1, 0, 1, 10, -10, 10, 10, 200, 100)]      // top left
     [InlineData(2560, 1440, 0.5f, 0.5f, 0.5f, 0.5f, 0, 50, 1080, 520, 400, 200)] // twice the reference: everything doubles
-    [InlineData(1280, 1440, 0.5f, 0, 0.5f, 0, 0, 0, 540, 1340, 200, 100)]  // taller window: scale follows the narrower side
+    // A window of another shape: the reference screen letterboxed into it, scaled by the narrower side.
+    [InlineData(1280, 1440, 0.5f, 0, 0.5f, 0, 0, 0, 540, 980, 200, 100)]   // taller: the picture is y 360..1080
+    [InlineData(1024, 768, 0, 1, 0, 1, 10, -10, 8, 104, 160, 80)]        // 4:3: picture 1024x576 at y 96, top left
+    [InlineData(1024, 768, 1, 0, 1, 0, -20, 20, 848, 576, 160, 80)]      // 4:3: bottom right
+    [InlineData(1920, 720, 0, 1, 0, 1, 20, -20, 340, 20, 200, 100)]      // wider: the picture is x 320..1600
     public void RectanglesAreAnchoredAndScaledFromTheReferenceScreen(float sw, float sh, float ax, float ay, float px, float py,
         float ox, float oy, float x, float y, float w, float h)
     {
@@ -76,6 +80,46 @@ public sealed class UiTests
         t.Step();
         Assert.Equal(expectedClicks, clicks);
         Assert.Equal(levelSeesIt, levelSaw);
+    }
+
+    [Theory]
+    [InlineData(1280, 720, 0, 0, 1280, 720)]
+    [InlineData(1024, 768, 0, 96, 1024, 576)]
+    [InlineData(1920, 720, 320, 0, 1280, 720)]
+    [InlineData(0, 720, 0, 0, 0, 0)]
+    public void AStretchedRootFillsTheGamePictureNotTheBarsBesideIt(float sw, float sh, float x, float y, float w, float h)
+    {
+        var t = new TestGame();
+        var shade = t.Create("Shade").AddComponent<UiRect>();
+        shade.stretch = true;
+        var screen = new Vector2(sw, sh);
+        Assert.Equal(new ScreenRect(x, y, w, h), shade.ScreenRectFor(screen));
+        var camera = t.Create("Camera").AddComponent<Camera>();
+        Assert.Equal(camera.Viewport(screen), UiRect.RootFor(screen));
+    }
+
+    [Fact]
+    public void AButtonOnTheLetterboxedPictureIsClickedWhereItIsDrawn()
+    {
+        int clicks = 0;
+        var (t, b) = GameWithButton(() => clicks++);
+        var rect = b.GetComponent<UiRect>()!;
+        rect.anchor = rect.pivot = new Vector2(0, 1);   // top left corner of the picture
+        t.Game.ScreenSize = new Vector2(1024, 768);     // picture at y 96..672
+        var centre = t.Game.Ui.CentreOf(b.Entity);
+        Assert.Equal(new Vector2(80, 96 + 40), centre);
+        t.Pointer.MoveToScreen(centre.X, centre.Y);
+        t.Pointer.Press();
+        t.Step();
+        t.Pointer.Release();
+        t.Step();
+        Assert.Equal(1, clicks);
+        t.Pointer.MoveToScreen(80, 40);                 // in the bar above the picture
+        t.Pointer.Press();
+        t.Step();
+        t.Pointer.Release();
+        t.Step();
+        Assert.Equal(1, clicks);
     }
 
     [Fact]

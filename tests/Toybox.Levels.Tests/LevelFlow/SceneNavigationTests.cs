@@ -120,7 +120,7 @@ public class SceneNavigationTests
 
     [Theory]
     [InlineData("First", "1. Go", "Next", "")]
-    [InlineData("Last", "Last", "Done", "That was the last one: every level is done!")]
+    [InlineData("Last", "2. Last", "Done", "That was the last one: every level is done!")]
     [InlineData("Menu", "as designed", "Next", "")]
     public void LevelCanvasShowsTheTitleAndOnTheLastLevelThatEveryLevelIsDone(string scene, string title, string next, string note)
     {

@@ -16,15 +16,17 @@ public class StarterAndHazardTests
     }
 
     [Fact]
-    public void StarterContactSetsTheCarMovingAndRepeatedContactsKeepItMoving()
+    public void StarterContactSetsTheCarMovingHidesItsHintAndRepeatedContactsKeepItMoving()
     {
         var rig = new CarRig();
         var starter = rig.T.Create("Starter", -35, 0);
         var own = starter.AddComponent<BoxCollider>();
-        starter.AddComponent<CarMove>();
+        var arrow = rig.T.Create("Arrow", parent: starter);
+        starter.AddComponent<CarMove>().hint = arrow;
 
         rig.T.DeliverContactBegin(starter, ContactWith(rig.Obstacle("Untagged"), own));
         Assert.True(rig.Car.isCarMove);
+        Assert.False(arrow.ActiveSelf, "the arrow pointing at the starter stays after it was pressed");
         rig.T.DeliverContactBegin(starter, ContactWith(rig.Obstacle("Player"), own));
         rig.T.Step(3);
         Assert.True(rig.Car.isCarMove);

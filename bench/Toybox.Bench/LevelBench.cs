@@ -1,0 +1,186 @@
+using System.Diagnostics;
+using Toybox.Engine;
+using Toybox.Testing;
+
+namespace Toybox.Bench;
+
+/// <summary>
+/// Every shipped level as the game ships it: the program's game (its registry, services and
+/// start-up package) boots through the start-up scene like a player's run, then each scene of the
+/// scene list after the start-up scene is loaded and played with the input scripts the
+/// play-through tests prove (its win, its lose; an idle run for a scene without either) for a
+/// fixed length of game time. Per run it prints the load's own cost, the mean, p99 and max frame
+/// time, the max over the first 120 frames after the load, and bytes allocated per frame split
+/// between the physics world's step (Aether) and the rest (the engine and the level code).
+/// Options: --seconds S (game seconds per run, 30), --scene NAME (only that scene).
+/// </summary>
+internal static class LevelBench
+{
+    private const float FrameTime = 1f / 60f;
+    private const int FirstFrames = 120;
+
+    /// <summary>Targets: headless frames and loads, and the engine's own allocation per frame.</summary>
+    private const double FrameTargetMs = 2.0, LoadTargetMs = 1000.0 / 60.0;
+
+    private sealed record LevelRun(string Scene, string Kind, PlayScript Script, string? Outcome);
+
+    private sealed record Figures(
+        double LoadMs, long LoadBytes, double MeanMs, double P99Ms, double MaxMs, double FirstMaxMs, int FirstMaxAt,
+        double EngineBytesPerFrame, long EngineMaxBytes, double AetherBytesPerFrame, int Gen0, bool Reached);
+
+    public static int Run(string[] args)
+    {
+        float seconds = FloatOption(args, "--seconds", 30f);
+        string? only = StringOption(args, "--scene");
+        var content = Content();
+        var process = Process.GetCurrentProcess();
+        Console.WriteLine($"level benchmark: {seconds:0} s of game time per run at 1/60 s frames; runtime {Environment.Version}, " +
+            $"{Environment.ProcessorCount} logical cores, {RuntimeSettings.Describe()}");
+
+        var log = new MemoryLogSink();
+        var boot = Stopwatch.StartNew();
+        var game = Toybox.GameFactory.Create(new Toybox.LaunchOptions { Headless = true }, content, new ILogSink[] { log }, null, null);
+        game.LoadScene(0);
+        string startup = game.ActiveScene?.Name ?? "?";
+        // The start-up scene runs to its end, as in the program (it loads the level select).
+        int bootFrames = 0;
+        while (game.ActiveScene?.Index == 0 && bootFrames < 60 * 30)
+        {
+            game.RunFrame(FrameTime);
+            bootFrames++;
+        }
+        Console.WriteLine($"start-up scene '{startup}': {bootFrames} frames, {boot.Elapsed.TotalMilliseconds:0} ms of wall time headless (its minimum is game time); then '{game.ActiveScene?.Name}'");
+        Console.WriteLine();
+        Console.WriteLine($"{"scene",-12} {"run",-6} {"load ms",8} {"load KB",8} {"mean ms",8} {"p99 ms",7} {"max ms",7} {"first120",9} {"engine B/f",11} {"engine max",11} {"Aether B/f",11} {"gen0",5}  outcome");
+
+        bool pass = true;
+        double worstFrame = 0, worstLoad = 0, worstEngine = 0;
+        var names = game.Scenes.SceneNames;
+        for (int i = 1; i < names.Count; i++)
+        {
+            if (only is not null && names[i] != only) continue;
+            foreach (var run in RunsOf(names[i]))
+            {
+                var f = Measure(game, log, run, seconds);
+                string outcome = run.Outcome is null ? "-" : f.Reached ? $"{run.Outcome} reached" : $"{run.Outcome} NOT reached";
+                Console.WriteLine($"{run.Scene,-12} {run.Kind,-6} {f.LoadMs,8:0.00} {f.LoadBytes / 1024.0,8:0} {f.MeanMs,8:0.000} {f.P99Ms,7:0.000} {f.MaxMs,7:0.000} " +
+                    $"{f.FirstMaxMs,6:0.000}@{f.FirstMaxAt,-3} {f.EngineBytesPerFrame,11:0.0} {f.EngineMaxBytes,11} {f.AetherBytesPerFrame,11:0.0} {f.Gen0,5}  {outcome}");
+                pass &= run.Outcome is null || f.Reached;
+                worstFrame = Math.Max(worstFrame, f.MaxMs);
+                worstLoad = Math.Max(worstLoad, f.LoadMs);
+                worstEngine = Math.Max(worstEngine, f.EngineBytesPerFrame);
+            }
+        }
+        foreach (var e in log.TextsAt(LogLevel.Error)) Console.WriteLine($"error logged: {e}");
+        Console.WriteLine();
+        Console.WriteLine($"targets: every frame <= {FrameTargetMs} ms: worst {worstFrame:0.000} ms {Verdict(worstFrame <= FrameTargetMs)}; " +
+            $"every load <= {LoadTargetMs:0.0} ms: worst {worstLoad:0.00} ms {Verdict(worstLoad <= LoadTargetMs)}; " +
+            $"engine 0 B/frame: worst {worstEngine:0.0} B {Verdict(worstEngine == 0)}");
+        Console.WriteLine($"process: {process.TotalProcessorTime.TotalSeconds:0.0} s CPU, peak working set {process.PeakWorkingSet64 / (1024 * 1024)} MB, " +
+            $"collections gen0 {GC.CollectionCount(0)} gen1 {GC.CollectionCount(1)} gen2 {GC.CollectionCount(2)}");
+        return pass && log.TextsAt(LogLevel.Error).Count == 0 ? 0 : 1;
+    }
+
+    private static string Verdict(bool met) => met ? "met" : "MISSED";
+
+    /// <summary>The runs of a scene: its win and lose scripts, or an idle run when it has neither.</summary>
+    private static IEnumerable<LevelRun> RunsOf(string scene)
+    {
+        var win = LevelPlays.Win(scene);
+        var lose = LevelPlays.Lose(scene);
+        if (win is not null) yield return new LevelRun(scene, "win", win, "Canvas/WinPanel");
+        if (lose is not null) yield return new LevelRun(scene, "lose", lose, "Canvas/LosePanel");
+        if (win is null && lose is null) yield return new LevelRun(scene, "idle", new PlayScript(), null);
+    }
+
+    private static Figures Measure(Game game, MemoryLogSink log, LevelRun run, float seconds)
+    {
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        int gen0 = GC.CollectionCount(0);
+
+        // The load as the level select or a panel's button asks for it: applied at the end of a frame.
+        game.InputSource = null;
+        long loadBytes = GC.GetAllocatedBytesForCurrentThread();
+        long t0 = Stopwatch.GetTimestamp();
+        game.LoadScene(run.Scene);
+        double loadMs = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+        loadBytes = GC.GetAllocatedBytesForCurrentThread() - loadBytes;
+        if (game.ActiveScene?.Name != run.Scene) throw new InvalidOperationException($"{run.Scene} did not load: {string.Join("\n", log.TextsAt(LogLevel.Error))}");
+        game.InputSource = run.Script.Build();
+
+        int frames = (int)MathF.Ceiling(seconds / FrameTime);
+        var ms = new double[frames];
+        long engineBytes = 0, engineMax = 0, aetherBytes = 0;
+        bool reached = false;
+        var physics = game.Physics;
+        for (int i = 0; i < frames; i++)
+        {
+            long sim = physics.SimulationAllocatedBytes;
+            long all = GC.GetAllocatedBytesForCurrentThread();
+            long start = Stopwatch.GetTimestamp();
+            game.RunFrame(FrameTime);
+            ms[i] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+            long simBytes = physics.SimulationAllocatedBytes - sim;
+            long engine = GC.GetAllocatedBytesForCurrentThread() - all - simBytes;
+            engineBytes += engine;
+            engineMax = Math.Max(engineMax, engine);
+            aetherBytes += simBytes;
+            if (!reached && run.Outcome is not null && game.Find(run.Outcome) is { ActiveInHierarchy: true }) reached = true;
+        }
+
+        double firstMax = 0;
+        int firstAt = 0;
+        for (int i = 0; i < Math.Min(FirstFrames, frames); i++)
+            if (ms[i] > firstMax) (firstMax, firstAt) = (ms[i], i + 1);
+        var sorted = (double[])ms.Clone();
+        Array.Sort(sorted);
+        return new Figures(loadMs, loadBytes, ms.Average(), sorted[(int)Math.Min(sorted.Length - 1, Math.Ceiling(sorted.Length * 0.99) - 1)], sorted[^1],
+            firstMax, firstAt, (double)engineBytes / frames, engineMax, (double)aetherBytes / frames, GC.CollectionCount(0) - gen0, reached);
+    }
+
+    private static string Content() =>
+        Toybox.GameFactory.FindContent(null) ?? throw new InvalidOperationException("no content folder with a scenes.json above the benchmark or the working directory");
+
+    private static float FloatOption(string[] args, string name, float fallback)
+    {
+        int i = Array.IndexOf(args, name);
+        return i >= 0 && i + 1 < args.Length && float.TryParse(args[i + 1], System.Globalization.CultureInfo.InvariantCulture, out var v) && v > 0 ? v : fallback;
+    }
+
+    private static string? StringOption(string[] args, string name)
+    {
+        int i = Array.IndexOf(args, name);
+        return i >= 0 && i + 1 < args.Length ? args[i + 1] : null;
+    }
+}
+
+/// <summary>The JIT and GC settings the process runs with, as they are in force (not only as asked for).</summary>
+internal static class RuntimeSettings
+{
+    public static string Describe()
+    {
+        string Setting(string name) => AppContext.GetData(name)?.ToString() ?? "default";
+        bool r2r = IsReadyToRun(typeof(Toybox.Engine.Game).Assembly);
+        return $"TieredCompilation={Setting("System.Runtime.TieredCompilation")}, " +
+            $"QuickJitForLoops={Setting("System.Runtime.TieredCompilation.QuickJitForLoops")}, " +
+            $"TieredPGO={Setting("System.Runtime.TieredPGO")}, " +
+            $"engine ReadyToRun={(r2r ? "yes" : "no")}, server GC={System.Runtime.GCSettings.IsServerGC}";
+    }
+
+    /// <summary>Whether the assembly carries precompiled native code (a ReadyToRun image has a managed native header).</summary>
+    private static bool IsReadyToRun(System.Reflection.Assembly assembly)
+    {
+        try
+        {
+            using var stream = File.OpenRead(assembly.Location);
+            using var pe = new System.Reflection.PortableExecutable.PEReader(stream);
+            return pe.PEHeaders.CorHeader?.ManagedNativeHeaderDirectory.Size > 0;
+        }
+        catch (Exception e) when (e is IOException or BadImageFormatException or UnauthorizedAccessException)
+        {
+            return false;
+        }
+    }
+}

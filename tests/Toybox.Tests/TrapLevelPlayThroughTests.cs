@@ -1,0 +1,126 @@
+using System.Numerics;
+using Toybox.Engine;
+using Play = Toybox.Tests.PlayThroughTests.Play;
+using Script = Toybox.Tests.PlayThroughTests.Script;
+
+namespace Toybox.Tests;
+
+/// <summary>
+/// The trap, rotator and spawner levels (group "Traps" of the scene list) played headless with input
+/// a person could give: drop the crate on START at the right moment, carry the roof from pit to pit.
+/// </summary>
+public class TrapLevelPlayThroughTests
+{
+    /// <summary>The levels of the shipped scene list in the "Traps" group, in list order.</summary>
+    public static TheoryData<string> Levels()
+    {
+        var data = new TheoryData<string>();
+        foreach (var name in LevelNames()) data.Add(name);
+        return data;
+    }
+
+    private static List<string> LevelNames() =>
+        new ContentSceneSource(ProgramTests.ShippedContent, GameFactory.Registry()).Levels
+            .Where(l => l.Group == "Traps").Select(l => l.Name).ToList();
+
+    private static readonly Vector2 Crate = new(-11.6f, 0.5f);
+    private static readonly Vector2 OnStart = new(-8.6f, 1.7f);
+
+    /// <summary>Drop Zone: press on the roof over the pit at x = <paramref name="from"/>, lift it clear of the eggs, carry it over the pit at <paramref name="to"/> and set it down.</summary>
+    private static Script CarryRoof(Script script, int frame, float from, float to) =>
+        script.DragAlong(frame, new(from, -6.75f), (new(from, -4.75f), 30), (new(to, -4.75f), 40), (new(to, -6.35f), 20));
+
+    /// <summary>The moves that solve each level, by scene name.</summary>
+    private static Script Solution(string level) => level switch
+    {
+        // Wait until the trap door starts to shut (4 s), then drop the crate on START.
+        "TrapDoor" => new Script().Drag(240, Crate, OnStart),
+        // Wait for the gate to shut once more (7.5 s): the car then meets it open, before the saw is down.
+        "SawGate" => new Script().Drag(450, Crate, OnStart),
+        // After each egg has rolled off the roof, carry it to the pit of the next one: right, left, right, left.
+        "DropZone" => CarryRoof(CarryRoof(CarryRoof(CarryRoof(new Script(), 215, -3.5f, 3.5f), 790, 3.5f, -3.5f), 960, -3.5f, 3.5f), 1140, 3.5f, -3.5f),
+        _ => throw new ArgumentException($"no solution for {level}"),
+    };
+
+    /// <summary>A mistake that loses each level, by scene name.</summary>
+    private static Script Mistake(string level) => level switch
+    {
+        // Start at once: the car reaches the pit while the door is open and falls in.
+        "TrapDoor" => new Script().Drag(10, Crate, OnStart),
+        // Start at 3 s: the car reaches the gate as it swings down.
+        "SawGate" => new Script().Drag(180, Crate, OnStart),
+        // Leave the roof where it is: the second egg falls into the other pit.
+        "DropZone" => new Script(),
+        _ => throw new ArgumentException($"no mistake for {level}"),
+    };
+
+    [Fact]
+    public void TheLevelListHasTheTrapLevels()
+    {
+        Assert.Equal(["TrapDoor", "SawGate", "DropZone"], LevelNames());
+    }
+
+    [Theory]
+    [MemberData(nameof(Levels))]
+    public void SolvingTheLevelShowsItsWinPanelAndNeverTheLosePanel(string level)
+    {
+        var run = Play.Start(level, Solution(level));
+        Assert.True(run.Until("Canvas/WinPanel", seconds: 30), $"{level}: no win panel\n{string.Join("\n", run.Texts.TakeLast(10))}");
+        run.Seconds(4);
+        Assert.False(run.IsActive("Canvas/LosePanel"), $"{level}: lost after winning");
+        Assert.Empty(run.Errors);
+    }
+
+    [Theory]
+    [MemberData(nameof(Levels))]
+    public void TheMistakeShowsTheLosePanelAndNeverTheWinPanel(string level)
+    {
+        var run = Play.Start(level, Mistake(level));
+        Assert.True(run.Until("Canvas/LosePanel", seconds: 20), $"{level}: no lose panel\n{string.Join("\n", run.Texts.TakeLast(10))}");
+        run.Seconds(25);
+        Assert.False(run.IsActive("Canvas/WinPanel"), $"{level}: won after losing");
+        Assert.Empty(run.Errors);
+    }
+
+    [Fact]
+    public void WaitingTooLongLetsTheSawComeDownOnTheParkedCar()
+    {
+        var run = Play.Start("SawGate", new Script());
+        Assert.True(run.Until(() => run.Game.Find("Crash") is not null, seconds: 15), $"the saw never reached the car; the car is at {run.CarPosition}");
+        Assert.InRange(run.Game.Time.GameTime, 10f, 13f);
+        Assert.True(run.Until("Canvas/LosePanel", seconds: 4));
+    }
+
+    [Fact]
+    public void DropZoneIsLostInTheFrameTheLavaIsTouchedAndTheDropsGoOn()
+    {
+        var run = Play.Start("DropZone", Mistake("DropZone"));
+        Assert.True(run.Until(() => run.Texts.Contains("Game over!"), seconds: 10));
+        Assert.True(run.IsActive("Canvas/LosePanel"), "the game-over panel waits for a later frame");
+        int eggs = run.Game.FindAllWithTag("Drop").Count();
+        run.Seconds(15);
+        Assert.Equal(7, run.Game.FindAllWithTag("Drop").Count());
+        Assert.True(eggs < 7, "every egg had already dropped");
+        Assert.False(run.IsActive("Canvas/WinPanel"));
+    }
+
+    [Theory]
+    [MemberData(nameof(Levels))]
+    public void ReplayStartsTheLevelAfreshAndNextGoesOnByTheSceneList(string level)
+    {
+        var run = Play.Start(level, Mistake(level));
+        Assert.True(run.Until("Canvas/LosePanel", seconds: 20));
+        run.Game.InputSource = new Script().Click(2, "Canvas/LosePanel/Card/ReplayButton").Build();
+        run.Frames(10);
+        Assert.Equal(level, run.Game.ActiveScene?.Name);
+        Assert.False(run.IsActive("Canvas/LosePanel"));
+
+        run = Play.Start(level, Solution(level));
+        var after = LevelList.After(run.Game.Levels, run.Game.ActiveScene!.Index);
+        Assert.True(run.Until("Canvas/WinPanel", seconds: 30));
+        run.Game.InputSource = new Script().Click(2, "Canvas/WinPanel/Card/NextButton").Build();
+        run.Frames(10);
+        Assert.Equal(after?.Name ?? "LevelSelect", run.Game.ActiveScene?.Name);
+        Assert.Empty(run.Errors);
+    }
+}
