@@ -241,6 +241,16 @@ public sealed class DesktopWindow : IDisposable
         if (line.Length > 0) lines.Add(line);
     }
 
+    /// <summary>Draws one more frame of the scene as it stands (without simulating) and saves it to <paramref name="path"/>; false when it could not be saved.</summary>
+    public bool DrawAndSave(string path)
+    {
+        Raylib.BeginDrawing();
+        _renderer.Draw(_game, 0f);
+        bool saved = SaveScreenshot(path);
+        Raylib.EndDrawing();
+        return saved;
+    }
+
     /// <summary>Saves what has been drawn so far in this frame as a PNG at <paramref name="path"/> (its folder is created); true on success.</summary>
     public bool SaveScreenshot(string path)
     {

@@ -14,6 +14,9 @@ public sealed class PhysicsSettings : Component
         if (!float.IsFinite(gravity.X) || !float.IsFinite(gravity.Y)) problems.Add($"field 'gravity' is not finite ({gravity})");
     }
 
+    /// <summary>The gravity a scene may have, each number: a step's fall must stay far from the float's range (at 1e30 every body freezes).</summary>
+    internal static readonly FieldRange GravityRange = new(-1000, 1000);
+
     /// <summary>The gravity the world was last given from this component.</summary>
     private Vector2 _given;
 
@@ -37,7 +40,7 @@ public sealed class PhysicsSettings : Component
     private void Give()
     {
         _given = gravity;
-        if (FieldRanges.Problem(typeof(PhysicsSettings), "gravity", gravity) is { } outside)
+        if (GravityRange.Problem(gravity) is { } outside)
             Game.Log.Error($"PhysicsSettings on '{Entity.Path}': gravity {outside}; the scene keeps gravity {Game.Physics.Gravity}");
         else Game.Physics.Gravity = gravity;
     }

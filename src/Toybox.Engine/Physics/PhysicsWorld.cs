@@ -26,7 +26,7 @@ namespace Toybox.Engine;
 /// colliders that never move are spared). A jump longer than the simulation lets a body travel
 /// in one step is a teleport even then.
 /// </remarks>
-public sealed partial class PhysicsWorld
+public sealed partial class PhysicsWorld : GameSystem
 {
     /// <summary>The default gravity, world units per second squared.</summary>
     public static readonly Vector2 DefaultGravity = new(0f, -9.81f);
@@ -44,8 +44,8 @@ public sealed partial class PhysicsWorld
     private Vector2 _gravity = DefaultGravity;
 
     internal PhysicsWorld(Game game)
+        : base(game)
     {
-        Game = game;
         _onBeginContact = OnBeginContact;
         _contactFilter = ShouldCollide;
         _circleQuery = CircleQueryHit;
@@ -53,8 +53,6 @@ public sealed partial class PhysicsWorld
         _rayQuery = RayHit;
         CreateWorld();
     }
-
-    internal Game Game { get; }
 
     /// <summary>Global gravity, world units per second squared; (0, -9.81) by default.</summary>
     public Vector2 Gravity
@@ -64,7 +62,7 @@ public sealed partial class PhysicsWorld
         {
             Guard.Finite(value, "gravity");
             // Beyond its range one step's fall overflows the solver's arithmetic and every body freezes.
-            if (FieldRanges.Problem(typeof(PhysicsSettings), "gravity", value) is { } outside)
+            if (PhysicsSettings.GravityRange.Problem(value) is { } outside)
                 throw new ArgumentOutOfRangeException(nameof(value), $"gravity: {outside}");
             _gravity = value;
             if (!_world.IsLocked) _world.Gravity = new AVec(value.X, value.Y);
@@ -72,7 +70,13 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>Called whenever a component is added to or removed from any entity: cached listener masks are stale.</summary>
-    internal void ComponentsChanged() => _componentEpoch++;
+    internal override void ComponentsChanged() => _componentEpoch++;
+
+    internal override int Order => 0;
+
+    internal override Entity? PressTargetAt(Vector2 point) => TopColliderAt(point)?.Entity;
+
+    internal override void SceneTornDown() => Clear();
 
     /// <summary>The scene's physics settings, whose gravity the world follows; null when the scene has none.</summary>
     internal PhysicsSettings? Settings { get; set; }
@@ -90,7 +94,7 @@ public sealed partial class PhysicsWorld
     internal long StepCount { get; private set; }
 
     /// <summary>Advances the simulation by one physics step and dispatches its events after it.</summary>
-    internal void Step(float dt)
+    internal override void Step(float dt)
     {
         if (!(dt > 0f)) return;
         StepCount++;

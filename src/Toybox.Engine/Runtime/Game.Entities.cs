@@ -240,7 +240,7 @@ public sealed partial class Game
         if (_deadInLists == 0) return;
         _entities.RemoveAll(static e => e.IsDestroyed);
         Dispatcher.Compact();
-        _cameras.RemoveAll(static c => c.IsDestroyed);
+        foreach (var system in _systems) system.Compact();
         _deadInLists = 0;
     }
 }

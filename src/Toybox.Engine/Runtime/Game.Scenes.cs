@@ -132,11 +132,9 @@ public sealed partial class Game
         Dispatcher.Clear();
         _destroyRequests.Clear();
         _componentDestroyRequests.Clear();
-        _cameras.Clear();
         _deadInLists = 0;
         Routines.Clear();
-        Physics.Clear();
-        Ui.Clear();
+        foreach (var system in _systems) system.SceneTornDown();
         _frame.ResetPointer();
     }
 }

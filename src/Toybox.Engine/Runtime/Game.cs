@@ -9,8 +9,8 @@ namespace Toybox.Engine;
 public sealed partial class Game
 {
     private readonly List<Entity> _entities = new();
-    private readonly List<Camera> _cameras = new();
     private readonly Frame _frame;
+    private readonly GameSystem[] _systems;
     private int _targetFrameRate = 60;
 
     /// <summary>A game with the given scenes and services.</summary>
@@ -26,15 +26,14 @@ public sealed partial class Game
         Scenes = options.Scenes ?? new MemorySceneSource();
         TimeProvider = options.TimeProvider ?? new SteppedTimeProvider();
         Settings = options.Settings ?? SettingsStore.InMemory();
-        Resources = options.Resources ?? ResourceStore.Empty;
+        Resources = options.Resources ?? IAssetSource.None;
         Platform = options.Platform ?? new PlatformInfo();
         ScreenSize = options.ScreenSize;
         MainThread = new MainThreadContext();
         MainThread.UnhandledError += e => Log.Error($"Unhandled error: {e.GetType().Name}: {e.Message}");
         Dispatcher = new MomentDispatcher(this);
         Routines = new RoutineScheduler(this);
-        Physics = new PhysicsWorld(this);
-        Ui = new UiSystem(this);
+        _systems = GameSystem.CreateAll(this);
         _frame = new Frame(this);
     }
 
@@ -53,12 +52,6 @@ public sealed partial class Game
     /// <summary>Where input comes from each frame.</summary>
     public IInputSource? InputSource { get; set; }
 
-    /// <summary>The 2D physics world.</summary>
-    public PhysicsWorld Physics { get; }
-
-    /// <summary>Screen-space UI: layout, hover, presses on buttons.</summary>
-    public UiSystem Ui { get; }
-
     /// <summary>The running routines.</summary>
     public RoutineScheduler Routines { get; }
 
@@ -75,7 +68,7 @@ public sealed partial class Game
     public SettingsStore Settings { get; }
 
     /// <summary>The resource store.</summary>
-    public ResourceStore Resources { get; }
+    public IAssetSource Resources { get; }
 
     /// <summary>Platform queries.</summary>
     public PlatformInfo Platform { get; }
@@ -99,17 +92,6 @@ public sealed partial class Game
     /// <summary>True while a frame runs.</summary>
     public bool InFrame { get; internal set; }
 
-    /// <summary>The first live camera of the scene, or null.</summary>
-    public Camera? MainCamera
-    {
-        get
-        {
-            foreach (var c in _cameras)
-                if (!c.IsDestroyRequested && c.Entity.ActiveInHierarchy) return c;
-            return null;
-        }
-    }
-
     /// <summary>Every entity of the running scene (active or not), in creation order.</summary>
     public IReadOnlyList<Entity> Entities => _entities;
 
@@ -130,12 +112,24 @@ public sealed partial class Game
         Log.Info("Quit: the game ends after this frame");
     }
 
-    internal void RegisterCamera(Camera camera)
+    /// <summary>The parts of the game from the folders above the runtime (physics, presentation), in their order.</summary>
+    internal GameSystem[] Systems => _systems;
+
+    /// <summary>The game's system of kind <typeparamref name="T"/>.</summary>
+    internal T GetSystem<T>() where T : GameSystem
     {
-        if (!_cameras.Contains(camera)) _cameras.Add(camera);
+        var systems = _systems;
+        for (int i = 0; i < systems.Length; i++)
+            if (systems[i] is T found) return found;
+        throw new InvalidOperationException($"the game has no {typeof(T).Name}");
     }
 
-    internal void UnregisterCamera(Camera camera) => _cameras.Remove(camera);
+    /// <summary>Tells the systems that a component was added to or removed from an entity.</summary>
+    internal void OnComponentsChanged()
+    {
+        var systems = _systems;
+        for (int i = 0; i < systems.Length; i++) systems[i].ComponentsChanged();
+    }
 
     /// <summary>Calls behaviours' moments, each in its own guard.</summary>
     internal MomentDispatcher Dispatcher { get; }

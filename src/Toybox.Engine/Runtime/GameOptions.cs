@@ -24,7 +24,7 @@ public sealed class GameOptions
     public SettingsStore? Settings { get; init; }
 
     /// <summary>The resource store; an empty one when null.</summary>
-    public ResourceStore? Resources { get; init; }
+    public IAssetSource? Resources { get; init; }
 
     /// <summary>Platform queries; a plain online desktop when null.</summary>
     public PlatformInfo? Platform { get; init; }

@@ -72,8 +72,12 @@ internal sealed class MomentDispatcher(Game game)
         }
     }
 
-    /// <summary>Delivers a contact moment to the live behaviours of <paramref name="target"/> that take it.</summary>
-    public void DeliverContact(Entity target, Moments moment, in Contact contact)
+    /// <summary>
+    /// Delivers a moment with an argument, as the folders above the runtime have them (contacts):
+    /// <paramref name="call"/> is made for each live behaviour of <paramref name="target"/> that
+    /// takes <paramref name="moment"/>, each in its own guard.
+    /// </summary>
+    public void Deliver<T>(Entity target, Moments moment, in T argument, MomentCall<T> call)
     {
         if (target.IsDestroyed) return;
         var comps = target.ComponentList;
@@ -82,30 +86,11 @@ internal sealed class MomentDispatcher(Game game)
             if (comps[i] is not Behaviour b || (b.Overrides & moment) == 0 || !b.IsLive) continue;
             try
             {
-                CallContact(b, moment, contact);
+                call(b, argument);
             }
             catch (Exception e)
             {
                 ReportError(b, moment.ToString(), e);
-            }
-        }
-    }
-
-    /// <summary>Delivers a trigger-enter moment to the live behaviours of <paramref name="target"/>.</summary>
-    public void DeliverTrigger(Entity target, Collider other)
-    {
-        if (target.IsDestroyed) return;
-        var comps = target.ComponentList;
-        for (int i = 0; i < comps.Count; i++)
-        {
-            if (comps[i] is not Behaviour b || (b.Overrides & Moments.OnTriggerEnter) == 0 || !b.IsLive) continue;
-            try
-            {
-                CallTrigger(b, other);
-            }
-            catch (Exception e)
-            {
-                ReportError(b, nameof(Moments.OnTriggerEnter), e);
             }
         }
     }
@@ -154,16 +139,6 @@ internal sealed class MomentDispatcher(Game game)
             case Moments.OnDestroy: b.OnDestroy(); break;
         }
     }
-
-    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoOptimization)]
-    private static void CallContact(Behaviour b, Moments moment, in Contact contact)
-    {
-        if (moment == Moments.OnContactBegin) b.OnContactBegin(contact);
-        else b.OnContactStay(contact);
-    }
-
-    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoOptimization)]
-    private static void CallTrigger(Behaviour b, Collider other) => b.OnTriggerEnter(other);
 
     /// <summary>Runs an engine component's step of life (attach, activate ...); an error is logged naming the component.</summary>
     public void Guarded(Component c, string what, Action<Component> action)
@@ -225,3 +200,6 @@ internal sealed class MomentDispatcher(Game game)
 
     private static string EntityName(Component c) => c.IsAttached ? c.Entity.Name : "?";
 }
+
+/// <summary>A call of one behaviour's moment that takes an argument.</summary>
+internal delegate void MomentCall<T>(Behaviour behaviour, in T argument);

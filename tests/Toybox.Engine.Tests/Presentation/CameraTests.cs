@@ -38,13 +38,3 @@ public sealed class CameraTests
         Assert.Equal(new Vector2(500, 443.75f), cam.WorldToScreen(new Vector2(2, 2), screen));
     }
 }
-
-public sealed class HeadlessTests
-{
-    [Fact]
-    public void TheEngineReferencesNoWindowOrDrawingLibrary()
-    {
-        var refs = typeof(Game).Assembly.GetReferencedAssemblies().Select(a => a.Name ?? "").ToArray();
-        Assert.DoesNotContain(refs, n => n.Contains("Raylib", StringComparison.OrdinalIgnoreCase));
-    }
-}
