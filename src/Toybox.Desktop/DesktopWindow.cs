@@ -143,7 +143,9 @@ public sealed class DesktopWindow : IDisposable
     }
 
     /// <summary>True once the user has closed the window.</summary>
+#pragma warning disable CA1822 // a question about this window (the window library keeps its one window's state for it)
     public bool ShouldClose => Raylib.WindowShouldClose();
+#pragma warning restore CA1822
 
     /// <summary>Runs and draws one frame.</summary>
     public void Step()

@@ -112,7 +112,7 @@ public class ArchitectureTests
         Assert.True(problems.Count == 0, "the engine's folders must depend one way (" + string.Join(" <- ", EngineFolders) + "):\n" + string.Join("\n", problems));
     }
 
-    private static IEnumerable<Assembly> ProgramAssemblies() => new[]
+    private static Assembly[] ProgramAssemblies() => new[]
     {
         typeof(Game).Assembly,
         typeof(Toybox.Levels.Car).Assembly,

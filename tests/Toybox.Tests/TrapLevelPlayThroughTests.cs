@@ -97,9 +97,9 @@ public class TrapLevelPlayThroughTests
         var run = Play.Start("DropZone", Mistake("DropZone"));
         Assert.True(run.Until(() => run.Texts.Contains("Game over!"), seconds: 10));
         Assert.True(run.IsActive("Canvas/LosePanel"), "the game-over panel waits for a later frame");
-        int eggs = run.Game.FindAllWithTag("Drop").Count();
+        int eggs = run.Game.FindAllWithTag("Drop").Length;
         run.Seconds(15);
-        Assert.Equal(7, run.Game.FindAllWithTag("Drop").Count());
+        Assert.Equal(7, run.Game.FindAllWithTag("Drop").Length);
         Assert.True(eggs < 7, "every egg had already dropped");
         Assert.False(run.IsActive("Canvas/WinPanel"));
     }

@@ -1,7 +1,3 @@
-using System.Globalization;
-using System.Numerics;
-using System.Reflection;
-
 namespace Toybox.Engine;
 
 /// <summary>Parsing: the scene list, scenes, templates and their entities and components (pass 1; fields are bound in pass 2).</summary>
@@ -45,8 +41,10 @@ internal sealed partial class LoadSession
         return names;
     }
 
+    private static readonly System.Buffers.SearchValues<char> PathCharacters = System.Buffers.SearchValues.Create("/\\:");
+
     private static bool IsPlainName(string s) =>
-        s.Length > 0 && s.Trim() == s && s != "." && s != ".." && s.IndexOfAny(new[] { '/', '\\', ':' }) < 0;
+        s.Length > 0 && s.Trim() == s && s != "." && s != ".." && s.AsSpan().IndexOfAny(PathCharacters) < 0;
 
     // ----- scenes -----
 

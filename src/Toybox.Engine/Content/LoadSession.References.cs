@@ -1,7 +1,3 @@
-using System.Globalization;
-using System.Numerics;
-using System.Reflection;
-
 namespace Toybox.Engine;
 
 /// <summary>References: entity paths, components of entities, buttons' operations, sprites and audio clips by name.</summary>
@@ -69,7 +65,7 @@ internal sealed partial class LoadSession
         return null;
     }
 
-    private Value? BindButton(JNode n, FileContext ctx)
+    private ButtonValue? BindButton(JNode n, FileContext ctx)
     {
         var file = ctx.File;
         JNode? target = null, method = null, args = null;
@@ -135,7 +131,7 @@ internal sealed partial class LoadSession
         return null;
     }
 
-    private Value? SpriteValue(JNode n, FileContext ctx)
+    private ConstantValue? SpriteValue(JNode n, FileContext ctx)
     {
         if (_sprites.TryGetValue(n.Text, out var cached)) return new ConstantValue(cached);
         if (ContentRoot.CheckName(n.Text) is { } bad) { Fail(ctx.File, n, $"bad sprite name \"{n.Text}\": {bad}"); return null; }
@@ -146,7 +142,7 @@ internal sealed partial class LoadSession
         return new ConstantValue(sprite);
     }
 
-    private Value? ClipValue(JNode n, FileContext ctx)
+    private ConstantValue? ClipValue(JNode n, FileContext ctx)
     {
         if (_clips.TryGetValue(n.Text, out var cached)) return new ConstantValue(cached);
         if (ContentRoot.CheckName(n.Text) is { } bad) { Fail(ctx.File, n, $"bad audio clip name \"{n.Text}\": {bad}"); return null; }

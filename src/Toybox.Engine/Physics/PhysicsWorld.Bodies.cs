@@ -158,7 +158,7 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    private void TeleportFromEntity(Body b, ABody n)
+    private static void TeleportFromEntity(Body b, ABody n)
     {
         var rot = EntityPose(b, n, out var pos, out float angle);
         var np = n.Position;

@@ -1,4 +1,3 @@
-using System.Numerics;
 using System.Runtime.CompilerServices;
 using nkast.Aether.Physics2D.Dynamics;
 using AContact = nkast.Aether.Physics2D.Dynamics.Contacts.Contact;

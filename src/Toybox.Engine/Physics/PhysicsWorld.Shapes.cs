@@ -1,4 +1,3 @@
-using System.Numerics;
 using nkast.Aether.Physics2D.Collision.Shapes;
 using ABody = nkast.Aether.Physics2D.Dynamics.Body;
 using ABodyType = nkast.Aether.Physics2D.Dynamics.BodyType;
@@ -82,7 +81,7 @@ public sealed partial class PhysicsWorld
         _listeningDirty = true;
     }
 
-    private bool MapChanged(Collider c, Body? owner)
+    private static bool MapChanged(Collider c, Body? owner)
     {
         ComputeMap(c, owner, out var o, out var x, out var y);
         const float eps = 1e-5f;

@@ -161,11 +161,6 @@ public sealed partial class Game
         else DestroyComponentNow(component);
     }
 
-    /// <summary>
-    /// Switches an entity on or off at once, in a frame too: look-ups and moments see the change
-    /// straight away (OnEnable or OnDisable run now, its routines stop). The moment lists are not
-    /// touched, so a pass over one that is under way neither skips nor repeats a behaviour.
-
     /// <summary>Applies destroys and a pending scene load (end of frame).</summary>
     internal void ApplyEndOfFrame()
     {

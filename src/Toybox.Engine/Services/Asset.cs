@@ -4,7 +4,9 @@ namespace Toybox.Engine;
 public abstract class Asset
 {
     /// <summary>The asset's name.</summary>
+#pragma warning disable IDE1006 // the designers' name for it, as level data and the start-up package read it
     public string name { get; set; } = "";
+#pragma warning restore IDE1006
 
     /// <summary>The name followed by the class name in parentheses.</summary>
     public override string ToString() => $"{name} ({GetType().Name})";
