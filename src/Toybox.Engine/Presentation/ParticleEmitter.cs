@@ -38,7 +38,7 @@ public sealed class ParticleEmitter : Behaviour
     [Doc("Particles emitted per second while playing; 0 for a burst only.")]
     public float ratePerSecond;
 
-    [Doc("How long the steady rate lasts; 0 keeps emitting until Stop.", Unit = "seconds")]
+    [Doc("How long it plays after its burst (emitting the steady rate, if any); 0 keeps a steady rate going until Stop. A burst-only emitter with a duration counts as playing, and so is not done, until it has passed.", Unit = "seconds")]
     public float duration;
 
     [Doc("How long a particle lives.", Unit = "seconds")]
@@ -115,7 +115,8 @@ public sealed class ParticleEmitter : Behaviour
     public void Play()
     {
         _played = true;
-        _playing = ratePerSecond > 0;
+        // A duration holds a burst-only emitter (a holder of child effects that destroys itself when done) for that long.
+        _playing = ratePerSecond > 0 || duration > 0;
         _playTime = 0;
         _rateCarry = 0;
         Emit(burstCount);

@@ -32,7 +32,7 @@ public sealed class PanelIntro : Behaviour
     [Doc("Played (its clip) when the panel starts to show; optional.")]
     public AudioSource? sound;
 
-    private readonly List<(UiPanel Panel, Color Color)> _panels = new();
+    private readonly List<(UiPanel Panel, Color Color, Color Outline)> _panels = new();
     private readonly List<(TextLabel Label, Color Color)> _labels = new();
     private readonly List<(Button Button, Color Text, Color Normal, Color Disabled, bool Interactable)> _buttons = new();
     private Vector3 _popScale = Vector3.One;
@@ -95,7 +95,7 @@ public sealed class PanelIntro : Behaviour
         {
             switch (c)
             {
-                case UiPanel p: _panels.Add((p, p.color)); break;
+                case UiPanel p: _panels.Add((p, p.color, p.outlineColor)); break;
                 case TextLabel l: _labels.Add((l, l.color)); break;
                 case Button b: _buttons.Add((b, b.textColor, b.normalColor, b.disabledColor, b.interactable)); break;
             }
@@ -107,8 +107,12 @@ public sealed class PanelIntro : Behaviour
     private void Apply(float u)
     {
         bool done = u >= 1f;
-        foreach (var (p, color) in _panels)
-            if (!p.IsDestroyed) p.color = Fade(color, u);
+        foreach (var (p, color, outline) in _panels)
+        {
+            if (p.IsDestroyed) continue;
+            p.color = Fade(color, u);
+            p.outlineColor = Fade(outline, u);
+        }
         foreach (var (l, color) in _labels)
             if (!l.IsDestroyed) l.color = Fade(color, u);
         foreach (var (b, text, normal, disabled, interactable) in _buttons)
