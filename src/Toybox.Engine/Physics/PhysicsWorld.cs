@@ -333,6 +333,7 @@ public sealed class PhysicsWorld
         if (Game.Log.TraceEnabled) TraceBegun();
         _begun.Clear();
         DispatchEvents();
+        JointBreaks.Check(this, _joints, dt);
     }
 
     /// <summary>Traces the contacts begun in this step between two tagged entities (each side's entity as a contact names it).</summary>

@@ -9,7 +9,7 @@ namespace Toybox.Engine;
 /// <item><see cref="OnCreate"/> when it comes alive (its entity active), before any <see cref="OnEnable"/> of the same build;</item>
 /// <item><see cref="OnEnable"/> / <see cref="OnDisable"/> when it or its entity is switched on or off;</item>
 /// <item><see cref="OnStart"/> once, before its first frame;</item>
-/// <item><see cref="OnPhysicsStep"/> before every physics step, then the contact moments after it;</item>
+/// <item><see cref="OnPhysicsStep"/> before every physics step, then the contact moments and <see cref="OnJointBreak"/> after it;</item>
 /// <item><see cref="OnPointerPressed"/>, <see cref="OnPointerHeld"/>, <see cref="OnPointerReleased"/> for presses on its entity's colliders;</item>
 /// <item><see cref="OnFrame"/> every frame, <see cref="OnLateFrame"/> after every frame;</item>
 /// <item><see cref="OnDestroy"/> once, when it or its entity is destroyed.</item>
@@ -96,6 +96,9 @@ public abstract class Behaviour : Component
     /// <summary>Called after the physics step in which a trigger overlap began; <paramref name="other"/> is the other collider.</summary>
     protected internal virtual void OnTriggerEnter(Collider other) { }
 
+    /// <summary>Called after the physics step in which <paramref name="joint"/>, a joint on its entity, broke under its force or torque limit.</summary>
+    protected internal virtual void OnJointBreak(Joint2D joint) { }
+
     /// <summary>Called in the frame the primary button goes down over one of its entity's colliders.</summary>
     protected internal virtual void OnPointerPressed() { }
 
@@ -181,4 +184,5 @@ internal enum Moments
     OnEnable = 1 << 11,
     OnDisable = 1 << 12,
     OnDestroy = 1 << 13,
+    OnJointBreak = 1 << 14,
 }
