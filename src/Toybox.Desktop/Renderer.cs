@@ -55,9 +55,10 @@ public sealed class Renderer : IDisposable
             Raylib.EndScissorMode();
         }
         float scale = UiRect.ScaleFor(screen);
-        foreach (var rect in _list.Ui) DrawUi(rect, screen, scale);
+        // Waypoint arrows belong to the level, under its panels: a win or lose card covers them.
         if (cam is not null)
             foreach (var m in _list.Markers) DrawMarker(m, cam, screen, scale, time);
+        foreach (var rect in _list.Ui) DrawUi(rect, screen, scale);
     }
 
     private void DrawWorld(Camera cam, Vector2 screen)
