@@ -347,6 +347,18 @@ public partial class PlayThroughTests
     }
 
     [Theory]
+    [InlineData(18, 6)]
+    [InlineData(24, 5)]
+    [InlineData(32, 8)]
+    [InlineData(20, 12)] // tooting on after landing: the backstop keeps him by the flag
+    public void TootHopIsWonByAnySteadyBeatOfTwoToThreeTootsASecond(int every, int count)
+    {
+        var run = Play.Start("TootHop", new Script().Taps(30, every, count, new(0f, 0f)));
+        Assert.True(run.Until("Canvas/WinPanel", seconds: 15), $"a toot every {every} frames, {count} times, did not win\n{string.Join("\n", run.Texts.TakeLast(5))}");
+        Assert.False(run.IsActive("Canvas/LosePanel"));
+    }
+
+    [Theory]
     [InlineData("SawLift")]
     [InlineData("BlastHimOver")]
     public void ASawKillsAWatchedPartAndTheWatcherEndsTheRagdollLevelAtOnce(string level)
