@@ -55,9 +55,10 @@ public sealed class Renderer : IDisposable
             Raylib.EndScissorMode();
         }
         float scale = UiRect.ScaleFor(screen);
-        foreach (var rect in _list.Ui) DrawUi(rect, screen, scale);
+        // Waypoint arrows belong to the level, under its panels: a win or lose card covers them.
         if (cam is not null)
             foreach (var m in _list.Markers) DrawMarker(m, cam, screen, scale, time);
+        foreach (var rect in _list.Ui) DrawUi(rect, screen, scale);
     }
 
     private void DrawWorld(Camera cam, Vector2 screen)
@@ -365,7 +366,8 @@ public sealed class Renderer : IDisposable
         float radius = b.cornerRadius * scale;
         float lift = (b.IsPressed ? 1f : 5f) * scale;
         var face = b.CurrentColor;
-        var under = Color.Lerp(face, Palette.Ink, 0.35f);
+        // The darker edge under the face is as opaque as the face (a button fading in fades whole).
+        var under = Color.Lerp(face, Palette.Ink, 0.35f) with { A = face.A };
         UiShape(new ScreenRect(r.X, r.Y + 5f * scale, r.Width, r.Height - 5f * scale), radius, under, 0, default);
         var top = new ScreenRect(r.X, r.Y + 5f * scale - lift, r.Width, r.Height - 5f * scale);
         UiShape(top, radius, face, 0, default);

@@ -65,8 +65,7 @@ public static class LevelPlays
     };
 
     /// <summary>
-    /// A mistake that wrecks the car of a car level, or null for a scene without one ("Level3" has
-    /// no hazard that wrecks the car: started with the monsters switched on, it is only held up).
+    /// A mistake that wrecks the car of a car level, or null for a scene without one.
     /// </summary>
     public static PlayScript? Lose(string level) => level switch
     {
@@ -74,6 +73,8 @@ public static class LevelPlays
         "Level1" => new PlayScript().Drag(10, new(-2f, 3.9f), new(-5f, 2.4f)),
         // Start the car with the stone wall (a "Wall" hazard) still on the road.
         "Level2" => new PlayScript().Drag(10, new(-11.5f, 2.7f), new(-9.2f, 1.5f)),
+        // Start the car with the monsters still on: it drives into the first one's spikes ("Wall").
+        "Level3" => new PlayScript().Drag(10, new(-10f, 3.1f), new(-8.2f, 1.5f)),
         _ => null,
     };
 }

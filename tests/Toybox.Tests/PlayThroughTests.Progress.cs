@@ -30,6 +30,7 @@ public partial class PlayThroughTests
         Assert.True(run.Until("Canvas/WinPanel", seconds: 20), $"{first}: no win panel");
         run.Frames(1);
         Assert.Equal(1, run.Game.Settings.GetInt("level_done_" + first));
+        run.Seconds(2); // the panel eases in after the celebration before its buttons take presses
 
         run.Game.InputSource = new Script().Click(2, "Canvas/WinPanel/Card/MenuButton").Build();
         run.Frames(10);

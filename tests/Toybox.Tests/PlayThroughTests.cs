@@ -165,9 +165,15 @@ public partial class PlayThroughTests
         Assert.Null(monster.GetComponent<PolygonCollider>());
         Assert.NotNull(run.Game.Find("Monster2")!.GetComponent<PolygonCollider>());
 
+        var places = run.Game.FindAllWithTag("Enemy").Select(e => e.Transform.Position2D).ToList();
         run.Game.InputSource = new Script().Drag(1, new(-10f, 3.1f), new(-11.9f, 2.2f)).Build();
-        run.Seconds(2);
-        Assert.Empty(run.Game.FindAllWithTag("Enemy"));
+        Assert.True(run.Until(() => run.Game.FindAllWithTag("Enemy").Length == 0, seconds: 2), "the monsters stayed on");
+        // Each goes in a puff where it stood, with a pop.
+        run.Frames(2);
+        var puffs = run.Game.Entities.Where(e => e.Name == "MonsterPoof").Select(e => e.Transform.Position2D).ToList();
+        Assert.Equal(places.Count, puffs.Count);
+        Assert.All(places, p => Assert.Contains(puffs, q => Vector2.Distance(p, q) < 0.5f));
+        Assert.Contains(run.Game.Audio.Played, p => p.Clip == "pop");
         Assert.Empty(run.Errors);
     }
 
@@ -178,8 +184,7 @@ public partial class PlayThroughTests
         LevelPlays.Lose(level) is { } lose ? Script.From(lose) : throw new ArgumentException(level);
 
     [Theory]
-    [InlineData("Level1")]
-    [InlineData("Level2")]
+    [MemberData(nameof(CarLevels))]
     public void HittingAHazardWrecksTheCarAndShowsTheLosePanelThreeSecondsLater(string level)
     {
         var run = Play.Start(level, Mistake(level));
@@ -189,6 +194,104 @@ public partial class PlayThroughTests
         Assert.InRange(run.Game.Time.GameTime - crashedAt, 2.9f, 3.2f);
         Assert.False(run.IsActive("Canvas/WinPanel"));
         Assert.Empty(run.Errors);
+    }
+
+    [Theory]
+    [MemberData(nameof(CarLevels))]
+    public void AWreckFliesApartAtItsJointsAndTheCameraSettlesOnIt(string level)
+    {
+        var run = Play.Start(level, Mistake(level));
+        var car = run.Game.FindWithTag("Car")!;
+        var rear = car.GetComponent<WheelJoint>()!;
+        var axle = run.Game.Find("Car/FrontAxle")!;
+        var (hinge, front) = (axle.GetComponent<HingeJoint>()!, axle.GetComponent<WheelJoint>()!);
+        var camera = run.Game.Find("Camera")!;
+        float cameraY = camera.Transform.Position.Y;
+        Assert.True(run.Until(() => run.Game.Find("Crash") is not null, seconds: 15), $"{level}: no crash");
+        run.Frames(3);
+        // Both wheels are off the body: the rear one's joint broke, and the front axle's hinge or its wheel's.
+        Assert.True(rear.IsBroken, $"{level}: the rear wheel held ({rear.ReactionForce} N)");
+        Assert.True(hinge.IsBroken || front.IsBroken, $"{level}: the front wheel held ({hinge.ReactionForce} N, {front.ReactionForce} N)");
+        Assert.Contains(run.Texts, t => t.StartsWith("Level lost: ", StringComparison.Ordinal));
+
+        // The camera eases to the crash and stays there, at the height it had, however high the pieces fly.
+        var seen = new List<float>();
+        for (int i = 0; i < 150; i++)
+        {
+            run.Frames(1);
+            seen.Add(camera.Transform.Position.Y);
+        }
+        Assert.All(seen, y => Assert.InRange(y, cameraY - 1.5f, cameraY + 1.5f));
+        var settled = camera.Transform.Position;
+        run.Seconds(1);
+        Assert.True(Vector3.Distance(settled, camera.Transform.Position) < 0.05f, $"{level}: the camera still moves after the crash");
+        // Body and wheels lie apart.
+        float apart = Vector2.Distance(car.Transform.Position2D, run.Game.Find("Car/LeftWheel")!.Transform.Position2D);
+        Assert.True(apart > 1.5f, $"{level}: the left wheel is {apart} m from the body");
+        Assert.True(run.IsActive("Canvas/LosePanel"));
+        Assert.Empty(run.Errors);
+    }
+
+    [Theory]
+    [MemberData(nameof(CarLevels))]
+    public void ReachingTheGoalIsCelebratedBeforeTheWinPanelShowsAndTheCarStopsInIt(string level)
+    {
+        var run = Play.Start(level, Solution(level));
+        Assert.True(run.Until("Canvas/WinPanel", seconds: 20), $"{level}: no win");
+        double won = run.Game.Time.GameTime;
+        var intro = run.Game.Find("Canvas/WinPanel")!.GetComponent<Toybox.Levels.PanelIntro>()!;
+        var next = run.Game.Find("Canvas/WinPanel/Card/NextButton")!.GetComponent<Button>()!;
+        Assert.NotNull(run.Game.Find("Confetti"));
+        run.Frames(2);
+        Assert.Contains(run.Game.Audio.Played, p => p.Clip == "win");
+        // During the celebration the panel is not seen and cannot be pressed.
+        run.Frames(30);
+        Assert.False(next.interactable, "the win panel's button could be pressed during the celebration");
+        Assert.Equal(0, run.Game.Find("Canvas/WinPanel/Card")!.GetComponent<UiPanel>()!.color.A);
+        Assert.True(run.UntilShown("Canvas/WinPanel", seconds: 3));
+        Assert.InRange(run.Game.Time.GameTime - won, 1.2, 1.6);
+        Assert.True(next.interactable);
+
+        // The car has come to rest in the goal.
+        run.Seconds(1);
+        var goal = run.Game.FindWithTag("Goal")!.Transform.Position2D;
+        var body = run.Game.FindWithTag("Car")!.GetComponent<Body>()!;
+        Assert.True(body.Velocity.Length() < 0.05f, $"{level}: the car still moves at {body.Velocity}");
+        Assert.InRange(run.CarPosition.X, goal.X - 2.5f, goal.X + 0.5f);
+        Assert.Empty(run.Errors);
+    }
+
+    [Fact]
+    public void TheStarterIsPressedDownWithAClickByWhatLandsOnIt()
+    {
+        var run = Play.Start("Level1", Solution("Level1"));
+        var button = run.Game.Find("Starter/Button")!;
+        float up = button.Transform.LocalPosition.Y;
+        Assert.True(run.Until(() => run.Game.Audio.Played.Any(p => p.Clip == "click"), seconds: 5), "no click from the starter");
+        run.Seconds(0.5f);
+        Assert.True(button.Transform.LocalPosition.Y < up - 0.05f, "the starter's button did not go down");
+    }
+
+    [Fact]
+    public void ADraggableObjectLightsUpUnderThePointerAndWhileHeld()
+    {
+        var crate = new Vector2(-11.6f, 0.5f);
+        var run = Play.Start("Level1", new Script().Point(5, crate + new Vector2(4f, 3f)).Point(10, crate).Press(20, crate).Release(30).Point(40, crate + new Vector2(4f, 3f)));
+        var look = run.Game.Find("Crate")!.GetComponent<Toybox.Levels.Grabbable>()!;
+        var sprite = run.Game.Find("Crate")!.GetComponent<SpriteRenderer>()!;
+        var own = (sprite.outlineColor, sprite.outlineWidth);
+        run.Frames(8);
+        Assert.False(look.IsHovered || look.IsHeld);
+        Assert.Equal(own, (sprite.outlineColor, sprite.outlineWidth));
+        run.Frames(5);
+        Assert.True(look.IsHovered);
+        Assert.Equal((look.hoverColor, look.hoverWidth), (sprite.outlineColor, sprite.outlineWidth));
+        run.Frames(10);
+        Assert.True(look.IsHeld);
+        Assert.Equal((look.heldColor, look.heldWidth), (sprite.outlineColor, sprite.outlineWidth));
+        run.Frames(20);
+        Assert.False(look.IsHovered || look.IsHeld);
+        Assert.Equal(own, (sprite.outlineColor, sprite.outlineWidth));
     }
 
     // ----- blast, ragdoll and propulsion levels -----
@@ -241,6 +344,18 @@ public partial class PlayThroughTests
         run.Seconds(3);
         Assert.False(run.IsActive("Canvas/WinPanel"), $"{level}: won after losing");
         Assert.Empty(run.Errors);
+    }
+
+    [Theory]
+    [InlineData(18, 6)]
+    [InlineData(24, 5)]
+    [InlineData(32, 8)]
+    [InlineData(20, 12)] // tooting on after landing: the backstop keeps him by the flag
+    public void TootHopIsWonByAnySteadyBeatOfTwoToThreeTootsASecond(int every, int count)
+    {
+        var run = Play.Start("TootHop", new Script().Taps(30, every, count, new(0f, 0f)));
+        Assert.True(run.Until("Canvas/WinPanel", seconds: 15), $"a toot every {every} frames, {count} times, did not win\n{string.Join("\n", run.Texts.TakeLast(5))}");
+        Assert.False(run.IsActive("Canvas/LosePanel"));
     }
 
     [Theory]
@@ -403,7 +518,7 @@ public partial class PlayThroughTests
     public void TheWinPanelsButtonsReplayOrGoBack(string level, string button, string expected)
     {
         var run = Play.Start(level, Solution(level));
-        Assert.True(run.Until("Canvas/WinPanel", seconds: 20));
+        Assert.True(run.UntilShown("Canvas/WinPanel", seconds: 20));
         run.Game.InputSource = new Script().Click(2, $"Canvas/WinPanel/Card/{button}").Build();
         run.Frames(10);
         Assert.Equal(expected, run.Game.ActiveScene?.Name);
@@ -418,7 +533,7 @@ public partial class PlayThroughTests
     {
         var run = Play.Start(level, Solution(level));
         var after = LevelList.After(run.Game.Levels, run.Game.ActiveScene!.Index);
-        Assert.True(run.Until("Canvas/WinPanel", seconds: 20));
+        Assert.True(run.UntilShown("Canvas/WinPanel", seconds: 20));
         var next = run.Game.Find("Canvas/WinPanel/Card/NextButton")!.GetComponent<Button>()!;
         var note = run.Game.Find("Canvas/WinPanel/Card/Subtitle")!.GetComponent<TextLabel>()!;
         Assert.Equal(after is null ? "Done" : "Next", next.text);
@@ -498,6 +613,7 @@ public partial class PlayThroughTests
         { "Level3 win", "Level3", "Canvas/WinPanel" },
         { "Level1 lose", "Level1", "Canvas/LosePanel" },
         { "Level2 lose", "Level2", "Canvas/LosePanel" },
+        { "Level3 lose", "Level3", "Canvas/LosePanel" },
     };
 
     /// <summary>
@@ -797,6 +913,10 @@ public partial class PlayThroughTests
         public bool IsActive(string path) => Game.Find(path) is { ActiveInHierarchy: true };
 
         public bool Until(string path, float seconds) => Until(() => IsActive(path), seconds);
+
+        /// <summary>Runs frames until the panel at <paramref name="path"/> is active and has eased in (its buttons can be pressed).</summary>
+        public bool UntilShown(string path, float seconds) =>
+            Until(() => IsActive(path) && Game.Find(path)!.GetComponent<Toybox.Levels.PanelIntro>() is not { IsRunning: true }, seconds);
 
         /// <summary>Runs frames until the entity at <paramref name="path"/> is active; the number of frames run, or 0 when it never was.</summary>
         public int FramesUntil(string path, float seconds)

@@ -26,9 +26,9 @@ public class TrapLevelPlayThroughTests
     private static readonly Vector2 Crate = new(-11.6f, 0.5f);
     private static readonly Vector2 OnStart = new(-8.6f, 1.7f);
 
-    /// <summary>Drop Zone: press on the roof over the pit at x = <paramref name="from"/>, lift it clear of the eggs, carry it over the pit at <paramref name="to"/> and set it down.</summary>
+    /// <summary>Drop Zone: press on the roof over the pit at x = <paramref name="from"/> and slide it along its rail to the pit at <paramref name="to"/>.</summary>
     private static Script CarryRoof(Script script, int frame, float from, float to) =>
-        script.DragAlong(frame, new(from, -6.75f), (new(from, -4.75f), 30), (new(to, -4.75f), 40), (new(to, -6.35f), 20));
+        script.DragAlong(frame, new(from + 0.3f, -6.7f), (new(to + 0.3f, -6.7f), 45));
 
     /// <summary>The moves that solve each level, by scene name.</summary>
     private static Script Solution(string level) => level switch
@@ -37,7 +37,7 @@ public class TrapLevelPlayThroughTests
         "TrapDoor" => new Script().Drag(240, Crate, OnStart),
         // Wait for the gate to shut once more (7.5 s): the car then meets it open, before the saw is down.
         "SawGate" => new Script().Drag(450, Crate, OnStart),
-        // After each egg has rolled off the roof, carry it to the pit of the next one: right, left, right, left.
+        // After each egg has rolled off the roof, slide it to the pit of the next one: right, left, right, left.
         "DropZone" => CarryRoof(CarryRoof(CarryRoof(CarryRoof(new Script(), 215, -3.5f, 3.5f), 790, 3.5f, -3.5f), 960, -3.5f, 3.5f), 1140, 3.5f, -3.5f),
         _ => throw new ArgumentException($"no solution for {level}"),
     };
@@ -94,14 +94,35 @@ public class TrapLevelPlayThroughTests
     [Fact]
     public void DropZoneIsLostInTheFrameTheLavaIsTouchedAndTheDropsGoOn()
     {
+        // Eggs that reach the floor are taken away, so the drops are counted as they appear.
+        var seen = new HashSet<Entity>();
         var run = Play.Start("DropZone", Mistake("DropZone"));
-        Assert.True(run.Until(() => run.Texts.Contains("Game over!"), seconds: 10));
+        Assert.True(run.Until(() => { seen.UnionWith(run.Game.FindAllWithTag("Drop")); return run.Texts.Contains("Game over!"); }, seconds: 10));
         Assert.True(run.IsActive("Canvas/LosePanel"), "the game-over panel waits for a later frame");
-        int eggs = run.Game.FindAllWithTag("Drop").Length;
-        run.Seconds(15);
-        Assert.Equal(7, run.Game.FindAllWithTag("Drop").Length);
+        int eggs = seen.Count;
+        for (int i = 0; i < 15 * 60; i++)
+        {
+            run.Frames(1);
+            seen.UnionWith(run.Game.FindAllWithTag("Drop"));
+        }
+        Assert.Equal(7, seen.Count);
         Assert.True(eggs < 7, "every egg had already dropped");
         Assert.False(run.IsActive("Canvas/WinPanel"));
+    }
+
+    [Theory]
+    [InlineData(-60)]
+    [InlineData(-30)]
+    [InlineData(30)]
+    [InlineData(60)]
+    public void DropZoneForgivesSlidesASecondEarlyOrLateAndTakesEverySavedEggAway(int shift)
+    {
+        var script = CarryRoof(CarryRoof(CarryRoof(CarryRoof(new Script(), 215 + shift, -3.5f, 3.5f), 790 + shift, 3.5f, -3.5f), 960 + shift, -3.5f, 3.5f), 1140 + shift, 3.5f, -3.5f);
+        var run = Play.Start("DropZone", script);
+        Assert.True(run.Until("Canvas/WinPanel", seconds: 30), $"slid {shift} frames off: no win panel\n{string.Join("\n", run.Texts.TakeLast(10))}");
+        run.Seconds(3);
+        Assert.Empty(run.Game.FindAllWithTag("Drop").Select(e => e.Transform.Position2D));
+        Assert.Empty(run.Errors);
     }
 
     [Theory]

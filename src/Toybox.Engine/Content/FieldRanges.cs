@@ -36,6 +36,9 @@ public static class FieldRanges
         // Joints: anchors in the world's span, springs the step can follow, bounded motors.
         [(typeof(Joint2D), "anchor")] = new(-1e4, 1e4),
         [(typeof(Joint2D), "connectedAnchor")] = new(-1e4, 1e4),
+        // Break limits: any size; left out (infinite), the joint never breaks.
+        [(typeof(Joint2D), "breakForce")] = new(0, double.PositiveInfinity),
+        [(typeof(Joint2D), "breakTorque")] = new(0, double.PositiveInfinity),
         [(typeof(WheelJoint), "suspensionFrequency")] = new(0, MaxFrequency),
         [(typeof(WheelJoint), "suspensionDamping")] = new(0, 100),
         [(typeof(SpringJoint), "frequency")] = new(0, MaxFrequency),

@@ -84,6 +84,12 @@ public abstract class Joint2D : Component
     [Doc("Whether the two joined bodies collide with each other.")]
     public bool enableCollision;
 
+    [Doc("The joint breaks when the force it carries goes above this after a physics step: it stops acting (enabled is cleared) and OnJointBreak comes to the behaviours of its entity. Left out, it never breaks.", Unit = "newtons")]
+    public float breakForce = float.PositiveInfinity;
+
+    [Doc("The same for the torque it carries (a hinge's limits or motor, a wheel joint's motor). Left out, it never breaks.", Unit = "newton-metres")]
+    public float breakTorque = float.PositiveInfinity;
+
     // ----- engine state -----
 
     internal AJoint? Native;
@@ -93,6 +99,7 @@ public abstract class Joint2D : Component
     private Vector2 _builtAnchor, _builtConnectedAnchor;
     private bool _builtAutoConfigure;
     internal bool InWorld;
+    internal bool BrokeThisStep;
     private bool _reportedNoBody;
 
     internal override int AttachOrder => 30;
@@ -102,6 +109,15 @@ public abstract class Joint2D : Component
 
     /// <summary>True while the joint is built and acting in the simulation.</summary>
     public bool IsActing => Native is not null;
+
+    /// <summary>True once the joint has broken under <see cref="breakForce"/> or <see cref="breakTorque"/>; cleared when it is enabled again.</summary>
+    public bool IsBroken { get; internal set; }
+
+    /// <summary>The force the joint carried in the last physics step, newtons (0 while not acting).</summary>
+    public float ReactionForce { get; internal set; }
+
+    /// <summary>The torque the joint carried in the last physics step, newton-metres, magnitude (0 while not acting).</summary>
+    public float ReactionTorque { get; internal set; }
 
     /// <summary>Makes the simulated joint between two bodies, anchors in world units.</summary>
     internal abstract AJoint CreateNative(ABody a, ABody b, AVec worldAnchorA, AVec worldAnchorB);
@@ -131,6 +147,8 @@ public abstract class Joint2D : Component
         if (IsAttached && Entity.GetComponent<Body>() is null) problems.Add($"{GetType().Name} needs a Body on its own entity '{Entity.Name}'");
         if (IsAttached && connectedBody is not null && connectedBody.IsAttached && connectedBody.Entity == Entity)
             problems.Add("field 'connectedBody' is the joint's own body");
+        if (float.IsNaN(breakForce) || breakForce < 0f) problems.Add($"field 'breakForce' must not be negative ({breakForce})");
+        if (float.IsNaN(breakTorque) || breakTorque < 0f) problems.Add($"field 'breakTorque' must not be negative ({breakTorque})");
     }
 
     internal override void Attach()

@@ -197,17 +197,17 @@ public sealed partial class PhysicsWorld
     private static void DeliverContactSide(Game game, Collider own, in Contact contact, Moments moment)
     {
         var e = own.Entity;
-        ContactMoments.DeliverContact(game, e, moment, contact);
+        PhysicsMoments.DeliverContact(game, e, moment, contact);
         var b = own.AttachedBody;
-        if (b is not null && b.IsAttached && b.Entity != e) ContactMoments.DeliverContact(game, b.Entity, moment, contact);
+        if (b is not null && b.IsAttached && b.Entity != e) PhysicsMoments.DeliverContact(game, b.Entity, moment, contact);
     }
 
     private static void DeliverTriggerSide(Game game, Collider own, Collider other)
     {
         var e = own.Entity;
-        ContactMoments.DeliverTrigger(game, e, other);
+        PhysicsMoments.DeliverTrigger(game, e, other);
         var b = own.AttachedBody;
-        if (b is not null && b.IsAttached && b.Entity != e) ContactMoments.DeliverTrigger(game, b.Entity, other);
+        if (b is not null && b.IsAttached && b.Entity != e) PhysicsMoments.DeliverTrigger(game, b.Entity, other);
     }
 
     /// <summary>The contact moments taken by the behaviours of the collider's entity and of its body's entity.</summary>

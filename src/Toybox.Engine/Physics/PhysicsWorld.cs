@@ -116,6 +116,7 @@ public sealed partial class PhysicsWorld : GameSystem
         if (Game.Log.TraceEnabled) TraceBegun();
         _begun.Clear();
         DispatchEvents();
+        JointBreaks.Check(this, _joints, dt);
     }
 
     /// <summary>Drops every body of the scene being replaced.</summary>

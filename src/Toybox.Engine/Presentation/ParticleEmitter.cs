@@ -116,6 +116,7 @@ public sealed class ParticleEmitter : Behaviour
     public void Play()
     {
         _played = true;
+        // A duration holds a burst-only emitter (a holder of child effects that destroys itself when done) for that long.
         _playing = ratePerSecond > 0 || duration > 0;
         _playTime = 0;
         _rateCarry = 0;

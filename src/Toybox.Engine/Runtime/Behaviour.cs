@@ -9,15 +9,15 @@ namespace Toybox.Engine;
 /// <item><see cref="OnCreate"/> when it comes alive (its entity active), before any <see cref="OnEnable"/> of the same build;</item>
 /// <item><see cref="OnEnable"/> / <see cref="OnDisable"/> when it or its entity is switched on or off;</item>
 /// <item><see cref="OnStart"/> once, before its first frame;</item>
-/// <item><see cref="OnPhysicsStep"/> before every physics step, then the contact moments after it;</item>
+/// <item><see cref="OnPhysicsStep"/> before every physics step, then the contact moments and <see cref="OnJointBreak"/> after it;</item>
 /// <item><see cref="OnPointerPressed"/>, <see cref="OnPointerHeld"/>, <see cref="OnPointerReleased"/> for presses on its entity's colliders;</item>
 /// <item><see cref="OnFrame"/> every frame, <see cref="OnLateFrame"/> after every frame;</item>
 /// <item><see cref="OnDestroy"/> once, when it or its entity is destroyed.</item>
 /// </list>
 /// An exception in a moment is logged (naming scene, entity, behaviour and, for a missing
-/// reference, the field) and abandons the rest of that moment only. The contact moments
-/// (OnContactBegin, OnContactStay, OnTriggerEnter) are declared beside the physics, in
-/// Physics/Behaviour.Contacts.cs, which delivers them: the runtime knows no contacts.
+/// reference, the field) and abandons the rest of that moment only. The physics moments
+/// (OnContactBegin, OnContactStay, OnTriggerEnter, OnJointBreak) are declared beside the physics,
+/// in Physics/Behaviour.Physics.cs, which delivers them: the runtime knows no contacts.
 /// </summary>
 public abstract partial class Behaviour : Component
 {
@@ -174,4 +174,5 @@ internal enum Moments
     OnEnable = 1 << 11,
     OnDisable = 1 << 12,
     OnDestroy = 1 << 13,
+    OnJointBreak = 1 << 14,
 }

@@ -30,7 +30,11 @@ public sealed class OutOfBounds : OutcomeTrigger
     [Doc("Speed under which a watched body counts as resting.", Unit = "world units per second")]
     public float restSpeed = 0.05f;
 
+    [Doc("Whether a watched body's rest counts only once it has moved faster than restSpeed (a ball that waits in its cage until the player frees it, then must not get stuck).")]
+    public bool restOnlyOnceMoved;
+
     private readonly Dictionary<Entity, float> _resting = new();
+    private readonly HashSet<Entity> _moved = new();
 
     /// <inheritdoc />
     public override Outcome Kind => Outcome.Lose;
@@ -52,7 +56,13 @@ public sealed class OutOfBounds : OutcomeTrigger
                 return;
             }
             if (restSeconds <= 0f || e.GetComponent<Body>() is not { IsDestroyed: false } body) continue;
-            float still = body.bodyType == BodyType.Dynamic && body.Velocity.Length() < restSpeed ? _resting.GetValueOrDefault(e) + Time.FrameTime : 0f;
+            float speed = body.Velocity.Length();
+            if (restOnlyOnceMoved && !_moved.Contains(e))
+            {
+                if (speed <= restSpeed) continue;
+                _moved.Add(e);
+            }
+            float still = body.bodyType == BodyType.Dynamic && speed < restSpeed ? _resting.GetValueOrDefault(e) + Time.FrameTime : 0f;
             _resting[e] = still;
             if (still >= restSeconds)
             {

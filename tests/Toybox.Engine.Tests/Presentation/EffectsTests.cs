@@ -28,6 +28,22 @@ public sealed class EffectsTests
     }
 
     [Fact]
+    public void AnEmitterWithNoParticlesButADurationHoldsItsEntityAndItsChildEffectsUntilItPasses()
+    {
+        var t = new TestGame();
+        var holder = Emitter(t, p => { p.burstCount = 0; p.duration = 1f; p.destroyWhenDone = true; });
+        var child = t.Create("Burst", 0, 0, parent: holder.Entity).AddComponent<ParticleEmitter>();
+        child.lifetime = 0.8f;
+        t.Step();
+        t.RunFor(0.5f);
+        Assert.False(holder.Entity.IsDestroyed, "the holder went before its duration, taking its child effect with it");
+        Assert.True(child.ParticleCount > 0);
+        t.RunFor(0.6f);
+        t.Step();
+        Assert.True(holder.Entity.IsDestroyed);
+    }
+
+    [Fact]
     public void ParticlesFallWithGravityAndChangeSizeAndColourOverTheirLife()
     {
         var t = new TestGame();

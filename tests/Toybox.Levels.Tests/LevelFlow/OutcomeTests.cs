@@ -211,6 +211,26 @@ public class OutcomeTests
     }
 
     [Fact]
+    public void OutOfBoundsCanCountRestOnlyOnceTheWatchedBodyHasMoved()
+    {
+        var level = new Level();
+        var bounds = level.Add<OutOfBounds>("Bounds");
+        bounds.restSeconds = 1f;
+        bounds.restOnlyOnceMoved = true;
+        var ball = level.T.Create("Ball", 0, 0, "Player").AddComponent<Body>();
+        ball.gravityScale = 0;
+        level.T.RunFor(3f);
+        Assert.Equal((false, false), level.Shown); // waiting at rest from the start is not getting stuck
+        ball.Velocity = new Vector2(1, 0);
+        level.T.RunFor(0.5f);
+        ball.Velocity = Vector2.Zero;
+        level.T.RunFor(0.9f);
+        Assert.Equal((false, false), level.Shown);
+        level.T.RunFor(0.2f);
+        Assert.Equal((false, true), level.Shown);
+    }
+
+    [Fact]
     public void OutOfBoundsCountsNoRestWhileAWatchedBodyIsKinematic()
     {
         var level = new Level();
