@@ -149,7 +149,22 @@ public sealed class Body : Component
     /// Gives the simulated body the designer fields written since it last took them. Called before
     /// every physics step and whenever the body is used through its runtime API.
     /// </summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     internal void FollowFields()
+    {
+        // One branch-free look at every field (by their bits, so that a refused NaN is not seen
+        // anew at every step); the work only when one of them was written.
+        bool changed = (bodyType != _givenType) | (freezeRotation != _givenFreezeRotation) | (continuous != _givenContinuous)
+            | (Bits(mass) != Bits(_givenMass)) | (Bits(linearDamping) != Bits(_givenLinearDamping))
+            | (Bits(angularDamping) != Bits(_givenAngularDamping)) | (Bits(gravityScale) != Bits(_givenGravityScale))
+            | (Bits(velocity.X) != Bits(_givenVelocity.X)) | (Bits(velocity.Y) != Bits(_givenVelocity.Y))
+            | (Bits(angularVelocity) != Bits(_givenAngularVelocity));
+        if (changed) FollowChangedFields();
+    }
+
+    private static int Bits(float v) => BitConverter.SingleToInt32Bits(v);
+
+    private void FollowChangedFields()
     {
         if (World is not { } w || Native is not { } n) return;
         if (bodyType != _givenType)
@@ -162,7 +177,7 @@ public sealed class Body : Component
             _givenFreezeRotation = freezeRotation;
             w.ApplyFreezeRotation(this);
         }
-        if (!mass.Equals(_givenMass))
+        if (Bits(mass) != Bits(_givenMass))
         {
             _givenMass = mass;
             if (float.IsFinite(mass) && mass > 0f)
@@ -172,19 +187,19 @@ public sealed class Body : Component
             }
             else Refuse("mass", mass, $"a positive number of kilograms; the body keeps {MassInForce}");
         }
-        if (!linearDamping.Equals(_givenLinearDamping))
+        if (Bits(linearDamping) != Bits(_givenLinearDamping))
         {
             _givenLinearDamping = linearDamping;
             if (float.IsFinite(linearDamping)) n.LinearDamping = linearDamping;
             else Refuse("linearDamping", linearDamping, $"a finite number; the body keeps {n.LinearDamping}");
         }
-        if (!angularDamping.Equals(_givenAngularDamping))
+        if (Bits(angularDamping) != Bits(_givenAngularDamping))
         {
             _givenAngularDamping = angularDamping;
             if (float.IsFinite(angularDamping)) n.AngularDamping = angularDamping;
             else Refuse("angularDamping", angularDamping, $"a finite number; the body keeps {n.AngularDamping}");
         }
-        if (!gravityScale.Equals(_givenGravityScale))
+        if (Bits(gravityScale) != Bits(_givenGravityScale))
         {
             // Gravity scale is applied at every step (the world's gravity times it); only a bad value is reported here.
             _givenGravityScale = gravityScale;
@@ -195,13 +210,13 @@ public sealed class Body : Component
             _givenContinuous = continuous;
             n.IsBullet = continuous;
         }
-        if (!velocity.Equals(_givenVelocity))
+        if (Bits(velocity.X) != Bits(_givenVelocity.X) || Bits(velocity.Y) != Bits(_givenVelocity.Y))
         {
             _givenVelocity = velocity;
             if (float.IsFinite(velocity.X) && float.IsFinite(velocity.Y)) n.LinearVelocity = new AVec(velocity.X, velocity.Y);
             else Refuse("velocity", velocity, "a finite vector");
         }
-        if (!angularVelocity.Equals(_givenAngularVelocity))
+        if (Bits(angularVelocity) != Bits(_givenAngularVelocity))
         {
             _givenAngularVelocity = angularVelocity;
             if (float.IsFinite(angularVelocity)) n.AngularVelocity = angularVelocity * Angles.Deg2Rad;
