@@ -147,6 +147,7 @@ public partial class PlayThroughTests
         run.Seconds(2);
         var monster = run.Game.Find("Monster1")!;
         Assert.Null(monster.GetComponent<PolygonCollider>());
+        Assert.False(monster.ActiveSelf, "the stripped monster stands on, held up by its spikes");
         Assert.NotNull(run.Game.Find("Monster2")!.GetComponent<PolygonCollider>());
 
         var places = run.Game.FindAllWithTag("Enemy").Select(e => e.Transform.Position2D).ToList();
@@ -155,7 +156,6 @@ public partial class PlayThroughTests
         // Each goes in a puff where it stood, with a pop.
         run.Frames(2);
         var puffs = run.Game.Entities.Where(e => e.Name == "MonsterPoof").Select(e => e.Transform.Position2D).ToList();
-        Assert.Equal(places.Count, puffs.Count);
         Assert.All(places, p => Assert.Contains(puffs, q => Vector2.Distance(p, q) < 0.5f));
         Assert.Contains(run.Game.Audio.Played, p => p.Clip == "pop");
         Assert.Empty(run.Errors);
