@@ -105,8 +105,8 @@ internal static class LevelBench
     private static Figures Measure(Game game, MemoryLogSink log, LevelRun run, float seconds)
     {
         // The play-through tests start each level with no physics time carried over; a level can
-        // depend on that to the step (Drop Zone's eggs do), so the run starts on a frame where the
-        // physics steps and the frames meet again (every 0.1 s at 1/60 s frames and 0.02 s steps).
+        // depend on that to the step (Drop Zone's eggs once did), so the run starts on a frame where
+        // the physics steps and the frames meet again (every 0.1 s at 1/60 s frames and 0.02 s steps).
         game.InputSource = null;
         for (int i = 0; i < 60 && CarriedPhysicsTime(game) > 1e-4; i++) game.RunFrame(FrameTime);
 

@@ -194,7 +194,7 @@ public static class LevelPlays
         "TrapDoor" => new PlayScript().Drag(240, Crate, OnStart),
         // Wait for the gate to shut once more (7.5 s): the car then meets it open, before the saw is down.
         "SawGate" => new PlayScript().Drag(450, Crate, OnStart),
-        // After each egg has rolled off the roof, slide it to the pit of the next one: right, left, right, left.
+        // Once the roof has caught each egg, slide the roof to the pit of the next one: right, left, right, left.
         "DropZone" => DropZoneSlides(0),
         _ => null,
     };

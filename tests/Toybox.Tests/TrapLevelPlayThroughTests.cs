@@ -99,6 +99,39 @@ public class TrapLevelPlayThroughTests
     }
 
     [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    [InlineData(5)]
+    [InlineData(6)]
+    [InlineData(7)]
+    [InlineData(8)]
+    public void DropZoneHasTheSameOutcomeWhateverFrameItStartsOn(int frames)
+    {
+        // Frames of the level select before the level leave the physics steps part-way through a
+        // frame (0.02 s steps, 1/60 s frames), and slides a frame or two late meet the eggs at
+        // another step: an egg the roof lands or carries must never be pushed into a pit by that.
+        foreach (var (how, script, outcome, never) in new[]
+        {
+            ("won", Solution("DropZone"), "Canvas/WinPanel", "Canvas/LosePanel"),
+            ("won with the slides late", LevelPlays.DropZoneSlides(frames), "Canvas/WinPanel", "Canvas/LosePanel"),
+            ("lost", Mistake("DropZone"), "Canvas/LosePanel", "Canvas/WinPanel"),
+        })
+        {
+            var run = Play.Start("LevelSelect", new Script());
+            run.Frames(frames);
+            run.Game.LoadScene("DropZone");
+            Assert.Equal("DropZone", run.Game.ActiveScene?.Name);
+            run.Game.InputSource = script.Build();
+            Assert.True(run.Until(outcome, seconds: 30), $"after {frames} frames, not {how}\n{string.Join("\n", run.Texts.TakeLast(10))}");
+            Assert.False(run.IsActive(never), $"after {frames} frames, {how} shows {never}");
+            Assert.Empty(run.Errors);
+        }
+    }
+
+    [Theory]
     [MemberData(nameof(Levels))]
     public void ReplayStartsTheLevelAfreshAndNextGoesOnByTheSceneList(string level)
     {
