@@ -8,9 +8,10 @@ namespace Toybox.Bench;
 /// Every shipped level as the game ships it: the program's game (its registry, services and
 /// start-up package) boots through the start-up scene like a player's run, then each scene of the
 /// scene list after the start-up scene is loaded and played with the input scripts the
-/// play-through tests prove (its win, its lose; an idle run for a scene without either) for a
-/// fixed length of game time. Per run it prints the load's own cost, the mean, p99 and max frame
-/// time, the max over the first 120 frames after the load, and bytes allocated per frame split
+/// play-through tests prove (<see cref="LevelPlays"/>: every level's win and lose, each checked to
+/// reach its panel; an idle run for a scene that is not a level) for a fixed length of game time.
+/// Per run it prints the load's own cost, the mean, p99 and max frame time, the max over the
+/// first 120 frames after the load, and bytes allocated per frame split
 /// between the physics world's step (Aether) and the rest (the engine and the level code).
 /// Options: --seconds S (game seconds per run, 30), --scene NAME (only that scene).
 /// </summary>
@@ -56,9 +57,15 @@ internal static class LevelBench
         bool pass = true;
         double worstFrame = 0, worstLoad = 0, worstEngine = 0;
         var names = game.Scenes.SceneNames;
+        var levels = game.Levels.Select(l => l.Name).ToHashSet(StringComparer.Ordinal);
         for (int i = 1; i < names.Count; i++)
         {
             if (only is not null && names[i] != only) continue;
+            if (levels.Contains(names[i]) && (LevelPlays.Win(names[i]) is null || LevelPlays.Lose(names[i]) is null))
+            {
+                Console.WriteLine($"{names[i],-12} is a level without a win and a lose script in LevelPlays");
+                pass = false;
+            }
             foreach (var run in RunsOf(names[i]))
             {
                 var f = Measure(game, log, run, seconds);
@@ -66,6 +73,8 @@ internal static class LevelBench
                 Console.WriteLine($"{run.Scene,-12} {run.Kind,-6} {f.LoadMs,8:0.00} {f.LoadBytes / 1024.0,8:0} {f.MeanMs,8:0.000} {f.P99Ms,7:0.000} {f.MaxMs,7:0.000} " +
                     $"{f.FirstMaxMs,6:0.000}@{f.FirstMaxAt,-3} {f.EngineBytesPerFrame,11:0.0} {f.EngineMaxBytes,11} {f.AetherBytesPerFrame,11:0.0} {f.Gen0,5}  {outcome}");
                 pass &= run.Outcome is null || f.Reached;
+                if (run.Outcome is not null && !f.Reached)
+                    foreach (var line in log.Texts.TakeLast(8)) Console.WriteLine($"    log: {line}");
                 worstFrame = Math.Max(worstFrame, f.MaxMs);
                 worstLoad = Math.Max(worstLoad, f.LoadMs);
                 worstEngine = Math.Max(worstEngine, f.EngineBytesPerFrame);
@@ -95,13 +104,18 @@ internal static class LevelBench
 
     private static Figures Measure(Game game, MemoryLogSink log, LevelRun run, float seconds)
     {
+        // The play-through tests start each level with no physics time carried over; a level can
+        // depend on that to the step (Drop Zone's eggs once did), so the run starts on a frame where
+        // the physics steps and the frames meet again (every 0.1 s at 1/60 s frames and 0.02 s steps).
+        game.InputSource = null;
+        for (int i = 0; i < 60 && CarriedPhysicsTime(game) > 1e-4; i++) game.RunFrame(FrameTime);
+
         GC.Collect();
         GC.WaitForPendingFinalizers();
         GC.Collect();
         int gen0 = GC.CollectionCount(0);
 
         // The load as the level select or a panel's button asks for it: applied at the end of a frame.
-        game.InputSource = null;
         long loadBytes = GC.GetAllocatedBytesForCurrentThread();
         long t0 = Stopwatch.GetTimestamp();
         game.LoadScene(run.Scene);
@@ -138,6 +152,17 @@ internal static class LevelBench
         Array.Sort(sorted);
         return new Figures(loadMs, loadBytes, ms.Average(), sorted[(int)Math.Min(sorted.Length - 1, Math.Ceiling(sorted.Length * 0.99) - 1)], sorted[^1],
             firstMax, firstAt, (double)engineBytes / frames, engineMax, (double)aetherBytes / frames, GC.CollectionCount(0) - gen0, reached);
+    }
+
+    /// <summary>
+    /// Game time not yet stepped by the physics: the frame loop's accumulator, as long as every
+    /// frame ran its full time and the step length never changed (true of this benchmark's runs).
+    /// </summary>
+    private static double CarriedPhysicsTime(Game game)
+    {
+        double step = game.Time.PhysicsStepLength;
+        double carried = game.Time.GameTime - game.Time.PhysicsStepCount * step;
+        return Math.Min(Math.Abs(carried), Math.Abs(step - carried));
     }
 
     private static string Content() =>

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Toybox.Engine;
+using Script = Toybox.Testing.PlayScript;
 
 namespace Toybox.Tests;
 

@@ -1,5 +1,6 @@
 using Toybox.Engine;
 using Toybox.Levels;
+using Script = Toybox.Testing.PlayScript;
 
 namespace Toybox.Tests;
 

@@ -1,7 +1,8 @@
 using System.Numerics;
 using Toybox.Engine;
+using Toybox.Testing;
 using Play = Toybox.Tests.PlayThroughTests.Play;
-using Script = Toybox.Tests.PlayThroughTests.Script;
+using Script = Toybox.Testing.PlayScript;
 
 namespace Toybox.Tests;
 
@@ -23,36 +24,9 @@ public class TrapLevelPlayThroughTests
         new ContentSceneSource(ProgramTests.ShippedContent, GameFactory.Registry()).Levels
             .Where(l => l.Group == "Traps").Select(l => l.Name).ToList();
 
-    private static readonly Vector2 Crate = new(-11.6f, 0.5f);
-    private static readonly Vector2 OnStart = new(-8.6f, 1.7f);
+    private static Script Solution(string level) => PlayThroughTests.Solution(level);
 
-    /// <summary>Drop Zone: press on the roof over the pit at x = <paramref name="from"/> and slide it along its rail to the pit at <paramref name="to"/>.</summary>
-    private static Script CarryRoof(Script script, int frame, float from, float to) =>
-        script.DragAlong(frame, new(from + 0.3f, -6.7f), (new(to + 0.3f, -6.7f), 45));
-
-    /// <summary>The moves that solve each level, by scene name.</summary>
-    private static Script Solution(string level) => level switch
-    {
-        // Wait until the trap door starts to shut (4 s), then drop the crate on START.
-        "TrapDoor" => new Script().Drag(240, Crate, OnStart),
-        // Wait for the gate to shut once more (7.5 s): the car then meets it open, before the saw is down.
-        "SawGate" => new Script().Drag(450, Crate, OnStart),
-        // After each egg has rolled off the roof, slide it to the pit of the next one: right, left, right, left.
-        "DropZone" => CarryRoof(CarryRoof(CarryRoof(CarryRoof(new Script(), 215, -3.5f, 3.5f), 790, 3.5f, -3.5f), 960, -3.5f, 3.5f), 1140, 3.5f, -3.5f),
-        _ => throw new ArgumentException($"no solution for {level}"),
-    };
-
-    /// <summary>A mistake that loses each level, by scene name.</summary>
-    private static Script Mistake(string level) => level switch
-    {
-        // Start at once: the car reaches the pit while the door is open and falls in.
-        "TrapDoor" => new Script().Drag(10, Crate, OnStart),
-        // Start at 3 s: the car reaches the gate as it swings down.
-        "SawGate" => new Script().Drag(180, Crate, OnStart),
-        // Leave the roof where it is: the second egg falls into the other pit.
-        "DropZone" => new Script(),
-        _ => throw new ArgumentException($"no mistake for {level}"),
-    };
+    private static Script Mistake(string level) => PlayThroughTests.Mistake(level);
 
     [Fact]
     public void TheLevelListHasTheTrapLevels()
@@ -117,12 +91,44 @@ public class TrapLevelPlayThroughTests
     [InlineData(60)]
     public void DropZoneForgivesSlidesASecondEarlyOrLateAndTakesEverySavedEggAway(int shift)
     {
-        var script = CarryRoof(CarryRoof(CarryRoof(CarryRoof(new Script(), 215 + shift, -3.5f, 3.5f), 790 + shift, 3.5f, -3.5f), 960 + shift, -3.5f, 3.5f), 1140 + shift, 3.5f, -3.5f);
-        var run = Play.Start("DropZone", script);
+        var run = Play.Start("DropZone", LevelPlays.DropZoneSlides(shift));
         Assert.True(run.Until("Canvas/WinPanel", seconds: 30), $"slid {shift} frames off: no win panel\n{string.Join("\n", run.Texts.TakeLast(10))}");
         run.Seconds(3);
         Assert.Empty(run.Game.FindAllWithTag("Drop").Select(e => e.Transform.Position2D));
         Assert.Empty(run.Errors);
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    [InlineData(5)]
+    [InlineData(6)]
+    [InlineData(7)]
+    [InlineData(8)]
+    public void DropZoneHasTheSameOutcomeWhateverFrameItStartsOn(int frames)
+    {
+        // Frames of the level select before the level leave the physics steps part-way through a
+        // frame (0.02 s steps, 1/60 s frames), and slides a frame or two late meet the eggs at
+        // another step: an egg the roof lands or carries must never be pushed into a pit by that.
+        foreach (var (how, script, outcome, never) in new[]
+        {
+            ("won", Solution("DropZone"), "Canvas/WinPanel", "Canvas/LosePanel"),
+            ("won with the slides late", LevelPlays.DropZoneSlides(frames), "Canvas/WinPanel", "Canvas/LosePanel"),
+            ("lost", Mistake("DropZone"), "Canvas/LosePanel", "Canvas/WinPanel"),
+        })
+        {
+            var run = Play.Start("LevelSelect", new Script());
+            run.Frames(frames);
+            run.Game.LoadScene("DropZone");
+            Assert.Equal("DropZone", run.Game.ActiveScene?.Name);
+            run.Game.InputSource = script.Build();
+            Assert.True(run.Until(outcome, seconds: 30), $"after {frames} frames, not {how}\n{string.Join("\n", run.Texts.TakeLast(10))}");
+            Assert.False(run.IsActive(never), $"after {frames} frames, {how} shows {never}");
+            Assert.Empty(run.Errors);
+        }
     }
 
     [Theory]

@@ -1,6 +1,6 @@
 using System.Numerics;
 using Toybox.Engine;
-using Script = Toybox.Tests.PlayThroughTests.Script;
+using Script = Toybox.Testing.PlayScript;
 using Play = Toybox.Tests.PlayThroughTests.Play;
 
 namespace Toybox.Tests;
@@ -26,37 +26,9 @@ public class VehicleLevelPlayThroughTests
         new ContentSceneSource(ProgramTests.ShippedContent, GameFactory.Registry()).Levels
             .Where(l => Groups.Contains(l.Group)).Select(l => l.Name).ToList();
 
-    /// <summary>The moves that solve each level, by scene name.</summary>
-    private static Script Solution(string level) => level switch
-    {
-        // Up over the first spiky rock, down under the hanging one, wait left of the turret for a
-        // shell to pass, then across and down onto the H.
-        "ChopperRun" => new Script().Press(10, new(2.5f, 6.6f)).Point(100, new(10f, 6.6f)).Point(185, new(10.5f, 2f))
-            .Point(230, new(16f, 3f)).Point(460, new(23.5f, 3f)).Point(520, new(26f, 1.2f)),
-        // Down onto the crate until the magnet touches it, straight up, high over the spiky wall and
-        // into the DROP column above the basket.
-        "CraneDrop" => new Script().Press(10, new(0f, 5f)).Point(60, new(2.15f, 3.6f)).Point(150, new(2.15f, 2.5f))
-            .Point(210, new(2.6f, 8.5f)).Point(330, new(11.5f, 9.3f)).Point(500, new(14.2f, 8.5f)),
-        // Three shots, each once the gun has come to rest: the third points at the bottle.
-        "Kickback" => new Script().Fire(30).Fire(120).Fire(210),
-        // Drag the stone left off its nail and let go over the basket.
-        "OffTheNail" => new Script().Drag(20, new(0f, 5.6f), new(-3.4f, 5.6f)),
-        _ => throw new ArgumentException($"no solution for {level}"),
-    };
+    private static Script Solution(string level) => PlayThroughTests.Solution(level);
 
-    /// <summary>A mistake that loses each level, by scene name.</summary>
-    private static Script Mistake(string level) => level switch
-    {
-        // Straight at the first rock: its spikes wreck the helicopter.
-        "ChopperRun" => new Script().Press(10, new(7f, 4.6f)),
-        // Straight at the top of the spiky wall.
-        "CraneDrop" => new Script().Press(10, new(8f, 4.5f)),
-        // Shooting while the gun still turns: the fifth shot goes off as the laser crosses the TNT.
-        "Kickback" => new Script().Fire(30).Fire(120).Fire(135).Fire(230).Fire(238),
-        // Drag the stone right and drop it on the glass house.
-        "OffTheNail" => new Script().Drag(20, new(0f, 5.6f), new(3f, 5.6f)),
-        _ => throw new ArgumentException($"no mistake for {level}"),
-    };
+    private static Script Mistake(string level) => PlayThroughTests.Mistake(level);
 
     [Fact]
     public void TheLevelListHasTheVehicleAndWeaponLevelsAfterTheCarLevels()

@@ -139,7 +139,9 @@ public class ConsentDialogTool : PrivacyCheckTool
                 if (initializer.GetATPID() == id) names.Add(initializer.name);
             string idText = id.ToString(CultureInfo.InvariantCulture);
             string title = names.Count > 0 ? string.Join(", ", names) : $"Provider {idText}";
-            string detail = id == -1 ? $"ATP id {idText}: every partner without an id of its own" : $"ATP id {idText}";
+            // Words for the player: -1 gathers the SDKs without an ATP id of their own, which in this
+            // game are its statistics and ads SDKs; the id stays in sight for support.
+            string detail = id == -1 ? $"Game statistics and ads (partner id {idText})" : $"Partner id {idText}";
             rows.Add(new ConsentProvider(id, title, detail));
         }
         return rows;
