@@ -59,10 +59,7 @@ public static class DrawBench
             if (OptionText(args, "--shot") is { } shot)
             {
                 // The next frame, saved once drawn, to look at what was measured.
-                Raylib_cs.Raylib.BeginDrawing();
-                window.Renderer.Draw(t.Game, 0f);
-                window.SaveScreenshot(shot);
-                Raylib_cs.Raylib.EndDrawing();
+                window.DrawAndSave(shot);
             }
             if (args.Contains("--breakdown")) Breakdown(t.Game);
         }
@@ -136,7 +133,7 @@ public static class DrawBench
         }
     }
 
-    // Where the CPU time of a frame goes, without Raylib: the scene walk, and the shape maths.
+    // Where the CPU time of a frame goes, without the window library: the scene walk, and the shape maths.
     private static void Breakdown(Game game)
     {
         var list = new RenderList();

@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Globalization;
-using System.Numerics;
 using System.Text.Json;
 using nkast.Aether.Physics2D.Dynamics;
 using Toybox.Engine;

@@ -143,7 +143,9 @@ public sealed class DesktopWindow : IDisposable
     }
 
     /// <summary>True once the user has closed the window.</summary>
+#pragma warning disable CA1822 // a question about this window (the window library keeps its one window's state for it)
     public bool ShouldClose => Raylib.WindowShouldClose();
+#pragma warning restore CA1822
 
     /// <summary>Runs and draws one frame.</summary>
     public void Step()
@@ -239,6 +241,16 @@ public sealed class DesktopWindow : IDisposable
             else line = candidate;
         }
         if (line.Length > 0) lines.Add(line);
+    }
+
+    /// <summary>Draws one more frame of the scene as it stands (without simulating) and saves it to <paramref name="path"/>; false when it could not be saved.</summary>
+    public bool DrawAndSave(string path)
+    {
+        Raylib.BeginDrawing();
+        _renderer.Draw(_game, 0f);
+        bool saved = SaveScreenshot(path);
+        Raylib.EndDrawing();
+        return saved;
     }
 
     /// <summary>Saves what has been drawn so far in this frame as a PNG at <paramref name="path"/> (its folder is created); true on success.</summary>

@@ -148,7 +148,7 @@ internal static unsafe class AlsaMessages
         s_done = true;
         try
         {
-            snd_lib_error_set_handler(&Ignore);
+            _ = snd_lib_error_set_handler(&Ignore);
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {

@@ -41,7 +41,7 @@ internal sealed unsafe class X11RawButtons : IDisposable
             if (!XQueryExtension(display, "XInputExtension", out int opcode, out _, out _)
                 || XIQueryVersion(display, ref major, ref minor) != 0 || major < 2 || (major == 2 && minor < 1))
             {
-                XCloseDisplay(display);
+                _ = XCloseDisplay(display);
                 return null;
             }
             byte* mask = stackalloc byte[4];
@@ -49,8 +49,8 @@ internal sealed unsafe class X11RawButtons : IDisposable
             mask[XI_RawButtonPress >> 3] |= (byte)(1 << (XI_RawButtonPress & 7));
             mask[XI_RawButtonRelease >> 3] |= (byte)(1 << (XI_RawButtonRelease & 7));
             var em = new XIEventMask { DeviceId = XIAllMasterDevices, MaskLength = 4, Mask = mask };
-            XISelectEvents(display, XDefaultRootWindow(display), &em, 1);
-            XFlush(display);
+            _ = XISelectEvents(display, XDefaultRootWindow(display), &em, 1);
+            _ = XFlush(display);
             return new X11RawButtons(display, opcode);
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
@@ -66,7 +66,7 @@ internal sealed unsafe class X11RawButtons : IDisposable
         byte* ev = stackalloc byte[XEventSize];
         while (XPending(_display) > 0)
         {
-            XNextEvent(_display, ev);
+            _ = XNextEvent(_display, ev);
             if (*(int*)ev != GenericEvent || *(int*)(ev + CookieExtension) != _opcode) continue;
             if (!XGetEventData(_display, ev)) continue;
             int type = *(int*)(ev + CookieEvtype);
@@ -80,7 +80,7 @@ internal sealed unsafe class X11RawButtons : IDisposable
     public void Dispose()
     {
         if (_display == IntPtr.Zero) return;
-        XCloseDisplay(_display);
+        _ = XCloseDisplay(_display);
         _display = IntPtr.Zero;
     }
 

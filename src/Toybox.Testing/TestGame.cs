@@ -63,13 +63,13 @@ public sealed class TestGame
     }
 
     /// <summary>Delivers a contact-begin moment to <paramref name="target"/>'s behaviours as the physics world would after a step.</summary>
-    public void DeliverContactBegin(Entity target, Contact contact) => Game.DeliverContact(target, Moments.OnContactBegin, contact);
+    public void DeliverContactBegin(Entity target, Contact contact) => PhysicsMoments.DeliverContact(Game, target, Moments.OnContactBegin, contact);
 
     /// <summary>Delivers a contact-stay moment to <paramref name="target"/>'s behaviours.</summary>
-    public void DeliverContactStay(Entity target, Contact contact) => Game.DeliverContact(target, Moments.OnContactStay, contact);
+    public void DeliverContactStay(Entity target, Contact contact) => PhysicsMoments.DeliverContact(Game, target, Moments.OnContactStay, contact);
 
     /// <summary>Delivers a trigger-enter moment to <paramref name="target"/>'s behaviours; <paramref name="other"/> is the entering collider.</summary>
-    public void DeliverTriggerEnter(Entity target, Collider other) => Game.DeliverTrigger(target, other);
+    public void DeliverTriggerEnter(Entity target, Collider other) => PhysicsMoments.DeliverTrigger(Game, target, other);
 
     /// <summary>Texts of the error lines so far.</summary>
     public IReadOnlyList<string> Errors => LogSink.TextsAt(LogLevel.Error);

@@ -81,7 +81,7 @@ internal sealed class Warmup : Behaviour
         foreach (var e in scratch.Entities)
         {
             if (n == 6 || frame > FramesPerScene - 12) break;
-            if (e.GetComponent<Body>() is not { BodyType: BodyType.Dynamic } || !e.ActiveInHierarchy) continue;
+            if (e.GetComponent<Body>() is not { bodyType: BodyType.Dynamic } || !e.ActiveInHierarchy) continue;
             var p = e.Transform.Position2D;
             string At(float dy) => string.Create(System.Globalization.CultureInfo.InvariantCulture, $"[{p.X:0.###}, {p.Y + dy:0.###}]");
             if (events.Length > 0) events.Append(',');

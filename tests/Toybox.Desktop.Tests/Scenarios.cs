@@ -1,5 +1,4 @@
 using System.Numerics;
-using Toybox.Desktop;
 using Toybox.Engine;
 using Toybox.Testing;
 

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Raylib_cs;
 using Toybox.Engine;
 using Toybox.Testing;
 
@@ -26,19 +25,11 @@ public sealed class WindowTests(XDisplay display)
             var cam = t.Game.MainCamera!;
             Vector2 At(float x, float y) => cam.WorldToScreen(new Vector2(x, y), Screen);
 
-            var image = Raylib.LoadImage(file);
-            try
+            using (var shot = new Screenshot(file))
             {
-                Assert.Equal(1280, image.Width);
-                Assert.Equal(720, image.Height);
-                Raylib_cs.Color Pixel(Vector2 p) => Raylib.GetImageColor(image, (int)p.X, (int)p.Y);
-                void Expect(string what, Vector2 p, string hex)
-                {
-                    var want = Toybox.Engine.Color.FromHex(hex);
-                    var got = Pixel(p);
-                    bool close = Math.Abs(got.R - want.R) <= 8 && Math.Abs(got.G - want.G) <= 8 && Math.Abs(got.B - want.B) <= 8;
-                    Assert.True(close, $"{what} at ({p.X}, {p.Y}): expected {want}, got #{got.R:x2}{got.G:x2}{got.B:x2}");
-                }
+                Assert.Equal(1280, shot.Width);
+                Assert.Equal(720, shot.Height);
+                void Expect(string what, Vector2 p, string hex) => shot.Expect(what, p, Toybox.Engine.Color.FromHex(hex));
                 var sky = Palette.Sky.ToString()[..7];
                 Expect("red box centre", At(-4, 0), "#ff0000");
                 Expect("red box near its corner", At(-4.9f, 0.9f), "#ff0000");
@@ -55,10 +46,6 @@ public sealed class WindowTests(XDisplay display)
                 Expect("beside the image sprite", At(-5.2f, -3), sky);
                 Expect("a sprite whose file is missing draws its shape", At(4, -3), "#ff8800");
                 Assert.Contains("error: Sprite 'ghost' is missing", run.Output);
-            }
-            finally
-            {
-                Raylib.UnloadImage(image);
             }
         }
         finally
@@ -78,17 +65,10 @@ public sealed class WindowTests(XDisplay display)
             var t = new TestGame();
             Scenarios.BuildRestyle(t);
             var cam = t.Game.MainCamera!;
-            var image = Raylib.LoadImage(file);
-            try
+            using (var shot = new Screenshot(file))
             {
-                void Expect(string what, float x, float y, string hex)
-                {
-                    var p = cam.WorldToScreen(new Vector2(x, y), Screen);
-                    var want = Toybox.Engine.Color.FromHex(hex);
-                    var got = Raylib.GetImageColor(image, (int)p.X, (int)p.Y);
-                    bool close = Math.Abs(got.R - want.R) <= 8 && Math.Abs(got.G - want.G) <= 8 && Math.Abs(got.B - want.B) <= 8;
-                    Assert.True(close, $"{what} at ({p.X}, {p.Y}): expected {want}, got #{got.R:x2}{got.G:x2}{got.B:x2}");
-                }
+                void Expect(string what, float x, float y, string hex) =>
+                    shot.Expect(what, cam.WorldToScreen(new Vector2(x, y), Screen), Toybox.Engine.Color.FromHex(hex));
                 var sky = Palette.Sky.ToString()[..7];
                 Expect("plain box, recoloured", -3, 0, "#0000ff");
                 Expect("plain box near its corner", -3.9f, 0.9f, "#0000ff");
@@ -99,10 +79,6 @@ public sealed class WindowTests(XDisplay display)
                 Expect("outlined box's new outline", 0, 3.1f, "#ffff00");
                 Expect("grown box, beyond its old half width", 1.3f, -3, "#00ff00");
                 Expect("beyond the grown box", 1.7f, -3, sky);
-            }
-            finally
-            {
-                Raylib.UnloadImage(image);
             }
         }
         finally
@@ -122,15 +98,9 @@ public sealed class WindowTests(XDisplay display)
             var t = new TestGame();
             Scenarios.BuildShowcase(t);
             ScreenRect RectOf(string path) => t.Game.Find(path)!.GetComponent<UiRect>()!.ScreenRectFor(Screen);
-            var image = Raylib.LoadImage(file);
-            try
+            using (var shot = new Screenshot(file))
             {
-                void Expect(string what, float x, float y, Toybox.Engine.Color want)
-                {
-                    var got = Raylib.GetImageColor(image, (int)x, (int)y);
-                    bool close = Math.Abs(got.R - want.R) <= 6 && Math.Abs(got.G - want.G) <= 6 && Math.Abs(got.B - want.B) <= 6;
-                    Assert.True(close, $"{what} at ({x}, {y}): expected {want}, got #{got.R:x2}{got.G:x2}{got.B:x2}");
-                }
+                void Expect(string what, float x, float y, Toybox.Engine.Color want) => shot.Expect(what, new Vector2(x, y), want, tolerance: 6);
                 var panel = RectOf("WinPanel");
                 Expect("win panel", panel.X + 40, panel.Y + panel.Height / 2, Palette.Cream);
                 var retry = RectOf("WinPanel/Retry");
@@ -140,10 +110,6 @@ public sealed class WindowTests(XDisplay display)
                 Expect("next button under the pointer", next.X + 16, next.Y + next.Height / 2, hover);
                 var dimmedSky = Toybox.Engine.Color.Lerp(Palette.Sky, Palette.Ink, Palette.Shade.A / 255f);
                 Expect("sky behind the shade", 640, 40, dimmedSky);
-            }
-            finally
-            {
-                Raylib.UnloadImage(image);
             }
         }
         finally
@@ -168,8 +134,7 @@ public sealed class WindowTests(XDisplay display)
             cam.viewHeight = 12;
             float ppu = cam.PixelsPerUnit(Screen);
             var bg = Scenarios.SeamBackground;
-            var image = Raylib.LoadImage(file);
-            try
+            using (var shot = new Screenshot(file))
             {
                 var stray = new List<string>();
                 foreach (var (name, centre, reach, _) in Scenarios.SeamShapes)
@@ -183,16 +148,12 @@ public sealed class WindowTests(XDisplay display)
                         {
                             float d = Vector2.Distance(new Vector2(x + 0.5f, y + 0.5f), c);
                             if (d < inner || d > outer) continue;
-                            var got = Raylib.GetImageColor(image, x, y);
+                            var got = shot.At(x, y);
                             if (Math.Abs(got.R - bg.R) + Math.Abs(got.G - bg.G) + Math.Abs(got.B - bg.B) > 3)
-                                stray.Add($"{name} ({x}, {y}): #{got.R:x2}{got.G:x2}{got.B:x2}");
+                                stray.Add($"{name} ({x}, {y}): {Screenshot.Hex(got)}");
                         }
                 }
                 Assert.True(stray.Count == 0, $"{stray.Count} pixels off the background around turned shapes, such as\n" + string.Join("\n", stray.Take(12)));
-            }
-            finally
-            {
-                Raylib.UnloadImage(image);
             }
         }
         finally

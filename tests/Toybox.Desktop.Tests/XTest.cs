@@ -25,20 +25,20 @@ internal static class XTest
 
     public static void MoveTo(int x, int y)
     {
-        XTestFakeMotionEvent(s_display, -1, x, y, 0);
-        XFlush(s_display);
+        _ = XTestFakeMotionEvent(s_display, -1, x, y, 0);
+        _ = XFlush(s_display);
     }
 
     public static void Mouse(bool down)
     {
-        XTestFakeButtonEvent(s_display, 1, down ? 1 : 0, 0);
-        XFlush(s_display);
+        _ = XTestFakeButtonEvent(s_display, 1, down ? 1 : 0, 0);
+        _ = XFlush(s_display);
     }
 
     public static void Key(ulong keysym, bool down)
     {
-        XTestFakeKeyEvent(s_display, XKeysymToKeycode(s_display, keysym), down ? 1 : 0, 0);
-        XFlush(s_display);
+        _ = XTestFakeKeyEvent(s_display, XKeysymToKeycode(s_display, keysym), down ? 1 : 0, 0);
+        _ = XFlush(s_display);
     }
 
     [DllImport("libX11.so.6")] private static extern IntPtr XOpenDisplay(string? name);

@@ -152,7 +152,7 @@ public partial class PlayThroughTests
 
         var places = run.Game.FindAllWithTag("Enemy").Select(e => e.Transform.Position2D).ToList();
         run.Game.InputSource = new Script().Drag(1, new(-10f, 3.1f), new(-11.9f, 2.2f)).Build();
-        Assert.True(run.Until(() => !run.Game.FindAllWithTag("Enemy").Any(), seconds: 2), "the monsters stayed on");
+        Assert.True(run.Until(() => run.Game.FindAllWithTag("Enemy").Length == 0, seconds: 2), "the monsters stayed on");
         // Each goes in a puff where it stood, with a pop.
         run.Frames(2);
         var puffs = run.Game.Entities.Where(e => e.Name == "MonsterPoof").Select(e => e.Transform.Position2D).ToList();

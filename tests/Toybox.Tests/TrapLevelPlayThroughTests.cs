@@ -1,4 +1,3 @@
-using System.Numerics;
 using Toybox.Engine;
 using Toybox.Testing;
 using Play = Toybox.Tests.PlayThroughTests.Play;

@@ -52,33 +52,33 @@ internal sealed class Mutator(string content, int seed)
         switch (mutation)
         {
             case Mutation.Truncate:
-            {
-                int at = rng.Next(bytes.Length);
-                bytes = bytes[..at];
-                return $"cut at byte {at}";
-            }
+                {
+                    int at = rng.Next(bytes.Length);
+                    bytes = bytes[..at];
+                    return $"cut at byte {at}";
+                }
             case Mutation.InvalidUtf8:
-            {
-                int at = rng.Next(bytes.Length);
-                bytes = [.. bytes[..at], 0xC3, 0x28, .. bytes[at..]];
-                return $"bytes C3 28 at {at}";
-            }
+                {
+                    int at = rng.Next(bytes.Length);
+                    bytes = [.. bytes[..at], 0xC3, 0x28, .. bytes[at..]];
+                    return $"bytes C3 28 at {at}";
+                }
             case Mutation.ByteOrderMark:
                 bytes = [0xEF, 0xBB, 0xBF, .. bytes];
                 return "a byte-order mark in front";
             case Mutation.DeepNesting:
-            {
-                int depth = 10000;
-                var deep = new string('[', depth) + new string(']', depth);
-                return AddRaw(ref bytes, deep, what: $"{depth} nested arrays");
-            }
+                {
+                    int depth = 10000;
+                    var deep = new string('[', depth) + new string(']', depth);
+                    return AddRaw(ref bytes, deep, what: $"{depth} nested arrays");
+                }
             case Mutation.HugeFile:
-            {
-                var sb = new StringBuilder("[");
-                while (sb.Length < 50_000_000) sb.Append("1234567890,");
-                sb.Append("0]");
-                return AddRaw(ref bytes, sb.ToString(), what: "a 50 MB array");
-            }
+                {
+                    var sb = new StringBuilder("[");
+                    while (sb.Length < 50_000_000) sb.Append("1234567890,");
+                    sb.Append("0]");
+                    return AddRaw(ref bytes, sb.ToString(), what: "a 50 MB array");
+                }
         }
         JsonNode? root;
         try { root = JsonNode.Parse(bytes, documentOptions: Lenient); }

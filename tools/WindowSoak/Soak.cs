@@ -215,28 +215,28 @@ public sealed class SyntheticInput : IDisposable
 
     public void Key(ulong keysym, bool down)
     {
-        XTestFakeKeyEvent(_display, XKeysymToKeycode(_display, keysym), down ? 1 : 0, 0);
-        XFlush(_display);
+        _ = XTestFakeKeyEvent(_display, XKeysymToKeycode(_display, keysym), down ? 1 : 0, 0);
+        _ = XFlush(_display);
     }
 
     public void MoveTo(int x, int y)
     {
-        XTestFakeMotionEvent(_display, -1, x, y, 0);
-        XFlush(_display);
+        _ = XTestFakeMotionEvent(_display, -1, x, y, 0);
+        _ = XFlush(_display);
     }
 
     /// <summary>Takes the keyboard focus away from every window (as switching to another program would).</summary>
     public void FocusNowhere()
     {
         const int None = 0, RevertToNone = 0;
-        XSetInputFocus(_display, (IntPtr)None, RevertToNone, 0);
-        XFlush(_display);
+        _ = XSetInputFocus(_display, (IntPtr)None, RevertToNone, 0);
+        _ = XFlush(_display);
     }
 
     public void Dispose()
     {
         if (_display == IntPtr.Zero) return;
-        XCloseDisplay(_display);
+        _ = XCloseDisplay(_display);
         _display = IntPtr.Zero;
     }
 

@@ -100,7 +100,7 @@ public sealed class AndroidBridgeStandIn : StandIn, IAndroidBridge
             var value = Environment.GetEnvironmentVariable(name);
             if (string.IsNullOrEmpty(value)) continue;
             // "en_US.UTF-8" or "de_DE@euro": the country is the part after '_'.
-            var end = value.IndexOfAny(new[] { '.', '@' });
+            var end = value.AsSpan().IndexOfAny('.', '@');
             var locale = end < 0 ? value : value[..end];
             var underscore = locale.IndexOf('_');
             if (underscore >= 0 && underscore + 1 < locale.Length) return locale[(underscore + 1)..];

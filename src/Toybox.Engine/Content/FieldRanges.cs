@@ -1,17 +1,4 @@
-using System.Globalization;
-using System.Numerics;
-
 namespace Toybox.Engine;
-
-/// <summary>The numbers a designer field accepts, both ends included; for a vector, each of its numbers.</summary>
-public readonly record struct FieldRange(double Min, double Max)
-{
-    /// <summary>Whether <paramref name="v"/> lies in the range.</summary>
-    public bool Contains(double v) => v >= Min && v <= Max;
-
-    /// <summary>"from MIN to MAX", numbers in their shortest invariant form.</summary>
-    public override string ToString() => string.Create(CultureInfo.InvariantCulture, $"from {Min:G} to {Max:G}");
-}
 
 /// <summary>
 /// Ranges of the engine's designer values where a value outside breaks the simulation or the
@@ -60,7 +47,7 @@ public static class FieldRanges
         [(typeof(JointMotor), "motorSpeed")] = new(-1e5, 1e5),
         [(typeof(JointMotor), "maxMotorTorque")] = new(0, 1e7),
         // A step's fall must stay far from the float's range (at 1e30 every body freezes).
-        [(typeof(PhysicsSettings), "gravity")] = new(-1000, 1000),
+        [(typeof(PhysicsSettings), "gravity")] = PhysicsSettings.GravityRange,
 
         // The picture: world sizes, pixel sizes, counts and times that draw something sensible.
         [(typeof(Camera), "viewHeight")] = new(0.01, 1e4),
@@ -112,21 +99,5 @@ public static class FieldRanges
     /// otherwise what was expected, in the loader's words: "expected a number from 0.001 to
     /// 100000, found -10".
     /// </summary>
-    public static string? Problem(Type type, string field, object? value)
-    {
-        if (Find(type, field) is not { } r) return null;
-        switch (value)
-        {
-            case float f: return r.Contains(f) ? null : $"expected a number {r}, found {Show(f)}";
-            case double d: return r.Contains(d) ? null : $"expected a number {r}, found {Show(d)}";
-            case int i: return r.Contains(i) ? null : $"expected a whole number {r}, found {i.ToString(CultureInfo.InvariantCulture)}";
-            case Vector2 v: return r.Contains(v.X) && r.Contains(v.Y) ? null : $"expected each number of [x, y] {r}, found [{Show(v.X)}, {Show(v.Y)}]";
-            case Vector3 v: return r.Contains(v.X) && r.Contains(v.Y) && r.Contains(v.Z) ? null : $"expected each number of [x, y, z] {r}, found [{Show(v.X)}, {Show(v.Y)}, {Show(v.Z)}]";
-            default: return null;
-        }
-    }
-
-    private static string Show(double v) => v.ToString("G", CultureInfo.InvariantCulture);
-
-    private static string Show(float v) => v.ToString("G", CultureInfo.InvariantCulture);
+    public static string? Problem(Type type, string field, object? value) => Find(type, field)?.Problem(value);
 }

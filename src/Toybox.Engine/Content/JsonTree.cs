@@ -62,7 +62,7 @@ internal sealed class JNode
             if (d[i] == (byte)'\n') lines.Add(i);
         if (!Utf8.IsValid(d))
         {
-            int bad = FirstInvalidUtf8(d);
+            int bad = Utf8File.FirstInvalid(d);
             int lineStart = LineOf(lines, bad) is var ln && ln > 1 ? lines[ln - 2] + 1 : 0;
             throw new ContentException(file, $"line {LineOf(lines, bad)}, column {bad - lineStart + 1}",
                 $"the file is not valid UTF-8 (bad byte 0x{d[bad]:x2} at byte offset {bad + bom}); save it as UTF-8");
@@ -89,18 +89,6 @@ internal sealed class JNode
             var where = e.LineNumber is { } ln ? $"line {ln + 1}, column {(e.BytePositionInLine ?? 0) + 1}" : "";
             throw new ContentException(file, where, $"malformed JSON: {msg}");
         }
-    }
-
-    /// <summary>The byte offset of the first byte that is not valid UTF-8 (the data is known to hold one).</summary>
-    internal static int FirstInvalidUtf8(ReadOnlySpan<byte> data)
-    {
-        int offset = 0;
-        while (offset < data.Length)
-        {
-            if (System.Buffers.OperationStatus.Done != Rune.DecodeFromUtf8(data[offset..], out _, out int consumed)) return offset;
-            offset += consumed;
-        }
-        return data.Length - 1;
     }
 
     private static int LineOf(List<int> newlines, int offset)

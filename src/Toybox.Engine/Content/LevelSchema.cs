@@ -296,5 +296,5 @@ public static class LevelSchema
         _ => null,
     };
 
-    private static JsonNode Num(float f) => JsonValue.Create(double.Parse(ComponentReference.Number(f), CultureInfo.InvariantCulture));
+    private static JsonValue Num(float f) => JsonValue.Create(double.Parse(ComponentReference.Number(f), CultureInfo.InvariantCulture));
 }

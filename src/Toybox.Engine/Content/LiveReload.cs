@@ -135,7 +135,7 @@ public sealed class LiveReload : IDisposable
     {
         var name = Path.GetFileName(path);
         if (name.Length == 0) return false;
-        return name.StartsWith('.') || name.EndsWith('~') || name.StartsWith("#", StringComparison.Ordinal)
+        return name.StartsWith('.') || name.EndsWith('~') || name.StartsWith('#')
             || name.EndsWith(".swp", StringComparison.OrdinalIgnoreCase) || name.EndsWith(".tmp", StringComparison.OrdinalIgnoreCase);
     }
 

@@ -16,7 +16,9 @@ public sealed class InputMap
     /// <summary>The map used when content has none: "Fire1" on the left mouse button, left Ctrl and Space.</summary>
     public static InputMap Default => new(new Dictionary<string, string[]>(StringComparer.Ordinal)
     {
+#pragma warning disable CA1861 // a fresh map, with arrays of its own, each time it is asked for
         ["Fire1"] = new[] { "MouseLeft", "LeftControl", "Space" },
+#pragma warning restore CA1861
     });
 
     /// <summary>Button names and their inputs.</summary>

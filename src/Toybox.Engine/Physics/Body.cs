@@ -30,10 +30,18 @@ public enum ForceMode
 /// writing the entity's transform moves the body: at once, or for a kinematic body over the next
 /// step. Angles are degrees, counter-clockwise positive.
 /// </summary>
+/// <remarks>
+/// Its designer fields follow the rule of every component: a field written while the level runs
+/// is taken up by the simulation at the next physics step, or earlier, when the body is next used
+/// through its methods and properties (a push, a velocity, its pose), so that a behaviour that
+/// writes <see cref="mass"/> and then pushes pushes the new mass. A value the simulation cannot
+/// take (a mass that is not a positive number, a damping that is not finite) is refused with an
+/// error line, and the body keeps the value it had.
+/// </remarks>
 [Doc("A 2D rigid body: gravity, forces and contacts move the entity. Colliders on its entity and on children without a body of their own are its shape.", Group = "Physics")]
 public sealed class Body : Component
 {
-    [Doc("Body type at load.")]
+    [Doc("How the body moves: pushed by forces (Dynamic), moved only by its velocity and moves (Kinematic), or not at all (Static).")]
     public BodyType bodyType = BodyType.Dynamic;
 
     [Doc("Mass; the colliders' densities are scaled to give it.", Unit = "kilograms")]
@@ -54,10 +62,10 @@ public sealed class Body : Component
     [Doc("Continuous collision against other moving bodies too (costs time; off by default; no body tunnels through static ones).")]
     public bool continuous;
 
-    [Doc("Velocity at load.", Unit = "world units per second")]
+    [Doc("Velocity given to the body: at load, and again whenever the field is written.", Unit = "world units per second")]
     public Vector2 velocity;
 
-    [Doc("Angular velocity at load.", Unit = "degrees per second")]
+    [Doc("Angular velocity given to the body: at load, and again whenever the field is written.", Unit = "degrees per second")]
     public float angularVelocity;
 
     // ----- engine state -----
@@ -68,8 +76,18 @@ public sealed class Body : Component
     /// <summary>The world that owns <see cref="Native"/>.</summary>
     internal PhysicsWorld? World;
 
-    /// <summary>Sum of the transform versions up the entity chain when the body last matched its entity.</summary>
+    /// <summary>The key of the transform chain (<see cref="PhysicsWorld.ChainKey"/>) when the body last matched its entity.</summary>
     internal int SyncKey;
+
+    /// <summary>The mass the simulated body was last given (the designer value, once it proved valid).</summary>
+    internal float MassInForce = 1f;
+
+    // What the simulated body was last given of each designer field, so that a field written
+    // while the level runs is noticed and followed.
+    private BodyType _givenType;
+    private float _givenMass, _givenLinearDamping, _givenAngularDamping, _givenGravityScale, _givenAngularVelocity;
+    private bool _givenFreezeRotation, _givenContinuous;
+    private Vector2 _givenVelocity;
 
     /// <summary>Number of ancestors of the entity; parents write their poses back first.</summary>
     internal int Depth;
@@ -101,28 +119,129 @@ public sealed class Body : Component
 
     internal override int AttachOrder => 10;
 
+    /// <summary>The simulated body, brought up to date with the designer fields first; null while there is none.</summary>
+    private ABody? Live
+    {
+        get
+        {
+            if (Native is null) return null;
+            FollowFields();
+            return Native;
+        }
+    }
+
+    /// <summary>Records the designer fields as the simulated body has just been given them (the body was made).</summary>
+    internal void RememberFields()
+    {
+        _givenType = bodyType;
+        _givenMass = mass;
+        _givenLinearDamping = linearDamping;
+        _givenAngularDamping = angularDamping;
+        _givenGravityScale = gravityScale;
+        _givenFreezeRotation = freezeRotation;
+        _givenContinuous = continuous;
+        _givenVelocity = velocity;
+        _givenAngularVelocity = angularVelocity;
+        MassInForce = float.IsFinite(mass) && mass > 0f ? mass : 1f;
+    }
+
+    /// <summary>
+    /// Gives the simulated body the designer fields written since it last took them. Called before
+    /// every physics step and whenever the body is used through its runtime API.
+    /// </summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    internal void FollowFields()
+    {
+        // One branch-free look at every field (by their bits, so that a refused NaN is not seen
+        // anew at every step); the work only when one of them was written.
+        bool changed = (bodyType != _givenType) | (freezeRotation != _givenFreezeRotation) | (continuous != _givenContinuous)
+            | (Bits(mass) != Bits(_givenMass)) | (Bits(linearDamping) != Bits(_givenLinearDamping))
+            | (Bits(angularDamping) != Bits(_givenAngularDamping)) | (Bits(gravityScale) != Bits(_givenGravityScale))
+            | (Bits(velocity.X) != Bits(_givenVelocity.X)) | (Bits(velocity.Y) != Bits(_givenVelocity.Y))
+            | (Bits(angularVelocity) != Bits(_givenAngularVelocity));
+        if (changed) FollowChangedFields();
+    }
+
+    private static int Bits(float v) => BitConverter.SingleToInt32Bits(v);
+
+    private void FollowChangedFields()
+    {
+        if (World is not { } w || Native is not { } n) return;
+        if (bodyType != _givenType)
+        {
+            _givenType = bodyType;
+            w.ApplyBodyType(this);
+        }
+        if (freezeRotation != _givenFreezeRotation)
+        {
+            _givenFreezeRotation = freezeRotation;
+            w.ApplyFreezeRotation(this);
+        }
+        if (Bits(mass) != Bits(_givenMass))
+        {
+            _givenMass = mass;
+            if (float.IsFinite(mass) && mass > 0f)
+            {
+                MassInForce = mass;
+                w.ApplyMass(this);
+            }
+            else Refuse("mass", mass, $"a positive number of kilograms; the body keeps {MassInForce}");
+        }
+        if (Bits(linearDamping) != Bits(_givenLinearDamping))
+        {
+            _givenLinearDamping = linearDamping;
+            if (float.IsFinite(linearDamping)) n.LinearDamping = linearDamping;
+            else Refuse("linearDamping", linearDamping, $"a finite number; the body keeps {n.LinearDamping}");
+        }
+        if (Bits(angularDamping) != Bits(_givenAngularDamping))
+        {
+            _givenAngularDamping = angularDamping;
+            if (float.IsFinite(angularDamping)) n.AngularDamping = angularDamping;
+            else Refuse("angularDamping", angularDamping, $"a finite number; the body keeps {n.AngularDamping}");
+        }
+        if (Bits(gravityScale) != Bits(_givenGravityScale))
+        {
+            // Gravity scale is applied at every step (the world's gravity times it); only a bad value is reported here.
+            _givenGravityScale = gravityScale;
+            if (!float.IsFinite(gravityScale)) Refuse("gravityScale", gravityScale, "a finite number; the body falls without gravity until it is");
+        }
+        if (continuous != _givenContinuous)
+        {
+            _givenContinuous = continuous;
+            n.IsBullet = continuous;
+        }
+        if (Bits(velocity.X) != Bits(_givenVelocity.X) || Bits(velocity.Y) != Bits(_givenVelocity.Y))
+        {
+            _givenVelocity = velocity;
+            if (float.IsFinite(velocity.X) && float.IsFinite(velocity.Y)) n.LinearVelocity = new AVec(velocity.X, velocity.Y);
+            else Refuse("velocity", velocity, "a finite vector");
+        }
+        if (Bits(angularVelocity) != Bits(_givenAngularVelocity))
+        {
+            _givenAngularVelocity = angularVelocity;
+            if (float.IsFinite(angularVelocity)) n.AngularVelocity = angularVelocity * Angles.Deg2Rad;
+            else Refuse("angularVelocity", angularVelocity, "a finite number");
+        }
+    }
+
+    private void Refuse<T>(string field, T value, string expected) =>
+        Game.Log.Error(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"Body on '{Entity.Path}': field '{field}' was written with {value}, which is not {expected}"));
+
     /// <summary>True while the body takes part in the simulation.</summary>
     internal bool IsSimulated => Native is { Enabled: true } && !IsDestroyed;
 
     // ----- runtime API -----
 
-    /// <summary>The body type now; changing it inside a physics event waits for the step to end.</summary>
-    public BodyType BodyType
-    {
-        get => bodyType;
-        set
-        {
-            if (bodyType == value) return;
-            bodyType = value;
-            World?.ApplyBodyType(this);
-        }
-    }
-
-    /// <summary>True for a kinematic body; false makes it dynamic.</summary>
+    /// <summary>True for a kinematic body; false makes it dynamic. The same value as <see cref="bodyType"/>, taken up at once.</summary>
     public bool IsKinematic
     {
-        get => BodyType == BodyType.Kinematic;
-        set => BodyType = value ? BodyType.Kinematic : BodyType.Dynamic;
+        get => bodyType == BodyType.Kinematic;
+        set
+        {
+            bodyType = value ? BodyType.Kinematic : BodyType.Dynamic;
+            FollowFields();
+        }
     }
 
     /// <summary>World position, world units.</summary>
@@ -130,13 +249,13 @@ public sealed class Body : Component
     {
         get
         {
-            if (Native is { } n) { var p = n.Position; return new Vector2(p.X, p.Y); }
+            if (Live is { } n) { var p = n.Position; return new Vector2(p.X, p.Y); }
             return IsAttached ? Transform.Position2D : Vector2.Zero;
         }
         set
         {
             Guard.Finite(value, "body position");
-            if (World is { } w && Native is not null) w.Teleport(this, value, Native.Rotation);
+            if (World is { } w && Live is { } n) w.Teleport(this, value, n.Rotation);
             else if (IsAttached) Transform.Position = new Vector3(value, Transform.Position.Z);
         }
     }
@@ -146,120 +265,67 @@ public sealed class Body : Component
     {
         get
         {
-            if (Native is { } n) return n.Rotation * Angles.Rad2Deg;
+            if (Live is { } n) return n.Rotation * Angles.Rad2Deg;
             return IsAttached ? PhysicsWorld.ZAngle(Transform.Rotation) * Angles.Rad2Deg : 0f;
         }
         set
         {
             Guard.Finite(value, "body rotation");
-            if (World is { } w && Native is not null) w.Teleport(this, Position, value * Angles.Deg2Rad);
+            if (World is { } w && Live is not null) w.Teleport(this, Position, value * Angles.Deg2Rad);
             else if (IsAttached) Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, value * Angles.Deg2Rad);
         }
     }
 
-    /// <summary>Linear velocity, world units per second.</summary>
+    /// <summary>The simulated linear velocity now, world units per second; writing it sets the body's velocity at once (and <see cref="velocity"/>).</summary>
     public Vector2 Velocity
     {
         get
         {
-            if (Native is { } n) { var v = n.LinearVelocity; return new Vector2(v.X, v.Y); }
+            if (Live is { } n) { var v = n.LinearVelocity; return new Vector2(v.X, v.Y); }
             return velocity;
         }
         set
         {
             Guard.Finite(value, "velocity");
             velocity = value;
-            if (Native is { } n) n.LinearVelocity = new AVec(value.X, value.Y);
+            if (Live is { } n)
+            {
+                _givenVelocity = value;
+                n.LinearVelocity = new AVec(value.X, value.Y);
+            }
         }
     }
 
-    /// <summary>Angular velocity, degrees per second counter-clockwise.</summary>
+    /// <summary>The simulated angular velocity now, degrees per second counter-clockwise; writing it sets the body's at once (and <see cref="angularVelocity"/>).</summary>
     public float AngularVelocity
     {
-        get => Native is { } n ? n.AngularVelocity * Angles.Rad2Deg : angularVelocity;
+        get => Live is { } n ? n.AngularVelocity * Angles.Rad2Deg : angularVelocity;
         set
         {
             Guard.Finite(value, "angular velocity");
             angularVelocity = value;
-            if (Native is { } n) n.AngularVelocity = value * Angles.Deg2Rad;
-        }
-    }
-
-    /// <summary>Mass, kilograms.</summary>
-    public float Mass
-    {
-        get => mass;
-        set
-        {
-            Guard.Finite(value, "mass");
-            if (value <= 0f) throw new ArgumentOutOfRangeException(nameof(value), $"mass must be positive ({value})");
-            mass = value;
-            World?.ApplyMass(this);
-        }
-    }
-
-    /// <summary>Gravity multiplier.</summary>
-    public float GravityScale
-    {
-        get => gravityScale;
-        set
-        {
-            Guard.Finite(value, "gravity scale");
-            gravityScale = value;
-            if (Native is { } n) n.IgnoreGravity = value != 1f;
-        }
-    }
-
-    /// <summary>Whether the body is kept from turning.</summary>
-    public bool FreezeRotation
-    {
-        get => freezeRotation;
-        set
-        {
-            if (freezeRotation == value) return;
-            freezeRotation = value;
-            World?.ApplyFreezeRotation(this);
-        }
-    }
-
-    /// <summary>Linear damping, per second.</summary>
-    public float LinearDamping
-    {
-        get => linearDamping;
-        set
-        {
-            Guard.Finite(value, "linear damping");
-            linearDamping = value;
-            if (Native is { } n) n.LinearDamping = value;
-        }
-    }
-
-    /// <summary>Angular damping, per second.</summary>
-    public float AngularDamping
-    {
-        get => angularDamping;
-        set
-        {
-            Guard.Finite(value, "angular damping");
-            angularDamping = value;
-            if (Native is { } n) n.AngularDamping = value;
+            if (Live is { } n)
+            {
+                _givenAngularVelocity = value;
+                n.AngularVelocity = value * Angles.Deg2Rad;
+            }
         }
     }
 
     /// <summary>True while the body is at rest and skipped by the simulation until something wakes it.</summary>
-    public bool IsSleeping => Native is { } n && !n.Awake;
+    public bool IsSleeping => Live is { } n && !n.Awake;
 
     /// <summary>Wakes the body.</summary>
     public void WakeUp()
     {
-        if (Native is { } n) n.Awake = true;
+        if (Live is { } n) n.Awake = true;
     }
 
     /// <summary>Applies a force over the next physics step, or an impulse at once, at the centre of mass.</summary>
     public void AddForce(Vector2 force, ForceMode mode = ForceMode.Force)
     {
         Guard.Finite(force, mode == ForceMode.Force ? "force" : "impulse");
-        if (Native is not { } n) return;
+        if (Live is not { } n) return;
         var f = new AVec(force.X, force.Y);
         NoteForce((float)Math.Sqrt((double)force.X * force.X + (double)force.Y * force.Y), mode);
         if (mode == ForceMode.Force) n.ApplyForce(f, n.WorldCenter);
@@ -271,7 +337,7 @@ public sealed class Body : Component
     {
         Guard.Finite(force, mode == ForceMode.Force ? "force" : "impulse");
         Guard.Finite(point, "point of application");
-        if (Native is not { } n) return;
+        if (Live is not { } n) return;
         var f = new AVec(force.X, force.Y);
         var p = new AVec(point.X, point.Y);
         NoteForce((float)Math.Sqrt((double)force.X * force.X + (double)force.Y * force.Y), mode);
@@ -289,7 +355,7 @@ public sealed class Body : Component
     public void AddTorque(float torque, ForceMode mode = ForceMode.Force)
     {
         Guard.Finite(torque, mode == ForceMode.Force ? "torque" : "angular impulse");
-        if (Native is not { } n) return;
+        if (Live is not { } n) return;
         StepTorque = MathF.Max(StepTorque, MathF.Abs(torque));
         if (mode == ForceMode.Force) n.ApplyTorque(torque);
         else n.ApplyAngularImpulse(torque);

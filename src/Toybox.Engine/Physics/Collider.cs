@@ -1,4 +1,3 @@
-using System.Numerics;
 using nkast.Aether.Physics2D.Collision.Shapes;
 using nkast.Aether.Physics2D.Common;
 using nkast.Aether.Physics2D.Dynamics;
@@ -49,7 +48,7 @@ public abstract class Collider : Component
     internal AVec CarrierTarget;
     internal float CarrierTargetAngle;
 
-    /// <summary>Sum of the transform versions up the entity chain when the shape was last checked.</summary>
+    /// <summary>The key of the transform chain (<see cref="PhysicsWorld.ChainKey"/>) when the shape was last checked.</summary>
     internal int ShapeKey;
 
     /// <summary>The collider-local to host-local map the fixtures were built with: origin, x image, y image.</summary>

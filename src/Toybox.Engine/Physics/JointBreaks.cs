@@ -62,20 +62,7 @@ internal static class JointBreaks
 
     private static void Deliver(Game game, Joint2D joint)
     {
-        var e = joint.Entity;
-        if (e.IsDestroyed) return;
-        var comps = e.ComponentList;
-        for (int i = 0; i < comps.Count; i++)
-        {
-            if (comps[i] is not Behaviour b || (b.Overrides & Moments.OnJointBreak) == 0 || !b.IsLive) continue;
-            try
-            {
-                b.OnJointBreak(joint);
-            }
-            catch (Exception ex)
-            {
-                game.ReportError(b, nameof(Moments.OnJointBreak), ex);
-            }
-        }
+        if (joint.Entity.IsDestroyed) return;
+        PhysicsMoments.DeliverJointBreak(game, joint.Entity, joint);
     }
 }

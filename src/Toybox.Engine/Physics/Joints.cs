@@ -18,9 +18,47 @@ public struct JointMotor
     public float maxMotorTorque;
 }
 
+/// <summary>The motor of a simulated joint, as the wheel and the hinge both have one.</summary>
+internal interface IMotorTarget
+{
+    void SetEnabled(bool on);
+
+    void SetSpeed(float radiansPerSecond);
+
+    void SetMaxTorque(float newtonMetres);
+}
+
+/// <summary>
+/// A joint's motor as last given to its simulated joint, so that only what changed is passed on:
+/// the one motor code path of the wheel and the hinge. Speeds go over in radians; a speed that is
+/// not finite counts as 0, a torque that is not finite or negative as 0.
+/// </summary>
+internal struct MotorSync
+{
+    private float _speed, _torque;
+    private int _use;
+
+    /// <summary>Forgets what was given (the simulated joint is new).</summary>
+    public void Reset()
+    {
+        _speed = _torque = float.NaN;
+        _use = -1;
+    }
+
+    public void Apply<T>(T target, bool useMotor, in JointMotor motor) where T : IMotorTarget
+    {
+        if (_use != (useMotor ? 1 : 0)) { _use = useMotor ? 1 : 0; target.SetEnabled(useMotor); }
+        float speed = float.IsFinite(motor.motorSpeed) ? motor.motorSpeed * Angles.Deg2Rad : 0f;
+        if (_speed != speed) { _speed = speed; target.SetSpeed(speed); }
+        float torque = float.IsFinite(motor.maxMotorTorque) ? MathF.Max(0f, motor.maxMotorTorque) : 0f;
+        if (_torque != torque) { _torque = torque; target.SetMaxTorque(torque); }
+    }
+}
+
 /// <summary>
 /// A joint between the body of its entity and a connected body (or the world when none). Its
-/// designer fields may be changed while the level runs; they take effect at the next physics step.
+/// designer fields may be changed while the level runs; they take effect at the next physics step
+/// (a change of what the joint is built from, such as an anchor, builds it anew there).
 /// Angles, angular speeds and motor speeds are those of the connected body relative to this
 /// entity's body, counter-clockwise positive: a car carries its wheel joints on the chassis with
 /// the wheels as connected bodies, so a negative motor speed turns the wheels clockwise and drives
@@ -37,7 +75,7 @@ public abstract class Joint2D : Component
     [Doc("Anchor on the connected body, in its local space (a point of the world when there is no connected body).", Unit = "local units")]
     public Vector2 connectedAnchor;
 
-    [Doc("Work out the connected anchor from where the bodies stand when the joint is made (at load, and whenever the connected body changes or the joint is enabled).")]
+    [Doc("Work out the connected anchor from where the bodies stand when the joint is made (at load, and whenever the connected body changes, the joint is enabled or a field it is built from is written).")]
     public bool autoConfigureConnectedAnchor = true;
 
     [Doc("Whether the joint acts.")]
@@ -58,6 +96,8 @@ public abstract class Joint2D : Component
     internal Body? OwnBody;
     internal Body? BuiltConnected;
     internal bool BuiltCollision;
+    private Vector2 _builtAnchor, _builtConnectedAnchor;
+    private bool _builtAutoConfigure;
     internal bool InWorld;
     internal bool BrokeThisStep;
     private bool _reportedNoBody;
@@ -84,6 +124,18 @@ public abstract class Joint2D : Component
 
     /// <summary>Copies designer fields that may change while the joint stands (motor, limits) to it.</summary>
     internal virtual void SyncNative() { }
+
+    /// <summary>Remembers the designer fields the simulated joint was just built from.</summary>
+    internal virtual void RememberBuildFields()
+    {
+        _builtAnchor = anchor;
+        _builtConnectedAnchor = connectedAnchor;
+        _builtAutoConfigure = autoConfigureConnectedAnchor;
+    }
+
+    /// <summary>True when a designer field the simulated joint is built from was written since it was built.</summary>
+    internal virtual bool BuildFieldsChanged() =>
+        !anchor.Equals(_builtAnchor) || !connectedAnchor.Equals(_builtConnectedAnchor) || autoConfigureConnectedAnchor != _builtAutoConfigure;
 
     /// <summary>The joint's springs and motor in a few words, for the report of a body that blew up on it.</summary>
     internal virtual string Describe() => "";
@@ -146,8 +198,8 @@ public sealed class WheelJoint : Joint2D
     [Doc("Suspension axis angle from the body's x axis.", Unit = "degrees")]
     public float suspensionAngle = 90f;
 
-    private float _speed = float.NaN, _torque = float.NaN, _frequency = float.NaN, _damping = float.NaN;
-    private int _useMotor = -1;
+    private MotorSync _motor;
+    private float _frequency = float.NaN, _damping = float.NaN, _builtSuspensionAngle;
 
     /// <summary>The wheel's turning speed relative to this body, degrees per second (0 while the joint is not acting).</summary>
     public float JointSpeed => Native is AWheelJoint j ? j.JointSpeed * Angles.Rad2Deg : 0f;
@@ -157,8 +209,8 @@ public sealed class WheelJoint : Joint2D
         float angle = a.Rotation + suspensionAngle * Angles.Deg2Rad;
         var j = new AWheelJoint(a, b, worldAnchorB, new AVec(MathF.Cos(angle), MathF.Sin(angle)), true);
         j.LocalAnchorA = a.GetLocalPoint(worldAnchorA);
-        _speed = _torque = _frequency = _damping = float.NaN;
-        _useMotor = -1;
+        _motor.Reset();
+        _frequency = _damping = float.NaN;
         return j;
     }
 
@@ -168,13 +220,26 @@ public sealed class WheelJoint : Joint2D
     internal override void SyncNative()
     {
         var j = (AWheelJoint)Native!;
-        if (_useMotor != (useMotor ? 1 : 0)) { _useMotor = useMotor ? 1 : 0; j.MotorEnabled = useMotor; }
-        float speed = float.IsFinite(motor.motorSpeed) ? motor.motorSpeed * Angles.Deg2Rad : 0f;
-        if (_speed != speed) { _speed = speed; j.MotorSpeed = speed; }
-        float torque = float.IsFinite(motor.maxMotorTorque) ? MathF.Max(0f, motor.maxMotorTorque) : 0f;
-        if (_torque != torque) { _torque = torque; j.MaxMotorTorque = torque; }
+        _motor.Apply(new Motor(j), useMotor, motor);
         if (_frequency != suspensionFrequency) { _frequency = suspensionFrequency; j.Frequency = float.IsFinite(suspensionFrequency) ? MathF.Max(0f, suspensionFrequency) : 0f; }
         if (_damping != suspensionDamping) { _damping = suspensionDamping; j.DampingRatio = float.IsFinite(suspensionDamping) ? MathF.Max(0f, suspensionDamping) : 0f; }
+    }
+
+    internal override void RememberBuildFields()
+    {
+        base.RememberBuildFields();
+        _builtSuspensionAngle = suspensionAngle;
+    }
+
+    internal override bool BuildFieldsChanged() => base.BuildFieldsChanged() || !suspensionAngle.Equals(_builtSuspensionAngle);
+
+    private readonly struct Motor(AWheelJoint j) : IMotorTarget
+    {
+        public void SetEnabled(bool on) => j.MotorEnabled = on;
+
+        public void SetSpeed(float radiansPerSecond) => j.MotorSpeed = radiansPerSecond;
+
+        public void SetMaxTorque(float newtonMetres) => j.MaxMotorTorque = newtonMetres;
     }
 
     internal override void Validate(List<string> problems)
@@ -207,8 +272,9 @@ public sealed class HingeJoint : Joint2D
     [Doc("Motor settings.")]
     public JointMotor motor;
 
-    private float _speed = float.NaN, _torque = float.NaN, _lower = float.NaN, _upper = float.NaN;
-    private int _useMotor = -1, _useLimits = -1;
+    private MotorSync _motor;
+    private float _lower = float.NaN, _upper = float.NaN;
+    private int _useLimits = -1;
 
     /// <summary>The connected body's angle relative to this body since the joint was made, degrees (0 while not acting).</summary>
     public float JointAngle => Native is ARevoluteJoint j ? j.JointAngle * Angles.Rad2Deg : 0f;
@@ -216,8 +282,9 @@ public sealed class HingeJoint : Joint2D
     internal override AJoint CreateNative(ABody a, ABody b, AVec worldAnchorA, AVec worldAnchorB)
     {
         var j = new ARevoluteJoint(a, b, worldAnchorA, worldAnchorB, true);
-        _speed = _torque = _lower = _upper = float.NaN;
-        _useMotor = _useLimits = -1;
+        _motor.Reset();
+        _lower = _upper = float.NaN;
+        _useLimits = -1;
         return j;
     }
 
@@ -227,11 +294,7 @@ public sealed class HingeJoint : Joint2D
     internal override void SyncNative()
     {
         var j = (ARevoluteJoint)Native!;
-        if (_useMotor != (useMotor ? 1 : 0)) { _useMotor = useMotor ? 1 : 0; j.MotorEnabled = useMotor; }
-        float speed = float.IsFinite(motor.motorSpeed) ? motor.motorSpeed * Angles.Deg2Rad : 0f;
-        if (_speed != speed) { _speed = speed; j.MotorSpeed = speed; }
-        float torque = float.IsFinite(motor.maxMotorTorque) ? MathF.Max(0f, motor.maxMotorTorque) : 0f;
-        if (_torque != torque) { _torque = torque; j.MaxMotorTorque = torque; }
+        _motor.Apply(new Motor(j), useMotor, motor);
         if (_useLimits != (useLimits ? 1 : 0)) { _useLimits = useLimits ? 1 : 0; j.LimitEnabled = useLimits; }
         if (_lower != lowerAngle || _upper != upperAngle)
         {
@@ -240,6 +303,15 @@ public sealed class HingeJoint : Joint2D
             float lo = float.IsFinite(lowerAngle) ? lowerAngle : 0f, hi = float.IsFinite(upperAngle) ? upperAngle : 0f;
             j.SetLimits(MathF.Min(lo, hi) * Angles.Deg2Rad, MathF.Max(lo, hi) * Angles.Deg2Rad);
         }
+    }
+
+    private readonly struct Motor(ARevoluteJoint j) : IMotorTarget
+    {
+        public void SetEnabled(bool on) => j.MotorEnabled = on;
+
+        public void SetSpeed(float radiansPerSecond) => j.MotorSpeed = radiansPerSecond;
+
+        public void SetMaxTorque(float newtonMetres) => j.MaxMotorTorque = newtonMetres;
     }
 
     internal override void Validate(List<string> problems)
@@ -270,6 +342,7 @@ public sealed class SpringJoint : Joint2D
     public float dampingRatio;
 
     private float _length = float.NaN, _frequency = float.NaN, _damping = float.NaN;
+    private bool _builtAutoConfigureDistance;
 
     internal override AJoint CreateNative(ABody a, ABody b, AVec worldAnchorA, AVec worldAnchorB)
     {
@@ -289,6 +362,14 @@ public sealed class SpringJoint : Joint2D
         if (_frequency != frequency) { _frequency = frequency; j.Frequency = float.IsFinite(frequency) ? MathF.Max(0f, frequency) : 0f; }
         if (_damping != dampingRatio) { _damping = dampingRatio; j.DampingRatio = float.IsFinite(dampingRatio) ? MathF.Max(0f, dampingRatio) : 0f; }
     }
+
+    internal override void RememberBuildFields()
+    {
+        base.RememberBuildFields();
+        _builtAutoConfigureDistance = autoConfigureDistance;
+    }
+
+    internal override bool BuildFieldsChanged() => base.BuildFieldsChanged() || autoConfigureDistance != _builtAutoConfigureDistance;
 
     internal override void Validate(List<string> problems)
     {

@@ -18,9 +18,9 @@ public sealed class Camera : Component
     [Doc("Colour behind everything.")]
     public Color background = Color.FromHex("#87CEEB");
 
-    internal override void Activate() => Game.RegisterCamera(this);
+    internal override void Activate() => Game.GetSystem<PresentationSystem>().Register(this);
 
-    internal override void Deactivate() => Game.UnregisterCamera(this);
+    internal override void Deactivate() => Game.GetSystem<PresentationSystem>().Unregister(this);
 
     /// <summary>The view rectangle inside a screen of the given size, pixels (letterboxed, centred).</summary>
     public ScreenRect Viewport(Vector2 screenSize) => ViewportFor(screenSize, aspect);

@@ -27,7 +27,7 @@ public struct Particle
 /// Particles move in world space with gravity; their size and colour go from the start values to
 /// the end values over their life. With <see cref="destroyWhenDone"/> its entity is destroyed once
 /// it has stopped emitting and its last particle has died. Its buffer (of <see cref="maxParticles"/>)
-/// comes from the game's <see cref="Game.ParticlePool"/> and goes back to it when the emitter is
+/// comes from the game's particle pool (<c>game.ParticlePool</c>) and goes back to it when the emitter is
 /// destroyed, so effects that come and go allocate nothing once the first of a size has existed.
 /// </summary>
 [Doc("A small particle effect (sparks, smoke, confetti): a burst when it starts and/or a steady rate; sizes and colours go from their start values to their end values over each particle's life.", Group = "Effects")]

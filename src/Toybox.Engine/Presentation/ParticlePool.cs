@@ -37,9 +37,3 @@ public sealed class ParticlePool
         FreeCount++;
     }
 }
-
-public sealed partial class Game
-{
-    /// <summary>The particle buffers the game's emitters share.</summary>
-    public ParticlePool ParticlePool { get; } = new();
-}

@@ -15,9 +15,11 @@ namespace Toybox.Engine;
 /// <item><see cref="OnDestroy"/> once, when it or its entity is destroyed.</item>
 /// </list>
 /// An exception in a moment is logged (naming scene, entity, behaviour and, for a missing
-/// reference, the field) and abandons the rest of that moment only.
+/// reference, the field) and abandons the rest of that moment only. The physics moments
+/// (OnContactBegin, OnContactStay, OnTriggerEnter, OnJointBreak) are declared beside the physics,
+/// in Physics/Behaviour.Physics.cs, which delivers them: the runtime knows no contacts.
 /// </summary>
-public abstract class Behaviour : Component
+public abstract partial class Behaviour : Component
 {
     private static readonly ConcurrentDictionary<Type, Moments> OverrideCache = new();
     private bool _enabled = true;
@@ -86,18 +88,6 @@ public abstract class Behaviour : Component
 
     /// <summary>Called before every physics step.</summary>
     protected internal virtual void OnPhysicsStep() { }
-
-    /// <summary>Called after the physics step in which a contact with one of its entity's colliders began.</summary>
-    protected internal virtual void OnContactBegin(Contact contact) { }
-
-    /// <summary>Called after every physics step during which a contact stays.</summary>
-    protected internal virtual void OnContactStay(Contact contact) { }
-
-    /// <summary>Called after the physics step in which a trigger overlap began; <paramref name="other"/> is the other collider.</summary>
-    protected internal virtual void OnTriggerEnter(Collider other) { }
-
-    /// <summary>Called after the physics step in which <paramref name="joint"/>, a joint on its entity, broke under its force or torque limit.</summary>
-    protected internal virtual void OnJointBreak(Joint2D joint) { }
 
     /// <summary>Called in the frame the primary button goes down over one of its entity's colliders.</summary>
     protected internal virtual void OnPointerPressed() { }

@@ -4,6 +4,14 @@ namespace Toybox.Engine;
 /// Anything attached to an entity. Engine components (bodies, colliders, sprites, cameras) derive
 /// from this directly; script components derive from <see cref="Behaviour"/>.
 /// </summary>
+/// <remarks>
+/// Designer fields (the public fields level data sets) follow one rule at run time, for every
+/// engine component: a field written while the level runs is followed, at the latest by the next
+/// physics step for what the simulation holds (a body's mass, a collider's material, a joint's
+/// anchor, the scene's gravity) and by the next frame for what is drawn or played. Nothing is read
+/// at load only. A component has one name per value: its designer field, and a property only
+/// where the value is something else (a body's simulated velocity beside the velocity it was given).
+/// </remarks>
 public abstract class Component
 {
     private Entity? _entity;

@@ -176,14 +176,14 @@ public sealed class Entity
         ThrowIfDestroyed();
         c.Entity = this;
         _components.Add(c);
-        Game.Physics.ComponentsChanged();
+        Game.OnComponentsChanged();
         Game.OnComponentAdded(c);
     }
 
     internal void RemoveComponentNow(Component c)
     {
         _components.Remove(c);
-        Game.Physics.ComponentsChanged();
+        Game.OnComponentsChanged();
     }
 
     /// <summary>

@@ -2,18 +2,20 @@ namespace Toybox.Engine;
 
 /// <summary>
 /// One frame of the game, in this order and decided nowhere else:
-/// 1. input is read and frozen for the frame (the UI takes presses that land on its buttons);
+/// 1. input is read and frozen for the frame, then the game's systems see it (the pointer's place
+///    in the world, and the UI takes presses that land on its buttons);
 /// 2. behaviours that became live since the last frame start;
 /// 3. physics: for each whole physics step in the accumulated time, every behaviour's physics
-///    step, the world step, then its contact and trigger events;
-/// 4. pointer moments on colliders: pressed, held, released;
+///    step, then the systems' step (the world step, then its contact and trigger events);
+/// 4. pointer moments on colliders (the target a system finds under the pointer): pressed, held, released;
 /// 5. every behaviour's frame;
 /// 6. due routines resume, in start order;
 /// 7. main-thread task continuations run (a clock that follows game time moved with it at the frame's start);
 /// 8. after every frame (camera followers);
 /// 9. destroys and a requested scene load are applied.
 /// An activation change is not deferred: it takes effect where it is made, in any phase.
-/// The host draws after <see cref="Run"/> returns.
+/// The host draws after <see cref="Run"/> returns. The systems (<see cref="GameSystem"/>) are the
+/// parts of the game from the folders above the runtime; the frame calls them at their phases.
 /// </summary>
 internal sealed class Frame
 {
@@ -42,16 +44,18 @@ internal sealed class Frame
             time.FrameCount++;
             // A clock that follows game time moves with it, so that a wait started during this
             // frame counts from this frame's time; the timers it fires only queue continuations.
+            // Rounded to whole ticks: TimeSpan.FromSeconds truncates, and 1/60 s would fall short by a
+            // fraction of a tick each frame, so that a 0.1 s wait took 7 frames instead of 6.
             if (game.TimeProvider is SteppedTimeProvider stepped) stepped.Advance(TimeSpan.FromTicks((long)Math.Round(frameTime * (double)TimeSpan.TicksPerSecond)));
 
             // 1. Input is frozen for the whole frame.
             if (game.InputSource is { } source) source.Read(game.Input, game);
             else game.Input.ClearEdges();
-            if (game.MainCamera is { } cam) game.Input.PointerWorld = cam.ScreenToWorld(game.Input.PointerScreen, game.ScreenSize);
-            game.Ui.ProcessInput();
+            var systems = game.Systems;
+            for (int i = 0; i < systems.Length; i++) systems[i].AfterInput();
 
             // 2. Behaviours that became live since the last frame start, before anyone's frame work.
-            game.StartPending();
+            game.Dispatcher.StartPending();
 
             // 3. Fixed physics steps for the time accumulated; events are dispatched after each world step.
             float step = time.PhysicsStepLength;
@@ -60,8 +64,8 @@ internal sealed class Frame
             {
                 _physicsAccumulator -= step;
                 time.PhysicsStepCount++;
-                game.RunPhysicsStepMoments();
-                game.Physics.Step(step);
+                game.Dispatcher.RunPhysicsStep();
+                for (int i = 0; i < systems.Length; i++) systems[i].Step(step);
             }
             if (_physicsAccumulator < 0) _physicsAccumulator = 0;
 
@@ -69,18 +73,16 @@ internal sealed class Frame
             RunPointerMoments();
 
             // 5. Every frame.
-            game.RunFrameMoments();
+            game.Dispatcher.RunFrame();
 
             // 6. Routines that are due.
             game.Routines.ResumeDue();
 
             // 7. Main-thread continuations (the start-up sequence's awaits).
-            // Rounded to whole ticks: TimeSpan.FromSeconds truncates, and 1/60 s would fall short by a
-            // fraction of a tick each frame, so that a 0.1 s wait took 7 frames instead of 6.
             game.MainThread.Pump();
 
             // 8. After every frame.
-            game.RunLateFrameMoments();
+            game.Dispatcher.RunLateFrame();
 
             // 9. Destroys asked for in this frame; a requested scene replaces this one now.
             game.InFrame = false;
@@ -106,21 +108,29 @@ internal sealed class Frame
         if (_pressedEntity is not null && input.RawPointerWentDown) Release();
         if (input.PointerWentDown)
         {
-            _pressedEntity = _game.Physics.TopColliderAt(input.PointerWorld)?.Entity;
-            if (_pressedEntity is not null) _game.DeliverPointer(_pressedEntity, Moments.OnPointerPressed);
+            _pressedEntity = PressTargetAt(input.PointerWorld);
+            if (_pressedEntity is not null) _game.Dispatcher.DeliverPointer(_pressedEntity, Moments.OnPointerPressed);
         }
         else if (_pressedEntity is not null && input.PointerHeld)
         {
-            _game.DeliverPointer(_pressedEntity, Moments.OnPointerHeld);
+            _game.Dispatcher.DeliverPointer(_pressedEntity, Moments.OnPointerHeld);
         }
         if (_pressedEntity is not null && (!input.RawPointerHeld || input.PointerWentUp && !input.PointerWentDown)) Release();
+    }
+
+    private Entity? PressTargetAt(System.Numerics.Vector2 point)
+    {
+        var systems = _game.Systems;
+        for (int i = 0; i < systems.Length; i++)
+            if (systems[i].PressTargetAt(point) is { } target) return target;
+        return null;
     }
 
     private void Release()
     {
         var released = _pressedEntity!;
         _pressedEntity = null;
-        _game.DeliverPointer(released, Moments.OnPointerReleased);
+        _game.Dispatcher.DeliverPointer(released, Moments.OnPointerReleased);
     }
 
     /// <summary>Forgets the press in progress (its entity's scene is gone).</summary>

@@ -61,8 +61,8 @@ public sealed class Hit : Behaviour
         {
             if (GetComponent<Body>() is { } body)
             {
-                if (body.Mass < 1f) body.Mass = 1f;
-                if (body.GravityScale < 1f) body.GravityScale = 1f;
+                if (body.mass < 1f) body.mass = 1f;
+                if (body.gravityScale < 1f) body.gravityScale = 1f;
             }
             isDead = true;
             death();

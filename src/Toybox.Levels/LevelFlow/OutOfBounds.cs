@@ -62,7 +62,7 @@ public sealed class OutOfBounds : OutcomeTrigger
                 if (speed <= restSpeed) continue;
                 _moved.Add(e);
             }
-            float still = body.BodyType == BodyType.Dynamic && speed < restSpeed ? _resting.GetValueOrDefault(e) + Time.FrameTime : 0f;
+            float still = body.bodyType == BodyType.Dynamic && speed < restSpeed ? _resting.GetValueOrDefault(e) + Time.FrameTime : 0f;
             _resting[e] = still;
             if (still >= restSeconds)
             {

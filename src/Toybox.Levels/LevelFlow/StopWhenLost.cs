@@ -30,7 +30,7 @@ public sealed class StopWhenLost : Behaviour
         if (spin != 0f && GetComponent<Body>() is { IsDestroyed: false } body)
         {
             body.IsKinematic = false;
-            body.FreezeRotation = false;
+            body.freezeRotation = false;
             body.AngularVelocity = spin;
         }
     }

@@ -26,8 +26,8 @@ public sealed class CatchDrag : Behaviour
         mainCamera = Game.MainCamera;
         rb = GetComponent<Body>();
         var body = Required.OnOwnEntity(rb, Entity);
-        body.GravityScale = 0f;
-        body.FreezeRotation = true;
+        body.gravityScale = 0f;
+        body.freezeRotation = true;
     }
 
     /// <inheritdoc />

@@ -31,13 +31,13 @@ public sealed class DragAndDrop : Behaviour
             if (hit is { } h && h.Collider.Entity == Entity)
             {
                 isDragging = true;
-                Required.OnOwnEntity(rb2D, Entity).GravityScale = 0f;
+                Required.OnOwnEntity(rb2D, Entity).gravityScale = 0f;
             }
         }
         if (Input.PointerWentUp && isDragging)
         {
             isDragging = false;
-            Required.OnOwnEntity(rb2D, Entity).GravityScale = 1f;
+            Required.OnOwnEntity(rb2D, Entity).gravityScale = 1f;
         }
     }
 }

@@ -2,7 +2,7 @@ using Toybox.Engine;
 
 namespace Toybox.Levels;
 
-/// <summary>Writes a line for every contact that begins with its entity and every trigger entered, and can tint itself when touched.</summary>
+/// <summary>Writes a line for every contact that begins with its entity and every trigger entered (optionally only those with one tag), and counts them.</summary>
 [Doc("Logs every contact and trigger entry of its entity (optionally only with one tag) and counts them.", Group = "Sandbox")]
 public sealed class ContactLogger : Behaviour
 {

@@ -138,7 +138,7 @@ public sealed class Car : Behaviour
     private void SetRigidbodiesToDynamic()
     {
         foreach (var part in Required.Value(carParts, nameof(carParts)))
-            if (part is { IsDestroyed: false }) part.BodyType = BodyType.Dynamic;
+            if (part is { IsDestroyed: false }) part.bodyType = BodyType.Dynamic;
     }
 
     /// <summary>

@@ -1,5 +1,3 @@
-using Toybox.Engine;
-
 namespace Toybox.Engine.Tests.Content;
 
 public sealed class ContentRootTests

@@ -1,5 +1,4 @@
 using System.Reflection;
-using Toybox.Engine;
 
 namespace Toybox.Engine.Tests.Content;
 

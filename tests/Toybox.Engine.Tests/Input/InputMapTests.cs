@@ -1,5 +1,3 @@
-using Toybox.Engine;
-
 namespace Toybox.Engine.Tests.Input;
 
 public sealed class InputMapTests

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Toybox.Engine;
 
 namespace Toybox.Engine.Tests.Physics;
 
@@ -144,7 +143,7 @@ public class BodyTests
         scene.Steps(10);
         Assert.True(body.Position.Y < 5f);
 
-        body.BodyType = BodyType.Static;
+        body.bodyType = BodyType.Static;
         var y = body.Position.Y;
         scene.Steps(10);
         Assert.Equal(y, body.Position.Y);
@@ -211,5 +210,112 @@ public class BodyOwnershipTests
         Assert.Equal(10f, crate.Transform.Position.X);
         Assert.InRange(crate.Transform.Position.Y, 1.9f, 2f);
         Assert.NotNull(scene.Physics.OverlapPoint(new Vector2(10f, crate.Transform.Position.Y)));
+    }
+}
+
+/// <summary>A designer field of a body written while the level runs is taken up at the next step, and a value the simulation cannot take is refused.</summary>
+public class BodyFieldsAtRunTimeTests
+{
+    public static TheoryData<string> Fields => new() { "mass", "linearDamping", "angularDamping", "freezeRotation", "bodyType", "continuous", "velocity", "angularVelocity" };
+
+    [Theory]
+    [MemberData(nameof(Fields))]
+    public void AFieldWrittenWhileTheLevelRunsIsFollowedAtTheNextStep(string field)
+    {
+        var scene = new PhysicsScene(s => s.Box("Crate", 0, 5, gravityScale: 0f));
+        var body = scene.Find("Crate").GetComponent<Body>()!;
+        scene.Steps(1);
+        var n = body.Native!;
+        Func<bool> taken = field switch
+        {
+            "mass" => () => Math.Abs(n.Mass - 4f) < 1e-4f,
+            "linearDamping" => () => n.LinearDamping == 3f,
+            "angularDamping" => () => n.AngularDamping == 2f,
+            "freezeRotation" => () => n.FixedRotation,
+            "bodyType" => () => n.BodyType == nkast.Aether.Physics2D.Dynamics.BodyType.Kinematic,
+            "continuous" => () => n.IsBullet,
+            "velocity" => () => Math.Abs(n.LinearVelocity.X - 2f) < 1e-4f,
+            _ => () => Math.Abs(n.AngularVelocity - 90f * Angles.Deg2Rad) < 1e-2f,
+        };
+        Assert.False(taken());
+        switch (field)
+        {
+            case "mass": body.mass = 4f; break;
+            case "linearDamping": body.linearDamping = 3f; break;
+            case "angularDamping": body.angularDamping = 2f; break;
+            case "freezeRotation": body.freezeRotation = true; break;
+            case "bodyType": body.bodyType = BodyType.Kinematic; break;
+            case "continuous": body.continuous = true; break;
+            case "velocity": body.velocity = new Vector2(2f, 0f); break;
+            default: body.angularVelocity = 90f; break;
+        }
+        scene.Steps(1);
+        Assert.True(taken(), $"'{field}' written while the level runs should be in force after the next step");
+        Assert.Empty(scene.Test.Errors);
+    }
+
+    [Fact]
+    public void AMassWrittenBeforeAPushIsTheMassPushed()
+    {
+        var scene = new PhysicsScene(s => s.Box("Puck", 0, 0, gravityScale: 0f));
+        var body = scene.Find("Puck").GetComponent<Body>()!;
+        body.mass = 2f;
+        body.AddForce(new Vector2(4f, 0f), ForceMode.Impulse);
+        Assert.Equal(2f, body.Velocity.X, 4);
+    }
+
+    [Theory]
+    [InlineData("mass", float.NaN)]
+    [InlineData("mass", -1f)]
+    [InlineData("linearDamping", float.PositiveInfinity)]
+    public void AValueTheSimulationCannotTakeIsRefusedOnceAndTheOldOneKept(string field, float value)
+    {
+        var scene = new PhysicsScene(s => s.Box("Crate", 0, 5, mass: 3f, gravityScale: 0f));
+        var body = scene.Find("Crate").GetComponent<Body>()!;
+        var n = body.Native!;
+        float before = field == "mass" ? n.Mass : n.LinearDamping;
+        if (field == "mass") body.mass = value;
+        else body.linearDamping = value;
+        scene.Steps(3);
+        Assert.Equal(before, field == "mass" ? n.Mass : n.LinearDamping);
+        var error = Assert.Single(scene.Test.Errors);
+        Assert.Contains($"Body on 'Crate': field '{field}'", error);
+    }
+}
+
+/// <summary>The same rule for the other physics components: a joint's anchor and the scene's gravity written while the level runs are followed at the next step.</summary>
+public class PhysicsFieldsAtRunTimeTests
+{
+    [Fact]
+    public void AJointAnchorWrittenWhileTheLevelRunsRebuildsTheJointThere()
+    {
+        HingeJoint hinge = null!;
+        var scene = new PhysicsScene(s =>
+        {
+            var box = s.Box("Pendulum", 0, 0, gravityScale: 0f);
+            hinge = s.Add<HingeJoint>(box, j => j.anchor = new Vector2(0f, 1f));
+        });
+        scene.Steps(1);
+        Assert.Equal(1f, hinge.Native!.WorldAnchorA.Y, 4);
+        hinge.anchor = new Vector2(0f, -0.5f);
+        scene.Steps(1);
+        Assert.Equal(-0.5f, hinge.Native!.WorldAnchorA.Y, 4);
+        Assert.Equal(-0.5f, hinge.connectedAnchor.Y, 4);
+    }
+
+    [Fact]
+    public void GravityWrittenOnThePhysicsSettingsIsFollowed()
+    {
+        PhysicsSettings settings = null!;
+        var scene = new PhysicsScene(s =>
+        {
+            settings = s.Add<PhysicsSettings>(s.Entity("Settings"), p => p.gravity = new Vector2(0f, -2f));
+            s.Box("Ball", 0, 10);
+        });
+        Assert.Equal(new Vector2(0f, -2f), scene.Physics.Gravity);
+        settings.gravity = new Vector2(1f, 0f);
+        scene.Steps(1);
+        Assert.Equal(new Vector2(1f, 0f), scene.Physics.Gravity);
+        Assert.Equal(PhysicsScene.StepLength, scene.Find("Ball").GetComponent<Body>()!.Velocity.X, 4);
     }
 }

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Toybox.Engine;
 
 namespace Toybox.Engine.Tests.Physics;
 
@@ -171,7 +170,7 @@ public class ContactTests
         Assert.Empty(scene.Test.Errors);
         Assert.Null(scene.Game.Find("Crate0"));
         Assert.False(scene.Find("Crate1").ActiveSelf);
-        Assert.Equal(BodyType.Static, scene.Find("Crate2").GetComponent<Body>()!.BodyType);
+        Assert.Equal(BodyType.Static, scene.Find("Crate2").GetComponent<Body>()!.bodyType);
         Assert.Null(scene.Find("Crate3").GetComponent<BoxCollider>());
         Assert.True(scene.Find("Crate3").Transform.Position.Y < 0f, "without its collider the crate falls through");
     }
@@ -187,7 +186,7 @@ public class ContactTests
             {
                 case 0: Destroy(Entity); break;
                 case 1: Entity.SetActive(false); break;
-                case 2: GetComponent<Body>()!.BodyType = BodyType.Static; break;
+                case 2: GetComponent<Body>()!.bodyType = BodyType.Static; break;
                 case 3:
                     Destroy(GetComponent<BoxCollider>()!);
                     GetComponent<Body>()!.AddForce(new Vector2(0f, -1f), ForceMode.Impulse);

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Toybox.Engine;
 
 namespace Toybox.Engine.Tests.Physics;
 
@@ -16,7 +15,7 @@ public class JointBreakTests
         protected internal override void OnJointBreak(Joint2D joint)
         {
             Breaks.Add((joint, Game.Time.PhysicsStepCount, joint.IsActing, joint.enabled));
-            if (freezeOnBreak is not null) freezeOnBreak.BodyType = BodyType.Static;
+            if (freezeOnBreak is not null) freezeOnBreak.bodyType = BodyType.Static;
         }
     }
 
@@ -103,7 +102,7 @@ public class JointBreakTests
         Assert.False(acting, "the joint was still in the simulation when its break was told");
         Assert.False(enabled);
         // The handler turned the shelf static after the step, outside the simulation: no error, and it stayed.
-        Assert.Equal(BodyType.Static, shelf.GetComponent<Body>()!.BodyType);
+        Assert.Equal(BodyType.Static, shelf.GetComponent<Body>()!.bodyType);
         Assert.True(step > 20);
         Assert.Empty(scene.Find("Bystander").GetComponent<BreakLog>()!.Breaks);
         Assert.Empty(scene.Test.Errors);

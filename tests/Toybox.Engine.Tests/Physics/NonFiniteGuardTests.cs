@@ -1,5 +1,4 @@
 using System.Numerics;
-using Toybox.Engine;
 
 namespace Toybox.Engine.Tests.Physics;
 

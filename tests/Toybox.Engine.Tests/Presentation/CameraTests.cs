@@ -1,5 +1,4 @@
 using System.Numerics;
-using Toybox.Engine;
 using Toybox.Testing;
 
 namespace Toybox.Engine.Tests.Presentation;
@@ -36,15 +35,5 @@ public sealed class CameraTests
         Assert.Equal(new Vector2(500, 500), cam.WorldToScreen(new Vector2(2, 1), screen));
         // One unit up is 56.25 pixels up (y runs down on the screen).
         Assert.Equal(new Vector2(500, 443.75f), cam.WorldToScreen(new Vector2(2, 2), screen));
-    }
-}
-
-public sealed class HeadlessTests
-{
-    [Fact]
-    public void TheEngineReferencesNoWindowOrDrawingLibrary()
-    {
-        var refs = typeof(Game).Assembly.GetReferencedAssemblies().Select(a => a.Name ?? "").ToArray();
-        Assert.DoesNotContain(refs, n => n.Contains("Raylib", StringComparison.OrdinalIgnoreCase));
     }
 }

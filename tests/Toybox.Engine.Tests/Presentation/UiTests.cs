@@ -1,5 +1,4 @@
 using System.Numerics;
-using Toybox.Engine;
 using Toybox.Testing;
 
 namespace Toybox.Engine.Tests.Presentation;

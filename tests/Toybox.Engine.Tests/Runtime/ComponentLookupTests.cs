@@ -1,4 +1,3 @@
-using Toybox.Engine;
 using Toybox.Testing;
 
 namespace Toybox.Engine.Tests.Runtime;

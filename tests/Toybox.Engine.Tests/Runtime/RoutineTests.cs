@@ -1,4 +1,3 @@
-using Toybox.Engine;
 using Toybox.Testing;
 
 namespace Toybox.Engine.Tests.Runtime;
@@ -220,7 +219,9 @@ public class RoutineCleanUpTests
         IEnumerator<Wait> FaultyCleanUp()
         {
             try { yield return Wait.NextFrame; }
+#pragma warning disable CA2219 // the fault under test: a routine whose clean-up throws
             finally { throw new InvalidOperationException("cleanup failed"); }
+#pragma warning restore CA2219
         }
         IEnumerator<Wait> Body()
         {

@@ -1,4 +1,3 @@
-using Toybox.Engine;
 using Toybox.Engine.Tests.Content;
 
 namespace Toybox.Engine.Tests.Services;

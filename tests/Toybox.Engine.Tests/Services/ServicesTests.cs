@@ -1,5 +1,4 @@
 using Microsoft.Extensions.Time.Testing;
-using Toybox.Engine;
 using Toybox.Engine.Tests.Runtime;
 using Toybox.Testing;
 

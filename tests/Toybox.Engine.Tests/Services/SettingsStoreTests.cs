@@ -1,5 +1,3 @@
-using Toybox.Engine;
-
 namespace Toybox.Engine.Tests.Services;
 
 public sealed class SettingsStoreTests : IDisposable

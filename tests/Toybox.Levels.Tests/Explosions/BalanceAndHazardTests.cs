@@ -66,7 +66,7 @@ public class BalanceAndHazardTests
         var t = new TestGame();
         var spike = t.Create("Spike", 0, 0, tag);
         var spikeBody = spike.AddComponent<Body>();
-        spikeBody.BodyType = BodyType.Kinematic;
+        spikeBody.bodyType = BodyType.Kinematic;
         spikeBody.Velocity = new Vector2(1, 0);
         var trigger = spike.AddComponent<BoxCollider>();
         trigger.size = new Vector2(2, 2);

@@ -28,7 +28,7 @@ public class BombTests
         var floor = rig.T.Create("Floor", 30, -1, "Floor");
         floor.AddComponent<BoxCollider>().size = new Vector2(10, 1);
         var bomb = AddBomb(rig, 30, 0.5f);
-        bomb.GetComponent<Body>()!.GravityScale = 1f;
+        bomb.GetComponent<Body>()!.gravityScale = 1f;
 
         rig.T.RunFor(3f);
 

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Toybox.Engine;
 
 namespace Toybox.Levels.Tests.Explosions;
@@ -63,10 +62,10 @@ public class HitTests
     {
         var rig = new RagdollRig();
         var body = rig.Head.GetComponent<Body>()!;
-        body.Mass = mass;
-        body.GravityScale = gravityScale;
+        body.mass = mass;
+        body.gravityScale = gravityScale;
         rig.Touch(rig.Head, rig.Thing("Death"));
-        Assert.Equal((massAfter, gravityAfter), (body.Mass, body.GravityScale));
+        Assert.Equal((massAfter, gravityAfter), (body.mass, body.gravityScale));
     }
 
     [Fact]

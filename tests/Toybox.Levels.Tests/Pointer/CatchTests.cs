@@ -52,8 +52,8 @@ public class CatchTests
     public void FromCreationTheBodyIsWeightlessAndDoesNotTurn()
     {
         var rig = new SteerRig();
-        Assert.Equal(0f, rig.Body.GravityScale);
-        Assert.True(rig.Body.FreezeRotation);
+        Assert.Equal(0f, rig.Body.gravityScale);
+        Assert.True(rig.Body.freezeRotation);
         rig.T.RunFor(1f, Step);
         Near(new Vector2(1, 1), rig.Position);
     }

@@ -20,7 +20,7 @@ public class DragAndDropTests
         {
             Crate = T.Create("Crate");
             Body = Crate.AddComponent<Body>();
-            Body.GravityScale = gravityScale;
+            Body.gravityScale = gravityScale;
             Crate.AddComponent<BoxCollider>();
             Crate.AddComponent<DragAndDrop>();
         }
@@ -59,12 +59,12 @@ public class DragAndDropTests
     {
         var rig = new Rig(gravityScale);
         rig.Press(0.2f, 0.2f);
-        Assert.Equal(0f, rig.Body.GravityScale);
+        Assert.Equal(0f, rig.Body.gravityScale);
 
         rig.MoveTo(3, 2);
         Near(new Vector2(3, 2), rig.Position);
         rig.Release();
-        Assert.Equal(1f, rig.Body.GravityScale);
+        Assert.Equal(1f, rig.Body.gravityScale);
 
         rig.T.RunFor(0.5f);
         Assert.True(rig.Position.Y < 1.5f, $"the dropped crate should fall, it is at {rig.Position}");
@@ -126,10 +126,10 @@ public class DragAndDropTests
             Assert.True(rig.T.Game.Physics.Raycast(press, Vector2.Zero)?.Collider.Entity.Name == "Plank", "the fixture needs the plank reported first");
 
         rig.Press(press.X, press.Y);
-        Assert.Equal(0f, rig.Body.GravityScale);
+        Assert.Equal(0f, rig.Body.gravityScale);
         rig.MoveTo(4, -3);
         Near(Vector2.Zero, rig.Position);
         rig.Release();
-        Assert.Equal(0f, rig.Body.GravityScale);
+        Assert.Equal(0f, rig.Body.gravityScale);
     }
 }

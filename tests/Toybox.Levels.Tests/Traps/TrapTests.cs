@@ -171,7 +171,7 @@ public class TrapTests
         var door = new Door("Trap2", new Vector3(0, 2, 0), new Vector2(0, 2), delay: 0.25f);
         door.Step(20);
         var body = door.Entity.GetComponent<Body>()!;
-        Assert.Equal(BodyType.Kinematic, body.BodyType);
+        Assert.Equal(BodyType.Kinematic, body.bodyType);
         Assert.Equal(new Vector2(0, 2), door.Position);
     }
 

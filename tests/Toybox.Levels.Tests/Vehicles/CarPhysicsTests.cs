@@ -57,7 +57,7 @@ public class CarPhysicsTests
     {
         var rig = new CarRig(carHasBody: true);
         rig.Car.rotationTorque = 0.01f;
-        rig.CarBody!.AngularDamping = 0f; // so that only the spin changes the turning speed
+        rig.CarBody!.angularDamping = 0f; // so that only the spin changes the turning speed
         rig.T.Step(30);
         Assert.Equal(0f, rig.CarBody!.AngularVelocity);
 

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Toybox.Engine;
-using Toybox.Levels;
 using Toybox.Testing;
 
 namespace Toybox.Levels.Tests.Vehicles;

@@ -16,7 +16,7 @@ public class CarTests
 
         var boom1 = Assert.Single(rig.Named("Boom1"));
         Assert.Equal(new Vector3(CarRig.CrashPoint, 0), boom1.Transform.Position);
-        Assert.All(rig.Car.carParts!.OfType<Body>(), b => Assert.Equal(BodyType.Dynamic, b.BodyType));
+        Assert.All(rig.Car.carParts!.OfType<Body>(), b => Assert.Equal(BodyType.Dynamic, b.bodyType));
 
         rig.T.RunFor(2.9f);
         Assert.False(rig.LosePanel.ActiveSelf, "the lose panel came before three seconds");
@@ -97,7 +97,7 @@ public class CarTests
         rig.LeftJoint.useMotor = true;
         rig.T.Step(3);
         Assert.False(rig.LeftJoint.useMotor || rig.RightJoint.useMotor);
-        Assert.Equal(BodyType.Kinematic, rig.LeftWheel.GetComponent<Body>()!.BodyType);
+        Assert.Equal(BodyType.Kinematic, rig.LeftWheel.GetComponent<Body>()!.bodyType);
 
         rig.Car.isCarMove = true;
         rig.T.Step(3);
@@ -107,8 +107,8 @@ public class CarTests
             Assert.Equal(-1000f, joint.motor.motorSpeed);
             Assert.Equal(10000f, joint.motor.maxMotorTorque);
         }
-        Assert.Equal(BodyType.Dynamic, rig.LeftWheel.GetComponent<Body>()!.BodyType);
-        Assert.Equal(BodyType.Dynamic, rig.RightWheel.GetComponent<Body>()!.BodyType);
+        Assert.Equal(BodyType.Dynamic, rig.LeftWheel.GetComponent<Body>()!.bodyType);
+        Assert.Equal(BodyType.Dynamic, rig.RightWheel.GetComponent<Body>()!.bodyType);
         Assert.Empty(rig.T.Errors);
     }
 

@@ -33,7 +33,7 @@ public class GunAndShooterTests
             T.Game.Physics.Gravity = Vector2.Zero;
             Entity = T.Create("Gun");
             Body = Entity.AddComponent<Body>();
-            Body.AngularDamping = 0f;
+            Body.angularDamping = 0f;
             Entity.AddComponent<BoxCollider>();
             Muzzle = T.Create("Muzzle", 1f, 0f, parent: Entity);
             Muzzle.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2f);

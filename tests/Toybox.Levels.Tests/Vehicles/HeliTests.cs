@@ -34,9 +34,9 @@ public class HeliTests
             T.Game.Physics.Gravity = new Vector2(0f, -9.81f);
             Entity = T.Create("Heli");
             Body = Entity.AddComponent<Body>();
-            Body.GravityScale = gravityScale;
-            Body.Mass = mass;
-            Body.AngularDamping = 0f;
+            Body.gravityScale = gravityScale;
+            Body.mass = mass;
+            Body.angularDamping = 0f;
             Entity.AddComponent<BoxCollider>().size = new Vector2(1.5f, 0.6f);
             Heli = Entity.AddComponent<Heli>();
             T.Step(1, Step);

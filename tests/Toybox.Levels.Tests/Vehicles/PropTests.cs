@@ -28,7 +28,7 @@ public class PropTests
         {
             T.Game.Physics.Gravity = Vector2.Zero;
             Magnet = T.Create("Magnet");
-            Magnet.AddComponent<Body>().BodyType = BodyType.Kinematic;
+            Magnet.AddComponent<Body>().bodyType = BodyType.Kinematic;
             MagnetCollider = Magnet.AddComponent<BoxCollider>();
             Joint = Magnet.AddComponent<SpringJoint>();
             Joint.enabled = false;
@@ -147,7 +147,7 @@ public class PropTests
         Assert.Equal(22, Inside.Length);
         Assert.Equal(22, NotInside.Length);
         Assert.Equal(new[] { (inside ? Inside : NotInside) + "Slab" }, t.LogSink.Texts);
-        Assert.Equal(inside ? BodyType.Kinematic : BodyType.Dynamic, body.BodyType);
+        Assert.Equal(inside ? BodyType.Kinematic : BodyType.Dynamic, body.bodyType);
     }
 
     [Fact]

@@ -1,5 +1,4 @@
 using Morquill.SDKManagement.Runtime;
-using Toybox.Engine;
 using Toybox.Testing;
 
 namespace Morquill.SDKManagement.Tests.Runtime.Privacy;

@@ -1,5 +1,4 @@
 using Morquill.SDKManagement.Runtime;
-using Toybox.Engine;
 using static Morquill.SDKManagement.Runtime.PrivacyManager;
 
 namespace Morquill.SDKManagement.Tests.Runtime.Privacy;

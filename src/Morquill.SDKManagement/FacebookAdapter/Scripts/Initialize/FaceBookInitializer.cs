@@ -7,6 +7,8 @@ namespace Morquill.SDKManagement.Runtime;
 /// </summary>
 public class FaceBookInitializer : SDKInitializer
 {
+    private static readonly string[] LimitedDataUse = { "LDU" };
+
     /// <summary>What one initialisation shares with the SDK's completion callback.</summary>
     private sealed class CompletionRecord
     {
@@ -59,7 +61,7 @@ public class FaceBookInitializer : SDKInitializer
         var platform = SDKPlatform.Require();
         if (PrivacyManager.IsEUUser) platform.StandIns.Facebook.SetAutoLogAppEventsEnabled(false);
         // Limited data use, United States (1), California (1000).
-        if (PrivacyManager.IsCalifolniaUser) platform.StandIns.AudienceNetwork.SetDataProcessingOptions(new[] { "LDU" }, 1, 1000);
+        if (PrivacyManager.IsCalifolniaUser) platform.StandIns.AudienceNetwork.SetDataProcessingOptions(LimitedDataUse, 1, 1000);
     }
 #pragma warning restore CS0618
 }

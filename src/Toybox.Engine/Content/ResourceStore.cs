@@ -1,22 +1,12 @@
 namespace Toybox.Engine;
 
-/// <summary>A designer-made data object stored under a resource folder; its name is its file name.</summary>
-public abstract class Asset
-{
-    /// <summary>The asset's name.</summary>
-    public string name { get; set; } = "";
-
-    /// <summary>The name followed by the class name in parentheses.</summary>
-    public override string ToString() => $"{name} ({GetType().Name})";
-}
-
 /// <summary>
 /// Loads every asset of a class from a named folder under content/Resources/. Each asset is a
 /// file &lt;name&gt;.json holding <c>{ "class": "ClassName", ...fields }</c>; the class comes from the
 /// registry and the fields bind as component fields do. Files are read in ordinal order of their
 /// names, afresh on each call.
 /// </summary>
-public sealed class ResourceStore
+public sealed class ResourceStore : IAssetSource
 {
     private readonly ContentRoot? _root;
     private readonly ComponentRegistry? _registry;

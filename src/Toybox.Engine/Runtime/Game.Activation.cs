@@ -1,0 +1,71 @@
+namespace Toybox.Engine;
+
+/// <summary>Activation: switching entities on and off, and re-parenting, with what comes alive or goes quiet because of it.</summary>
+public sealed partial class Game
+{
+    private readonly List<Entity> _activeChanged = new();
+
+    /// <summary>
+    /// Switches an entity on or off at once, in a frame too: look-ups and moments see the change
+    /// straight away (OnEnable or OnDisable run now, its routines stop). The moment lists are not
+    /// touched, so a pass over one that is under way neither skips nor repeats a behaviour.
+    /// </summary>
+    internal void RequestActive(Entity entity, bool active)
+    {
+        // An entity of the scene or template being built only records its flag; the build's commit brings it to life (or not).
+        if (_build is not null && _build.EntitySet.Contains(entity)) { entity.ApplyActiveSelf(active); return; }
+        ApplyActive(entity, active);
+    }
+
+    private void ApplyActive(Entity entity, bool active)
+    {
+        if (entity.IsDestroyed || entity.ActiveSelf == active) return;
+        if (Log.TraceEnabled) Log.Trace($"'{entity.Path}' {(active ? "activated" : "deactivated")}");
+        entity.ApplyActiveSelf(active);
+        entity.RefreshActive(_activeChanged);
+        if (_activeChanged.Count == 0) return;
+        var changed = _activeChanged.ToArray();
+        _activeChanged.Clear();
+        if (active) Awaken(changed);
+        else
+            foreach (var e in changed) OnEntityDeactivated(e);
+    }
+
+    private void OnEntityDeactivated(Entity e)
+    {
+        foreach (var c in e.ComponentList.ToArray())
+        {
+            // An OnDisable before this one may have switched it on again.
+            if (e.ActiveInHierarchy) return;
+            if (c is Behaviour b)
+            {
+                Routines.StopAll(b);
+                NotifyDisable(b);
+            }
+            else if (c.IsActiveNotified)
+            {
+                c.IsActiveNotified = false;
+                Dispatcher.Guarded(c, "deactivate", static c => c.Deactivate());
+            }
+        }
+    }
+
+    internal void OnHierarchyChanged(Entity entity)
+    {
+        if (entity.Scene is null || _build is not null && _build.EntitySet.Contains(entity)) return;
+        // Taken out from under a parent that is to be destroyed, it is still destroyed with this frame's requests.
+        if (entity.IsDestroyRequested && !entity.IsDestroyed && (InFrame || _applyingEndOfFrame) && !_destroyRequests.Contains(entity))
+            _destroyRequests.Add(entity);
+        var scene = entity.Scene;
+        if (entity.Parent is null) { if (!scene.RootList.Contains(entity)) scene.RootList.Add(entity); }
+        else scene.RootList.Remove(entity);
+        entity.RefreshActive(_activeChanged);
+        if (_activeChanged.Count == 0) return;
+        var changed = _activeChanged.ToArray();
+        _activeChanged.Clear();
+        var becameActive = changed.Where(e => e.ActiveInHierarchy).ToArray();
+        if (becameActive.Length > 0) Awaken(becameActive);
+        foreach (var e in changed)
+            if (!e.ActiveInHierarchy) OnEntityDeactivated(e);
+    }
+}
