@@ -129,6 +129,7 @@ public sealed partial class Game
             DestroyNow(root);
         }
         _entities.Clear();
+        StructureVersion++;
         Dispatcher.Clear();
         _destroyRequests.Clear();
         _componentDestroyRequests.Clear();
