@@ -17,6 +17,14 @@ internal static class Required
         return entity;
     }
 
+    /// <summary>
+    /// The entity at <paramref name="index"/> of the array <paramref name="field"/>; throws when it is
+    /// empty or destroyed. The element's name ("field[3]") is made only then, so a loop over the
+    /// array every frame allocates nothing.
+    /// </summary>
+    public static Entity Of(Entity?[] entities, int index, string field) =>
+        entities[index] is { IsDestroyed: false } e ? e : Of(entities[index], $"{field}[{index}]");
+
     /// <summary>The referenced component; throws when it is empty or destroyed.</summary>
     public static T Of<T>(T? component, string field) where T : Component
     {

@@ -72,7 +72,8 @@ internal sealed class Warmup : Behaviour
 
     /// <summary>
     /// A press on each moving body of the scene in turn, lifted a little and let go, as a player
-    /// tries things out: the drag behaviours, collisions and what they set off get compiled too.
+    /// tries things out, then a press of "Fire1": the drag behaviours, the action button's path
+    /// (a level's first shot cost 1.6 ms without it), collisions and what they set off get compiled too.
     /// </summary>
     private static InputScript Drags(Game scratch)
     {
@@ -91,6 +92,8 @@ internal sealed class Warmup : Behaviour
             frame += 12;
             n++;
         }
+        if (events.Length > 0) events.Append(',');
+        events.Append($"{{\"frame\": {FramesPerScene - 2}, \"fire1\": \"press\"}}");
         return InputScript.Parse("{\"events\": [" + events + "]}", "warm-up drags");
     }
 

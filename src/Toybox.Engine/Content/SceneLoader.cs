@@ -68,7 +68,7 @@ public sealed class SceneLoader
             if (names[i].Contains('/') || !Root.TryResolve($"scenes/{names[i]}.json", out var full, out _) || !File.Exists(full)) continue;
             if (session.PeekLevel($"scenes/{names[i]}.json") is { } level) levels.Add(level.ToInfo(i, names[i]));
         }
-        return levels;
+        return levels.ToArray();
     }
 
     private string SceneFile(string name)
@@ -81,13 +81,14 @@ public sealed class SceneLoader
 }
 
 /// <summary>
-/// The game's scene source over a content folder: the list from content/scenes.json (read once,
-/// and again on <see cref="Refresh"/>), each scene read from its file on every load, so a reload
-/// builds fresh behaviours from the data.
+/// The game's scene source over a content folder: the list from content/scenes.json and the
+/// levels among its scenes (read once, and again after <see cref="Refresh"/>), each scene read
+/// from its file on every load, so a reload builds fresh behaviours from the data.
 /// </summary>
 public sealed class ContentSceneSource : ISceneSource
 {
     private IReadOnlyList<string> _names;
+    private IReadOnlyList<LevelInfo>? _levels;
 
     /// <summary>A source over <paramref name="contentDirectory"/>; throws <see cref="ContentException"/> when the scene list is bad.</summary>
     public ContentSceneSource(string contentDirectory, ComponentRegistry registry) : this(new SceneLoader(contentDirectory, registry)) { }
@@ -105,12 +106,24 @@ public sealed class ContentSceneSource : ISceneSource
     /// <inheritdoc />
     public IReadOnlyList<string> SceneNames => _names;
 
-    /// <summary>Reads content/scenes.json again; when it is bad, throws <see cref="ContentException"/> and keeps the list it had.</summary>
-    public void Refresh() => _names = Loader.ReadSceneList();
+    /// <summary>
+    /// Reads content/scenes.json again, and the levels' entries at the next look at
+    /// <see cref="Levels"/>; when the list is bad, throws <see cref="ContentException"/> and keeps
+    /// the list and the levels it had.
+    /// </summary>
+    public void Refresh()
+    {
+        _names = Loader.ReadSceneList();
+        _levels = null;
+    }
 
     /// <inheritdoc />
-    /// <remarks>Read from the scene files on each call, so an edited title shows at the next look.</remarks>
-    public IReadOnlyList<LevelInfo> Levels => Loader.ReadLevels(_names);
+    /// <remarks>
+    /// Read from the scene files at the first look and kept until <see cref="Refresh"/> (live
+    /// reload calls it), so the title bar and the level select of every scene do not parse every
+    /// scene file again; an edited title shows after the next reload.
+    /// </remarks>
+    public IReadOnlyList<LevelInfo> Levels => _levels ??= Loader.ReadLevels(_names);
 
     /// <inheritdoc />
     public SceneDefinition Load(string name)

@@ -45,6 +45,7 @@ public sealed partial class Game
 
         public void Commit()
         {
+            game.StructureVersion++;
             foreach (var e in Entities)
             {
                 // Destroyed while the build ran: it never joins the scene.

@@ -29,6 +29,7 @@ public sealed partial class Game
         var scene = ActiveScene ?? throw new InvalidOperationException("no scene is running");
         e.Scene = scene;
         _entities.Add(e);
+        StructureVersion++;
         if (parent is null) scene.RootList.Add(e);
         else e.SetParentDuringBuild(parent);
         e.RefreshActive(_activeChanged);

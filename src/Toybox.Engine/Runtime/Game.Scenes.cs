@@ -6,7 +6,7 @@ public sealed partial class Game
     private (string? Name, int Index, SceneDefinition? Definition)? _pendingLoad;
     private bool _loading;
 
-    /// <summary>The scenes of the scene list that are levels, in list order (read afresh from the scene source on each call).</summary>
+    /// <summary>The scenes of the scene list that are levels, in list order (as the scene source knows them; a content folder's are read once and again after a live reload).</summary>
     public IReadOnlyList<LevelInfo> Levels => Scenes.Levels;
 
     /// <summary>Asks for the scene at <paramref name="index"/> of the scene list; it replaces the running scene at the end of the frame.</summary>
@@ -129,6 +129,7 @@ public sealed partial class Game
             DestroyNow(root);
         }
         _entities.Clear();
+        StructureVersion++;
         Dispatcher.Clear();
         _destroyRequests.Clear();
         _componentDestroyRequests.Clear();

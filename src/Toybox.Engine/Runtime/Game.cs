@@ -124,9 +124,18 @@ public sealed partial class Game
         throw new InvalidOperationException($"the game has no {typeof(T).Name}");
     }
 
+    /// <summary>
+    /// Changes whenever a component is added to or removed from an entity, an entity joins the
+    /// running scene, or the scene is torn down: a list that a behaviour gathers by a scan of
+    /// <see cref="Entities"/> and their components stays complete while this number stays the same
+    /// (an entity destroyed meanwhile stays in such a list; its <see cref="Entity.IsDestroyed"/> says so).
+    /// </summary>
+    public long StructureVersion { get; private set; }
+
     /// <summary>Tells the systems that a component was added to or removed from an entity.</summary>
     internal void OnComponentsChanged()
     {
+        StructureVersion++;
         var systems = _systems;
         for (int i = 0; i < systems.Length; i++) systems[i].ComponentsChanged();
     }

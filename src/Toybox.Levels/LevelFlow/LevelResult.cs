@@ -29,15 +29,29 @@ internal static class LevelResult
         public readonly string By = by;
     }
 
-    private static readonly ConditionalWeakTable<SceneInstance, Claim> Claims = new();
+    /// <summary>
+    /// What a scene's outcome rests on: the claim made in it, and the components whose panels
+    /// settle it (outcome components, cars, ragdoll watchers) in scene order, gathered again
+    /// whenever the game's entities or components change (<see cref="Game.StructureVersion"/>).
+    /// A check reads the panels as they are, with no scan and nothing allocated.
+    /// </summary>
+    private sealed class SceneState
+    {
+        public Claim? Claim;
+        public readonly List<Component> PanelSources = new();
+        public long Version = -1;
+    }
+
+    private static readonly ConditionalWeakTable<SceneInstance, SceneState> States = new();
 
     /// <summary>The outcome already claimed in <paramref name="behaviour"/>'s scene, or null.</summary>
     public static Outcome? Decided(Behaviour behaviour)
     {
         var scene = behaviour.Entity.Scene;
         if (scene is null) return null;
-        if (Claims.TryGetValue(scene, out var claim)) return claim.Outcome;
-        return ShowingPanel(behaviour.Game) is { } shown ? shown : null;
+        var state = StateOf(scene);
+        if (state.Claim is { } claim) return claim.Outcome;
+        return ShowingPanel(behaviour.Game, state);
     }
 
     /// <summary>
@@ -48,33 +62,51 @@ internal static class LevelResult
     {
         var scene = behaviour.Entity.Scene;
         if (scene is null || Decided(behaviour) is not null) return false;
-        Claims.AddOrUpdate(scene, new Claim(outcome, why));
+        StateOf(scene).Claim = new Claim(outcome, why);
         behaviour.Game.Log.Info($"Level {(outcome == Outcome.Win ? "won" : "lost")}: {why}");
         return true;
     }
 
+    private static SceneState StateOf(SceneInstance scene) => States.GetValue(scene, static _ => new SceneState());
+
     /// <summary>The kind of the first level panel found showing, or null when none is.</summary>
-    private static Outcome? ShowingPanel(Game game)
+    private static Outcome? ShowingPanel(Game game, SceneState state)
     {
-        foreach (var e in game.Entities)
+        if (state.Version != game.StructureVersion) Gather(game, state);
+        var sources = state.PanelSources;
+        for (int i = 0; i < sources.Count; i++)
         {
-            if (e.IsDestroyed) continue;
-            foreach (var c in e.Components)
+            var c = sources[i];
+            if (c.Entity.IsDestroyed) continue;
+            switch (c)
             {
-                switch (c)
-                {
-                    case OutcomeTrigger t when Showing(t.panel):
-                        return t.Kind;
-                    case Car car when Showing(car.clear):
-                        return Outcome.Win;
-                    case Car car when Showing(car.lose):
-                        return Outcome.Lose;
-                    case Test watcher when Showing(watcher.gameOverScreen):
-                        return Outcome.Lose;
-                }
+                case OutcomeTrigger t when Showing(t.panel):
+                    return t.Kind;
+                case Car car when Showing(car.clear):
+                    return Outcome.Win;
+                case Car car when Showing(car.lose):
+                    return Outcome.Lose;
+                case Test watcher when Showing(watcher.gameOverScreen):
+                    return Outcome.Lose;
             }
         }
         return null;
+    }
+
+    private static void Gather(Game game, SceneState state)
+    {
+        var sources = state.PanelSources;
+        sources.Clear();
+        var entities = game.Entities;
+        for (int i = 0; i < entities.Count; i++)
+        {
+            var e = entities[i];
+            if (e.IsDestroyed) continue;
+            var components = e.Components;
+            for (int k = 0; k < components.Count; k++)
+                if (components[k] is OutcomeTrigger or Car or Test) sources.Add(components[k]);
+        }
+        state.Version = game.StructureVersion;
     }
 
     private static bool Showing(Entity? panel) => panel is { IsDestroyed: false, ActiveInHierarchy: true };

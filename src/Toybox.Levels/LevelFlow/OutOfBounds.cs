@@ -52,7 +52,7 @@ public sealed class OutOfBounds : OutcomeTrigger
             var p = e.Transform.Position;
             if (p.X < min.X || p.X > max.X || p.Y < min.Y || p.Y > max.Y)
             {
-                Decide($"{e.Name} left the area of {Entity.Name}");
+                if (CanDecide) Decide($"{e.Name} left the area of {Entity.Name}");
                 return;
             }
             if (restSeconds <= 0f || e.GetComponent<Body>() is not { IsDestroyed: false } body) continue;
@@ -66,7 +66,7 @@ public sealed class OutOfBounds : OutcomeTrigger
             _resting[e] = still;
             if (still >= restSeconds)
             {
-                Decide($"{e.Name} came to rest");
+                if (CanDecide) Decide($"{e.Name} came to rest");
                 return;
             }
         }

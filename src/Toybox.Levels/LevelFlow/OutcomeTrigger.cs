@@ -29,6 +29,13 @@ public abstract class OutcomeTrigger : Behaviour
     /// <summary>True once this component has decided the level.</summary>
     public bool HasDecided => _claimed;
 
+    /// <summary>
+    /// True while <see cref="Decide"/> would decide the level (nothing has yet): a check that runs
+    /// every frame or on every contact asks this first, so that it builds no reason text once the
+    /// level is settled.
+    /// </summary>
+    protected bool CanDecide => !_claimed && LevelResult.Decided(this) is null;
+
     /// <summary>Decides the level (once, and only when nothing else has): the effect now, the panel and sound after the delay.</summary>
     protected void Decide(string why)
     {

@@ -74,7 +74,7 @@ public sealed class Drag : Behaviour
         float t = dotTime;
         for (int i = 0; i < _dot.Length; i++)
         {
-            var d = Required.Of(_dot[i], $"_dot[{i}]");
+            var d = Required.Of(_dot, i, nameof(_dot));
             d.SetActive(true);
             d.Transform.Position = new Vector3(p.X + v.X * t, p.Y + v.Y * t - 0.5f * g * t * t, 0f);
             t += dotTime;

@@ -23,5 +23,8 @@ public sealed class LoseOnJointBreak : OutcomeTrigger
     }
 
     /// <inheritdoc />
-    protected override void OnJointBreak(Joint2D joint) => Decide($"{joint.GetType().Name} of {Entity.Name} broke");
+    protected override void OnJointBreak(Joint2D joint)
+    {
+        if (CanDecide) Decide($"{joint.GetType().Name} of {Entity.Name} broke");
+    }
 }

@@ -18,6 +18,11 @@ public sealed class SliceChecker : Behaviour
     private PolygonCollider? polygonCollider;
     private Body? body;
 
+    // The two log lines, made again only when the entity's name changes: the check runs every frame.
+    private string? _linesFor;
+    private string _insideLine = "";
+    private string _outsideLine = "";
+
     /// <inheritdoc />
     protected override void OnStart()
     {
@@ -32,7 +37,14 @@ public sealed class SliceChecker : Behaviour
     private void CheckPointInCollider(Vector2 point)
     {
         bool inside = Required.OnOwnEntity(polygonCollider, Entity).OverlapPoint(point);
-        Log.Info((inside ? "inside        ________" : "not inside    ________") + Entity.Name);
+        var name = Entity.Name;
+        if (!ReferenceEquals(name, _linesFor))
+        {
+            _linesFor = name;
+            _insideLine = "inside        ________" + name;
+            _outsideLine = "not inside    ________" + name;
+        }
+        Log.Info(inside ? _insideLine : _outsideLine);
         Required.OnOwnEntity(body, Entity).IsKinematic = inside;
     }
 }

@@ -137,6 +137,59 @@ public class OutcomeTests
     }
 
     [Fact]
+    public void APanelOfACarCreatedWhileTheLevelRunsSettlesItToo()
+    {
+        var level = new Level();
+        var timer = level.Add<LevelTimer>("Clock");
+        timer.seconds = 10f;
+        level.T.RunFor(1f);
+        var car = level.T.Create("LateCar", tag: "Car").AddComponent<Car>();
+        car.Enabled = false;
+        car.clear = level.Win;
+        level.Win.SetActive(true);
+        level.T.Step();
+        float left = timer.Remaining;
+        level.T.RunFor(1f);
+        Assert.Equal(left, timer.Remaining);
+    }
+
+    [Fact]
+    public void CheckingTheOutcomeEveryFrameAllocatesNothingBeforeOrAfterTheLevelIsDecided()
+    {
+        var level = new Level();
+        var car = level.T.Create("Car", tag: "Car").AddComponent<Car>();
+        car.clear = level.Win;
+        car.lose = level.Lose;
+        // Its panels count; it drives nothing here.
+        car.Enabled = false;
+        var hazard = level.Add<HazardZone>("Spikes", trigger: false);
+        level.Add<WinZone>("Flag").whileInside = true;
+        var bounds = level.Add<OutOfBounds>("Bounds");
+        bounds.watchedTag = "Stray";
+        var camera = level.T.Create("Camera");
+        camera.AddComponent<CameraFollow>();
+        camera.AddComponent<CameraSettle>();
+        for (int i = 0; i < 20; i++) level.T.Create($"Crate{i}").AddComponent<BoxCollider>();
+        level.T.Create("Heli").AddComponent<StopWhenLost>().spin = 0f;
+
+        long BytesOver(int frames)
+        {
+            level.T.Step(5);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            level.T.Step(frames);
+            return GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+
+        Assert.Equal(0, BytesOver(60));
+        level.Touch(hazard, "Player");
+        // Outside the area once the level is lost: the bounds may not decide, and build no reason for it each frame.
+        level.T.Create("Straying", 100, 0, "Stray");
+        Assert.Equal(0, BytesOver(60));
+        Assert.Equal((false, true), level.Shown);
+        Assert.Empty(level.T.Errors);
+    }
+
+    [Fact]
     public void TimerCountsDownOnItsLabelAndLosesWhenTimeIsUp()
     {
         var level = new Level();
