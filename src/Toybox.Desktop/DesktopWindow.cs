@@ -164,9 +164,9 @@ public sealed class DesktopWindow : IDisposable
         if (Raylib.IsKeyPressed(KeyboardKey.F5)) _reload.Reload();
         else _reload.Poll();
 
-        bool wasPaused = _pause.Paused;
         float? dt = _pause.Next(Raylib.IsWindowMinimized(), Raylib.IsWindowFocused(), Raylib.GetFrameTime(), _targetFps);
-        if (_pause.Paused != wasPaused) _game.Log.Info(_pause.Paused ? "Paused (window minimised or unfocused)" : "Resumed");
+        if (_pause.News == PauseNews.Paused) _game.Log.Info("Paused (window minimised or unfocused)");
+        else if (_pause.News == PauseNews.Resumed) _game.Log.Info("Resumed");
         if (dt is { } frameTime) game.RunFrame(frameTime);
 
         if (_f1.Down) _overlay.Visible = !_overlay.Visible;
