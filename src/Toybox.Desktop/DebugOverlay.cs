@@ -6,8 +6,9 @@ using Color = Toybox.Engine.Color;
 namespace Toybox.Desktop;
 
 /// <summary>
-/// F1's overlay: collider outlines (green, triggers yellow), joints (their anchors and the line
-/// between them), contact points (red dots), and a panel in the bottom left corner with frame time, frames per second, bodies and entities.
+/// F1's overlay: collider outlines (green, triggers yellow), joints that act (their anchors and the
+/// line between them), contact points (red dots), and a panel in the bottom left corner with frame
+/// time and frames per second (both over the last second), bodies and entities.
 /// Shapes are read from the colliders' and joints' designer fields through the entities' transforms.
 /// </summary>
 internal sealed class DebugOverlay
@@ -17,14 +18,15 @@ internal sealed class DebugOverlay
     private static readonly Color JointColour = Color.FromHex("#ff5ad1");
     private static readonly Color ContactColour = Color.FromHex("#ff3b30");
     private readonly List<Vector2> _contacts = new();
+    private readonly List<Joint2D> _joints = new();
     private readonly Vector2[] _loop = new Vector2[ShapeGeometry.CircleSegments + 1];
-    private float _smoothedMs;
+    private readonly FrameMeter _meter = new();
 
     public bool Visible { get; set; }
 
     public void Draw(Game game, Fonts fonts, float frameSeconds)
     {
-        _smoothedMs = _smoothedMs <= 0 ? frameSeconds * 1000f : _smoothedMs * 0.9f + frameSeconds * 100f;
+        _meter.Add(frameSeconds);
         if (!Visible) return;
         var screen = game.ScreenSize;
         var cam = game.MainCamera;
@@ -34,11 +36,10 @@ internal sealed class DebugOverlay
             {
                 if (!e.ActiveInHierarchy || e.IsDestroyRequested) continue;
                 foreach (var c in e.Components)
-                {
                     if (c is Collider col) DrawCollider(col, cam, screen);
-                    else if (c is Joint2D joint) DrawJoint(joint, cam, screen);
-                }
             }
+            CollectJoints(game, _joints);
+            foreach (var joint in _joints) DrawJoint(joint, cam, screen);
             _contacts.Clear();
             game.Physics.GetContactPoints(_contacts);
             var contactColour = Renderer.ToR(ContactColour);
@@ -46,7 +47,7 @@ internal sealed class DebugOverlay
                 Raylib.DrawCircleV(cam.WorldToScreen(p, screen), 4f, contactColour);
         }
 
-        var text = $"frame {_smoothedMs:0.0} ms   {Raylib.GetFPS()} fps\nbodies {game.Physics.BodyCount}   contacts {_contacts.Count}   entities {game.Entities.Count}\nscene {game.ActiveScene?.Name ?? "-"}";
+        var text = $"frame {_meter.FrameMilliseconds:0.0} ms   {_meter.FramesPerSecond:0} fps\nbodies {game.Physics.BodyCount}   contacts {_contacts.Count}   entities {game.Entities.Count}\nscene {game.ActiveScene?.Name ?? "-"}";
         // In the bottom left corner, where the levels' ground is: the top corners hold the Menu
         // and Retry buttons, which must stay visible and clickable.
         var font = fonts.Get(false);
@@ -55,6 +56,22 @@ internal sealed class DebugOverlay
         var box = new Rectangle(8, screen.Y - 8 - (size.Y + 10), size.X + 14, size.Y + 10);
         Raylib.DrawRectangleRec(box, Renderer.ToR(Palette.Ink.WithAlpha(0.8f)));
         Raylib.DrawTextEx(font, text, new Vector2(box.X + 7, box.Y + 5), FontSize, 0, Renderer.ToR(Palette.Cream));
+    }
+
+    /// <summary>
+    /// The joints the overlay draws, into <paramref name="joints"/>: those of live entities that are
+    /// enabled and acting in the physics world (not one that broke, was switched off, or whose
+    /// connected body has gone).
+    /// </summary>
+    internal static void CollectJoints(Game game, List<Joint2D> joints)
+    {
+        joints.Clear();
+        foreach (var e in game.Entities)
+        {
+            if (!e.ActiveInHierarchy || e.IsDestroyRequested) continue;
+            foreach (var c in e.Components)
+                if (c is Joint2D { enabled: true, IsActing: true } joint) joints.Add(joint);
+        }
     }
 
     private void DrawCollider(Collider col, Camera cam, Vector2 screen)

@@ -108,16 +108,16 @@ public sealed class DesktopWindow : IDisposable
     /// </summary>
     public static DesktopWindow? Open(Game game, DesktopOptions options, out int exitCode)
     {
-        exitCode = 0;
-        if (!DisplayCheck.IsAvailable(out var reason))
+        exitCode = DisplayCheck.Probe(out var reason, out var held);
+        if (exitCode != 0)
         {
             game.Log.Error(reason);
-            exitCode = DesktopHost.NoDisplay;
             return null;
         }
         RaylibLog.Attach(game.Log, options.RaylibLogLevel);
         Raylib.SetConfigFlags(options.Antialiasing ? ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint : ConfigFlags.ResizableWindow);
-        Raylib.InitWindow(options.Width, options.Height, options.Title);
+        // The probe's connection stays open until the window library has its own.
+        using (held) Raylib.InitWindow(options.Width, options.Height, options.Title);
         if (!Raylib.IsWindowReady())
         {
             game.Log.Error("The window could not be created (see the raylib lines above)");
@@ -164,9 +164,9 @@ public sealed class DesktopWindow : IDisposable
         if (Raylib.IsKeyPressed(KeyboardKey.F5)) _reload.Reload();
         else _reload.Poll();
 
-        bool wasPaused = _pause.Paused;
         float? dt = _pause.Next(Raylib.IsWindowMinimized(), Raylib.IsWindowFocused(), Raylib.GetFrameTime(), _targetFps);
-        if (_pause.Paused != wasPaused) _game.Log.Info(_pause.Paused ? "Paused (window minimised or unfocused)" : "Resumed");
+        if (_pause.News == PauseNews.Paused) _game.Log.Info("Paused (window minimised or unfocused)");
+        else if (_pause.News == PauseNews.Resumed) _game.Log.Info("Resumed");
         if (dt is { } frameTime) game.RunFrame(frameTime);
 
         if (_f1.Down) _overlay.Visible = !_overlay.Visible;

@@ -9,42 +9,23 @@ namespace Toybox.Desktop.Tests;
 /// </summary>
 public sealed class XDisplay : IDisposable
 {
-    private const string XvfbPath = "/usr/bin/Xvfb";
-    private readonly Process? _xvfb;
+    private readonly XvfbServer? _xvfb;
 
     public XDisplay()
     {
         var existing = Environment.GetEnvironmentVariable("DISPLAY");
-        if (!File.Exists(XvfbPath))
+        if (!XvfbServer.Installed)
         {
             if (string.IsNullOrEmpty(existing))
-                throw new InvalidOperationException($"The window tests need Xvfb ({XvfbPath}) when DISPLAY is not set: install the 'xvfb' package (apt-get install xvfb)");
+                throw new InvalidOperationException($"The window tests need Xvfb ({XvfbServer.Path}) when DISPLAY is not set: install the 'xvfb' package (apt-get install xvfb)");
             Name = existing;
             return;
         }
         IsOwn = true;
-        int n = 90;
-        while (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}")) n++;
-        Name = $":{n}";
         // -noreset: an X server whose last client leaves resets itself, and a window of the next
         // test opening meanwhile would meet a server half way through its reset.
-        _xvfb = Process.Start(new ProcessStartInfo(XvfbPath, $"{Name} -screen 0 1280x720x24 -nolisten tcp -noreset")
-        {
-            RedirectStandardError = true,
-            RedirectStandardOutput = true,
-            UseShellExecute = false,
-        })!;
-        _xvfb.ErrorDataReceived += (_, _) => { };
-        _xvfb.BeginErrorReadLine();
-        _xvfb.BeginOutputReadLine();
-        var socket = $"/tmp/.X11-unix/X{n}";
-        var deadline = DateTime.UtcNow.AddSeconds(15);
-        while (!File.Exists(socket))
-        {
-            if (_xvfb.HasExited) throw new InvalidOperationException($"Xvfb {Name} exited at start with code {_xvfb.ExitCode}");
-            if (DateTime.UtcNow > deadline) throw new InvalidOperationException($"Xvfb {Name} did not start within 15 s");
-            Thread.Sleep(50);
-        }
+        _xvfb = XvfbServer.Start(90, "-screen 0 1280x720x24 -nolisten tcp -noreset");
+        Name = _xvfb.Name;
     }
 
     /// <summary>True when the display is the tests' own Xvfb (synthetic input is sent only there).</summary>
@@ -53,12 +34,99 @@ public sealed class XDisplay : IDisposable
     /// <summary>The display name, for example ":90".</summary>
     public string Name { get; }
 
+    public void Dispose() => _xvfb?.Dispose();
+}
+
+/// <summary>An Xvfb on the first free display number from a given one, killed when disposed.</summary>
+public sealed class XvfbServer : IDisposable
+{
+    public const string Path = "/usr/bin/Xvfb";
+    private readonly Process _process;
+    private readonly int _number;
+
+    private XvfbServer(Process process, int number)
+    {
+        _process = process;
+        _number = number;
+    }
+
+    public static bool Installed => File.Exists(Path);
+
+    /// <summary>The display name, for example ":90".</summary>
+    public string Name => $":{_number}";
+
+    /// <summary>
+    /// Starts Xvfb with <paramref name="arguments"/> and waits for its socket. A number whose
+    /// listening socket is still held (by a server just killed, its socket not yet gone) is passed over.
+    /// </summary>
+    public static XvfbServer Start(int firstNumber, string arguments)
+    {
+        int n = firstNumber;
+        for (int attempt = 1; ; attempt++, n++)
+        {
+            while (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}")) n++;
+            var server = TryStart(n, arguments, out var failure);
+            if (server is not null) return server;
+            if (attempt == 10) throw new InvalidOperationException(failure);
+        }
+    }
+
+    private static XvfbServer? TryStart(int n, string arguments, out string failure)
+    {
+        failure = "";
+        var process = Process.Start(new ProcessStartInfo(Path, $":{n} {arguments}")
+        {
+            RedirectStandardError = true,
+            RedirectStandardOutput = true,
+            UseShellExecute = false,
+        })!;
+        var errors = new System.Collections.Concurrent.ConcurrentQueue<string>();
+        process.ErrorDataReceived += (_, e) => { if (e.Data is not null) errors.Enqueue(e.Data); };
+        process.BeginErrorReadLine();
+        process.BeginOutputReadLine();
+        var socket = $"/tmp/.X11-unix/X{n}";
+        var deadline = DateTime.UtcNow.AddSeconds(15);
+        while (!File.Exists(socket))
+        {
+            if (process.HasExited)
+            {
+                process.WaitForExit();
+                failure = $"Xvfb :{n} exited at start with code {process.ExitCode}: {string.Join(" / ", errors)}";
+                process.Dispose();
+                return null;
+            }
+            if (DateTime.UtcNow > deadline)
+            {
+                new XvfbServer(process, n).Dispose();
+                throw new InvalidOperationException($"Xvfb :{n} did not start within 15 s");
+            }
+            Thread.Sleep(50);
+        }
+        return new XvfbServer(process, n);
+    }
+
+    /// <summary>Stops the server where it stands (SIGSTOP): its socket takes connections, nothing answers.</summary>
+    public void Freeze()
+    {
+        using var kill = Process.Start("kill", ["-STOP", _process.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)]);
+        kill.WaitForExit();
+    }
+
+    /// <summary>Kills the server (SIGKILL), which leaves its socket file and lock behind.</summary>
+    public void Kill()
+    {
+        if (_process.HasExited) return;
+        _process.Kill();
+        _process.WaitForExit(5000);
+    }
+
     public void Dispose()
     {
-        if (_xvfb is null || _xvfb.HasExited) return;
-        _xvfb.Kill();
-        _xvfb.WaitForExit(5000);
-        _xvfb.Dispose();
+        Kill();
+        _process.Dispose();
+        // What a killed server leaves behind, for this display number only.
+        File.Delete($"/tmp/.X11-unix/X{_number}");
+        File.Delete($"/tmp/.X{_number}-lock");
     }
 }
 

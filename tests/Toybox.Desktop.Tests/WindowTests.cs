@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using Toybox.Engine;
 using Toybox.Testing;
@@ -240,6 +241,50 @@ public sealed class WindowTests(XDisplay display)
         var run = ChildRun.Run("nodisplay", new Dictionary<string, string?> { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = null });
         Assert.True(run.ExitCode == 3, run.Output);
         Assert.Single(run.Output.Split('\n'), l => l.Contains("No display", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData("refuses", 3, "No display: DISPLAY=:N refuses the connection (Authorization required")]
+    [InlineData("cookie", 0, null)]
+    [InlineData("stopped", 3, "No display: DISPLAY=:N does not answer (no reply within 3 s)")]
+    [InlineData("killed", 3, "No display: DISPLAY=:N does not answer")]
+    [InlineData("no GLX", 4, "The window cannot be created: the X server of DISPLAY=:N has no GLX")]
+    public void ADisplayThatIsThereButCannotBeUsedEndsWithOneLineAndItsCodeNotACrash(string server, int code, string? line)
+    {
+        // Each case on a server of its own: one that wants a cookie (and is shown none, or the
+        // right one), one stopped or killed after its socket was made, one without GLX.
+        if (!display.IsOwn) return;
+        var work = Path.Combine(Path.GetTempPath(), $"toybox-xserver-{Guid.NewGuid():N}");
+        Directory.CreateDirectory(work);
+        var auth = Path.Combine(work, "Xauthority");
+        var none = Path.Combine(work, "empty");
+        File.WriteAllBytes(auth, []);
+        File.WriteAllBytes(none, []);
+        bool cookies = server is "refuses" or "cookie";
+        using var xvfb = XvfbServer.Start(60, "-screen 0 640x480x24 -nolisten tcp" + (cookies ? $" -auth {auth}" : "") + (server == "no GLX" ? " -extension GLX" : ""));
+        try
+        {
+            if (cookies)
+            {
+                // As xvfb-run does: a cookie for this host and display number.
+                using var xauth = Process.Start(new ProcessStartInfo("xauth", ["-f", auth, "add", xvfb.Name, ".", Convert.ToHexString(Guid.NewGuid().ToByteArray())]) { UseShellExecute = false })!;
+                xauth.WaitForExit();
+                Assert.Equal(0, xauth.ExitCode);
+            }
+            if (server == "stopped") xvfb.Freeze();
+            if (server == "killed") xvfb.Kill();
+            var run = ChildRun.Run("nodisplay", new Dictionary<string, string?>
+            {
+                ["DISPLAY"] = xvfb.Name, ["WAYLAND_DISPLAY"] = null, ["XAUTHORITY"] = server == "cookie" ? auth : none,
+            });
+            Assert.True(run.ExitCode == code, $"exit {run.ExitCode}, not {code}\n" + run.Output);
+            if (line is not null)
+                Assert.Single(run.Output.Split('\n'), l => l.Contains(line.Replace(":N", xvfb.Name, StringComparison.Ordinal), StringComparison.Ordinal));
+        }
+        finally
+        {
+            Directory.Delete(work, recursive: true);
+        }
     }
 
     [Fact]
