@@ -7,8 +7,9 @@ namespace Toybox.Engine;
 /// resolves references and collects every problem found (one line each) instead of stopping at
 /// the first. Templates are read once per session; field references to templates are read after
 /// the file that names them, template instances at once (a loop of instances is an error).
+/// With <paramref name="parsed"/>, files unchanged since an earlier session are not parsed again.
 /// </summary>
-internal sealed partial class LoadSession(ContentRoot root, ComponentRegistry registry)
+internal sealed partial class LoadSession(ContentRoot root, ComponentRegistry registry, ParsedFiles? parsed = null)
 {
     private static readonly string[] EntityKeys = { "name", "tag", "active", "layer", "position", "rotation", "scale", "components", "children" };
 
@@ -82,6 +83,10 @@ internal sealed partial class LoadSession(ContentRoot root, ComponentRegistry re
             Fail(relativePath, "", why);
             return null;
         }
+        DateTime writeTime = default;
+        long length = 0;
+        bool stamped = parsed is not null && ParsedFiles.TryStamp(full, out writeTime, out length);
+        if (stamped && parsed!.Find(full, writeTime, length) is { } known) return known;
         byte[] bytes;
         try
         {
@@ -94,7 +99,9 @@ internal sealed partial class LoadSession(ContentRoot root, ComponentRegistry re
         }
         try
         {
-            return JNode.Parse(bytes, relativePath);
+            var tree = JNode.Parse(bytes, relativePath);
+            if (stamped) parsed!.Keep(full, writeTime, length, tree);
+            return tree;
         }
         catch (ContentException e)
         {

@@ -1,8 +1,8 @@
 namespace Toybox.Engine;
 
 /// <summary>
-/// Reads level data of one content folder: the scene list, scene files and templates. Each call
-/// reads the files afresh and checks them as a whole; bad data throws one
+/// Reads level data of one content folder: the scene list, scene files and templates. Each public
+/// call reads the files afresh and checks them as a whole; bad data throws one
 /// <see cref="ContentException"/> listing every problem, and nothing is built from it.
 /// </summary>
 public sealed class SceneLoader
@@ -33,9 +33,12 @@ public sealed class SceneLoader
     }
 
     /// <summary>The scene in content/scenes/<paramref name="name"/>.json, with the templates it uses, fully checked.</summary>
-    public SceneDefinition LoadScene(string name)
+    public SceneDefinition LoadScene(string name) => LoadScene(name, null);
+
+    /// <summary>The scene as <see cref="LoadScene(string)"/> reads it, parsing only the files that changed since <paramref name="parsed"/> kept them.</summary>
+    internal SceneDefinition LoadScene(string name, ParsedFiles? parsed)
     {
-        var session = new LoadSession(Root, Registry);
+        var session = new LoadSession(Root, Registry, parsed);
         var scene = session.ReadScene(SceneFile(name), name);
         session.Finish();
         session.ThrowIfFailed();
@@ -59,9 +62,11 @@ public sealed class SceneLoader
     /// The scenes of <paramref name="names"/> whose files carry a level entry, in that order. A file
     /// that cannot be read is left out here; loading or checking it says what is wrong.
     /// </summary>
-    public IReadOnlyList<LevelInfo> ReadLevels(IReadOnlyList<string> names)
+    public IReadOnlyList<LevelInfo> ReadLevels(IReadOnlyList<string> names) => ReadLevels(names, null);
+
+    internal IReadOnlyList<LevelInfo> ReadLevels(IReadOnlyList<string> names, ParsedFiles? parsed)
     {
-        var session = new LoadSession(Root, Registry);
+        var session = new LoadSession(Root, Registry, parsed);
         var levels = new List<LevelInfo>();
         for (int i = 0; i < names.Count; i++)
         {
@@ -82,11 +87,15 @@ public sealed class SceneLoader
 
 /// <summary>
 /// The game's scene source over a content folder: the list from content/scenes.json and the
-/// levels among its scenes (read once, and again after <see cref="Refresh"/>), each scene read
-/// from its file on every load, so a reload builds fresh behaviours from the data.
+/// levels among its scenes (read once, and again after <see cref="Refresh"/>), and each scene
+/// built into a fresh definition on every load, so a reload builds fresh behaviours from the data.
+/// The parsed files are kept between loads (per full path, last write time and length): a scene
+/// loaded before is bound from its kept trees, a file changed on disk is read again, and
+/// <see cref="Refresh"/> forgets them all.
 /// </summary>
 public sealed class ContentSceneSource : ISceneSource
 {
+    private readonly ParsedFiles _parsed = new();
     private IReadOnlyList<string> _names;
     private IReadOnlyList<LevelInfo>? _levels;
 
@@ -109,10 +118,12 @@ public sealed class ContentSceneSource : ISceneSource
     /// <summary>
     /// Reads content/scenes.json again, and the levels' entries at the next look at
     /// <see cref="Levels"/>; when the list is bad, throws <see cref="ContentException"/> and keeps
-    /// the list and the levels it had.
+    /// the list and the levels it had. Every kept parsed file is forgotten either way, so the next
+    /// load reads each file afresh.
     /// </summary>
     public void Refresh()
     {
+        _parsed.Clear();
         _names = Loader.ReadSceneList();
         _levels = null;
     }
@@ -123,12 +134,12 @@ public sealed class ContentSceneSource : ISceneSource
     /// reload calls it), so the title bar and the level select of every scene do not parse every
     /// scene file again; an edited title shows after the next reload.
     /// </remarks>
-    public IReadOnlyList<LevelInfo> Levels => _levels ??= Loader.ReadLevels(_names);
+    public IReadOnlyList<LevelInfo> Levels => _levels ??= Loader.ReadLevels(_names, _parsed);
 
     /// <inheritdoc />
     public SceneDefinition Load(string name)
     {
         if (!_names.Contains(name)) throw new ContentException("scenes.json", "", $"scene \"{name}\" is not in the scene list");
-        return Loader.LoadScene(name);
+        return Loader.LoadScene(name, _parsed);
     }
 }
