@@ -146,6 +146,22 @@ internal static class StandardScenes
             world.Add(joint);
         }
         Settle();
+        var (msPerStep, maxStepMs, bytesPerStep) = TimeSteps(() => world.Step(Dt));
+        double y = 0;
+        int n = 0, awake = 0;
+        foreach (var b in bodies)
+            if (b.BodyType == ABodyType.Dynamic) { y += b.Position.Y; n++; if (b.Awake) awake++; }
+        return new RunResult(msPerStep, maxStepMs, bytesPerStep, y / n, awake);
+    }
+
+    // ----- through the engine -----
+
+    /// <summary>
+    /// Runs <see cref="Steps"/> steps, timing each: milliseconds per step over the whole run, the
+    /// slowest step, and the bytes allocated per step over the second half (past the warm-up).
+    /// </summary>
+    private static (double MsPerStep, double MaxStepMs, double BytesPerStep) TimeSteps(Action step)
+    {
         var times = new double[Steps];
         long bytes = 0;
         var total = Stopwatch.StartNew();
@@ -153,20 +169,14 @@ internal static class StandardScenes
         {
             long a = i == Steps / 2 ? GC.GetAllocatedBytesForCurrentThread() : 0;
             long t = Stopwatch.GetTimestamp();
-            world.Step(Dt);
+            step();
             times[i] = Stopwatch.GetElapsedTime(t).TotalMilliseconds;
             if (i == Steps / 2) bytes = a;
         }
         total.Stop();
         bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
-        double y = 0;
-        int n = 0, awake = 0;
-        foreach (var b in bodies)
-            if (b.BodyType == ABodyType.Dynamic) { y += b.Position.Y; n++; if (b.Awake) awake++; }
-        return new RunResult(total.Elapsed.TotalMilliseconds / Steps, times.Max(), (double)bytes / (Steps - Steps / 2), y / n, awake);
+        return (total.Elapsed.TotalMilliseconds / Steps, times.Max(), (double)bytes / (Steps - Steps / 2));
     }
-
-    // ----- through the engine -----
 
     private static RunResult RunEngine(Scene scene)
     {
@@ -233,25 +243,13 @@ internal static class StandardScenes
             if (group != 0)
                 foreach (var f in c.Fixtures) f.CollisionGroup = (short)group;
         Settle();
-        var times = new double[Steps];
-        long bytes = 0;
-        var total = Stopwatch.StartNew();
-        for (int i = 0; i < Steps; i++)
-        {
-            long a = i == Steps / 2 ? GC.GetAllocatedBytesForCurrentThread() : 0;
-            long t = Stopwatch.GetTimestamp();
-            game.RunFrame(Dt);
-            times[i] = Stopwatch.GetElapsedTime(t).TotalMilliseconds;
-            if (i == Steps / 2) bytes = a;
-        }
-        total.Stop();
-        bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
+        var (msPerStep, maxStepMs, bytesPerStep) = TimeSteps(() => game.RunFrame(Dt));
         if (game.Time.PhysicsStepCount < Steps) throw new InvalidOperationException($"the engine ran {game.Time.PhysicsStepCount} steps, not {Steps}");
         double y = 0;
         int n = 0, awake = 0;
         foreach (var b in bodies)
             if (b is not null) { y += b.Position.Y; n++; if (!b.IsSleeping) awake++; }
-        return new RunResult(total.Elapsed.TotalMilliseconds / Steps, times.Max(), (double)bytes / (Steps - Steps / 2), y / n, awake);
+        return new RunResult(msPerStep, maxStepMs, bytesPerStep, y / n, awake);
     }
 
     // ----- the native reference -----

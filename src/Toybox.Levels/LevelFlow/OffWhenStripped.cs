@@ -10,16 +10,17 @@ namespace Toybox.Levels;
 [Doc("Switches its entity off in the frame its own collider is removed (an enemy stripped by a \"Death\" touch), so it is knocked out of the level instead of standing on without one.", Group = "Effects")]
 public sealed class OffWhenStripped : Behaviour
 {
-    private bool _hadCollider;
+    private Collider? _collider;
 
     /// <inheritdoc />
-    protected override void OnStart() => _hadCollider = GetComponent<Collider>() is not null;
+    protected override void OnStart() => _collider = GetComponent<Collider>();
 
     /// <inheritdoc />
     protected override void OnLateFrame()
     {
-        if (!_hadCollider || GetComponent<Collider>() is not null) return;
-        _hadCollider = false;
+        // The collider found at the start, watched by reference: no look-up every frame.
+        if (_collider is null || !_collider.IsDestroyed) return;
+        _collider = null;
         Entity.SetActive(false);
     }
 }
