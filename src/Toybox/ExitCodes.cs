@@ -1,6 +1,6 @@
 namespace Toybox;
 
-/// <summary>The program's exit codes, one meaning each (the README lists them).</summary>
+/// <summary>The program's exit codes, one meaning each (docs/command-line.md lists them).</summary>
 internal static class ExitCodes
 {
     /// <summary>The run, the check or the screenshot went as asked; <c>--until-active</c> saw its entity active.</summary>
