@@ -51,6 +51,7 @@ internal static class GameFactory
             Seed = options.Seed ?? (options.Headless ? 1 : Environment.TickCount),
             TimeProvider = clock,
             Input = input,
+            InputMap = InputMap.Load(Path.Combine(contentDir, "input.json")),
             Settings = settings,
             Resources = ResourceStore.Open(contentDir, registry),
             Platform = platform,

@@ -221,6 +221,13 @@ internal static class Program
             game = null!;
             return false;
         }
+        catch (FormatException e)
+        {
+            // A broken input map: the desktop host reports the same, with its own exit code.
+            stderr.WriteLine($"toybox: {e.Message}");
+            game = null!;
+            return false;
+        }
     }
 
     private static bool StartScene(Game game, LaunchOptions options, TextWriter stderr)

@@ -20,6 +20,9 @@ public sealed class GameOptions
     /// <summary>Where input comes from each frame; none when null.</summary>
     public IInputSource? Input { get; init; }
 
+    /// <summary>The action keys (content/input.json); <see cref="InputMap.Default"/> when null.</summary>
+    public InputMap? InputMap { get; init; }
+
     /// <summary>Stored settings; an in-memory store when null.</summary>
     public SettingsStore? Settings { get; init; }
 
