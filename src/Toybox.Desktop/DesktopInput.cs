@@ -109,6 +109,7 @@ public sealed class DesktopInput : IInputSource
             up = _left.Up;
         }
         ReadKeys(input);
+        input.PointerOnScreen = touching || _touchHeld || Raylib.IsCursorOnScreen();
         input.SetPointer(position, held, down, up);
 
         foreach (var (name, inputs) in _buttons)

@@ -689,9 +689,9 @@ public partial class PlayThroughTests
     {
         private readonly MemoryLogSink _log = new();
 
-        private Play(Script script)
+        private Play(InputScript input)
         {
-            Game = GameFactory.Create(new LaunchOptions { Headless = true }, ProgramTests.ShippedContent, new ILogSink[] { _log }, script.Build(), null);
+            Game = GameFactory.Create(new LaunchOptions { Headless = true }, ProgramTests.ShippedContent, new ILogSink[] { _log }, input, null);
         }
 
         public Game Game { get; }
@@ -717,9 +717,11 @@ public partial class PlayThroughTests
 
         public Vector2 CarPosition => Game.FindWithTag("Car")?.Transform.Position2D ?? new Vector2(float.NaN);
 
-        public static Play Start(string scene, Script script)
+        public static Play Start(string scene, Script script) => Start(scene, script.Build());
+
+        public static Play Start(string scene, InputScript input)
         {
-            var play = new Play(script);
+            var play = new Play(input);
             play.Game.LoadScene(scene);
             Assert.True(play.Game.ActiveScene?.Name == scene, $"scene {scene} did not load: {string.Join("\n", play.Errors)}");
             return play;

@@ -137,5 +137,7 @@ public sealed partial class Game
         Routines.Clear();
         foreach (var system in _systems) system.SceneTornDown();
         _frame.ResetPointer();
+        // A pause belongs to the scene that was paused: a restart or another level starts running.
+        Paused = false;
     }
 }

@@ -32,6 +32,9 @@ public sealed partial class Game
         ScreenSize = options.ScreenSize;
         MainThread = new MainThreadContext();
         MainThread.UnhandledError += e => Log.Error($"Unhandled error: {e.GetType().Name}: {e.Message}");
+        Preferences = options.Preferences ?? new Preferences();
+        long started = TimeProvider.GetTimestamp();
+        Notices = new Notices(Log, () => TimeProvider.GetElapsedTime(started).TotalSeconds);
         Dispatcher = new MomentDispatcher(this);
         Routines = new RoutineScheduler(this);
         _systems = GameSystem.CreateAll(this);
@@ -76,6 +79,12 @@ public sealed partial class Game
     /// <summary>Stored settings.</summary>
     public SettingsStore Settings { get; }
 
+    /// <summary>The player's preferences (volumes, fullscreen, window, blood); the host keeps them in their file.</summary>
+    public Preferences Preferences { get; }
+
+    /// <summary>Short notices the host shows on screen for a few seconds; anything may post one.</summary>
+    public Notices Notices { get; }
+
     /// <summary>The resource store.</summary>
     public IAssetSource Resources { get; }
 
@@ -97,6 +106,15 @@ public sealed partial class Game
 
     /// <summary>Raised after a scene has been loaded and its entities have come alive.</summary>
     public event Action<SceneInstance>? SceneLoaded;
+
+    /// <summary>
+    /// True while the running scene is paused (its pause menu is open): a frame then reads input and
+    /// runs the UI (whose clicks may resume, restart or leave), pumps main-thread tasks and applies
+    /// end-of-frame changes, and nothing else: no behaviour moment, physics step, pointer moment or
+    /// routine runs, and game time (with the clock that follows it) stands still, so that a level's
+    /// timers and waits take up where they stopped. A scene load ends the pause.
+    /// </summary>
+    public bool Paused { get; set; }
 
     /// <summary>True while a frame runs.</summary>
     public bool InFrame { get; internal set; }

@@ -23,6 +23,9 @@ public sealed class GameOptions
     /// <summary>The action keys (content/input.json); <see cref="InputMap.Default"/> when null.</summary>
     public InputMap? InputMap { get; init; }
 
+    /// <summary>The player's preferences; defaults when null.</summary>
+    public Preferences? Preferences { get; init; }
+
     /// <summary>Stored settings; an in-memory store when null.</summary>
     public SettingsStore? Settings { get; init; }
 

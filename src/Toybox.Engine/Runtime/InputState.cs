@@ -26,6 +26,12 @@ public sealed class InputState
     /// <summary>Pointer position in screen pixels, origin at the window's top left, y down.</summary>
     public Vector2 PointerScreen { get; private set; }
 
+    /// <summary>
+    /// Whether the pointer is over the window (a host that can tell sets it each frame): a pointer
+    /// elsewhere keeps its last position for the level but hovers no UI button.
+    /// </summary>
+    public bool PointerOnScreen { get; set; } = true;
+
     /// <summary>Pointer position in world units, through the main camera.</summary>
     public Vector2 PointerWorld { get; internal set; }
 
