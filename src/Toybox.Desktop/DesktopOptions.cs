@@ -54,6 +54,9 @@ public sealed class DesktopOptions
     /// <summary>When set, the player's input and frame times are written here as an input script when the window closes.</summary>
     public string? RecordPath { get; init; }
 
+    /// <summary>Whether the window takes the place, size and fullscreen the player's preferences remember (instead of <see cref="Width"/> x <see cref="Height"/>).</summary>
+    public bool RestoreWindow { get; init; }
+
     /// <summary>Called after each drawn frame with the window (tests and tools); returning false closes it.</summary>
     public Func<DesktopWindow, bool>? AfterFrame { get; init; }
 

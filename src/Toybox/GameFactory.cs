@@ -51,12 +51,15 @@ internal static class GameFactory
             Seed = options.Seed ?? (options.Headless ? 1 : Environment.TickCount),
             TimeProvider = clock,
             Input = input,
-            InputMap = InputMap.Load(Path.Combine(contentDir, "input.json")),
             Settings = settings,
             Resources = ResourceStore.Open(contentDir, registry),
             Platform = platform,
         });
         game.Log.TraceEnabled = options.Trace;
+        InputMap.Load(Path.Combine(contentDir, "input.json")).ApplyTo(game);
+        // The player's preferences live in their own file beside the settings; headless runs keep
+        // the defaults unless a data folder is given.
+        if (!options.Headless || options.DataDir is not null) PreferencesFile.Attach(game.Preferences, game.Notices, game.Log, PreferencesFile.DefaultPath(options.DataDir));
         platform.Clock = () => game.Time.GameTime;
         var android = new Morquill.SDKManagement.Runtime.AndroidBridgeStandIn();
         if (options.Region is { } region) android.PlaceIn(region);

@@ -188,6 +188,8 @@ internal static class Program
             // Saving a level file reloads it in the window; a screenshot run only looks.
             WatchContent = options.Screenshot is null,
             ScreenshotFolder = options.DataDir is null ? null : Path.Combine(options.DataDir, "screenshots"),
+            // A window size on the command line, or a screenshot run, wins over the remembered window.
+            RestoreWindow = options.WindowSize is null && options.Screenshot is null,
         });
         return RunEnd.Report(game, options, code, stdout, stderr);
     }

@@ -31,6 +31,14 @@ public sealed class InputMap
         return (Of(_primary), _buttons.Select(static b => (b.Key, Of(b.Value))).Where(static b => b.Item2.Length > 0).ToArray());
     }
 
+    /// <summary>Binds the map's action keys in <paramref name="game"/>: they press the primary button and their named buttons.</summary>
+    public void ApplyTo(Game game)
+    {
+        ArgumentNullException.ThrowIfNull(game);
+        var (primary, buttons) = Keys();
+        game.Input.BindKeys(primary, buttons);
+    }
+
     /// <summary>True when <paramref name="input"/> names one of the mouse's buttons.</summary>
     public static bool IsMouse(string input) => input is "MouseLeft" or "MouseRight" or "MouseMiddle";
 

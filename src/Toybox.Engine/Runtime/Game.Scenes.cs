@@ -5,6 +5,7 @@ public sealed partial class Game
 {
     private (string? Name, int Index, SceneDefinition? Definition)? _pendingLoad;
     private bool _loading;
+    private SceneDefinition? _activeDefinition;
 
     /// <summary>The scenes of the scene list that are levels, in list order (as the scene source knows them; a content folder's are read once and again after a live reload).</summary>
     public IReadOnlyList<LevelInfo> Levels => Scenes.Levels;
@@ -81,6 +82,13 @@ public sealed partial class Game
         {
             definition = given ?? Scenes.Load(name!);
         }
+        catch (Exception e) when (given is null && _activeDefinition is { } running && running.Name == name && ActiveScene?.Name == name)
+        {
+            // A restart of the running scene while its files are being edited into shape (the
+            // live-reload banner says what is wrong): it starts again as it was last built.
+            Log.Warning($"Scene '{name}' cannot be read again ({e.Message}); it restarts as it was loaded");
+            definition = running;
+        }
         catch (Exception e)
         {
             LastLoadFailed = true;
@@ -110,6 +118,7 @@ public sealed partial class Game
             Log.Warning($"Scene '{dropped.Name}' was asked for while scene '{old?.Name}' was being replaced by '{scene.Name}'; that request is dropped");
         }
         ActiveScene = scene;
+        _activeDefinition = definition;
         LastLoadFailed = false;
         build.Commit();
         Log.Info($"Loaded scene '{scene.Name}' (index {scene.Index})");

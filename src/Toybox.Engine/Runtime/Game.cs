@@ -22,7 +22,6 @@ public sealed partial class Game
         foreach (var sink in options.LogSinks) Log.AddSink(sink);
         Random = new RandomSource(options.Seed);
         Input = new InputState();
-        UseInputMap(options.InputMap ?? InputMap.Default);
         InputSource = options.Input;
         Scenes = options.Scenes ?? new MemorySceneSource();
         TimeProvider = options.TimeProvider ?? new SteppedTimeProvider();
@@ -52,14 +51,6 @@ public sealed partial class Game
 
     /// <summary>The input of the current frame.</summary>
     public InputState Input { get; }
-
-    /// <summary>Binds the action keys of <paramref name="map"/>: they press the primary button and their named buttons.</summary>
-    public void UseInputMap(InputMap map)
-    {
-        ArgumentNullException.ThrowIfNull(map);
-        var (primary, buttons) = map.Keys();
-        Input.BindKeys(primary, buttons);
-    }
 
     /// <summary>Where input comes from each frame.</summary>
     public IInputSource? InputSource { get; set; }

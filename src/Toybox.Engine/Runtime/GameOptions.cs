@@ -20,9 +20,6 @@ public sealed class GameOptions
     /// <summary>Where input comes from each frame; none when null.</summary>
     public IInputSource? Input { get; init; }
 
-    /// <summary>The action keys (content/input.json); <see cref="InputMap.Default"/> when null.</summary>
-    public InputMap? InputMap { get; init; }
-
     /// <summary>The player's preferences; defaults when null.</summary>
     public Preferences? Preferences { get; init; }
 

@@ -51,6 +51,7 @@ public class InputRecorderTests
     private static (Game Game, Pusher Pusher) World(IInputSource input, int seed)
     {
         var test = new TestGame(seed: seed);
+        InputMap.Default.ApplyTo(test.Game);
         test.Game.InputSource = input;
         Pusher? pusher = null;
         test.Game.LoadScene(SceneDefinition.FromCode("Room", g =>

@@ -57,6 +57,7 @@ public class KeyInputTests
     public void ActionKeysPressThePrimaryButtonAndFire1ButNoUiButton()
     {
         var t = new TestGame();
+        InputMap.Default.ApplyTo(t.Game);
         Button? button = null;
         t.Game.LoadScene(SceneDefinition.FromCode("Room", g =>
         {
