@@ -27,7 +27,7 @@ public sealed class DesktopWindow : IDisposable
     private int _targetFps = -1;
     private readonly PauseGate _pause = new();
     private readonly WindowInput _input = new();
-    private readonly Transitions _f1, _f12, _f11, _enter;
+    private readonly Transitions _f1, _f12, _f11, _enter, _leftAlt, _rightAlt;
     private readonly List<Notice> _notices = new();
     private bool _fullscreen;
     private WindowPlacement? _placementSeen;
@@ -67,12 +67,17 @@ public sealed class DesktopWindow : IDisposable
         if (game.InputSource is null)
         {
             var mapPath = Path.Combine(options.ContentRoot, "input.json");
-            game.InputSource = new DesktopInput(InputMap.Load(mapPath), mapPath, _input);
+            var map = InputMap.Load(mapPath);
+            game.InputSource = new DesktopInput(map, mapPath, _input);
+            // The map's keys press its buttons (and the primary button) in the engine.
+            map.ApplyTo(game);
         }
         _f1 = _input.Key(KeyboardKey.F1);
         _f12 = _input.Key(KeyboardKey.F12);
         _f11 = _input.Key(KeyboardKey.F11);
         _enter = _input.Key(KeyboardKey.Enter);
+        _leftAlt = _input.Key(KeyboardKey.LeftAlt);
+        _rightAlt = _input.Key(KeyboardKey.RightAlt);
         if (options.RestoreWindow) RestorePlacement();
         if (options.RecordPath is not null) game.InputSource = _recorder = new InputRecorder(game.InputSource, game);
     }
@@ -96,6 +101,9 @@ public sealed class DesktopWindow : IDisposable
 
     /// <summary>Live reload of the running scene (F5, and saved files when <see cref="DesktopOptions.WatchContent"/> is on).</summary>
     public LiveReload LiveReload => _reload;
+
+    /// <summary>True while the window fills the screen (the player's fullscreen preference, applied).</summary>
+    public bool IsFullscreen => _fullscreen;
 
     /// <summary>True while the game is paused (window minimised or unfocused).</summary>
     public bool IsPaused => _pause.Paused;
@@ -177,7 +185,7 @@ public sealed class DesktopWindow : IDisposable
         if (dt is { } frameTime) game.RunFrame(frameTime);
 
         if (_f1.Down) _overlay.Visible = !_overlay.Visible;
-        bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
+        bool alt = _leftAlt.Held || _rightAlt.Held;
         if (_f11.Down || (_enter.Down && alt)) game.Preferences.Fullscreen = !game.Preferences.Fullscreen;
         if (game.Preferences.Fullscreen != _fullscreen) ApplyFullscreen(game.Preferences.Fullscreen);
         else if (!_fullscreen) NotePlacement();

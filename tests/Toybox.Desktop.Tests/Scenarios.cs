@@ -31,6 +31,7 @@ public static class Scenarios
             "audio" => Audio(game, content),
             "showcase" => Showcase(game, content, args[2], args.Length > 3 && args[3] == "debug"),
             "keys" => Keys(game, content),
+            "shell" => Shell(content, args[2]),
             "taps" => Taps(game, content),
             "restyle" => Restyle(game, content, args[2]),
             "seam" => Seam(game, content, args[2]),
@@ -387,6 +388,56 @@ public static class Scenarios
         Console.WriteLine($"closedByEsc={closedByEsc}");
         Console.WriteLine($"fire1={fire1}");
         Console.WriteLine($"frames={frame}");
+        return code;
+    }
+
+    /// <summary>
+    /// A shipped level in the window with its own keys: F11 fills the screen and Alt+Enter goes
+    /// back, Esc opens the pause panel, Down moves the focus to Restart; the window's screenshot
+    /// of the frame after that is saved to <paramref name="shot"/>.
+    /// </summary>
+    private static int Shell(string content, string shot)
+    {
+        var registry = ComponentRegistry.For(typeof(Game), typeof(Toybox.Levels.Car));
+        var t = new TestGame(scenes: new ContentSceneSource(content, registry));
+        t.Game.LoadScene("Level1");
+        t.Game.InputSource = null; // the window's mouse and keys
+        XTest.Open();
+        // Parked outside the window: no button may look hovered.
+        XTest.MoveTo(4000, 4000);
+        int frame = 0;
+        string fullscreen = "", back = "", paused = "", focus = "", hovered = "";
+        void Tap(ulong key) { XTest.Key(key, true); XTest.Key(key, false); }
+        int code = DesktopHost.Run(t.Game, new DesktopOptions
+        {
+            ContentRoot = content, Audio = false, ScreenshotPath = shot, ScreenshotAtFrame = 60,
+            AfterFrame = w =>
+            {
+                frame++;
+                var g = w.Game;
+                switch (frame)
+                {
+                    case 3: Tap(XTest.KeyF11); break;
+                    case 15: fullscreen = $"{g.Preferences.Fullscreen}:{w.IsFullscreen}"; break;
+                    case 16: XTest.Key(XTest.KeyAltL, true); Tap(XTest.KeyReturn); XTest.Key(XTest.KeyAltL, false); break;
+                    case 28: back = $"{g.Preferences.Fullscreen}:{w.IsFullscreen}:{g.ScreenSize.X}x{g.ScreenSize.Y}"; break;
+                    case 30: Tap(XTest.KeyEscape); break;
+                    case 36: paused = $"{g.Paused}:{g.Find("Canvas/PausePanel")?.ActiveInHierarchy}"; break;
+                    case 40: Tap(XTest.KeyDown); break;
+                    case 46:
+                        focus = $"{g.Ui.Focused?.Entity.Name}:{g.Ui.FocusVisible}";
+                        hovered = g.Ui.Hovered?.Entity.Path ?? "none";
+                        break;
+                }
+                return true;
+            },
+        });
+        Console.WriteLine($"fullscreen={fullscreen}");
+        Console.WriteLine($"back={back}");
+        Console.WriteLine($"paused={paused}");
+        Console.WriteLine($"focus={focus}");
+        Console.WriteLine($"hovered={hovered}");
+        foreach (var line in t.LogSink.Entries) Console.WriteLine($"log: {line}");
         return code;
     }
 

@@ -201,6 +201,34 @@ public sealed class WindowTests(XDisplay display)
     }
 
     [Fact]
+    public void RealKeysToggleFullscreenPauseALevelAndMoveAFocusRingThatIsDrawn()
+    {
+        if (!display.IsOwn) return;
+        var shot = Path.Combine(Path.GetTempPath(), $"toybox-shell-{Guid.NewGuid():N}.png");
+        try
+        {
+            var run = ChildRun.Run("shell", new Dictionary<string, string?> { ["DISPLAY"] = display.Name }, shot);
+            Assert.True(run.ExitCode == 0, run.Output);
+            Assert.True(run.Value("fullscreen") == "True:True", "F11 fills the screen\n" + run.Output);
+            Assert.True(run.Value("back") == "False:False:1280x720", "Alt+Enter gives the window back\n" + run.Output);
+            Assert.True(run.Value("paused") == "True:True", "a real Esc opens the pause panel and pauses\n" + run.Output);
+            Assert.True(run.Value("focus") == "RestartButton:True", "Down moves the focus from Resume to Restart\n" + run.Output);
+            Assert.True(run.Value("hovered") == "none", "a pointer off the window hovers nothing\n" + run.Output);
+            using var image = new Screenshot(shot);
+            // The ring (ink, then butter) just above Restart's face; none above Resume's, which lies on the cream card.
+            static bool Butter(Raylib_cs.Color c) => Math.Abs(c.R - 0xff) < 30 && Math.Abs(c.G - 0xd1) < 30 && Math.Abs(c.B - 0x66) < 45;
+            bool ringAtRestart = Enumerable.Range(306, 14).Any(y => Butter(image.At(640, y)));
+            bool ringAtResume = Enumerable.Range(230, 14).Any(y => Butter(image.At(640, y)));
+            Assert.True(ringAtRestart, "no focus ring drawn round Restart: " + string.Join(" ", Enumerable.Range(306, 14).Select(y => Screenshot.Hex(image.At(640, y)))));
+            Assert.False(ringAtResume, "a focus ring is drawn round Resume too");
+        }
+        finally
+        {
+            File.Delete(shot);
+        }
+    }
+
+    [Fact]
     public void TapsShorterThanAFrameCountEachInOrder()
     {
         if (!display.IsOwn) return;

@@ -52,6 +52,12 @@ public sealed partial class Game
         if (!InFrame && !_loading && !_applyingEndOfFrame) ApplyPendingLoad();
     }
 
+    /// <summary>
+    /// The scene name of the level loaded last in this run (a scene of <see cref="Levels"/>), or
+    /// null before any; the level select opens on its page. A host that keeps it between runs sets it at start.
+    /// </summary>
+    public string? LastLevelPlayed { get; set; }
+
     /// <summary>True when the last requested load failed (its error is in the log).</summary>
     public bool LastLoadFailed { get; private set; }
 
@@ -119,6 +125,8 @@ public sealed partial class Game
         }
         ActiveScene = scene;
         _activeDefinition = definition;
+        foreach (var level in Levels)
+            if (level.Name == scene.Name) LastLevelPlayed = scene.Name;
         LastLoadFailed = false;
         build.Commit();
         Log.Info($"Loaded scene '{scene.Name}' (index {scene.Index})");

@@ -15,7 +15,8 @@ namespace Toybox.Levels;
 /// <see cref="cardTemplate"/> named "&lt;scene&gt;Button" whose <see cref="Button"/> loads its level;
 /// a title "3. Monster Jam" shows 3 in the card's "Number/Digit" label and the rest on the button.
 /// A level already won (<see cref="LevelProgress"/>) shows its card's "Done" child, and
-/// <see cref="progressLabel"/> says how many are done, or that every level is.
+/// <see cref="progressLabel"/> says how many are done, or that every level is. It opens on the
+/// page of the level played last (<see cref="Game.LastLevelPlayed"/>).
 /// </summary>
 [Doc("Lays out the level select's cards from the list of levels (the scenes with a \"level\" entry): grouped under headers, in rows of columns, over pages when they outgrow this entity's UiRect. Each card is an instance of cardTemplate named <scene>Button that loads its level.", Group = "Level flow")]
 public sealed partial class LevelGrid : Behaviour
@@ -132,8 +133,19 @@ public sealed partial class LevelGrid : Behaviour
             }
         }
         if (_pages.Count > 1 && _pages[^1].Count == 0) _pages.RemoveAt(_pages.Count - 1);
-        ShowPage(0);
+        ShowPage(PageOf(Game.LastLevelPlayed));
         if (progressLabel is not null) progressLabel.text = ProgressText(LevelProgress.CountDone(Game.Settings, levels), levels.Count);
+    }
+
+    /// <summary>The page that holds the card of <paramref name="level"/>; the first page when none does.</summary>
+    private int PageOf(string? level)
+    {
+        if (level is null) return 0;
+        var name = $"{level}Button";
+        for (int i = 0; i < _pages.Count; i++)
+            foreach (var e in _pages[i])
+                if (e.Name == name) return i;
+        return 0;
     }
 
     /// <summary>What <see cref="progressLabel"/> says with <paramref name="done"/> of <paramref name="total"/> levels won.</summary>

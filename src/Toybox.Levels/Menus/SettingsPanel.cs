@@ -72,13 +72,22 @@ public sealed class SettingsPanel : Behaviour
     public void ToggleBlood() => Change(p => p.Blood = p.Blood == BloodDrawing.Full ? BloodDrawing.Muted : BloodDrawing.Full);
 
     /// <inheritdoc />
-    protected override void OnEnable() => Show();
+    protected override void OnEnable()
+    {
+        // F11 and Alt+Enter change fullscreen from outside the panel, paused or not.
+        Game.Preferences.Changed += Show;
+        Show();
+    }
+
+    /// <inheritdoc />
+    protected override void OnDisable() => Game.Preferences.Changed -= Show;
 
     private void Change(Action<Preferences> change)
     {
         change(Game.Preferences);
         Show();
     }
+
 
     /// <summary>Writes the current values into the labels and switches.</summary>
     private void Show()
