@@ -58,6 +58,30 @@ public sealed partial class Game
     /// </summary>
     public string? LastLevelPlayed { get; set; }
 
+    private readonly List<ReloadHold> _reloadHolds = new();
+
+    /// <summary>
+    /// Holds live reloads of the running scene back until the returned hold is disposed (a dialog
+    /// that waits for the player's answer, whose scene must stay under it); <paramref name="until"/>
+    /// says what the reload waits for, in the words of its log line.
+    /// </summary>
+    public IDisposable HoldLiveReload(string until)
+    {
+        var hold = new ReloadHold(this, until);
+        _reloadHolds.Add(hold);
+        return hold;
+    }
+
+    /// <summary>What a live reload waits for now ("the consent dialog is answered"), or null when nothing holds it.</summary>
+    public string? LiveReloadHeldUntil => _reloadHolds.Count > 0 ? _reloadHolds[0].Until : null;
+
+    private sealed class ReloadHold(Game game, string until) : IDisposable
+    {
+        public string Until { get; } = until;
+
+        public void Dispose() => game._reloadHolds.Remove(this);
+    }
+
     /// <summary>True when the last requested load failed (its error is in the log).</summary>
     public bool LastLoadFailed { get; private set; }
 
