@@ -121,6 +121,24 @@ public class LevelGridTests
         Assert.Equal("Cars", tight.Game.Find("Canvas/Levels/CarsHeader2")!.GetComponent<TextLabel>()!.text);
     }
 
+    [Theory]
+    // Back from a level of the second page: the select opens there; a plain scene played since changes nothing.
+    [InlineData("L6", "Plain", 1)]
+    [InlineData("L2", null, 0)]
+    [InlineData("Extra", null, 1)]
+    public void TheSelectReopensOnThePageOfTheLevelPlayedLast(string level, string? then, int page)
+    {
+        var t = Select(areaHeight: 270);
+        Assert.Null(t.Game.LastLevelPlayed);
+        t.Game.LoadScene(level);
+        if (then is not null) t.Game.LoadScene(then);
+        Assert.Equal(level, t.Game.LastLevelPlayed);
+        t.Game.LoadScene("Menu");
+        t.Step();
+        Assert.Equal(page, Grid(t).Page);
+        Assert.Contains($"{level}Button", Shown(t));
+    }
+
     [Fact]
     public void ACardsButtonLoadsItsLevel()
     {

@@ -4,7 +4,7 @@ using Toybox.Testing;
 
 namespace Toybox.Tests;
 
-/// <summary>The pause menu of the shared level canvas, played through the keyboard as a person would.</summary>
+/// <summary>Levels played from the keyboard as a person would: the pause menu of the shared level canvas, the action keys, R and N.</summary>
 public partial class PlayThroughTests
 {
     /// <summary>A level's win play as the game reads it: its file under content/plays when there is one, else the shared play.</summary>
@@ -96,6 +96,32 @@ public partial class PlayThroughTests
         Assert.True(run.Game.Paused, "Esc on the settings also closed the pause panel");
         run.Frames(2);
         Assert.False(run.Game.Paused);
+        Assert.Empty(run.Errors);
+    }
+
+    [Fact]
+    public void TheActionKeysPlayATapAnywhereLevelAndRAndNRetryAndGoOn()
+    {
+        var level = ShippedLevels().Single(l => l.Name == "TootHop").Name;
+        // The win play's six taps at a steady beat, as Space and Left Ctrl presses with the pointer left alone.
+        var keys = string.Join(", ", Enumerable.Range(0, 6).Select(i => $$"""{ "frame": {{30 + 20 * i}}, "key": "{{(i % 2 == 0 ? "Space" : "LeftControl")}}" }"""));
+        var run = Play.Start(level, InputScript.Parse($$"""{ "events": [ {{keys}} ] }"""));
+        Assert.True(run.Until("Canvas/WinPanel", seconds: 25), $"{level}: the keys did not win it:\n{string.Join("\n", run.Texts.TakeLast(10))}");
+        Assert.Empty(run.Errors);
+
+        // N on the win panel goes on to the next level; R there starts it again.
+        run = Play.Start(level, InputScript.Parse($$"""{ "events": [ {{keys}}, { "frame": 700, "key": "N" } ] }"""));
+        Assert.True(run.Until("Canvas/WinPanel", seconds: 25));
+        run.Frames(700 - (int)run.Game.Time.FrameCount);
+        Assert.NotEqual(level, run.Game.ActiveScene!.Name);
+
+        run = Play.Start(level, InputScript.Parse("""{ "events": [ { "frame": 10, "key": "N" }, { "frame": 20, "key": "R" } ] }"""));
+        run.Frames(15);
+        Assert.Equal(level, run.Game.ActiveScene!.Name); // N does nothing before a win
+        var before = run.Game.ActiveScene;
+        run.Frames(6);
+        Assert.NotSame(before, run.Game.ActiveScene);
+        Assert.Equal(level, run.Game.ActiveScene!.Name);
         Assert.Empty(run.Errors);
     }
 }
