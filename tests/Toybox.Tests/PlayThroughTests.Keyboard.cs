@@ -124,4 +124,32 @@ public partial class PlayThroughTests
         Assert.Equal(level, run.Game.ActiveScene!.Name);
         Assert.Empty(run.Errors);
     }
+
+    [Fact]
+    public void TheLevelSelectIsDrivenByTabArrowsAndEnterAndItsSettingsByEsc()
+    {
+        var levels = ShippedLevels();
+        // Tab onto the first card, Right to the second, Enter: the second level starts.
+        var run = Play.Start("LevelSelect", InputScript.Parse("""{ "events": [ { "frame": 3, "key": "Tab" }, { "frame": 5, "key": "Right" }, { "frame": 7, "key": "Enter" } ] }"""));
+        run.Frames(4);
+        Assert.Equal($"{levels[0].Name}Button", run.Game.Ui.Focused?.Entity.Name);
+        Assert.True(run.Game.Ui.FocusVisible);
+        run.Frames(4);
+        Assert.Equal(levels[1].Name, run.Game.ActiveScene!.Name);
+
+        // No focus shows until a key asks for it; the settings panel takes the keys while it is open.
+        run = Play.Start("LevelSelect", InputScript.Parse("""{ "events": [ { "frame": 3, "click": "Canvas/SettingsButton" }, { "frame": 8, "key": "Down" }, { "frame": 10, "key": "Enter" }, { "frame": 12, "key": "Escape" } ] }"""));
+        run.Frames(2);
+        Assert.False(run.Game.Ui.FocusVisible);
+        Assert.Null(run.Game.Ui.Focused);
+        run.Frames(9);
+        Assert.True(run.IsActive("Canvas/SettingsPanel"));
+        // The first arrow after a click puts the focus on the panel's first button (master volume down).
+        Assert.Equal("Master/DownButton", $"{run.Game.Ui.Focused?.Entity.Parent?.Name}/{run.Game.Ui.Focused?.Entity.Name}");
+        Assert.Equal(0.9f, run.Game.Preferences.MasterVolume, 3);
+        run.Frames(2);
+        Assert.False(run.IsActive("Canvas/SettingsPanel"), "Esc did not close the settings");
+        Assert.Equal("LevelSelect", run.Game.ActiveScene!.Name);
+        Assert.Empty(run.Errors);
+    }
 }
