@@ -28,10 +28,7 @@ public sealed partial class InputScript
         {
             switch (p.Name)
             {
-                case "frame":
-                    if (p.Value.ValueKind != JsonValueKind.Number || !p.Value.TryGetInt64(out frame) || frame < 1)
-                        throw new FormatException($"{where}.frame: expected a whole number of at least 1");
-                    break;
+                case "frame": frame = FrameOf(p.Value, where); break;
                 case "key":
                     if (p.Value.ValueKind != JsonValueKind.String || p.Value.GetString() is not { Length: > 0 } chord)
                         throw new FormatException($"{where}.key: expected a key or a chord such as \"Escape\" or \"Ctrl+S\"");

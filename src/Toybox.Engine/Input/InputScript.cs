@@ -149,10 +149,7 @@ public sealed partial class InputScript : IInputSource
         {
             switch (p.Name)
             {
-                case "frame":
-                    if (p.Value.ValueKind != JsonValueKind.Number || !p.Value.TryGetInt64(out frame) || frame < 1)
-                        throw new FormatException($"{where}.frame: expected a whole number of at least 1");
-                    break;
+                case "frame": frame = FrameOf(p.Value, where); break;
                 case "pointer": world = Vec(p.Value, $"{where}.pointer"); break;
                 case "screen": screen = Vec(p.Value, $"{where}.screen"); break;
                 case "button": button = OneOf(p.Value, $"{where}.button", "down", "up", "click", "tap", "upDown"); break;
@@ -174,6 +171,10 @@ public sealed partial class InputScript : IInputSource
         if (frame < 1) throw new FormatException($"{where}: \"frame\" is missing");
         return new ScriptEvent(frame, world, screen, button, fire1, click) { Dt = dt, ScreenSize = screenSize };
     }
+
+    private static long FrameOf(JsonElement v, string where) =>
+        v.ValueKind == JsonValueKind.Number && v.TryGetInt64(out var frame) && frame >= 1 ? frame
+            : throw new FormatException($"{where}.frame: expected a whole number of at least 1");
 
     private static Vector2 Vec(JsonElement v, string where)
     {
