@@ -392,9 +392,10 @@ public static class Scenarios
     }
 
     /// <summary>
-    /// A shipped level in the window with its own keys: F11 fills the screen and Alt+Enter goes
-    /// back, Esc opens the pause panel, Down moves the focus to Restart; the window's screenshot
-    /// of the frame after that is saved to <paramref name="shot"/>.
+    /// A shipped level in the window with its own keys: the window opens at the size the
+    /// preferences remember and remembers the size it is given; F11 fills the screen and Alt+Enter
+    /// goes back, Esc opens the pause panel, Down moves the focus to Restart; the window's
+    /// screenshot of a frame after that is saved to <paramref name="shot"/>.
     /// </summary>
     private static int Shell(string content, string shot)
     {
@@ -406,25 +407,30 @@ public static class Scenarios
         // Parked outside the window: no button may look hovered.
         XTest.MoveTo(4000, 4000);
         int frame = 0;
-        string fullscreen = "", back = "", paused = "", focus = "", hovered = "";
+        string restored = "", remembered = "", fullscreen = "", back = "", paused = "", focus = "", hovered = "";
         void Tap(ulong key) { XTest.Key(key, true); XTest.Key(key, false); }
+        // The window the preferences remember; the window is then resized, as a player would drag it.
+        t.Game.Preferences.Window = new WindowPlacement(30, 40, 1000, 600);
         int code = DesktopHost.Run(t.Game, new DesktopOptions
         {
-            ContentRoot = content, Audio = false, ScreenshotPath = shot, ScreenshotAtFrame = 60,
+            ContentRoot = content, Audio = false, ScreenshotPath = shot, ScreenshotAtFrame = 100, RestoreWindow = true,
             AfterFrame = w =>
             {
                 frame++;
                 var g = w.Game;
                 switch (frame)
                 {
-                    case 3: Tap(XTest.KeyF11); break;
-                    case 15: fullscreen = $"{g.Preferences.Fullscreen}:{w.IsFullscreen}"; break;
-                    case 16: XTest.Key(XTest.KeyAltL, true); Tap(XTest.KeyReturn); XTest.Key(XTest.KeyAltL, false); break;
-                    case 28: back = $"{g.Preferences.Fullscreen}:{w.IsFullscreen}:{g.ScreenSize.X}x{g.ScreenSize.Y}"; break;
-                    case 30: Tap(XTest.KeyEscape); break;
-                    case 36: paused = $"{g.Paused}:{g.Find("Canvas/PausePanel")?.ActiveInHierarchy}"; break;
-                    case 40: Tap(XTest.KeyDown); break;
-                    case 46:
+                    case 2: restored = $"{g.ScreenSize.X}x{g.ScreenSize.Y}"; break;
+                    case 3: Raylib_cs.Raylib.SetWindowSize(1280, 720); break;
+                    case 45: remembered = g.Preferences.Window is { } win ? $"{win.Width}x{win.Height}" : "none"; break;
+                    case 46: Tap(XTest.KeyF11); break;
+                    case 58: fullscreen = $"{g.Preferences.Fullscreen}:{w.IsFullscreen}"; break;
+                    case 59: XTest.Key(XTest.KeyAltL, true); Tap(XTest.KeyReturn); XTest.Key(XTest.KeyAltL, false); break;
+                    case 71: back = $"{g.Preferences.Fullscreen}:{w.IsFullscreen}:{g.ScreenSize.X}x{g.ScreenSize.Y}"; break;
+                    case 73: Tap(XTest.KeyEscape); break;
+                    case 79: paused = $"{g.Paused}:{g.Find("Canvas/PausePanel")?.ActiveInHierarchy}"; break;
+                    case 83: Tap(XTest.KeyDown); break;
+                    case 89:
                         focus = $"{g.Ui.Focused?.Entity.Name}:{g.Ui.FocusVisible}";
                         hovered = g.Ui.Hovered?.Entity.Path ?? "none";
                         break;
@@ -432,6 +438,8 @@ public static class Scenarios
                 return true;
             },
         });
+        Console.WriteLine($"restored={restored}");
+        Console.WriteLine($"remembered={remembered}");
         Console.WriteLine($"fullscreen={fullscreen}");
         Console.WriteLine($"back={back}");
         Console.WriteLine($"paused={paused}");

@@ -201,7 +201,7 @@ public sealed class WindowTests(XDisplay display)
     }
 
     [Fact]
-    public void RealKeysToggleFullscreenPauseALevelAndMoveAFocusRingThatIsDrawn()
+    public void TheWindowIsRememberedAndRealKeysToggleFullscreenPauseALevelAndMoveAFocusRingThatIsDrawn()
     {
         if (!display.IsOwn) return;
         var shot = Path.Combine(Path.GetTempPath(), $"toybox-shell-{Guid.NewGuid():N}.png");
@@ -209,6 +209,8 @@ public sealed class WindowTests(XDisplay display)
         {
             var run = ChildRun.Run("shell", new Dictionary<string, string?> { ["DISPLAY"] = display.Name }, shot);
             Assert.True(run.ExitCode == 0, run.Output);
+            Assert.True(run.Value("restored") == "1000x600", "the window opens at the remembered size\n" + run.Output);
+            Assert.True(run.Value("remembered") == "1280x720", "the window's new size is remembered\n" + run.Output);
             Assert.True(run.Value("fullscreen") == "True:True", "F11 fills the screen\n" + run.Output);
             Assert.True(run.Value("back") == "False:False:1280x720", "Alt+Enter gives the window back\n" + run.Output);
             Assert.True(run.Value("paused") == "True:True", "a real Esc opens the pause panel and pauses\n" + run.Output);
