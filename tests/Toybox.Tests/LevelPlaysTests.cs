@@ -1,0 +1,137 @@
+using System.Text.Json.Nodes;
+
+namespace Toybox.Tests;
+
+/// <summary>
+/// Every level of the scene list proven by its plays, input scripts kept beside it in
+/// content/plays: the win play brings the win panel and never the lose panel, the lose play the
+/// other way round, and the level left alone does not win. The same judge runs <c>toybox plays</c>.
+/// </summary>
+[Collection(StartupStateCollection.Name)]
+public sealed class LevelPlaysTests
+{
+    /// <summary>Every play of the shipped content, by name ("Level1.win").</summary>
+    public static TheoryData<string> ShippedPlays()
+    {
+        var data = new TheoryData<string>();
+        foreach (var play in LevelPlays.Find(ProgramTests.ShippedContent).Plays) data.Add(play.Name);
+        return data;
+    }
+
+    /// <summary>Every level of the shipped scene list.</summary>
+    public static TheoryData<string> ShippedLevels()
+    {
+        var data = new TheoryData<string>();
+        foreach (var level in LevelPlays.Find(ProgramTests.ShippedContent).Levels) data.Add(level.Name);
+        return data;
+    }
+
+    [Fact]
+    public void EveryLevelHasAWinPlayAndALosePlayAndEveryPlayFileIsALevels()
+    {
+        var set = LevelPlays.Find(ProgramTests.ShippedContent);
+        Assert.NotEmpty(set.Levels);
+        Assert.True(set.Problems.Count == 0, string.Join("\n", set.Problems));
+    }
+
+    [Theory]
+    [MemberData(nameof(ShippedPlays))]
+    public void APlayBringsItsPanelAndNeverTheOther(string name)
+    {
+        var play = LevelPlays.Find(ProgramTests.ShippedContent).Plays.Single(p => p.Name == name);
+        var result = LevelPlays.Run(ProgramTests.ShippedContent, play);
+        Assert.True(result.Passed, result.Line);
+    }
+
+    [Theory]
+    [MemberData(nameof(ShippedLevels))]
+    public void ALevelLeftAloneDoesNotWin(string level)
+    {
+        var result = LevelPlays.RunIdle(ProgramTests.ShippedContent, level);
+        Assert.True(result.Passed, result.Line);
+    }
+
+    [Fact]
+    public void ALevelCopiedInWithItsTwoPlaysAndItsLineInTheSceneListPassesCheckAndPlays()
+    {
+        using var content = NewLevelContent();
+        var check = ProgramTests.Run("check", content.Dir);
+        Assert.True(check.Code == 0, check.Out);
+
+        var (code, output, _) = ProgramTests.Run("plays", "Overpass", "--content", content.Dir);
+        Assert.True(code == 0, output);
+        var lines = output.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Equal(new[] { "ok    Overpass.win: ", "ok    Overpass.lose: ", "ok    Overpass left alone: " }, lines.Take(3).Select(l => l[..(l.IndexOf(':') + 2)]));
+        Assert.EndsWith("all 3 as expected", lines[3].TrimEnd());
+    }
+
+    /// <summary>What goes wrong in a content folder's plays, and the line that must say so.</summary>
+    public static TheoryData<string, string?, string> PlayMistakes() => new()
+    {
+        // The lose play left out.
+        { "Overpass.lose.json", null, "FAIL  Overpass: plays/Overpass.lose.json is missing (every level has a win play and a lose play" },
+        // A "win" that loses.
+        { "Overpass.win-wrong.json", "Overpass.lose.json", "FAIL  Overpass.win-wrong: Canvas/LosePanel at frame " },
+        // A play of no level, and a file that is no kind of play.
+        { "Overpas.win.json", "Overpass.win.json", "FAIL  plays/Overpas.win.json: \"Overpas\" is not a level of the scene list" },
+        { "Overpass.wins.json", "Overpass.win.json", "FAIL  plays/Overpass.wins.json: not a play's name" },
+        // A script the game cannot read.
+        { "Overpass.lose-typo.json", null, "FAIL  Overpass.lose-typo: " },
+    };
+
+    [Theory]
+    [MemberData(nameof(PlayMistakes))]
+    public void AMissingWrongOrStrayPlayFailsPlaysWithALineThatNamesIt(string file, string? copyOf, string line)
+    {
+        using var content = NewLevelContent();
+        var path = Path.Combine(content.Dir, LevelPlays.Folder, file);
+        if (copyOf is not null) File.Copy(Path.Combine(content.Dir, LevelPlays.Folder, copyOf), path);
+        else if (File.Exists(path)) File.Delete(path);
+        else File.WriteAllText(path, """{ "events": [ { "frame": 10, "drag": { "from": [0, 0] } } ] }""");
+
+        var (code, output, _) = ProgramTests.Run("plays", "Overpass", "--content", content.Dir);
+        Assert.True(code == 1, output);
+        Assert.Contains(output.Split('\n'), l => l.StartsWith(line, StringComparison.Ordinal));
+        Assert.Contains("not as expected", output);
+    }
+
+    [Fact]
+    public void PlaysOfASceneThatIsNoLevelFails()
+    {
+        var (code, output, _) = ProgramTests.Run("plays", "Sandbox");
+        Assert.Equal(1, code);
+        Assert.StartsWith("FAIL  Sandbox: not a level of the scene list", output);
+    }
+
+    /// <summary>A copy of the shipped content with the level of Fixtures/NewLevel added: its scene file, its two plays and its line in the scene list.</summary>
+    private static TempContent NewLevelContent([System.Runtime.CompilerServices.CallerFilePath] string here = "")
+    {
+        var content = new TempContent();
+        foreach (var file in Directory.EnumerateFiles(ProgramTests.ShippedContent, "*", SearchOption.AllDirectories))
+            Copy(file, Path.Combine(content.Dir, Path.GetRelativePath(ProgramTests.ShippedContent, file)));
+        var fixture = Path.Combine(Path.GetDirectoryName(here)!, "Fixtures", "NewLevel");
+        foreach (var file in Directory.EnumerateFiles(fixture, "*", SearchOption.AllDirectories))
+            Copy(file, Path.Combine(content.Dir, Path.GetRelativePath(fixture, file)));
+        var list = Path.Combine(content.Dir, "scenes.json");
+        var scenes = JsonNode.Parse(File.ReadAllText(list), documentOptions: new System.Text.Json.JsonDocumentOptions { CommentHandling = System.Text.Json.JsonCommentHandling.Skip })!;
+        scenes["scenes"]!.AsArray().Add("Overpass");
+        File.WriteAllText(list, scenes.ToJsonString());
+        return content;
+
+        static void Copy(string from, string to)
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(to)!);
+            File.Copy(from, to, overwrite: true);
+        }
+    }
+
+    private sealed class TempContent : IDisposable
+    {
+        public string Dir { get; } = Path.Combine(Path.GetTempPath(), "toybox-plays-" + Guid.NewGuid().ToString("N"));
+
+        public void Dispose()
+        {
+            try { Directory.Delete(Dir, recursive: true); } catch (IOException) { }
+        }
+    }
+}
