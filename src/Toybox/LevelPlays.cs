@@ -217,7 +217,7 @@ internal static class PlaysCommand
         bool Wanted(string level) => scenes.Count == 0 || scenes.Contains(level);
         // A stray file is everyone's problem; a missing play only that level's.
         foreach (var problem in set.Problems)
-            if (scenes.Count == 0 || set.Levels.Any(l => Wanted(l.Name) && problem.StartsWith(l.Name + ":", StringComparison.Ordinal)))
+            if (set.Levels.FirstOrDefault(l => problem.StartsWith(l.Name + ":", StringComparison.Ordinal)) is not { } of || Wanted(of.Name))
                 Report(false, problem);
         foreach (var level in set.Levels.Where(l => Wanted(l.Name)))
         {
