@@ -47,7 +47,7 @@ internal sealed record PlayResult(bool Passed, string Line, int PanelFrame);
 /// The levels' plays, found and judged in one place for the test suite, <c>toybox plays</c> and the
 /// level benchmark. Every level (a scene of the scene list with a "level" entry) has a win and a
 /// lose play beside it in <c>plays/</c>. A play runs headless in a fresh game from the level's load
-/// at 1/60 s frames, seed 1: it must bring its panel within <see cref="Limit"/> seconds, never the
+/// at 1/60 s frames, seed 1 (a recorded play at its own frame times and seed): it must bring its panel within <see cref="Limit"/> seconds, never the
 /// other one, for the whole run (at least <see cref="Limit"/> seconds, and
 /// <see cref="AfterPanel"/> seconds after its panel), and log no error. A level left alone for
 /// <see cref="Limit"/> seconds must not show its win panel.
@@ -107,9 +107,12 @@ internal static class LevelPlays
         return new PlaySet(levels, all, problems);
     }
 
-    /// <summary>A headless game of the content with the game's registry and services, as the program's headless runs make it.</summary>
+    /// <summary>
+    /// A headless game of the content with the game's registry and services, as the program's
+    /// headless runs make it: seed 1, or the seed a recorded script says it ran with.
+    /// </summary>
     public static Game CreateGame(string contentDir, IReadOnlyList<ILogSink> sinks, IInputSource? input) =>
-        GameFactory.Create(new LaunchOptions { Headless = true }, contentDir, sinks, input, null);
+        GameFactory.Create(new LaunchOptions { Headless = true, Seed = (input as InputScript)?.Seed }, contentDir, sinks, input, null);
 
     /// <summary>Plays <paramref name="play"/> in a fresh game and judges it.</summary>
     public static PlayResult Run(string contentDir, LevelPlay play)
@@ -130,7 +133,7 @@ internal static class LevelPlays
     public static PlayResult RunIdle(string contentDir, string level) =>
         Judge(contentDir, level, $"{level} left alone", null, null, WinPanel);
 
-    private static PlayResult Judge(string contentDir, string level, string name, IInputSource? input, string? panel, string never)
+    private static PlayResult Judge(string contentDir, string level, string name, InputScript? input, string? panel, string never)
     {
         var log = new MemoryLogSink();
         Game game;
@@ -152,7 +155,8 @@ internal static class LevelPlays
         int limit = Frames(Limit), reachedAt = 0, end = limit;
         for (int frame = 1; frame <= end; frame++)
         {
-            game.RunFrame(FrameTime);
+            // A recorded play runs at the frame times it was recorded with.
+            game.RunFrame(input?.FrameTimeAt(frame, FrameTime) ?? FrameTime);
             if (game.ActiveScene?.Name != level)
                 return new PlayResult(false, $"{name}: the level was left for '{game.ActiveScene?.Name}' at frame {frame}", reachedAt);
             if (Shown(game, never))
