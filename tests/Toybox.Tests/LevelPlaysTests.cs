@@ -112,10 +112,11 @@ public sealed class LevelPlaysTests
         var fixture = Path.Combine(Path.GetDirectoryName(here)!, "Fixtures", "NewLevel");
         foreach (var file in Directory.EnumerateFiles(fixture, "*", SearchOption.AllDirectories))
             Copy(file, Path.Combine(content.Dir, Path.GetRelativePath(fixture, file)));
-        var list = Path.Combine(content.Dir, "scenes.json");
-        var scenes = JsonNode.Parse(File.ReadAllText(list), documentOptions: new System.Text.Json.JsonDocumentOptions { CommentHandling = System.Text.Json.JsonCommentHandling.Skip })!;
-        scenes["scenes"]!.AsArray().Add("Overpass");
-        File.WriteAllText(list, scenes.ToJsonString());
+        var sceneList = Path.Combine(content.Dir, "scenes.json");
+        var scenes = JsonNode.Parse(File.ReadAllText(sceneList), documentOptions: new System.Text.Json.JsonDocumentOptions { CommentHandling = System.Text.Json.JsonCommentHandling.Skip })!;
+        var list = scenes["scenes"]!.AsArray();
+        if (!list.Any(n => (string?)n == "Overpass")) list.Add("Overpass");
+        File.WriteAllText(sceneList, scenes.ToJsonString());
         return content;
 
         static void Copy(string from, string to)

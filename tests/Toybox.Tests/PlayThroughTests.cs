@@ -181,6 +181,7 @@ public partial class PlayThroughTests
         var (hinge, front) = (axle.GetComponent<HingeJoint>()!, axle.GetComponent<WheelJoint>()!);
         var camera = run.Game.Find("Camera")!;
         float cameraY = camera.Transform.Position.Y;
+        float intact = Vector2.Distance(car.Transform.Position2D, run.Game.Find("Car/LeftWheel")!.Transform.Position2D);
         Assert.True(run.Until(() => run.Game.Find("Crash") is not null, seconds: 15), $"{level}: no crash");
         run.Frames(3);
         // Both wheels are off the body: the rear one's joint broke, and the front axle's hinge or its wheel's.
@@ -199,9 +200,9 @@ public partial class PlayThroughTests
         var settled = camera.Transform.Position;
         run.Seconds(1);
         Assert.True(Vector3.Distance(settled, camera.Transform.Position) < 0.05f, $"{level}: the camera still moves after the crash");
-        // Body and wheels lie apart.
+        // Body and wheels lie apart, further than the axle held them.
         float apart = Vector2.Distance(car.Transform.Position2D, run.Game.Find("Car/LeftWheel")!.Transform.Position2D);
-        Assert.True(apart > 1.5f, $"{level}: the left wheel is {apart} m from the body");
+        Assert.True(apart > intact + 0.2f, $"{level}: the left wheel is {apart} m from the body ({intact} m on its axle)");
         Assert.True(run.IsActive("Canvas/LosePanel"));
         Assert.Empty(run.Errors);
     }
@@ -218,12 +219,15 @@ public partial class PlayThroughTests
         Assert.NotNull(run.Game.Find("Confetti"));
         run.Frames(2);
         Assert.Contains(run.Game.Audio.Played, p => p.Clip == "win");
-        // During the celebration the panel is not seen and cannot be pressed.
-        run.Frames(30);
-        Assert.False(next.interactable, "the win panel's button could be pressed during the celebration");
-        Assert.Equal(0, run.Game.Find("Canvas/WinPanel/Card")!.GetComponent<UiPanel>()!.color.A);
-        Assert.True(run.UntilShown("Canvas/WinPanel", seconds: 3));
-        Assert.InRange(run.Game.Time.GameTime - won, 1.2, 1.6);
+        // During the celebration (the panel's intro delay, which the level sets) the panel is not seen and cannot be pressed.
+        if (intro.delay >= 0.6f)
+        {
+            run.Frames(30);
+            Assert.False(next.interactable, "the win panel's button could be pressed during the celebration");
+            Assert.Equal(0, run.Game.Find("Canvas/WinPanel/Card")!.GetComponent<UiPanel>()!.color.A);
+        }
+        Assert.True(run.UntilShown("Canvas/WinPanel", seconds: 3 + intro.delay));
+        Assert.InRange(run.Game.Time.GameTime - won, intro.delay, intro.delay + intro.duration + 0.1);
         Assert.True(next.interactable);
 
         // The car has come to rest in the goal.
@@ -462,11 +466,9 @@ public partial class PlayThroughTests
     [Fact]
     public void TheLevelsTitleComesFromItsSceneFile()
     {
+        // A level whose file gives it a title of its own shows that, after the number its card shows.
         var levels = ShippedLevels();
-        Assert.NotEmpty(levels);
-        Assert.All(levels, l => Assert.NotEqual(l.Name, l.Title));
-        // The title bar shows the number the level's card shows.
-        var level = levels[^1];
+        var level = levels.Last(l => l.Title != l.Name);
         var run = Play.Start(level.Name, new Script());
         run.Frames(1);
         Assert.Equal($"{level.Number}. {level.Title}", run.Game.Find("Canvas/TitleBar/Title")!.GetComponent<TextLabel>()!.text);

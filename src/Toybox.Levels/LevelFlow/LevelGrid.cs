@@ -100,6 +100,7 @@ public sealed class LevelGrid : Behaviour
 
         var page = NewPage();
         float y = 0f;
+        int place = 0;
         foreach (var (group, members) in groups)
         {
             bool headed = false;
@@ -125,7 +126,7 @@ public sealed class LevelGrid : Behaviour
                 {
                     var level = members[start + i];
                     float x = (i - (inRow - 1) / 2f) * (cardSize.X + spacing.X);
-                    page.Add(PlaceCard(card, level, new Vector2(x, -y)));
+                    page.Add(PlaceCard(card, level, place++, new Vector2(x, -y)));
                 }
                 y += cardSize.Y + spacing.Y;
             }
@@ -164,7 +165,7 @@ public sealed class LevelGrid : Behaviour
         return e;
     }
 
-    private Entity PlaceCard(Template template, LevelInfo level, Vector2 offset)
+    private Entity PlaceCard(Template template, LevelInfo level, int place, Vector2 offset)
     {
         var e = Instantiate(template, Vector3.Zero);
         e.Name = $"{level.Name}Button";
@@ -175,7 +176,8 @@ public sealed class LevelGrid : Behaviour
         rect.offset = offset;
         rect.size = cardSize;
 
-        var colour = colors is { Length: > 0 } ? colors[(level.Number - 1) % colors.Length] : Palette.Coral;
+        // Colours go round by the card's place in the grid, so neighbouring cards differ.
+        var colour = colors is { Length: > 0 } ? colors[place % colors.Length] : Palette.Coral;
         var button = Required.OnOwnEntity(e.GetComponent<Button>(), e);
         button.text = "\n" + level.Title;
         button.normalColor = colour;
