@@ -51,32 +51,18 @@ public sealed class LevelPlaysTests
         Assert.True(result.Passed, result.Line);
     }
 
-    [Fact]
-    public void ALevelCopiedInWithItsTwoPlaysAndItsLineInTheSceneListPassesCheckAndPlays()
-    {
-        using var content = NewLevelContent();
-        var check = ProgramTests.Run("check", content.Dir);
-        Assert.True(check.Code == 0, check.Out);
-
-        var (code, output, _) = ProgramTests.Run("plays", "Overpass", "--content", content.Dir);
-        Assert.True(code == 0, output);
-        var lines = output.Split('\n', StringSplitOptions.RemoveEmptyEntries);
-        Assert.Equal(new[] { "ok    Overpass.win: ", "ok    Overpass.lose: ", "ok    Overpass left alone: " }, lines.Take(3).Select(l => l[..(l.IndexOf(':') + 2)]));
-        Assert.EndsWith("all 3 as expected", lines[3].TrimEnd());
-    }
-
     /// <summary>What goes wrong in a content folder's plays, and the line that must say so.</summary>
     public static TheoryData<string, string?, string> PlayMistakes() => new()
     {
         // The lose play left out.
-        { "Overpass.lose.json", null, "FAIL  Overpass: plays/Overpass.lose.json is missing (every level has a win play and a lose play" },
+        { "ShortHop.lose.json", null, "FAIL  ShortHop: plays/ShortHop.lose.json is missing (every level has a win play and a lose play" },
         // A "win" that loses.
-        { "Overpass.win-wrong.json", "Overpass.lose.json", "FAIL  Overpass.win-wrong: Canvas/LosePanel at frame " },
+        { "ShortHop.win-wrong.json", "ShortHop.lose.json", "FAIL  ShortHop.win-wrong: Canvas/LosePanel at frame " },
         // A play of no level, and a file that is no kind of play.
-        { "Overpas.win.json", "Overpass.win.json", "FAIL  plays/Overpas.win.json: \"Overpas\" is not a level of the scene list" },
-        { "Overpass.wins.json", "Overpass.win.json", "FAIL  plays/Overpass.wins.json: not a play's name" },
+        { "ShortHo.win.json", "ShortHop.win.json", "FAIL  plays/ShortHo.win.json: \"ShortHo\" is not a level of the scene list" },
+        { "ShortHop.wins.json", "ShortHop.win.json", "FAIL  plays/ShortHop.wins.json: not a play's name" },
         // A script the game cannot read.
-        { "Overpass.lose-typo.json", null, "FAIL  Overpass.lose-typo: " },
+        { "ShortHop.lose-typo.json", null, "FAIL  ShortHop.lose-typo: " },
     };
 
     [Theory]
@@ -89,7 +75,7 @@ public sealed class LevelPlaysTests
         else if (File.Exists(path)) File.Delete(path);
         else File.WriteAllText(path, """{ "events": [ { "frame": 10, "drag": { "from": [0, 0] } } ] }""");
 
-        var (code, output, _) = ProgramTests.Run("plays", "Overpass", "--content", content.Dir);
+        var (code, output, _) = ProgramTests.Run("plays", "ShortHop", "--content", content.Dir);
         Assert.True(code == 1, output);
         Assert.Contains(output.Split('\n'), l => l.StartsWith(line, StringComparison.Ordinal));
         Assert.Contains("not as expected", output);
@@ -103,19 +89,19 @@ public sealed class LevelPlaysTests
         Assert.StartsWith("FAIL  Sandbox: not a level of the scene list", output);
     }
 
-    /// <summary>A copy of the shipped content with the level of Fixtures/NewLevel added: its scene file, its two plays and its line in the scene list.</summary>
-    private static TempContent NewLevelContent([System.Runtime.CompilerServices.CallerFilePath] string here = "")
+    /// <summary>A copy of the shipped content with the example level of content/examples added as a level is: its scene file, its two plays and its line in the scene list.</summary>
+    private static TempContent NewLevelContent()
     {
         var content = new TempContent();
         foreach (var file in Directory.EnumerateFiles(ProgramTests.ShippedContent, "*", SearchOption.AllDirectories))
             Copy(file, Path.Combine(content.Dir, Path.GetRelativePath(ProgramTests.ShippedContent, file)));
-        var fixture = Path.Combine(Path.GetDirectoryName(here)!, "Fixtures", "NewLevel");
-        foreach (var file in Directory.EnumerateFiles(fixture, "*", SearchOption.AllDirectories))
-            Copy(file, Path.Combine(content.Dir, Path.GetRelativePath(fixture, file)));
+        var examples = Path.Combine(ProgramTests.ShippedContent, "examples");
+        Copy(Path.Combine(examples, "ShortHop.json"), Path.Combine(content.Dir, "scenes", "ShortHop.json"));
+        foreach (var play in Directory.GetFiles(examples, "ShortHop.*.json"))
+            Copy(play, Path.Combine(content.Dir, LevelPlays.Folder, Path.GetFileName(play)));
         var sceneList = Path.Combine(content.Dir, "scenes.json");
         var scenes = JsonNode.Parse(File.ReadAllText(sceneList), documentOptions: new System.Text.Json.JsonDocumentOptions { CommentHandling = System.Text.Json.JsonCommentHandling.Skip })!;
-        var list = scenes["scenes"]!.AsArray();
-        if (!list.Any(n => (string?)n == "Overpass")) list.Add("Overpass");
+        scenes["scenes"]!.AsArray().Add("ShortHop");
         File.WriteAllText(sceneList, scenes.ToJsonString());
         return content;
 

@@ -289,10 +289,7 @@ public sealed partial class InputScript
         {
             switch (p.Name)
             {
-                case "frame":
-                    if (p.Value.ValueKind != JsonValueKind.Number || !p.Value.TryGetInt64(out frame) || frame < 1)
-                        throw new FormatException($"{where}.frame: expected a whole number of at least 1");
-                    break;
+                case "frame": frame = DragFrame(p.Value, $"{where}.frame"); break;
                 case "drag": drag = p.Value; break;
                 default: throw new FormatException($"{where}: unknown key \"{p.Name}\" beside a drag (a drag event has only frame and drag)");
             }
@@ -338,6 +335,9 @@ public sealed partial class InputScript
         events.Add(new ScriptEvent(f + hold, null, null, "up", null, null));
         return events;
     }
+
+    private static long DragFrame(JsonElement v, string where) =>
+        v.ValueKind == JsonValueKind.Number && v.TryGetInt64(out var frame) && frame >= 1 ? frame : throw new FormatException($"{where}: expected a whole number of at least 1");
 
     private static int[] DragSteps(JsonElement? steps, int legs, string where)
     {
