@@ -33,10 +33,10 @@ public partial class ExampleLevelTests
         var dir = ProgramTests.CopyOfShippedContent();
         try
         {
-            File.Copy(Path.Combine(Examples, scene + ".json"), Path.Combine(dir, "scenes", scene + ".json"));
+            File.Copy(Path.Combine(Examples, scene + ".json"), Path.Combine(dir, "scenes", scene + ".json"), overwrite: true);
             var list = Path.Combine(dir, "scenes.json");
             var node = JsonNode.Parse(File.ReadAllText(list), documentOptions: new() { CommentHandling = System.Text.Json.JsonCommentHandling.Skip })!;
-            node["scenes"]!.AsArray().Add(scene);
+            if (!node["scenes"]!.AsArray().Any(n => (string?)n == scene)) node["scenes"]!.AsArray().Add(scene);
             File.WriteAllText(list, node.ToJsonString());
 
             var (code, output, _) = ProgramTests.Run("check", dir);
@@ -53,7 +53,7 @@ public partial class ExampleLevelTests
             if (plays.Length > 0)
             {
                 // Its plays go beside it, and plays proves them as it proves every level.
-                foreach (var play in plays) File.Copy(play, Path.Combine(dir, LevelPlays.Folder, Path.GetFileName(play)));
+                foreach (var play in plays) File.Copy(play, Path.Combine(dir, LevelPlays.Folder, Path.GetFileName(play)), overwrite: true);
                 var (playCode, playOut, playErr) = ProgramTests.Run("plays", scene, "--content", dir);
                 Assert.True(playCode == 0, $"{scene}'s plays did not go as described: {playErr}\n{playOut}");
             }

@@ -101,7 +101,8 @@ public sealed class LevelPlaysTests
             Copy(play, Path.Combine(content.Dir, LevelPlays.Folder, Path.GetFileName(play)));
         var sceneList = Path.Combine(content.Dir, "scenes.json");
         var scenes = JsonNode.Parse(File.ReadAllText(sceneList), documentOptions: new System.Text.Json.JsonDocumentOptions { CommentHandling = System.Text.Json.JsonCommentHandling.Skip })!;
-        scenes["scenes"]!.AsArray().Add("ShortHop");
+        var list = scenes["scenes"]!.AsArray();
+        if (!list.Any(n => (string?)n == "ShortHop")) list.Add("ShortHop");
         File.WriteAllText(sceneList, scenes.ToJsonString());
         return content;
 

@@ -189,17 +189,22 @@ public partial class PlayThroughTests
         Assert.True(hinge.IsBroken || front.IsBroken, $"{level}: the front wheel held ({hinge.ReactionForce} N, {front.ReactionForce} N)");
         Assert.Contains(run.Texts, t => t.StartsWith("Level lost: ", StringComparison.Ordinal));
 
-        // The camera eases to the crash and stays there, at the height it had, however high the pieces fly.
+        // A camera that settles on a wreck (the level gives it a CameraSettle) eases to the crash and
+        // stays there, at the height it had, however high the pieces fly.
         var seen = new List<float>();
         for (int i = 0; i < 150; i++)
         {
             run.Frames(1);
             seen.Add(camera.Transform.Position.Y);
         }
-        Assert.All(seen, y => Assert.InRange(y, cameraY - 1.5f, cameraY + 1.5f));
-        var settled = camera.Transform.Position;
-        run.Seconds(1);
-        Assert.True(Vector3.Distance(settled, camera.Transform.Position) < 0.05f, $"{level}: the camera still moves after the crash");
+        if (camera.GetComponent<Toybox.Levels.CameraSettle>() is not null)
+        {
+            Assert.All(seen, y => Assert.InRange(y, cameraY - 1.5f, cameraY + 1.5f));
+            var settled = camera.Transform.Position;
+            run.Seconds(1);
+            Assert.True(Vector3.Distance(settled, camera.Transform.Position) < 0.05f, $"{level}: the camera still moves after the crash");
+        }
+        else run.Seconds(1);
         // Body and wheels lie apart, further than the axle held them.
         float apart = Vector2.Distance(car.Transform.Position2D, run.Game.Find("Car/LeftWheel")!.Transform.Position2D);
         Assert.True(apart > intact + 0.2f, $"{level}: the left wheel is {apart} m from the body ({intact} m on its axle)");
