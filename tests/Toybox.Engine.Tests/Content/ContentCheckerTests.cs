@@ -58,6 +58,7 @@ public sealed class ContentCheckerTests : IDisposable
     [InlineData("scenes/Level.json", """{ "name": "Level", "level": { "title": "3. Monster Jam" }, "entities": [] }""",
         "scenes/Level.json: $.level.title (line 1): the title \"3. Monster Jam\" starts with a number; a level's number comes from its place in the scene list (the card and the title bar show it), so write the title without it: \"Monster Jam\"")]
     [InlineData("scenes/Level.json", """{ "name": "Level", "level": { "title": "2048" }, "entities": [] }""", "scenes/Level.json: $.level.title (line 1): the title \"2048\" starts with a number")]
+    [InlineData("plays/Level.win.json", """{ "events": [ { "frame": 10, "drag": { "from": [0, 0] } } ] }""", "plays/Level.win.json: $.events[0].drag: \"to\" is missing")]
     public void CheckRefusesWhatTheGameWouldTripOver(string file, string text, string expected)
     {
         WriteSound().Write(file, text);
