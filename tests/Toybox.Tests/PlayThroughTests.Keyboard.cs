@@ -23,7 +23,7 @@ public partial class PlayThroughTests
     {
         var root = JsonNode.Parse(json, documentOptions: new System.Text.Json.JsonDocumentOptions { CommentHandling = System.Text.Json.JsonCommentHandling.Skip, AllowTrailingCommas = true })!;
         var events = (root is JsonArray a ? a : root["events"]!.AsArray());
-        static bool IsMove(JsonNode e) => e["button"] is not null || e["fire1"] is not null || e["click"] is not null || e["key"] is not null;
+        static bool IsMove(JsonNode e) => e["button"] is not null || e["fire1"] is not null || e["click"] is not null || e["key"] is not null || e["drag"] is not null;
         long first = events.Where(e => IsMove(e!)).Min(e => e!["frame"]!.GetValue<long>());
         Assert.True(first >= 2, "the play moves in its first frame: there is no frame before it to pause in");
         foreach (var e in events)
