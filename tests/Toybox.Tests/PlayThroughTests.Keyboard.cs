@@ -1,18 +1,13 @@
 using System.Text.Json.Nodes;
 using Toybox.Engine;
-using Toybox.Testing;
 
 namespace Toybox.Tests;
 
 /// <summary>Levels played from the keyboard as a person would: the pause menu of the shared level canvas, the action keys, R and N.</summary>
 public partial class PlayThroughTests
 {
-    /// <summary>A level's win play as the game reads it: its file under content/plays when there is one, else the shared play.</summary>
-    private static string WinPlayJson(string level)
-    {
-        var file = Path.Combine(ProgramTests.ShippedContent, "plays", $"{level}.win.json");
-        return File.Exists(file) ? File.ReadAllText(file) : (LevelPlays.Win(level) ?? throw new ArgumentException($"no win play for {level}")).Json;
-    }
+    /// <summary>A level's win play, as content/plays keeps it.</summary>
+    private static string WinPlayJson(string level) => File.ReadAllText(Path.Combine(ProgramTests.ShippedContent, "plays", $"{level}.win.json"));
 
     /// <summary>
     /// <paramref name="json"/> with Escape pressed in the frame before its first move and again
