@@ -29,6 +29,7 @@ public sealed class DesktopWindow : IDisposable
     private readonly WindowInput _input = new();
     private readonly Transitions _f1, _f12, _f11, _enter, _leftAlt, _rightAlt;
     private readonly List<Notice> _notices = new();
+    private readonly List<string> _noticeLines = new();
     private bool _fullscreen;
     private WindowPlacement? _placementSeen;
     private long _placementSince;
@@ -188,7 +189,7 @@ public sealed class DesktopWindow : IDisposable
         bool alt = _leftAlt.Held || _rightAlt.Held;
         if (_f11.Down || (_enter.Down && alt)) game.Preferences.Fullscreen = !game.Preferences.Fullscreen;
         if (game.Preferences.Fullscreen != _fullscreen) ApplyFullscreen(game.Preferences.Fullscreen);
-        else if (!_fullscreen) NotePlacement();
+        else if (!_fullscreen && _options.RestoreWindow) NotePlacement();
         bool f12 = _f12.Down;
 
         long start = _clock.ElapsedTicks;
@@ -267,16 +268,23 @@ public sealed class DesktopWindow : IDisposable
         float pad = 14f * scale;
         var font = _fonts.Get(true);
         float bottom = picture.Y + picture.Height - 84f * scale;
+        float widest = MathF.Min(picture.Width, s.X) - 32f * scale;
         for (int i = _notices.Count - 1; i >= 0; i--)
         {
             var n = _notices[i];
-            var m = Raylib.MeasureTextEx(font, n.Text, size, 0);
-            float w = MathF.Min(m.X + 2 * pad, s.X - 16), h = m.Y + 2 * pad;
+            // A long notice (a file's path, say) goes on over more lines rather than off the screen.
+            _noticeLines.Clear();
+            Wrap(font, n.Text, size, widest - 2 * pad, _noticeLines);
+            float textWidth = 0f;
+            foreach (var line in _noticeLines) textWidth = MathF.Max(textWidth, Raylib.MeasureTextEx(font, line, size, 0).X);
+            float lineHeight = size * 1.2f;
+            float w = textWidth + 2 * pad, h = lineHeight * _noticeLines.Count + 2 * pad;
             var r = new Rectangle(picture.X + (picture.Width - w) / 2f, bottom - h, w, h);
             var face = n.Kind == NoticeKind.Problem ? Palette.Coral : Palette.Ink;
-            Raylib.DrawRectangleRounded(r, 0.5f, 8, Renderer.ToR(face.WithAlpha(0.95f)));
-            Raylib.DrawRectangleRoundedLinesEx(r, 0.5f, 8, 2f * scale, Renderer.ToR(Palette.Cream));
-            Raylib.DrawTextEx(font, n.Text, new Vector2(r.X + pad, r.Y + pad), size, 0, Renderer.ToR(Palette.Cream));
+            Raylib.DrawRectangleRounded(r, MathF.Min(0.5f, 2f * pad / h), 8, Renderer.ToR(face.WithAlpha(0.95f)));
+            Raylib.DrawRectangleRoundedLinesEx(r, MathF.Min(0.5f, 2f * pad / h), 8, 2f * scale, Renderer.ToR(Palette.Cream));
+            for (int l = 0; l < _noticeLines.Count; l++)
+                Raylib.DrawTextEx(font, _noticeLines[l].TrimStart(), new Vector2(r.X + pad, r.Y + pad + l * lineHeight), size, 0, Renderer.ToR(Palette.Cream));
             bottom -= h + 8f * scale;
         }
     }
