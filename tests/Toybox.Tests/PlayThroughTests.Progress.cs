@@ -30,7 +30,7 @@ public partial class PlayThroughTests
         var run = Play.Start(first, Solution(first));
         Assert.True(run.Until("Canvas/WinPanel", seconds: 20), $"{first}: no win panel");
         run.Frames(1);
-        Assert.Equal(1, run.Game.Settings.GetInt("level_done_" + first));
+        Assert.True(run.Game.Progress.IsDone(first));
         run.Seconds(2); // the panel eases in after the celebration before its buttons take presses
 
         run.Game.InputSource = new Script().Click(2, "Canvas/WinPanel/Card/MenuButton").Build();
@@ -49,14 +49,14 @@ public partial class PlayThroughTests
         var run = Play.Start("Level2", Mistake("Level2"));
         Assert.True(run.Until("Canvas/LosePanel", seconds: 20));
         run.Frames(5);
-        Assert.False(run.Game.Settings.HasKey("level_done_Level2"));
+        Assert.False(run.Game.Progress.IsDone("Level2"));
     }
 
     [Fact]
     public void WithEveryLevelStoredAsDoneTheLevelSelectSaysSo()
     {
         var run = Play.Start("LevelSelect", new Script());
-        foreach (var level in run.Game.Levels) LevelProgress.MarkDone(run.Game.Settings, level.Name);
+        foreach (var level in run.Game.Levels) LevelProgress.MarkDone(run.Game.Progress, level.Name);
         run.Game.LoadScene("LevelSelect");
         run.Frames(2);
         Assert.All(run.Game.Levels, l => Assert.True(CardShowsDone(run, l.Name), l.Name));

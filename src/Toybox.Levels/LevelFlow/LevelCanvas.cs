@@ -61,7 +61,7 @@ public sealed class LevelCanvas : Behaviour
     {
         if (_recorded || _level is null || winPanel is null || winPanel.IsDestroyed || !winPanel.ActiveInHierarchy) return;
         _recorded = true;
-        LevelProgress.MarkDone(Game.Settings, _level.Name);
+        LevelProgress.MarkDone(Game.Progress, _level.Name);
         Log.Info($"Level '{_level.Name}' is done");
     }
 }

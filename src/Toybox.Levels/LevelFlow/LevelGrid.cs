@@ -133,7 +133,7 @@ public sealed partial class LevelGrid : Behaviour
         }
         if (_pages.Count > 1 && _pages[^1].Count == 0) _pages.RemoveAt(_pages.Count - 1);
         ShowPage(0);
-        if (progressLabel is not null) progressLabel.text = ProgressText(LevelProgress.CountDone(Game.Settings, levels), levels.Count);
+        if (progressLabel is not null) progressLabel.text = ProgressText(LevelProgress.CountDone(Game.Progress, levels), levels.Count);
     }
 
     /// <summary>What <see cref="progressLabel"/> says with <paramref name="done"/> of <paramref name="total"/> levels won.</summary>
@@ -189,7 +189,7 @@ public sealed partial class LevelGrid : Behaviour
             label.text = digit;
             label.color = colour;
         }
-        e.FindChild("Done")?.SetActive(LevelProgress.IsDone(Game.Settings, level.Name));
+        e.FindChild("Done")?.SetActive(LevelProgress.IsDone(Game.Progress, level.Name));
         return e;
     }
 
