@@ -1,0 +1,35 @@
+using Script = Toybox.Testing.PlayScript;
+
+namespace Toybox.Tests;
+
+/// <summary>Levels whose rules could contradict their panel: what is shown stays the only outcome.</summary>
+public partial class PlayThroughTests
+{
+    [Fact]
+    public void InSawAndGateNoStartTimeLetsALostWreckReachTheGoal()
+    {
+        for (int start = 10; start <= 720; start += 30)
+        {
+            var run = Play.Start("SawGate", new Script().Drag(start, new(-11.6f, 0.5f), new(-8.6f, 1.7f)));
+            run.Seconds(25);
+            bool lost = run.IsActive("Canvas/LosePanel"), won = run.IsActive("Canvas/WinPanel");
+            Assert.True(lost != won, $"start at frame {start}: win panel {won}, lose panel {lost}");
+            if (lost)
+                Assert.DoesNotContain(run.Game.Entities, e => e.Name.StartsWith("PrizeShower", StringComparison.Ordinal) || e.Name == "Confetti");
+        }
+    }
+
+    [Fact]
+    public void InTootToTheFlagAPoppedBeanIsNotTootedOnAndPressesOnTheShownPanelReachNothing()
+    {
+        // Tooting too fast sends the bean into the upper saw; then the player keeps tapping, on the panel too.
+        var run = Play.Start("TootHop", Mistake("TootHop").Taps(200, every: 15, count: 40, new(0f, 0f)));
+        Assert.True(run.Until("Canvas/LosePanel", seconds: 10));
+        var bean = run.Game.Find("Bean")!;
+        run.Seconds(12);
+        Assert.False(run.IsActive("Canvas/WinPanel"));
+        Assert.True(bean.Transform.Position.X < 5f, $"the lost bean was tooted on to x = {bean.Transform.Position.X}");
+        Assert.Single(run.Texts, t => t.StartsWith("Level lost", StringComparison.Ordinal));
+        Assert.DoesNotContain(run.Texts, t => t.StartsWith("Level won", StringComparison.Ordinal));
+    }
+}
