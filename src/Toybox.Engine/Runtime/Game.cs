@@ -33,8 +33,8 @@ public sealed partial class Game
         ScreenSize = options.ScreenSize;
         MainThread = new MainThreadContext();
         MainThread.UnhandledError += e => Log.Error($"Unhandled error: {e.GetType().Name}: {e.Message}");
-        Settings.Attach(this);
-        Progress.Attach(this);
+        if (Settings.File is { } settingsFile) Keep(settingsFile);
+        if (Progress.File is { } progressFile) Keep(progressFile);
         Dispatcher = new MomentDispatcher(this);
         Routines = new RoutineScheduler(this);
         _systems = GameSystem.CreateAll(this);
@@ -85,13 +85,21 @@ public sealed partial class Game
 
     private readonly List<KeptFile> _keptFiles = new();
 
-    internal void AddKeptFile(KeptFile file)
+    /// <summary>
+    /// Makes <paramref name="file"/> one of the game's kept files: it saves through <see cref="Saves"/>,
+    /// reports to the game's log and <see cref="FileProblem"/>, and is flushed by <see cref="FlushFiles"/>.
+    /// The settings and progress are kept so from the start.
+    /// </summary>
+    public void Keep(KeptFile file)
     {
+        ArgumentNullException.ThrowIfNull(file);
         lock (_keptFiles)
-            if (!_keptFiles.Contains(file)) _keptFiles.Add(file);
+        {
+            if (_keptFiles.Contains(file)) return;
+            _keptFiles.Add(file);
+        }
+        file.Attach(Log, Saves, MainThread, line => FileProblem?.Invoke(line));
     }
-
-    internal void RaiseFileProblem(string line) => FileProblem?.Invoke(line);
 
     /// <summary>
     /// Waits until every kept file asked to be saved is on disk and logs any write that failed;

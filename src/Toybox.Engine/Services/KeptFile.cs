@@ -11,14 +11,16 @@ namespace Toybox.Engine;
 /// Saving hands the whole new content to the game's <see cref="FileSaver"/> once the file is
 /// attached to a game (<see cref="Attach"/>), and writes at once before that. A failed write is
 /// logged as an error on the game's log, stamped with game time, in the frame after it failed
-/// (or when the game flushes its files at the end), and raised as <see cref="Game.FileProblem"/>.
+/// (or when the game flushes its files at the end), and handed to the game's problem report (the
+/// window's notice).
 /// </summary>
 public sealed class KeptFile
 {
     private readonly ConcurrentQueue<string> _failures = new();
     private Log _log;
     private FileSaver? _saver;
-    private Game? _game;
+    private SynchronizationContext? _main;
+    private Action<string>? _problem;
     private string? _openProblem;
     private bool _keepInMemory;
 
@@ -56,18 +58,22 @@ public sealed class KeptFile
     }
 
     /// <summary>
-    /// From now on saves go through <paramref name="game"/>'s <see cref="Game.Saves"/> and problems
-    /// to its log (stamped with game time) and its <see cref="Game.FileProblem"/>; a problem found
-    /// when the file was opened is raised there too, in the game's first frame.
+    /// From now on saves go through <paramref name="saver"/>, and problems to <paramref name="log"/>
+    /// (the game's, stamped with game time) and to <paramref name="problem"/>, both on the game
+    /// thread that <paramref name="main"/> runs; a problem found when the file was opened goes to
+    /// <paramref name="problem"/> too, when <paramref name="main"/> next runs its work. A game
+    /// attaches its files through <c>Game.Keep</c>.
     /// </summary>
-    public void Attach(Game game)
+    public void Attach(Log log, FileSaver saver, SynchronizationContext main, Action<string>? problem)
     {
-        ArgumentNullException.ThrowIfNull(game);
-        _game = game;
-        _log = game.Log;
-        _saver = game.Saves;
-        game.AddKeptFile(this);
-        if (_openProblem is { } line) game.MainThread.Post(static s => { var (g, l) = ((Game, string))s!; g.RaiseFileProblem(l); }, (game, line));
+        ArgumentNullException.ThrowIfNull(log);
+        ArgumentNullException.ThrowIfNull(saver);
+        ArgumentNullException.ThrowIfNull(main);
+        _log = log;
+        _saver = saver;
+        _main = main;
+        _problem = problem;
+        if (_openProblem is { } line && problem is not null) main.Post(static s => { var (p, l) = ((Action<string>, string))s!; p(l); }, (problem, line));
     }
 
     /// <summary>Makes <paramref name="content"/> the whole of the file: in the background once attached, at once before.</summary>
@@ -95,14 +101,14 @@ public sealed class KeptFile
         }
     }
 
-    /// <summary>Logs every write failure not yet reported (on the game thread).</summary>
-    internal void ReportFailures()
+    /// <summary>Logs every write failure not yet reported; on the game thread (a game does it after its last flush).</summary>
+    public void ReportFailures()
     {
         while (_failures.TryDequeue(out var problem))
         {
             var line = $"Cannot write {What} file '{Path}': {problem}";
             _log.Error(line);
-            _game?.RaiseFileProblem(line);
+            _problem?.Invoke(line);
         }
     }
 
@@ -110,7 +116,7 @@ public sealed class KeptFile
     {
         _failures.Enqueue(problem);
         // Reported in the game's next frame; a flush at the end reports what is left.
-        _game?.MainThread.Post(static s => ((KeptFile)s!).ReportFailures(), this);
+        _main?.Post(static s => ((KeptFile)s!).ReportFailures(), this);
     }
 
     private void Read(Func<JsonElement, string?> load)

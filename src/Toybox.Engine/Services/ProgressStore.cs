@@ -100,8 +100,6 @@ public sealed class ProgressStore
     /// <summary>Writes the file now, in this thread; false when it could not be written (reported) or the store is in memory.</summary>
     public bool SaveNow() => _file is not null && _file.SaveNow(Content());
 
-    /// <summary>Saves from now on through <paramref name="game"/> (see <see cref="KeptFile.Attach"/>); nothing for an in-memory store.</summary>
-    internal void Attach(Game game) => _file?.Attach(game);
 
     private void Save() => _file?.Save(Content());
 

@@ -79,8 +79,6 @@ public sealed class SettingsStore
         return n;
     }
 
-    /// <summary>Saves from now on through <paramref name="game"/> (see <see cref="KeptFile.Attach"/>); nothing for an in-memory store.</summary>
-    internal void Attach(Game game) => _file?.Attach(game);
 
     private void Save()
     {
