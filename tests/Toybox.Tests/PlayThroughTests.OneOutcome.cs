@@ -19,12 +19,15 @@ public partial class PlayThroughTests
         }
     }
 
-    [Fact]
-    public void InTootToTheFlagAPoppedBeanIsNotTootedOnAndPressesOnTheShownPanelReachNothing()
+    [Theory]
+    [InlineData("SpikePit", 40, 2)] // two slow toots: the bean drops onto the spikes
+    [InlineData("Saw", 12, 8)] // tooting too fast: into the upper saw
+    public void InTootToTheFlagAPoppedBeanIsNotTootedOnAndPressesOnTheShownPanelReachNothing(string hazard, int every, int count)
     {
-        // Tooting too fast sends the bean into the upper saw; then the player keeps tapping, on the panel too.
-        var run = Play.Start("TootHop", Mistake("TootHop").Taps(200, every: 15, count: 40, new(0f, 0f)));
+        // Then the player keeps tapping, on the panel too.
+        var run = Play.Start("TootHop", new Script().Taps(30, every, count, new(0f, 0f)).Taps(200, every: 15, count: 40, new(0f, 0f)));
         Assert.True(run.Until("Canvas/LosePanel", seconds: 10));
+        Assert.Contains(run.Texts, t => t.StartsWith("Level lost: Bean", StringComparison.Ordinal) && t.EndsWith(hazard, StringComparison.Ordinal));
         var bean = run.Game.Find("Bean")!;
         run.Seconds(12);
         Assert.False(run.IsActive("Canvas/WinPanel"));
