@@ -61,7 +61,7 @@ public partial class PlayThroughTests
         run.Game.LoadScene("LevelSelect");
         run.Frames(2);
         Assert.All(run.Game.Levels, l => Assert.True(CardShowsDone(run, l.Name), l.Name));
-        Assert.Equal("Every level is done!", ProgressText(run));
+        Assert.Equal($"Every level is done!  \u00b7  \u2605 {run.Game.Levels.Count} of {run.Game.Levels.Count * 3}", ProgressText(run));
     }
 
     [Fact]
@@ -205,7 +205,7 @@ public partial class PlayThroughTests
             using var settings = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(data, "settings.json")));
             Assert.Equal(new[] { "priv_accept" }, settings.RootElement.EnumerateObject().Select(p => p.Name));
             var progress = ProgressStore.Open(Path.Combine(data, "progress.json"), new Log());
-            Assert.Equal(new LevelRecord(true, 0, null), progress.Get("Level2"));
+            Assert.Equal(new LevelRecord(true, 1, null), progress.Get("Level2"));
             Assert.False(progress.IsDone("Level3"));
             Assert.Equal(3, progress.Get("Level1").Stars);
 

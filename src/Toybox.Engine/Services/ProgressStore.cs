@@ -54,13 +54,13 @@ public sealed class ProgressStore
     /// <summary>True once the level of scene <paramref name="scene"/> has been won.</summary>
     public bool IsDone(string scene) => Get(scene).Done;
 
-    /// <summary>Marks the level of <paramref name="scene"/> won, keeping its stars and best; saves only when that changes something.</summary>
+    /// <summary>Marks the level of <paramref name="scene"/> won, with the one star every win earns and its best kept; saves only when that changes something.</summary>
     public void MarkDone(string scene)
     {
         ArgumentNullException.ThrowIfNull(scene);
         var old = Get(scene);
         if (old.Done) return;
-        _levels[scene] = old with { Done = true };
+        _levels[scene] = old with { Done = true, Stars = Math.Max(old.Stars, 1) };
         Save();
     }
 
