@@ -115,14 +115,33 @@ public sealed class SettingsStoreTests : IDisposable
     }
 
     [Fact]
-    public void AFailedWriteIsLoggedWithTheGameTimeAndRaisedAsAFileProblem()
+    public void AFileResetAtStartIsRaisedAsAFileProblemInTheGamesFirstFrame()
     {
-        // A folder where the file's folder should be: every write fails.
+        Directory.CreateDirectory(_dir);
+        File.WriteAllText(SettingsPath, "{ nope");
+        var t = new TestGame(settings: SettingsStore.Open(SettingsPath, _log));
+        var problems = new List<string>();
+        t.Game.FileProblem += problems.Add;
+
+        t.Step();
+
+        Assert.Equal(Assert.Single(_sink.Entries).Text, Assert.Single(problems));
+    }
+
+    /// <summary>A store whose folder is a file: every write fails.</summary>
+    private (SettingsStore Settings, TestGame T) UnwritableStoreInAGame()
+    {
         Directory.CreateDirectory(_dir);
         var blocked = Path.Combine(_dir, "blocked");
         File.WriteAllText(blocked, "");
         var settings = SettingsStore.Open(Path.Combine(blocked, "settings.json"), _log);
-        var t = new TestGame(settings: settings);
+        return (settings, new TestGame(settings: settings));
+    }
+
+    [Fact]
+    public void AFailedWriteIsLoggedWithTheGameTimeAndRaisedAsAFileProblem()
+    {
+        var (settings, t) = UnwritableStoreInAGame();
         var problems = new List<string>();
         t.Game.FileProblem += problems.Add;
         t.RunFor(2f);
@@ -141,11 +160,7 @@ public sealed class SettingsStoreTests : IDisposable
     [Fact]
     public void AWriteStillWaitingWhenTheGameEndsIsReportedByTheFlush()
     {
-        Directory.CreateDirectory(_dir);
-        var blocked = Path.Combine(_dir, "blocked");
-        File.WriteAllText(blocked, "");
-        var settings = SettingsStore.Open(Path.Combine(blocked, "settings.json"), _log);
-        var t = new TestGame(settings: settings);
+        var (settings, t) = UnwritableStoreInAGame();
 
         settings.SetInt("priv_accept", 1);
         t.Game.FlushFiles();
