@@ -103,9 +103,13 @@ public sealed class LevelCanvas : Behaviour
         }
         _seconds += Time.FrameTime;
         var input = Game.Input;
-        // A shot of "Fire1" is a press too; a key that feeds both in one frame counts once.
-        if (input.GetButtonDown("Fire1") && !input.PointerWentDown) _presses++;
-        if (input.PointerWentDown)
+        // A press a button took (Retry, a pause menu's) is not play. A shot of "Fire1" is a press
+        // too; a click or key that feeds both in one frame counts once, and not at all when a
+        // button took the click.
+        bool pressed = input.PointerWentDown && !input.PressOwnedByUi;
+        bool buttonTookIt = input.RawPointerWentDown && input.PressOwnedByUi;
+        if (!pressed && !buttonTookIt && input.GetButtonDown("Fire1")) _presses++;
+        if (pressed)
         {
             _presses++;
             _pressing = true;

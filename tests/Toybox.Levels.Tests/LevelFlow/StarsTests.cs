@@ -17,6 +17,9 @@ public class StarsTests
             lc.title = g.CreateEntity("Title", canvas).AddComponent<TextLabel>();
             lc.winPanel = win;
             lc.starsLabel = g.CreateEntity("Stars", win).AddComponent<TextLabel>();
+            var pause = g.CreateEntity("PauseButton", canvas);
+            pause.AddComponent<UiRect>().size = new System.Numerics.Vector2(100, 60);
+            pause.AddComponent<Button>();
             var goal = g.CreateEntity("Goal");
             goal.AddComponent<BoxCollider>().isTrigger = true;
             goal.AddComponent<WinZone>().panel = win;
@@ -33,7 +36,7 @@ public class StarsTests
         {
             switch (move)
             {
-                case "tap": t.Pointer.Press(); t.Step(); t.Pointer.Release(); t.Step(); break;
+                case "tap": t.Pointer.MoveToScreen(200, 600); t.Pointer.Press(); t.Step(); t.Pointer.Release(); t.Step(); break;
                 case "fire": t.Pointer.PressButton("Fire1"); t.Step(); t.Pointer.ReleaseButton("Fire1"); t.Step(); break;
                 case "drag" or "nudge":
                     t.Pointer.MoveToScreen(400, 300);
@@ -44,6 +47,16 @@ public class StarsTests
                     t.Pointer.Release();
                     t.Step();
                     break;
+                case "button" or "buttonAndFire":
+                    var centre = t.Game.Ui.CentreOf(t.Game.Find("Canvas/PauseButton")!);
+                    t.Pointer.MoveToScreen(centre.X, centre.Y);
+                    t.Pointer.Press();
+                    if (move == "buttonAndFire") t.Pointer.PressButton("Fire1");
+                    t.Step();
+                    t.Pointer.Release();
+                    t.Pointer.ReleaseButton("Fire1");
+                    t.Step();
+                    break;
                 case "wait": t.RunFor(1f); break;
                 case "win": t.DeliverTriggerEnter(goal.Entity, t.Create("Ball", tag: "Player").AddComponent<BoxCollider>()); t.Step(); break;
                 default: throw new ArgumentException(move);
@@ -52,8 +65,10 @@ public class StarsTests
     }
 
     [Theory]
-    // A press of the pointer or of "Fire1" is a press; a nudge is a press but no drag.
+    // A press of the pointer or of "Fire1" is a press; a nudge is a press but no drag; a click a
+    // button takes is none, even when it fed "Fire1" too (the mouse button does).
     [InlineData(StarMeasure.Presses, "tap,fire,nudge,win", 3, 2)]
+    [InlineData(StarMeasure.Presses, "button,buttonAndFire,tap,button,win", 1, 3)]
     [InlineData(StarMeasure.Presses, "tap,tap,tap,tap,win", 4, 1)]
     [InlineData(StarMeasure.Presses, "tap,win,tap,tap,fire", 1, 3)]
     [InlineData(StarMeasure.Drags, "drag,tap,nudge,drag,win", 2, 3)]
