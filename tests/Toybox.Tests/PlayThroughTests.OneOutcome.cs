@@ -5,17 +5,26 @@ namespace Toybox.Tests;
 /// <summary>Levels whose rules could contradict their panel: what is shown stays the only outcome.</summary>
 public partial class PlayThroughTests
 {
-    [Fact]
-    public void InSawAndGateNoStartTimeLetsALostWreckReachTheGoal()
+    [Theory]
+    [InlineData("SawGate")]
+    [InlineData("TrapDoor")]
+    public void InATimedCarLevelNoStartTimeLetsACarThatHasLostReachTheGoal(string level)
     {
-        for (int start = 10; start <= 720; start += 30)
+        for (int start = 10; start <= 720; start += 20)
         {
-            var run = Play.Start("SawGate", new Script().Drag(start, new(-11.6f, 0.5f), new(-8.6f, 1.7f)));
-            run.Seconds(25);
-            bool lost = run.IsActive("Canvas/LosePanel"), won = run.IsActive("Canvas/WinPanel");
-            Assert.True(lost != won, $"start at frame {start}: win panel {won}, lose panel {lost}");
-            if (lost)
-                Assert.DoesNotContain(run.Game.Entities, e => e.Name.StartsWith("PrizeShower", StringComparison.Ordinal) || e.Name == "Confetti");
+            var run = Play.Start(level, new Script().Drag(start, new(-11.6f, 0.5f), new(-8.6f, 1.7f)));
+            string? first = null;
+            for (int i = 0; i < 25 * 60 && first is null; i++)
+            {
+                run.Frames(1);
+                first = run.IsActive("Canvas/WinPanel") ? "win" : run.IsActive("Canvas/LosePanel") ? "lose" : null;
+            }
+            Assert.True(first is not null, $"{level}, start at frame {start}: no panel");
+            if (first == "win") continue; // a crash after the goal still shows the lose panel over it: the car's own rule
+            run.Seconds(10);
+            Assert.False(run.IsActive("Canvas/WinPanel"), $"{level}, start at frame {start}: the win panel showed after the loss");
+            Assert.DoesNotContain(run.Game.Entities, e => e.Name.StartsWith("PrizeShower", StringComparison.Ordinal) || e.Name == "Confetti");
+            Assert.False(run.Game.Progress.IsDone(level), $"{level}, start at frame {start}: a lost level counted as won");
         }
     }
 

@@ -129,6 +129,12 @@ public sealed class LevelCanvas : Behaviour
     {
         if (_recorded || _level is null || winPanel is null || winPanel.IsDestroyed || !winPanel.ActiveInHierarchy) return;
         _recorded = true;
+        if (LevelResult.Claimed(this) == Outcome.Lose)
+        {
+            // A behaviour's own rule showed the win panel after an outcome component had lost the level.
+            Log.Info($"Level '{_level.Name}' showed its win panel after it was lost: not counted as won");
+            return;
+        }
         var rule = _level.Stars;
         double measured = Measured;
         int stars = rule?.StarsFor(measured) ?? ProgressStore.MaxStars;

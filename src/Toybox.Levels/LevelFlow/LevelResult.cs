@@ -54,6 +54,10 @@ internal static class LevelResult
         return ShowingPanel(behaviour.Game, state);
     }
 
+    /// <summary>The outcome an outcome component has claimed in <paramref name="behaviour"/>'s scene, or null (a panel shown by a car or a watcher is no claim).</summary>
+    public static Outcome? Claimed(Behaviour behaviour) =>
+        behaviour.Entity.Scene is { } scene && StateOf(scene).Claim is { } claim ? claim.Outcome : null;
+
     /// <summary>
     /// Claims <paramref name="outcome"/> for the scene of <paramref name="behaviour"/>; false (and
     /// nothing changes) when the scene's outcome is already settled.

@@ -181,6 +181,32 @@ public class OutcomeTests
         Assert.Empty(level.T.Errors);
     }
 
+    [Theory]
+    [InlineData("win", false, true)]
+    [InlineData("lose", false, false)]
+    [InlineData("lose", true, true)]
+    [InlineData("car's own lose panel", true, false)]
+    public void CarBrakeStopsTheCarOnAWinAndOnALossAnOutcomeComponentDecidedWhenAskedTo(string outcome, bool whenLostElsewhere, bool brakes)
+    {
+        var level = new Level();
+        var car = level.T.Create("Car", tag: "Car").AddComponent<Car>();
+        car.Enabled = false;
+        car.lose = level.Lose;
+        var brake = car.Entity.AddComponent<CarBrake>();
+        brake.whenLostElsewhere = whenLostElsewhere;
+        var zone = level.Add<WinZone>("Zone");
+        var hazard = level.Add<HazardZone>("Spikes", trigger: false);
+        level.T.Step();
+        switch (outcome)
+        {
+            case "win": level.Enter(zone, "Player"); break;
+            case "lose": level.Touch(hazard, "Player"); break;
+            default: level.Lose.SetActive(true); break;
+        }
+        level.T.RunFor(1f);
+        Assert.Equal(brakes ? 0f : -1000f, car.motorSpeed);
+    }
+
     [Fact]
     public void ACarsShownPanelSettlesTheLevelForTheOutcomeComponents()
     {
