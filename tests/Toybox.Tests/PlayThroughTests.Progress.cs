@@ -93,17 +93,10 @@ public partial class PlayThroughTests
 /// <summary>Stars, the panels around them, and where progress is kept.</summary>
 public partial class PlayThroughTests
 {
-    public static TheoryData<string> EveryLevel()
-    {
-        var data = new TheoryData<string>();
-        foreach (var level in ShippedLevels()) data.Add(level.Name);
-        return data;
-    }
-
     private static LevelCanvas CanvasOf(Play run) => run.Game.Find("Canvas")!.GetComponent<LevelCanvas>()!;
 
     [Theory]
-    [MemberData(nameof(EveryLevel))]
+    [MemberData(nameof(AllLevels))]
     public void EveryLevelsWinPlayEarnsTwoStarsOrMoreAndASloppyPlayFallsShortOfThree(string level)
     {
         var rule = ShippedLevels().Single(l => l.Name == level).Stars;
@@ -191,12 +184,11 @@ public partial class PlayThroughTests
     public void OldDoneMarksMoveFromTheSettingsIntoTheProgressFileAndAWinIsOnDiskWhenTheRunEnds()
     {
         var data = Path.Combine(Path.GetTempPath(), "toybox-progress-run-" + Guid.NewGuid().ToString("N"));
-        var script = Path.Combine(data, "win.json");
+        var script = Path.Combine(ProgramTests.ShippedContent, LevelPlays.Folder, "Level1.win.json");
         try
         {
             Directory.CreateDirectory(data);
             File.WriteAllText(Path.Combine(data, "settings.json"), """{ "level_done_Level2": 1, "level_done_Level3": 0, "priv_accept": 1 }""");
-            File.WriteAllText(script, Solution("Level1").Json);
 
             var (code, output, err) = ProgramTests.Run("--headless", "--data-dir", data, "--scene", "Level1", "--input", script, "--frames", "400");
 

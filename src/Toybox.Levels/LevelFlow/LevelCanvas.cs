@@ -7,7 +7,8 @@ namespace Toybox.Levels;
 
 /// <summary>
 /// Fills a level's canvas from the scene list and keeps the player's progress. Once before the
-/// first frame, the title label shows the level's title (from the scene file's "level" entry), and
+/// first frame, the title label shows the level's number (the one on its card) and title
+/// ("3. Monster Jam"), and
 /// on the last level of the list the Next buttons say that the list is done. Every frame until the
 /// level's outcome is settled it counts what the level's stars measure (<see cref="StarRule"/>):
 /// seconds of play, presses that reach the level, presses that drag. Every way of winning a level
@@ -16,13 +17,13 @@ namespace Toybox.Levels;
 /// (<see cref="Game.Progress"/>), and the win panel shows them beside the best so far. On a scene
 /// that is not a level it changes nothing.
 /// </summary>
-[Doc("Fills the level canvas and keeps progress: the title label shows the level's title (from the scene file's \"level\" entry); the level's star measure is counted until the outcome; when the win panel shows, the level is stored as done with its stars, and the panel shows the stars, the best and, on the last level, how many levels are done. Part of the level_canvas template.", Group = "Level flow")]
+[Doc("Fills the level canvas and keeps progress: the title label shows the level's number (the one its card shows) and title (from the scene file's \"level\" entry); the level's star measure is counted until the outcome; when the win panel shows, the level is stored as done with its stars, and the panel shows the stars, the best and, on the last level, how many levels are done. Part of the level_canvas template.", Group = "Level flow")]
 public sealed class LevelCanvas : Behaviour
 {
     /// <summary>How far the pointer must move during a press for it to count as a drag, in screen pixels.</summary>
     public const float DragPixels = 12f;
 
-    [Doc("The label that shows the level's title.")]
+    [Doc("The label that shows the level's number and title.")]
     public TextLabel? title;
 
     [Doc("The Next buttons of the panels; empty elements are passed over.")]
@@ -77,15 +78,7 @@ public sealed class LevelCanvas : Behaviour
         var index = Game.ActiveScene!.Index;
         if (LevelList.At(levels, index) is not { } level) return;
         _level = level;
-        // Numbered by the level's place in the list, as its card on the level select is.
-        int place = 1;
-        foreach (var l in levels)
-        {
-            if (l.Index == index) break;
-            place++;
-        }
-        var (digit, name) = LevelGrid.SplitTitle(level.Title, place);
-        Required.Of(title, nameof(title)).text = $"{digit}. {name}";
+        Required.Of(title, nameof(title)).text = $"{level.Number}. {level.Title}";
         if (LevelList.After(levels, index) is not null) return;
         foreach (var button in nextButtons ?? Array.Empty<Button?>())
             if (button is not null) button.text = doneText;
