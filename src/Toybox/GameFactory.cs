@@ -35,9 +35,10 @@ internal static class GameFactory
         var early = new Log();
         foreach (var s in sinks) early.AddSink(s);
         // Headless runs are reproducible: their settings live in memory unless a data folder is given.
-        var settings = options.Headless && options.DataDir is null
-            ? SettingsStore.InMemory()
-            : SettingsStore.Open(SettingsStore.DefaultPath(options.DataDir), early);
+        bool inMemory = options.Headless && options.DataDir is null;
+        var settings = inMemory ? SettingsStore.InMemory() : SettingsStore.Open(SettingsStore.DefaultPath(options.DataDir), early);
+        var progress = inMemory ? ProgressStore.InMemory() : ProgressStore.Open(ProgressStore.DefaultPath(options.DataDir), early);
+        Toybox.Levels.LevelProgress.Migrate(settings, progress, early);
         var platform = new PlatformInfo
         {
             Offline = options.Offline,
@@ -52,6 +53,7 @@ internal static class GameFactory
             TimeProvider = clock,
             Input = input,
             Settings = settings,
+            Progress = progress,
             Resources = ResourceStore.Open(contentDir, registry),
             Platform = platform,
         });
@@ -59,7 +61,7 @@ internal static class GameFactory
         InputMap.Load(Path.Combine(contentDir, "input.json")).ApplyTo(game);
         // The player's preferences live in their own file beside the settings; headless runs keep
         // the defaults unless a data folder is given.
-        if (!options.Headless || options.DataDir is not null) PreferencesFile.Attach(game.Preferences, game.Notices, game.Log, PreferencesFile.DefaultPath(options.DataDir));
+        if (!options.Headless || options.DataDir is not null) PreferencesFile.Attach(game, PreferencesFile.DefaultPath(options.DataDir));
         platform.Clock = () => game.Time.GameTime;
         var android = new Morquill.SDKManagement.Runtime.AndroidBridgeStandIn();
         if (options.Region is { } region) android.PlaceIn(region);
