@@ -136,6 +136,20 @@ public class LevelGridTests
         t.Step();
         Assert.Equal(page, Grid(t).Page);
         Assert.Contains($"{level}Button", Shown(t));
+        // Kept for the next run, whose first visit opens there.
+        Assert.Equal(page, t.Game.Progress.GetInt(LevelGrid.PageKey));
+    }
+
+    [Fact]
+    public void ARunsFirstVisitOpensOnThePageShownLastTime()
+    {
+        var t = Select(areaHeight: 270);
+        Grid(t).NextPage();
+        var progress = t.Game.Progress;
+        var next = new TestGame(scenes: t.Game.Scenes, progress: progress);
+        next.Game.LoadScene("Menu");
+        next.Step();
+        Assert.Equal(1, Grid(next).Page);
     }
 
     [Fact]
