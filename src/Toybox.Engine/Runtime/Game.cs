@@ -37,7 +37,7 @@ public sealed partial class Game
         long started = TimeProvider.GetTimestamp();
         Notices = new Notices(Log, () => TimeProvider.GetElapsedTime(started).TotalSeconds);
         // A kept file that was reset or could not be written is shown on screen as well as logged.
-        FileProblem += problem => Notices.Post(problem, NoticeKind.Problem, logged: true);
+        FileProblem += problem => Notices.Post(Notices.Brief(problem), NoticeKind.Problem, logged: true);
         if (Settings.File is { } settingsFile) Keep(settingsFile);
         if (Progress.File is { } progressFile) Keep(progressFile);
         Dispatcher = new MomentDispatcher(this);

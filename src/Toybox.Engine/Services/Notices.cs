@@ -58,6 +58,24 @@ public sealed class Notices
         }
     }
 
+    /// <summary>
+    /// A log line made short enough for the screen: what is said in parentheses (the parser's own
+    /// words, as a rule) is left out; the log keeps the whole line.
+    /// </summary>
+    public static string Brief(string line)
+    {
+        ArgumentNullException.ThrowIfNull(line);
+        var sb = new System.Text.StringBuilder(line.Length);
+        int depth = 0;
+        foreach (char c in line)
+        {
+            if (c == '(') depth++;
+            else if (c == ')' && depth > 0) depth--;
+            else if (depth == 0) sb.Append(c);
+        }
+        return System.Text.RegularExpressions.Regex.Replace(sb.ToString(), @"\s+([;:,.])|\s{2,}", m => m.Groups[1].Success ? m.Groups[1].Value : " ").Trim();
+    }
+
     /// <summary>The notices showing now, oldest first (those whose time is up are dropped).</summary>
     public IReadOnlyList<Notice> Current
     {

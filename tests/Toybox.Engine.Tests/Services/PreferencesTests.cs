@@ -64,6 +64,12 @@ public sealed class PreferencesTests : IDisposable
         Assert.Contains("preferences", notice.Text, StringComparison.OrdinalIgnoreCase);
     }
 
+    [Theory]
+    [InlineData("Settings file 'a/settings.json' is unusable (it is not valid JSON (Expected depth to be zero)); kept it as 'a/x' and started with no settings",
+        "Settings file 'a/settings.json' is unusable; kept it as 'a/x' and started with no settings")]
+    [InlineData("Cannot write progress file 'p.json': Disk full", "Cannot write progress file 'p.json': Disk full")]
+    public void AKeptFilesProblemIsShownWithoutTheParsersWords(string line, string shown) => Assert.Equal(shown, Notices.Brief(line));
+
     [Fact]
     public void NoticesShowForTheirSecondsAtMostThreeAtOnceAndAreLoggedUnlessTheirPosterDidIt()
     {
