@@ -24,10 +24,15 @@ internal static class Program
             stdout.WriteLine(LaunchOptions.Usage);
             return ExitCodes.Ok;
         }
+        if (options.Version)
+        {
+            stdout.WriteLine(AppVersion.Title);
+            return ExitCodes.Ok;
+        }
         if (options.Check) return Check(options.CheckDir ?? options.ContentDir, stdout, stderr);
         if (options.Components) return Components(options, stdout, stderr);
 
-        var contentDir = GameFactory.FindContent(options.ContentDir);
+        var contentDir = ContentLocator.Find(options.ContentDir);
         if (contentDir is null || !Directory.Exists(contentDir))
         {
             stderr.WriteLine($"toybox: no content folder found{(options.ContentDir is null ? "" : $" at {options.ContentDir}")}");
@@ -113,7 +118,7 @@ internal static class Program
 
     private static int Check(string? dir, TextWriter stdout, TextWriter stderr)
     {
-        var contentDir = GameFactory.FindContent(dir);
+        var contentDir = ContentLocator.Find(dir);
         if (contentDir is null || !Directory.Exists(contentDir))
         {
             stderr.WriteLine($"toybox: no content folder at {dir ?? "(the shipped one)"}");
@@ -131,7 +136,7 @@ internal static class Program
         var reference = ComponentReference.For(GameFactory.Registry());
         if (options.ComponentsWrite)
         {
-            var contentDir = GameFactory.FindContent(options.ContentDir);
+            var contentDir = ContentLocator.Find(options.ContentDir);
             if (contentDir is null || !Directory.Exists(contentDir))
             {
                 stderr.WriteLine($"toybox: no content folder found{(options.ContentDir is null ? "" : $" at {options.ContentDir}")}");
@@ -179,6 +184,7 @@ internal static class Program
         {
             RecordPath = options.RecordFile,
             ContentRoot = contentDir,
+            Title = AppVersion.Title,
             ScreenshotPath = options.Screenshot,
             ScreenshotAtFrame = options.AtFrame ?? 60,
             MaxFrames = options.Frames ?? 0,
@@ -187,7 +193,7 @@ internal static class Program
             Height = options.WindowSize?.Height ?? 720,
             // Saving a level file reloads it in the window; a screenshot run only looks.
             WatchContent = options.Screenshot is null,
-            ScreenshotFolder = options.DataDir is null ? null : Path.Combine(options.DataDir, "screenshots"),
+            ScreenshotFolder = Path.Combine(options.DataDir ?? DataFolder.ForUser(), "screenshots"),
         });
         return RunEnd.Report(game, options, code, stdout, stderr);
     }

@@ -39,14 +39,9 @@ public sealed class SettingsStore
         return store;
     }
 
-    /// <summary>The settings file: &lt;dataDir&gt;/settings.json, or Toybox/settings.json in the user's local application data folder.</summary>
-    public static string DefaultPath(string? dataDir)
-    {
-        if (!string.IsNullOrEmpty(dataDir)) return Path.Combine(dataDir, "settings.json");
-        var local = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify);
-        if (string.IsNullOrEmpty(local)) local = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
-        return Path.Combine(local, "Toybox", "settings.json");
-    }
+    /// <summary>The settings file: &lt;dataDir&gt;/settings.json, by default in the user's data folder of the game (<see cref="DataFolder.ForUser"/>).</summary>
+    public static string DefaultPath(string? dataDir) =>
+        Path.Combine(string.IsNullOrEmpty(dataDir) ? DataFolder.ForUser() : dataDir, "settings.json");
 
     /// <summary>The file behind this store, or null for an in-memory store.</summary>
     public string? FilePath => _path;
