@@ -4,7 +4,11 @@ namespace Toybox;
 
 internal static class Program
 {
-    private static int Main(string[] args) => Run(args, Console.Out, Console.Error);
+    private static int Main(string[] args)
+    {
+        WindowsConsole.AttachToParent();
+        return Run(args, Console.Out, Console.Error);
+    }
 
     /// <summary>The whole program: parse, then check content, run headless, or open the window.</summary>
     internal static int Run(IReadOnlyList<string> args, TextWriter stdout, TextWriter stderr)
@@ -24,11 +28,16 @@ internal static class Program
             stdout.WriteLine(LaunchOptions.Usage);
             return ExitCodes.Ok;
         }
+        if (options.Version)
+        {
+            stdout.WriteLine(AppVersion.Title);
+            return ExitCodes.Ok;
+        }
         if (options.Check) return Check(options.CheckDir ?? options.ContentDir, stdout, stderr);
         if (options.Components) return Components(options, stdout, stderr);
         if (options.PlayScenes is { } plays) return PlaysCommand.Run(plays, options.ContentDir, stdout, stderr);
 
-        var contentDir = GameFactory.FindContent(options.ContentDir);
+        var contentDir = ContentLocator.Find(options.ContentDir);
         if (contentDir is null || !Directory.Exists(contentDir))
         {
             stderr.WriteLine($"toybox: no content folder found{(options.ContentDir is null ? "" : $" at {options.ContentDir}")}");
@@ -114,7 +123,7 @@ internal static class Program
 
     private static int Check(string? dir, TextWriter stdout, TextWriter stderr)
     {
-        var contentDir = GameFactory.FindContent(dir);
+        var contentDir = ContentLocator.Find(dir);
         if (contentDir is null || !Directory.Exists(contentDir))
         {
             stderr.WriteLine($"toybox: no content folder at {dir ?? "(the shipped one)"}");
@@ -132,7 +141,7 @@ internal static class Program
         var reference = ComponentReference.For(GameFactory.Registry());
         if (options.ComponentsWrite)
         {
-            var contentDir = GameFactory.FindContent(options.ContentDir);
+            var contentDir = ContentLocator.Find(options.ContentDir);
             if (contentDir is null || !Directory.Exists(contentDir))
             {
                 stderr.WriteLine($"toybox: no content folder found{(options.ContentDir is null ? "" : $" at {options.ContentDir}")}");
@@ -183,6 +192,7 @@ internal static class Program
         {
             RecordPath = options.RecordFile,
             ContentRoot = contentDir,
+            Title = AppVersion.Title,
             ScreenshotPath = options.Screenshot,
             ScreenshotAtFrame = options.AtFrame ?? 60,
             MaxFrames = options.Frames ?? 0,
@@ -191,7 +201,7 @@ internal static class Program
             Height = options.WindowSize?.Height ?? 720,
             // Saving a level file reloads it in the window; a screenshot run only looks.
             WatchContent = options.Screenshot is null,
-            ScreenshotFolder = options.DataDir is null ? null : Path.Combine(options.DataDir, "screenshots"),
+            ScreenshotFolder = Path.Combine(options.DataDir ?? DataFolder.ForUser(), "screenshots"),
         });
         game.FlushFiles();
         return RunEnd.Report(game, options, code, stdout, stderr);
