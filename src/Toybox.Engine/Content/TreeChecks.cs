@@ -20,13 +20,12 @@ internal sealed partial class LoadSession
 
     private void CheckSiblings(IReadOnlyList<EntityDef> siblings, string what)
     {
-        for (int i = 1; i < siblings.Count; i++)
-            for (int j = 0; j < i; j++)
-                if (siblings[i].Name == siblings[j].Name)
-                {
-                    Fail(siblings[i].File, siblings[i].Where, $"two entities named \"{siblings[i].Name}\" among {what}: paths to them would be ambiguous; give each a name of its own");
-                    break;
-                }
+        if (siblings.Count < 2) return;
+        // A set, not pairs: a scene of many thousand roots is checked in time linear in its size.
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var s in siblings)
+            if (!seen.Add(s.Name))
+                Fail(s.File, s.Where, $"two entities named \"{s.Name}\" among {what}: paths to them would be ambiguous; give each a name of its own");
     }
 
     private void CheckJoints(EntityDef e)
