@@ -12,7 +12,7 @@ internal sealed partial class LoadSession
         }
         if (ctx.TemplateRoot is { } templateRoot)
         {
-            var found = path.Length == 0 ? templateRoot : templateRoot.FindChild(path);
+            var found = path.Length == 0 ? templateRoot : Descendant(templateRoot, path);
             if (found is null) Fail(ctx.File, at, $"no entity at \"@{path}\" in this template (paths start below the template's root; \"@\" alone is the root)");
             return found;
         }
@@ -23,14 +23,53 @@ internal sealed partial class LoadSession
         }
         var slash = path.IndexOf('/');
         var first = slash < 0 ? path : path[..slash];
+        if (Named(ctx.SceneRoots!, first) is { } root1 && (slash < 0 ? root1 : Descendant(root1, path[(slash + 1)..])) is { } quick) return quick;
+        // Roots of one name are refused on their own; a path through a later one still resolves.
         foreach (var r in ctx.SceneRoots!)
         {
             if (r.Name != first) continue;
-            var found = slash < 0 ? r : r.FindChild(path[(slash + 1)..]);
+            var found = slash < 0 ? r : Descendant(r, path[(slash + 1)..]);
             if (found is not null) return found;
         }
         Fail(ctx.File, at, $"no entity at \"@{path}\" in this scene");
         return null;
+    }
+
+    /// <summary>
+    /// The first of <paramref name="siblings"/> named <paramref name="name"/>. Long lists are looked
+    /// up through a table made at their first look, so a file with many references among many
+    /// siblings binds in time linear in its size; references are bound once a file's trees are
+    /// complete, so a list does not change after its table is made.
+    /// </summary>
+    private EntityDef? Named(List<EntityDef> siblings, string name)
+    {
+        if (siblings.Count < 16)
+        {
+            foreach (var s in siblings)
+                if (s.Name == name) return s;
+            return null;
+        }
+        if (!_siblingNames.TryGetValue(siblings, out var table))
+        {
+            table = new Dictionary<string, EntityDef>(siblings.Count, StringComparer.Ordinal);
+            foreach (var s in siblings) table.TryAdd(s.Name, s);
+            _siblingNames[siblings] = table;
+        }
+        return table.GetValueOrDefault(name);
+    }
+
+    private readonly Dictionary<List<EntityDef>, Dictionary<string, EntityDef>> _siblingNames = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>The descendant of <paramref name="from"/> at a '/'-separated path of names, or null.</summary>
+    private EntityDef? Descendant(EntityDef from, string path)
+    {
+        var current = from;
+        foreach (var part in path.Split('/'))
+        {
+            if (Named(current.Children, part) is not { } next) return null;
+            current = next;
+        }
+        return current;
     }
 
     /// <summary>"@path:Type" or "@path" (the entity's first component of the field's type).</summary>
