@@ -44,7 +44,8 @@ internal sealed partial class LoadSession
                     Fail(ctx.File, value, "an asset's name is its file name and cannot be set");
                     continue;
                 }
-                Fail(ctx.File, value, $"unknown field \"{key}\" on {type.Name}");
+                var known = component is not null && typeof(Behaviour).IsAssignableFrom(type) ? members.Keys.Append("enabled") : members.Keys;
+                Fail(ctx.File, value, $"unknown field \"{key}\" on {type.Name}{NameSuggestions.DidYouMean(key, known)}");
                 continue;
             }
             var memberType = member is FieldInfo f ? f.FieldType : ((PropertyInfo)member).PropertyType;

@@ -136,7 +136,7 @@ internal sealed partial class LoadSession
         }
         if (!File.Exists(full))
         {
-            Fail(file, at, $"template \"{name}\" not found (expected {TemplateFile(name)})");
+            Fail(file, at, $"template \"{name}\" not found (expected {TemplateFile(name)}){NameSuggestions.DidYouMean(name, TemplateNames())}");
             return false;
         }
         return true;
@@ -256,7 +256,7 @@ internal sealed partial class LoadSession
                         if (ParseEntity(item, ctx, null) is { } child) def.Children.Add(child);
                     break;
                 default:
-                    Fail(file, value, $"unknown entity key \"{key}\" (expected {string.Join(", ", EntityKeys)}{(instance ? " or overrides" : " or template")})");
+                    Fail(file, value, $"unknown entity key \"{key}\" (expected {string.Join(", ", EntityKeys)}{(instance ? " or overrides" : " or template")}){NameSuggestions.DidYouMean(key, instance ? EntityKeys.Append("overrides") : EntityKeys.Append("template"))}");
                     break;
             }
         }
@@ -295,8 +295,9 @@ internal sealed partial class LoadSession
                 else Fail(file, value, $"expected a rotation in degrees about z, or Euler angles [x, y, z], found {value.Describe()}");
                 break;
             case "scale":
-                if (TryVector(value, 2, 3, 1f, out var s)) def.Scale = s;
-                else Fail(file, value, $"expected a scale [x, y] or [x, y, z] of finite numbers, found {value.Describe()}");
+                if (!TryVector(value, 2, 3, 1f, out var s)) Fail(file, value, $"expected a scale [x, y] or [x, y, z] of finite numbers, found {value.Describe()}");
+                else if (FieldRanges.ScaleProblem(s) is { } outside) Fail(file, value, outside);
+                else def.Scale = s;
                 break;
         }
     }

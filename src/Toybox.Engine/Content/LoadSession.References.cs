@@ -13,7 +13,7 @@ internal sealed partial class LoadSession
         if (ctx.TemplateRoot is { } templateRoot)
         {
             var found = path.Length == 0 ? templateRoot : Descendant(templateRoot, path);
-            if (found is null) Fail(ctx.File, at, $"no entity at \"@{path}\" in this template (paths start below the template's root; \"@\" alone is the root)");
+            if (found is null) Fail(ctx.File, at, $"no entity at \"@{path}\" in this template (paths start below the template's root; \"@\" alone is the root){PathSuggestion(path, templateRoot.Children)}");
             return found;
         }
         if (path.Length == 0)
@@ -31,7 +31,7 @@ internal sealed partial class LoadSession
             var found = slash < 0 ? r : Descendant(r, path[(slash + 1)..]);
             if (found is not null) return found;
         }
-        Fail(ctx.File, at, $"no entity at \"@{path}\" in this scene");
+        Fail(ctx.File, at, $"no entity at \"@{path}\" in this scene{PathSuggestion(path, ctx.SceneRoots!)}");
         return null;
     }
 
@@ -176,7 +176,7 @@ internal sealed partial class LoadSession
         if (ContentRoot.CheckName(n.Text) is { } bad) { Fail(ctx.File, n, $"bad sprite name \"{n.Text}\": {bad}"); return null; }
         var rel = $"sprites/{n.Text}.png";
         if (!root.TryResolve(rel, out var full, out var why)) { Fail(ctx.File, n, $"bad sprite name \"{n.Text}\": {why}"); return null; }
-        if (!File.Exists(full)) { Fail(ctx.File, n, $"sprite \"{n.Text}\" not found (expected {rel})"); return null; }
+        if (!File.Exists(full)) { Fail(ctx.File, n, $"sprite \"{n.Text}\" not found (expected {rel}){NameSuggestions.DidYouMean(n.Text, NamesIn("sprites", ".png"))}"); return null; }
         var sprite = _sprites[n.Text] = new Sprite(n.Text, full);
         return new ConstantValue(sprite);
     }
@@ -193,7 +193,7 @@ internal sealed partial class LoadSession
             var clip = _clips[n.Text] = new AudioClip(n.Text, full);
             return new ConstantValue(clip);
         }
-        Fail(ctx.File, n, $"audio clip \"{n.Text}\" not found (expected sounds/{n.Text}.wav or sounds/{n.Text}.ogg)");
+        Fail(ctx.File, n, $"audio clip \"{n.Text}\" not found (expected sounds/{n.Text}.wav or sounds/{n.Text}.ogg){NameSuggestions.DidYouMean(n.Text, NamesIn("sounds", ".wav", ".ogg"))}");
         return null;
     }
 }

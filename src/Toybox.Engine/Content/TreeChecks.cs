@@ -2,8 +2,8 @@ namespace Toybox.Engine;
 
 /// <summary>
 /// Checks of a whole tree of descriptions, once its references are bound: sibling names that make
-/// paths ambiguous, and joints connected to their own body (which a component's own check cannot
-/// see, since it runs with references left empty).
+/// paths ambiguous, joints without a Body on their entity and joints connected to their own body
+/// (which a component's own check cannot see, since it runs alone, with references left empty).
 /// </summary>
 internal sealed partial class LoadSession
 {
@@ -30,9 +30,12 @@ internal sealed partial class LoadSession
 
     private void CheckJoints(EntityDef e)
     {
+        bool hasBody = false;
+        foreach (var c in e.Components) hasBody |= typeof(Body).IsAssignableFrom(c.Type);
         foreach (var c in e.Components)
         {
             if (!typeof(Joint2D).IsAssignableFrom(c.Type)) continue;
+            if (!hasBody) Fail(c.File, c.Where, $"{Joint2D.NoBodyProblem(c.Type.Name, e.Name)}; add a Body to \"{e.Name}\", or put the joint on the entity that has one");
             foreach (var f in c.Fields)
                 if (f.Member.Name == nameof(Joint2D.connectedBody) && f.Value is ComponentRefValue r && e.Components.Contains(r.Target))
                     Fail(c.File, c.Where, $"{c.Type.Name}: field 'connectedBody' is the joint's own body (on \"{e.Name}\"); connect it to another entity's Body, or leave it empty for the world");
