@@ -102,6 +102,7 @@ internal sealed partial class LoadSession
     private ContentTemplate? TemplateForField(string name, string file, JNode at)
     {
         if (!CheckTemplateExists(name, file, at)) return null;
+        NoteCreation(file, at, name, byField: true);
         var entry = Entry(name);
         if (entry.State == TemplateState.Unread && !_templateQueue.Contains(name)) _templateQueue.Enqueue(name);
         return entry.Template;
@@ -146,6 +147,7 @@ internal sealed partial class LoadSession
     private ContentTemplate? TemplateForInstance(string name, string file, JNode at)
     {
         if (!CheckTemplateExists(name, file, at)) return null;
+        NoteCreation(file, at, name, byField: false);
         int index = _nesting.IndexOf(name);
         if (index >= 0)
         {

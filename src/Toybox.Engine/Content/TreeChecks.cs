@@ -10,12 +10,16 @@ internal sealed partial class LoadSession
     private void CheckTree(IReadOnlyList<EntityDef> roots)
     {
         CheckSiblings(roots, "the scene's roots");
+        int count = 0;
         foreach (var root2 in roots)
             foreach (var e in root2.SelfAndDescendants())
             {
+                count++;
                 CheckSiblings(e.Children, $"the children of \"{e.Name}\"");
                 CheckJoints(e);
             }
+        if (count > Game.MaxEntities && roots.Count > 0)
+            Fail(roots[0].File, "", $"{count} entities, more than a level may hold ({Game.MaxEntities})");
     }
 
     private void CheckSiblings(IReadOnlyList<EntityDef> siblings, string what)
