@@ -48,6 +48,17 @@ public static class FieldRanges
         return null;
     }
 
+    /// <summary>
+    /// Most corners of a polygon (a PolygonCollider's or a polygon sprite's points). The shipped
+    /// levels use at most 24; the physics builds a polygon as a fan of small pieces and the window
+    /// draws it anew each frame, so thousands of corners cost whole frames.
+    /// </summary>
+    public const int MaxPolygonPoints = 256;
+
+    /// <summary>The fields that hold a polygon's corners, bounded by <see cref="MaxPolygonPoints"/>.</summary>
+    public static int? MaxCount(Type type, string field) =>
+        field == "points" && (typeof(PolygonCollider).IsAssignableFrom(type) || typeof(SpriteRenderer).IsAssignableFrom(type)) ? MaxPolygonPoints : null;
+
     private static readonly Dictionary<(Type, string), FieldRange> Table = new()
     {
         // Bodies: the solver divides by mass; tiny or huge masses against ordinary ones blow up.

@@ -49,6 +49,11 @@ internal sealed partial class LoadSession
                 continue;
             }
             var memberType = member is FieldInfo f ? f.FieldType : ((PropertyInfo)member).PropertyType;
+            if (value.Kind == JKind.Array && FieldRanges.MaxCount(type, key) is { } most && value.Items!.Count > most)
+            {
+                Fail(ctx.File, value, $"expected at most {most} points, found {value.Items.Count}");
+                continue;
+            }
             if (Bind(value, memberType, ctx) is not { } bound) continue;
             if (bound is ConstantValue { Constant: var number } && FieldRanges.Problem(type, key, number) is { } outside)
             {

@@ -177,6 +177,7 @@ internal sealed partial class LoadSession
         var rel = $"sprites/{n.Text}.png";
         if (!root.TryResolve(rel, out var full, out var why)) { Fail(ctx.File, n, $"bad sprite name \"{n.Text}\": {why}"); return null; }
         if (!File.Exists(full)) { Fail(ctx.File, n, $"sprite \"{n.Text}\" not found (expected {rel}){NameSuggestions.DidYouMean(n.Text, NamesIn("sprites", ".png"))}"); return null; }
+        if (MediaCheck.SpriteProblem(full) is { } unusable) { Fail(ctx.File, n, $"sprite \"{n.Text}\" cannot be used: {rel}: {unusable}"); return null; }
         var sprite = _sprites[n.Text] = new Sprite(n.Text, full);
         return new ConstantValue(sprite);
     }
@@ -190,6 +191,7 @@ internal sealed partial class LoadSession
             var rel = $"sounds/{n.Text}{ext}";
             if (!root.TryResolve(rel, out var full, out var why)) { Fail(ctx.File, n, $"bad audio clip name \"{n.Text}\": {why}"); return null; }
             if (!File.Exists(full)) continue;
+            if (MediaCheck.SoundProblem(full) is { } unusable) { Fail(ctx.File, n, $"audio clip \"{n.Text}\" cannot be used: {rel}: {unusable}"); return null; }
             var clip = _clips[n.Text] = new AudioClip(n.Text, full);
             return new ConstantValue(clip);
         }

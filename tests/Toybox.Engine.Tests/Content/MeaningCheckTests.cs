@@ -23,7 +23,7 @@ public sealed class MeaningCheckTests : IDisposable
                 """)
             .Write("templates/bomb.json", """{ "name": "Bomb", "components": [ { "type": "Part" } ] }""")
             .Write("templates/crate.json", """{ "name": "Crate", "components": [ { "type": "Part" } ] }""")
-            .Write("sounds/pop.wav", "wav");
+            .Write("sounds/pop.wav", Media.Wav());
 
     [Fact]
     public void TheFixtureIsSound()
