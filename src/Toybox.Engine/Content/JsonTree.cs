@@ -168,11 +168,5 @@ internal sealed class JNode
         }
     }
 
-    internal static string PathPart(string key)
-    {
-        if (key.Length == 0) return "['']";
-        foreach (var ch in key)
-            if (!char.IsLetterOrDigit(ch) && ch != '_') return $"['{key.Replace("'", "\\'")}']";
-        return "." + key;
-    }
+    internal static string PathPart(string key) => JsonStrings.PathPart(key);
 }

@@ -91,7 +91,7 @@ internal static class JsonStrings
             {
                 if (index >= 0) sb.Append('[').Append(index).Append(']');
             }
-            else if (key is not null) sb.Append(JNode.PathPart(key));
+            else if (key is not null) sb.Append(PathPart(key));
         }
         return sb.ToString();
     }
@@ -101,5 +101,14 @@ internal static class JsonStrings
         for (; counted < offset && counted < utf8.Length; counted++)
             if (utf8[(int)counted] == (byte)'\n') line++;
         return line;
+    }
+
+    /// <summary>One step of a JSON path: ".key", or "['key']" for a key that is not a plain name.</summary>
+    internal static string PathPart(string key)
+    {
+        if (key.Length == 0) return "['']";
+        foreach (var ch in key)
+            if (!char.IsLetterOrDigit(ch) && ch != '_') return $"['{key.Replace("'", "\\'")}']";
+        return "." + key;
     }
 }
