@@ -85,7 +85,7 @@ internal sealed partial class LoadSession
                     level = ReadLevelMetadata(relativePath, value);
                     break;
                 default:
-                    Fail(relativePath, value, $"unknown key \"{key}\" (expected \"name\", \"level\" or \"entities\")");
+                    Fail(relativePath, value, $"unknown key \"{key}\" (expected \"name\", \"level\" or \"entities\"){NameSuggestions.DidYouMean(key, ["name", "level", "entities"])}");
                     break;
             }
         }
