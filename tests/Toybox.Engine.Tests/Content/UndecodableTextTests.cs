@@ -55,6 +55,16 @@ public sealed class UndecodableTextTests : IDisposable
         Assert.Equal($"plays/x.json: {where}: {JsonStrings.Problem}", e.Message);
     }
 
+    [Theory]
+    [InlineData("{ \"a\": [ { \"b\": [1, {}, \"\\ud800\"] } ] }", "$.a[0].b[2]", 1)]
+    [InlineData("[[], [[0]], // note\n \"x\", \"\\udc00y\"]", "$[3]", 2)]
+    [InlineData("{ \"x y\": { \"\": \"\\ud800\\ud800\" } }", "$['x y']['']", 1)]
+    [InlineData("{ \"k\": 1,\n\n \"\\udbff\": 2 }", "$", 3)]
+    public void TheFirstUndecodableStringIsFoundWithItsPathAndLine(string json, string path, int line)
+    {
+        Assert.Equal((path, line), JsonStrings.FindUndecodable(System.Text.Encoding.UTF8.GetBytes(json)));
+    }
+
     [Fact]
     public void ASettingsFileWithHalfAPairIsSetAsideNotThrown()
     {
