@@ -2,8 +2,9 @@ namespace Toybox.Engine;
 
 /// <summary>
 /// Checks every file of a content folder: the scene list, every listed scene and every file in
-/// scenes/, every template, every resource asset, and input.json. Sprites and sounds are checked
-/// where data names them.
+/// scenes/, every template, every resource asset, and input.json. Sprites and sounds are decoded
+/// where data names them (<see cref="MediaCheck"/>). A scene file the scene list does not name is
+/// checked too, and warned about: the game never loads it.
 /// </summary>
 public static class ContentChecker
 {
