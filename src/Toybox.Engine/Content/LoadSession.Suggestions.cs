@@ -26,26 +26,29 @@ internal sealed partial class LoadSession
     /// <summary>
     /// The path nearest to <paramref name="path"/> that names an entity, one close name at each step
     /// that does not match (below <paramref name="start"/>'s children, or among the scene's roots),
-    /// as "; did you mean ..." or "" when some step has no close name.
+    /// as "; did you mean ..." or "" when some step has no close name. <paramref name="prefix"/>
+    /// goes before the suggested path ("@" for references, "" for override keys); while a file is
+    /// still being parsed (<paramref name="treesComplete"/> false) names are looked up one by one.
     /// </summary>
-    private string PathSuggestion(string path, List<EntityDef> start)
+    private string PathSuggestion(string path, List<EntityDef> start, string prefix = "@", bool treesComplete = true)
     {
+        EntityDef? Find(List<EntityDef> level, string name) => treesComplete ? Named(level, name) : level.Find(e => e.Name == name);
         var parts = path.Split('/');
         var level = start;
         bool changed = false;
         for (int i = 0; i < parts.Length; i++)
         {
-            var next = Named(level, parts[i]);
+            var next = Find(level, parts[i]);
             if (next is null)
             {
                 var close = NameSuggestions.Closest(parts[i], level.Select(e => e.Name));
                 if (close is null) return "";
                 parts[i] = close;
                 changed = true;
-                next = Named(level, close)!;
+                next = Find(level, close)!;
             }
             level = next.Children;
         }
-        return changed ? $"; did you mean \"@{string.Join('/', parts)}\"?" : "";
+        return changed ? $"; did you mean \"{prefix}{string.Join('/', parts)}\"?" : "";
     }
 }

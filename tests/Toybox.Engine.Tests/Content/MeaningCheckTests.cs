@@ -21,7 +21,7 @@ public sealed class MeaningCheckTests : IDisposable
                   { "name": "Sound", "components": [ { "type": "Gadget", "spawn": "bomb", "sound": "pop" } ] }
                 ] }
                 """)
-            .Write("templates/bomb.json", """{ "name": "Bomb", "components": [ { "type": "Part" } ] }""")
+            .Write("templates/bomb.json", """{ "name": "Bomb", "components": [ { "type": "Part" } ], "children": [ { "name": "Fuse" } ] }""")
             .Write("templates/crate.json", """{ "name": "Crate", "components": [ { "type": "Part" } ] }""")
             .Write("sounds/pop.wav", Media.Wav());
 
@@ -63,6 +63,7 @@ public sealed class MeaningCheckTests : IDisposable
     [Theory]
     [InlineData("{ \"template\": \"bomb\"", "{ \"template\": \"bombb\"", "template \"bombb\" not found (expected templates/bombb.json); did you mean \"bomb\"?")]
     [InlineData("\"spawn\": \"bomb\"", "\"spawn\": \"crates\"", "template \"crates\" not found (expected templates/crates.json); did you mean \"crate\"?")]
+    [InlineData("{ \"template\": \"bomb\", \"name\": \"Bomb\" }", "{ \"template\": \"bomb\", \"name\": \"Bomb\", \"overrides\": { \"Fuze\": { \"active\": false } } }", "override \"Fuze\": no entity at \"Fuze\" inside the instance (paths start below its root; \"\" is the root); did you mean \"Fuse\"?")]
     [InlineData("\"sound\": \"pop\"", "\"sound\": \"pops\"", "audio clip \"pops\" not found (expected sounds/pops.wav or sounds/pops.ogg); did you mean \"pop\"?")]
     public void AMistypedTemplateOrClipNameSuggestsTheFileThatExists(string find, string replace, string expected)
     {
