@@ -2,9 +2,10 @@ namespace Toybox.Engine;
 
 /// <summary>
 /// Checks every file of a content folder: the scene list, every listed scene and every file in
-/// scenes/, every template, every resource asset, and input.json. Sprites and sounds are decoded
-/// where data names them (<see cref="MediaCheck"/>). A scene file the scene list does not name is
-/// checked too, and warned about: the game never loads it.
+/// scenes/, every template, every resource asset, input.json, and that every play in plays/ reads
+/// as an input script. Sprites and sounds are decoded where data names them
+/// (<see cref="MediaCheck"/>). A scene file the scene list does not name is checked too, and
+/// warned about: the game never loads it.
 /// </summary>
 public static class ContentChecker
 {
@@ -69,6 +70,18 @@ public static class ContentChecker
             catch (FormatException e)
             {
                 session.Fail("input.json", "", e.Message.StartsWith("input.json: ", StringComparison.Ordinal) ? e.Message["input.json: ".Length..] : e.Message);
+            }
+        }
+        // The levels' plays are input scripts: each must read as one (whether it wins or loses is for `plays` to say).
+        foreach (var path in Files(root, "plays"))
+        {
+            try
+            {
+                InputScript.Parse(Utf8File.ReadAllText(path), root.Relative(path));
+            }
+            catch (Exception e) when (e is FormatException or IOException or UnauthorizedAccessException)
+            {
+                session.AddErrors([e is FormatException ? e.Message : $"{root.Relative(path)}: cannot be read ({e.Message})"]);
             }
         }
         // Grouped by file (scene list, scenes, templates, resources), each file's lines in the order found.
