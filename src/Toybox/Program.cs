@@ -129,9 +129,11 @@ internal static class Program
             stderr.WriteLine($"toybox: no content folder at {dir ?? "(the shipped one)"}");
             return ExitCodes.CannotStart;
         }
-        var errors = ContentChecker.Check(contentDir, GameFactory.Registry(), Desktop.DesktopInput.CheckInputs);
+        var (errors, warnings) = ContentChecker.Inspect(contentDir, GameFactory.Registry(), Desktop.DesktopInput.CheckInputs);
         foreach (var e in errors) stdout.WriteLine(e);
-        stdout.WriteLine(errors.Count == 0 ? $"{contentDir}: no errors" : $"{contentDir}: {errors.Count} error(s)");
+        foreach (var w in warnings) stdout.WriteLine(w);
+        var warned = warnings.Count == 0 ? "" : $", {warnings.Count} warning(s)";
+        stdout.WriteLine(errors.Count == 0 ? $"{contentDir}: no errors{warned}" : $"{contentDir}: {errors.Count} error(s){warned}");
         return errors.Count == 0 ? ExitCodes.Ok : ExitCodes.CannotStart;
     }
 
