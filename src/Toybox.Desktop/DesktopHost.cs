@@ -53,6 +53,12 @@ public static class DesktopHost
                 if (options.AfterFrame is { } after && !after(window)) break;
             }
         }
+        if (options.ScreenshotPath is { } missed)
+        {
+            // Closed or quit before the screenshot's frame: the run did not do what it was asked.
+            game.Log.Error($"The window closed after {window.FrameCount} frames, before the screenshot's frame {options.ScreenshotAtFrame}: {Path.GetFullPath(missed)} was not saved");
+            return ScreenshotFailed;
+        }
         return Ran;
     }
 }

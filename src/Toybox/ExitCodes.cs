@@ -12,7 +12,7 @@ internal static class ExitCodes
     /// </summary>
     public const int CannotStart = 1;
 
-    /// <summary>The command line is wrong (an unknown option, a missing or bad value).</summary>
+    /// <summary>The command line is wrong (an unknown option, a missing or bad value, an option given twice, options that contradict each other).</summary>
     public const int BadArguments = 2;
 
     /// <summary>No display to open the window on (none set, or the one named does not answer).</summary>
@@ -21,7 +21,7 @@ internal static class ExitCodes
     /// <summary>A display answered but the window could not be created.</summary>
     public const int WindowFailed = Desktop.DesktopHost.WindowFailed;
 
-    /// <summary>The <c>--screenshot</c> file could not be saved.</summary>
+    /// <summary>The <c>--screenshot</c> file could not be saved, or the window closed before its frame.</summary>
     public const int ScreenshotFailed = Desktop.DesktopHost.ScreenshotFailed;
 
     /// <summary><c>--until-active</c>: the run ended before the entity became active.</summary>

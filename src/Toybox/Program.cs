@@ -52,7 +52,7 @@ internal static class Program
         }
         try
         {
-            return options.Headless && options.Screenshot is null ? RunHeadless(options, contentDir, sinks, stdout, stderr) : RunDesktop(options, contentDir, sinks, stdout, stderr);
+            return options.Headless ? RunHeadless(options, contentDir, sinks, stdout, stderr) : RunDesktop(options, contentDir, sinks, stdout, stderr);
         }
         finally
         {
@@ -180,7 +180,7 @@ internal static class Program
             RecordPath = options.RecordFile,
             ContentRoot = contentDir,
             ScreenshotPath = options.Screenshot,
-            ScreenshotAtFrame = options.AtFrame ?? 60,
+            ScreenshotAtFrame = options.AtFrame ?? LaunchOptions.DefaultScreenshotFrame,
             MaxFrames = options.Frames ?? 0,
             Antialiasing = options.Multisampling,
             Width = options.WindowSize?.Width ?? 1280,
