@@ -21,7 +21,7 @@ namespace Toybox.Engine;
 /// at the top "seed", "scene" and "frames", which a headless run takes when its command line does
 /// not say otherwise.
 /// </summary>
-public sealed class InputScript : IInputSource
+public sealed partial class InputScript : IInputSource
 {
     private readonly List<ScriptEvent> _events;
     private int _next;
@@ -98,6 +98,7 @@ public sealed class InputScript : IInputSource
         }
         using (doc)
         {
+            var lines = Validate(json, source);
             var root = doc.RootElement;
             int? seed = null, frames = null;
             string? scene = null;
@@ -128,7 +129,7 @@ public sealed class InputScript : IInputSource
             int i = 0;
             foreach (var item in list.EnumerateArray())
             {
-                events.Add(ParseEvent(item, $"{source}: $.events[{i}]"));
+                events.Add(lines.Locate(() => ParseEvent(item, $"{source}: $.events[{i}]")));
                 i++;
             }
             // A stable order: events of the same frame apply in the order the file gives them.
