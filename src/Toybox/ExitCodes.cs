@@ -30,6 +30,9 @@ internal static class ExitCodes
     /// <summary><c>--until-active</c>: the path names no entity of any scene the run went through (a misspelt path).</summary>
     public const int NoSuchEntity = 7;
 
+    /// <summary>The display went away while the window was open (destroyed from outside, the X server gone).</summary>
+    public const int DisplayLost = Desktop.DesktopHost.DisplayLost;
+
     /// <summary>The start-up sequence failed (its error is in the log and on the start-up screen); a headless run ends there.</summary>
     public const int StartupFailed = 8;
 }

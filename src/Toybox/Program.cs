@@ -188,6 +188,7 @@ internal static class Program
             // Saving a level file reloads it in the window; a screenshot run only looks.
             WatchContent = options.Screenshot is null,
             ScreenshotFolder = options.DataDir is null ? null : Path.Combine(options.DataDir, "screenshots"),
+            DisplayLost = what => stderr.WriteLine($"toybox: {what}"),
         });
         return RunEnd.Report(game, options, code, stdout, stderr);
     }

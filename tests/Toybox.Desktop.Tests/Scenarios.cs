@@ -36,6 +36,7 @@ public static class Scenarios
             "seam" => Seam(game, content, args[2]),
             "soak" => Toybox.Tools.Soak.Run(int.Parse(args[2]), int.Parse(args[3]), content, Console.Out),
             "nodisplay" => DesktopHost.Run(game.Game, new DesktopOptions { ContentRoot = content, MaxFrames = 1 }),
+            "displaylost" => DisplayLost(game, content),
             _ => 64,
         };
         foreach (var line in game.LogSink.Entries) Console.WriteLine($"log: {line}");
@@ -437,6 +438,31 @@ public static class Scenarios
     }
 
     /// <summary>A "Play" button in the middle of the screen whose click loads scene "Second"; the scripted pointer clicks it.</summary>
+    /// <summary>
+    /// A window that says "running=1" once it has drawn 10 frames and then runs on (for at most 60 s)
+    /// until its display is taken away; the line the program would print goes to standard error.
+    /// </summary>
+    private static int DisplayLost(TestGame t, string content)
+    {
+        BuildShapes(t);
+        return DesktopHost.Run(t.Game, new DesktopOptions
+        {
+            ContentRoot = content,
+            Audio = false,
+            MaxFrames = 3600,
+            DisplayLost = what =>
+            {
+                foreach (var line in t.LogSink.Entries) Console.WriteLine($"log: {line}");
+                Console.Error.WriteLine($"toybox: {what}");
+            },
+            AfterFrame = w =>
+            {
+                if (w.FrameCount == 10) Console.WriteLine("running=1");
+                return true;
+            },
+        });
+    }
+
     private static int Click(TestGame t, string content)
     {
         var scenes = new MemorySceneSource(
