@@ -15,7 +15,8 @@ public sealed class DisplayLossTests
         if (!XvfbServer.Installed) return; // the window tests say what is missing
         using var xvfb = XvfbServer.Start(80, "-screen 0 640x480x24 -nolisten tcp -noreset");
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { "exec", typeof(Scenarios).Assembly.Location, "--scenario", "displaylost" }) psi.ArgumentList.Add(a);
+        var recording = Path.Combine(Path.GetTempPath(), $"toybox-lost-{Guid.NewGuid():N}.json");
+        foreach (var a in new[] { "exec", typeof(Scenarios).Assembly.Location, "--scenario", "displaylost", recording }) psi.ArgumentList.Add(a);
         psi.Environment["DISPLAY"] = xvfb.Name;
         psi.Environment.Remove("WAYLAND_DISPLAY");
         using var child = Process.Start(psi)!;
@@ -37,6 +38,16 @@ public sealed class DisplayLossTests
         finally
         {
             if (!child.HasExited) child.Kill(entireProcessTree: true);
+        }
+        try
+        {
+            // The session played so far is kept: it replays as a script of at least the frames seen.
+            Assert.True(File.Exists(recording), $"{how}: the recording was not saved");
+            Assert.True(Toybox.Engine.InputScript.Load(recording).Frames >= 10, $"{how}: the recording lost its frames");
+        }
+        finally
+        {
+            File.Delete(recording);
         }
         var errors = await stderr;
         var all = output + "\n--- stderr ---\n" + errors;

@@ -36,7 +36,7 @@ public static class Scenarios
             "seam" => Seam(game, content, args[2]),
             "soak" => Toybox.Tools.Soak.Run(int.Parse(args[2]), int.Parse(args[3]), content, Console.Out),
             "nodisplay" => DesktopHost.Run(game.Game, new DesktopOptions { ContentRoot = content, MaxFrames = 1 }),
-            "displaylost" => DisplayLost(game, content),
+            "displaylost" => DisplayLost(game, content, args[2]),
             "quickdrag" => QuickDrag(game, content, args[2]),
             _ => 64,
         };
@@ -440,10 +440,11 @@ public static class Scenarios
 
     /// <summary>A "Play" button in the middle of the screen whose click loads scene "Second"; the scripted pointer clicks it.</summary>
     /// <summary>
-    /// A window that says "running=1" once it has drawn 10 frames and then runs on (for at most 60 s)
-    /// until its display is taken away; the line the program would print goes to standard error.
+    /// A window that records its session to FILE, says "running=1" once it has drawn 10 frames and
+    /// then runs on (for at most 60 s) until its display is taken away; the line the program would
+    /// print goes to standard error.
     /// </summary>
-    private static int DisplayLost(TestGame t, string content)
+    private static int DisplayLost(TestGame t, string content, string recording)
     {
         BuildShapes(t);
         return DesktopHost.Run(t.Game, new DesktopOptions
@@ -451,6 +452,7 @@ public static class Scenarios
             ContentRoot = content,
             Audio = false,
             MaxFrames = 3600,
+            RecordPath = recording,
             DisplayLost = what =>
             {
                 foreach (var line in t.LogSink.Entries) Console.WriteLine($"log: {line}");
