@@ -42,7 +42,7 @@ public partial class PlayThroughTests
         {
             var run = Play.Start(level, new Script().Click(frame, "Canvas/RetryButton"));
             Assert.True(run.Game.Find("Canvas/RetryButton") is not null, $"{level} has no Canvas/RetryButton");
-            run.UntilLoaded(level, then: new Script());
+            run.UntilLoaded(level, then: new Script().Build());
             run.Frames(FramesAfterLoad);
             Assert.Empty(run.Errors);
             hashes[frame] = StateHash.Of(run.Game);
@@ -64,7 +64,7 @@ public partial class PlayThroughTests
         /// Runs frames until <paramref name="scene"/> has been loaded (again) in one of them, then
         /// hands the input over to <paramref name="then"/>, whose frames count from the load.
         /// </summary>
-        public void UntilLoaded(string scene, Script then)
+        public void UntilLoaded(string scene, InputScript then)
         {
             bool loaded = false;
             void OnLoaded(SceneInstance s) => loaded |= s.Name == scene;
@@ -81,7 +81,7 @@ public partial class PlayThroughTests
             {
                 Game.SceneLoaded -= OnLoaded;
             }
-            Game.InputSource = then.Build();
+            Game.InputSource = then;
         }
     }
 }
