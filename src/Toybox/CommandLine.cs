@@ -56,7 +56,7 @@ internal sealed record LaunchOptions
           --frames N              stop after N frames (headless default: 600)
           --seed N                seed of the random source (headless default: 1)
           --input FILE            JSON input script (headless, or in place of the mouse in the window)
-          --until-active PATH     stop when the entity at PATH is active (exit 0), exit 6 if the run ends first,
+          --until-active PATH     in a headless run, stop when the entity at PATH is active (exit 0), exit 6 if the run ends first,
                                   exit 7 if PATH named no entity of any scene of the run
           --screenshot FILE       render in the window, save a screenshot to FILE and exit (needs a display;
                                   not with --headless)
@@ -197,6 +197,8 @@ internal sealed record LaunchOptions
                 : null;
             if (windowOnly is not null) throw new ArgumentException($"{windowOnly}; a --headless run has none");
         }
+        if (o.UntilActive is not null && !o.Headless && !o.Check && !o.Components && o.PlayScenes is null)
+            throw new ArgumentException("--until-active stops a headless run; give --headless too");
         if (o.Offline && o.OfflineFor is not null)
             throw new ArgumentException("--offline (never reachable) and --offline-for (reachable after SECONDS) contradict each other; give one");
     }

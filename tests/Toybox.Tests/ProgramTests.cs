@@ -172,6 +172,7 @@ public class ProgramTests
     [InlineData("--window 800x600 --headless", "--window sizes the window; a --headless run has none")]
     [InlineData("--headless --record s.json", "--record writes a session played in the window")]
     [InlineData("--offline --offline-for 3", "contradict each other")]
+    [InlineData("--until-active Canvas/WinPanel", "--until-active stops a headless run; give --headless too")]
     [InlineData("--frames 99999999999", "--frames expects a whole number from 0 to 2147483647, not '99999999999'")]
     [InlineData("--at-frame 0 --screenshot a.png", "--at-frame expects a whole number from 1 to 2147483647")]
     [InlineData("--seed 2147483648", "--seed expects a whole number from -2147483648 to 2147483647")]
