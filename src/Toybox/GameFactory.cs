@@ -35,9 +35,10 @@ internal static class GameFactory
         var early = new Log();
         foreach (var s in sinks) early.AddSink(s);
         // Headless runs are reproducible: their settings live in memory unless a data folder is given.
-        var settings = options.Headless && options.DataDir is null
-            ? SettingsStore.InMemory()
-            : SettingsStore.Open(SettingsStore.DefaultPath(options.DataDir), early);
+        bool inMemory = options.Headless && options.DataDir is null;
+        var settings = inMemory ? SettingsStore.InMemory() : SettingsStore.Open(SettingsStore.DefaultPath(options.DataDir), early);
+        var progress = inMemory ? ProgressStore.InMemory() : ProgressStore.Open(ProgressStore.DefaultPath(options.DataDir), early);
+        Toybox.Levels.LevelProgress.Migrate(settings, progress, early);
         var platform = new PlatformInfo
         {
             Offline = options.Offline,
@@ -52,6 +53,7 @@ internal static class GameFactory
             TimeProvider = clock,
             Input = input,
             Settings = settings,
+            Progress = progress,
             Resources = ResourceStore.Open(contentDir, registry),
             Platform = platform,
         });

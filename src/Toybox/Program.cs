@@ -157,8 +157,10 @@ internal static class Program
         if (!TryLoadScript(options, stderr, out var script)) return ExitCodes.CannotStart;
         options = RunEnd.WithScriptDefaults(options, script);
         if (!TryCreate(options, contentDir, sinks, script, null, stderr, out var game)) return ExitCodes.CannotStart;
+        using var flush = new FlushAtExit(game);
         if (!StartScene(game, options, stderr)) return ExitCodes.CannotStart;
         int code = HeadlessHost.Run(game, options.Frames ?? 600, options.UntilActive);
+        game.FlushFiles();
         return RunEnd.Report(game, options, code, stdout, stderr);
     }
 
@@ -175,6 +177,7 @@ internal static class Program
         // A recorded session's waits follow the game's clock, so that its replay sees them end in the same frames.
         var clock = options.RecordFile is null ? TimeProvider.System : null;
         if (!TryCreate(options, contentDir, sinks, script, clock, stderr, out var game)) return ExitCodes.CannotStart;
+        using var flush = new FlushAtExit(game);
         if (!StartScene(game, options, stderr)) return ExitCodes.CannotStart;
         int code = Desktop.DesktopHost.Run(game, new Desktop.DesktopOptions
         {
@@ -191,6 +194,7 @@ internal static class Program
             ScreenshotFolder = options.DataDir is null ? null : Path.Combine(options.DataDir, "screenshots"),
             DisplayLost = what => stderr.WriteLine($"toybox: {what}"),
         });
+        game.FlushFiles();
         return RunEnd.Report(game, options, code, stdout, stderr);
     }
 
@@ -236,6 +240,25 @@ internal static class Program
         }
         return true;
     }
+}
+
+/// <summary>
+/// While a run lasts, a process ended from outside (a signal, the console closed) still writes the
+/// files the game was asked to keep; the run's own end flushes them itself (<see cref="Game.FlushFiles"/>).
+/// </summary>
+internal sealed class FlushAtExit : IDisposable
+{
+    private readonly Game _game;
+
+    public FlushAtExit(Game game)
+    {
+        _game = game;
+        AppDomain.CurrentDomain.ProcessExit += OnExit;
+    }
+
+    public void Dispose() => AppDomain.CurrentDomain.ProcessExit -= OnExit;
+
+    private void OnExit(object? sender, EventArgs e) => _game.Saves.Flush(TimeSpan.FromSeconds(2));
 }
 
 /// <summary>Writes log lines to a text writer (standard output in the program).</summary>
