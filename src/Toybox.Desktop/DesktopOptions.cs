@@ -57,6 +57,13 @@ public sealed class DesktopOptions
     /// <summary>Whether the window takes the place, size and fullscreen the player's preferences remember (instead of <see cref="Width"/> x <see cref="Height"/>).</summary>
     public bool RestoreWindow { get; init; }
 
+    /// <summary>
+    /// Called with one line saying what happened when the display goes away mid-run, just before
+    /// the process ends with <see cref="DesktopHost.DisplayLost"/> (the recording is saved and the
+    /// line logged first); the program prints it on standard error.
+    /// </summary>
+    public Action<string>? DisplayLost { get; init; }
+
     /// <summary>Called after each drawn frame with the window (tests and tools); returning false closes it.</summary>
     public Func<DesktopWindow, bool>? AfterFrame { get; init; }
 

@@ -9,24 +9,6 @@ internal static class GameFactory
     public static ComponentRegistry Registry() =>
         ComponentRegistry.For(typeof(Game), typeof(Toybox.Levels.Car), typeof(Morquill.SDKManagement.Runtime.SDKLoadSceneManager));
 
-    /// <summary>
-    /// The content folder: the one given, else the first "content" folder holding a scenes.json
-    /// found walking up from the program's folder, then from the working directory.
-    /// </summary>
-    public static string? FindContent(string? given)
-    {
-        if (given is not null) return Path.GetFullPath(given);
-        foreach (var start in new[] { AppContext.BaseDirectory, Directory.GetCurrentDirectory() })
-        {
-            for (var dir = new DirectoryInfo(start); dir is not null; dir = dir.Parent)
-            {
-                var candidate = Path.Combine(dir.FullName, "content");
-                if (File.Exists(Path.Combine(candidate, "scenes.json"))) return candidate;
-            }
-        }
-        return null;
-    }
-
     /// <summary>Creates the game, its services and the start-up package's platform; throws with a clear message on bad content.</summary>
     public static Game Create(LaunchOptions options, string contentDir, IReadOnlyList<ILogSink> sinks, IInputSource? input, TimeProvider? clock)
     {
@@ -36,8 +18,10 @@ internal static class GameFactory
         foreach (var s in sinks) early.AddSink(s);
         // Headless runs are reproducible: their settings live in memory unless a data folder is given.
         bool inMemory = options.Headless && options.DataDir is null;
-        var settings = inMemory ? SettingsStore.InMemory() : SettingsStore.Open(SettingsStore.DefaultPath(options.DataDir), early);
-        var progress = inMemory ? ProgressStore.InMemory() : ProgressStore.Open(ProgressStore.DefaultPath(options.DataDir), early);
+        // A player's own folder takes over what an earlier version kept elsewhere.
+        var folder = inMemory ? null : options.DataDir ?? DataFolder.Adopt(DataFolder.ForUser(), DataFolder.Earlier(), early);
+        var settings = inMemory ? SettingsStore.InMemory() : SettingsStore.Open(SettingsStore.DefaultPath(folder), early);
+        var progress = inMemory ? ProgressStore.InMemory() : ProgressStore.Open(ProgressStore.DefaultPath(folder), early);
         Toybox.Levels.LevelProgress.Migrate(settings, progress, early);
         var platform = new PlatformInfo
         {
@@ -59,9 +43,8 @@ internal static class GameFactory
         });
         game.Log.TraceEnabled = options.Trace;
         InputMap.Load(Path.Combine(contentDir, "input.json")).ApplyTo(game);
-        // The player's preferences live in their own file beside the settings; headless runs keep
-        // the defaults unless a data folder is given.
-        if (!options.Headless || options.DataDir is not null) PreferencesFile.Attach(game, PreferencesFile.DefaultPath(options.DataDir));
+        // The player's preferences live in their own file beside the settings (in memory where the settings are).
+        if (folder is not null) PreferencesFile.Attach(game, PreferencesFile.DefaultPath(folder));
         platform.Clock = () => game.Time.GameTime;
         var android = new Morquill.SDKManagement.Runtime.AndroidBridgeStandIn();
         if (options.Region is { } region) android.PlaceIn(region);

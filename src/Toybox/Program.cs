@@ -4,7 +4,11 @@ namespace Toybox;
 
 internal static class Program
 {
-    private static int Main(string[] args) => Run(args, Console.Out, Console.Error);
+    private static int Main(string[] args)
+    {
+        WindowsConsole.AttachToParent();
+        return Run(args, Console.Out, Console.Error);
+    }
 
     /// <summary>The whole program: parse, then check content, run headless, or open the window.</summary>
     internal static int Run(IReadOnlyList<string> args, TextWriter stdout, TextWriter stderr)
@@ -24,11 +28,16 @@ internal static class Program
             stdout.WriteLine(LaunchOptions.Usage);
             return ExitCodes.Ok;
         }
+        if (options.Version)
+        {
+            stdout.WriteLine(AppVersion.Title);
+            return ExitCodes.Ok;
+        }
         if (options.Check) return Check(options.CheckDir ?? options.ContentDir, stdout, stderr);
         if (options.Components) return Components(options, stdout, stderr);
         if (options.PlayScenes is { } plays) return PlaysCommand.Run(plays, options.ContentDir, stdout, stderr);
 
-        var contentDir = GameFactory.FindContent(options.ContentDir);
+        var contentDir = ContentLocator.Find(options.ContentDir);
         if (contentDir is null || !Directory.Exists(contentDir))
         {
             stderr.WriteLine($"toybox: no content folder found{(options.ContentDir is null ? "" : $" at {options.ContentDir}")}");
@@ -53,7 +62,7 @@ internal static class Program
         }
         try
         {
-            return options.Headless && options.Screenshot is null ? RunHeadless(options, contentDir, sinks, stdout, stderr) : RunDesktop(options, contentDir, sinks, stdout, stderr);
+            return options.Headless ? RunHeadless(options, contentDir, sinks, stdout, stderr) : RunDesktop(options, contentDir, sinks, stdout, stderr);
         }
         finally
         {
@@ -114,15 +123,17 @@ internal static class Program
 
     private static int Check(string? dir, TextWriter stdout, TextWriter stderr)
     {
-        var contentDir = GameFactory.FindContent(dir);
+        var contentDir = ContentLocator.Find(dir);
         if (contentDir is null || !Directory.Exists(contentDir))
         {
             stderr.WriteLine($"toybox: no content folder at {dir ?? "(the shipped one)"}");
             return ExitCodes.CannotStart;
         }
-        var errors = ContentChecker.Check(contentDir, GameFactory.Registry(), Desktop.DesktopInput.CheckInputs);
+        var (errors, warnings) = ContentChecker.Inspect(contentDir, GameFactory.Registry(), Desktop.DesktopInput.CheckInputs);
         foreach (var e in errors) stdout.WriteLine(e);
-        stdout.WriteLine(errors.Count == 0 ? $"{contentDir}: no errors" : $"{contentDir}: {errors.Count} error(s)");
+        foreach (var w in warnings) stdout.WriteLine(w);
+        var warned = warnings.Count == 0 ? "" : $", {warnings.Count} warning(s)";
+        stdout.WriteLine(errors.Count == 0 ? $"{contentDir}: no errors{warned}" : $"{contentDir}: {errors.Count} error(s){warned}");
         return errors.Count == 0 ? ExitCodes.Ok : ExitCodes.CannotStart;
     }
 
@@ -132,7 +143,7 @@ internal static class Program
         var reference = ComponentReference.For(GameFactory.Registry());
         if (options.ComponentsWrite)
         {
-            var contentDir = GameFactory.FindContent(options.ContentDir);
+            var contentDir = ContentLocator.Find(options.ContentDir);
             if (contentDir is null || !Directory.Exists(contentDir))
             {
                 stderr.WriteLine($"toybox: no content folder found{(options.ContentDir is null ? "" : $" at {options.ContentDir}")}");
@@ -183,15 +194,17 @@ internal static class Program
         {
             RecordPath = options.RecordFile,
             ContentRoot = contentDir,
+            Title = AppVersion.Title,
             ScreenshotPath = options.Screenshot,
-            ScreenshotAtFrame = options.AtFrame ?? 60,
+            ScreenshotAtFrame = options.AtFrame ?? LaunchOptions.DefaultScreenshotFrame,
             MaxFrames = options.Frames ?? 0,
             Antialiasing = options.Multisampling,
             Width = options.WindowSize?.Width ?? 1280,
             Height = options.WindowSize?.Height ?? 720,
             // Saving a level file reloads it in the window; a screenshot run only looks.
             WatchContent = options.Screenshot is null,
-            ScreenshotFolder = options.DataDir is null ? null : Path.Combine(options.DataDir, "screenshots"),
+            ScreenshotFolder = Path.Combine(options.DataDir ?? DataFolder.ForUser(), "screenshots"),
+            DisplayLost = what => stderr.WriteLine($"toybox: {what}"),
             // A window size on the command line, or a screenshot run, wins over the remembered window.
             RestoreWindow = options.WindowSize is null && options.Screenshot is null,
         });

@@ -8,8 +8,8 @@ namespace Toybox.Engine;
 /// </summary>
 public static class PreferencesFile
 {
-    /// <summary>preferences.json in the data folder (see <see cref="SettingsStore.DataFolder"/>).</summary>
-    public static string DefaultPath(string? dataDir) => Path.Combine(SettingsStore.DataFolder(dataDir), "preferences.json");
+    /// <summary>preferences.json in the data folder (see <see cref="SettingsStore.FolderOf"/>).</summary>
+    public static string DefaultPath(string? dataDir) => Path.Combine(SettingsStore.FolderOf(dataDir), "preferences.json");
 
     /// <summary>
     /// Reads <paramref name="path"/> into <paramref name="game"/>'s preferences and saves them there

@@ -39,8 +39,8 @@ public sealed class ProgressStore
         return new ProgressStore(path, log);
     }
 
-    /// <summary>The progress file: progress.json in <see cref="SettingsStore.DataFolder"/>.</summary>
-    public static string DefaultPath(string? dataDir) => Path.Combine(SettingsStore.DataFolder(dataDir), "progress.json");
+    /// <summary>The progress file: progress.json in <see cref="SettingsStore.FolderOf"/>.</summary>
+    public static string DefaultPath(string? dataDir) => Path.Combine(SettingsStore.FolderOf(dataDir), "progress.json");
 
     /// <summary>The kept file behind this store, or null for an in-memory store.</summary>
     public KeptFile? File => _file;

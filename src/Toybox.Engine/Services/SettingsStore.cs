@@ -33,17 +33,11 @@ public sealed class SettingsStore
         return new SettingsStore(path, log);
     }
 
-    /// <summary>The folder of the game's kept files: &lt;dataDir&gt;, or Toybox in the user's local application data folder.</summary>
-    public static string DataFolder(string? dataDir)
-    {
-        if (!string.IsNullOrEmpty(dataDir)) return dataDir;
-        var local = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify);
-        if (string.IsNullOrEmpty(local)) local = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
-        return Path.Combine(local, "Toybox");
-    }
+    /// <summary>The folder of the game's kept files: &lt;dataDir&gt;, or the user's data folder of the game (<see cref="DataFolder.ForUser"/>).</summary>
+    public static string FolderOf(string? dataDir) => string.IsNullOrEmpty(dataDir) ? Toybox.Engine.DataFolder.ForUser() : dataDir;
 
-    /// <summary>The settings file: settings.json in <see cref="DataFolder"/>.</summary>
-    public static string DefaultPath(string? dataDir) => Path.Combine(DataFolder(dataDir), "settings.json");
+    /// <summary>The settings file: settings.json in <see cref="FolderOf"/>.</summary>
+    public static string DefaultPath(string? dataDir) => Path.Combine(FolderOf(dataDir), "settings.json");
 
     /// <summary>The file behind this store, or null for an in-memory store.</summary>
     public string? FilePath => _file?.Path;
