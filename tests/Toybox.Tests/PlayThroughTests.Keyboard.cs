@@ -28,6 +28,10 @@ public partial class PlayThroughTests
         }
         events.Add(new JsonObject { ["frame"] = first - 1, ["key"] = "Escape" });
         events.Add(new JsonObject { ["frame"] = first - 1 + frames, ["key"] = "Escape" });
+        // Scripts keep their events in frame order (a stable sort: a frame's events keep theirs).
+        var ordered = events.Select(e => e!.DeepClone()).OrderBy(e => e["frame"]!.GetValue<long>()).ToList();
+        events.Clear();
+        foreach (var e in ordered) events.Add(e);
         if (root is JsonObject o && o["frames"] is { } n) o["frames"] = n.GetValue<long>() + frames;
         return root.ToJsonString();
     }
