@@ -32,6 +32,7 @@ public static class Scenarios
             "showcase" => Showcase(game, content, args[2], args.Length > 3 && args[3] == "debug"),
             "keys" => Keys(game, content),
             "shell" => Shell(content, args[2]),
+            "banner" => Banner(content, args[2]),
             "taps" => Taps(game, content),
             "restyle" => Restyle(game, content, args[2]),
             "seam" => Seam(game, content, args[2]),
@@ -381,6 +382,66 @@ public static class Scenarios
         Console.WriteLine($"fire1={fire1}");
         Console.WriteLine($"frames={frame}");
         return code;
+    }
+
+    /// <summary>
+    /// A shipped level from a copy of the content, whose scene file is then broken and reloaded:
+    /// the error banner shows, and a real click on Retry starts the level again; the window's
+    /// screenshot of a frame after that is saved to <paramref name="shot"/>.
+    /// </summary>
+    private static int Banner(string content, string shot)
+    {
+        var copy = Path.Combine(Path.GetTempPath(), $"toybox-banner-{Guid.NewGuid():N}");
+        foreach (var file in Directory.GetFiles(content, "*", SearchOption.AllDirectories))
+        {
+            var to = Path.Combine(copy, Path.GetRelativePath(content, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(to)!);
+            File.Copy(file, to);
+        }
+        try
+        {
+            var registry = ComponentRegistry.For(typeof(Game), typeof(Toybox.Levels.Car));
+            var t = new TestGame(scenes: new ContentSceneSource(copy, registry));
+            t.Game.LoadScene("Level1");
+            t.Game.InputSource = null;
+            XTest.Open();
+            int frame = 0;
+            SceneInstance? before = null;
+            string errors = "", retried = "";
+            int code = DesktopHost.Run(t.Game, new DesktopOptions
+            {
+                ContentRoot = copy, Audio = false, ScreenshotPath = shot, ScreenshotAtFrame = 30,
+                AfterFrame = w =>
+                {
+                    frame++;
+                    var g = w.Game;
+                    switch (frame)
+                    {
+                        case 3:
+                            var scene = Path.Combine(copy, "scenes", "Level1.json");
+                            File.WriteAllText(scene, File.ReadAllText(scene).Replace("\"entities\"", "\"entities\": 5, \"more\""));
+                            w.LiveReload.Reload();
+                            errors = w.LiveReload.Errors.Count.ToString(System.Globalization.CultureInfo.InvariantCulture);
+                            before = g.ActiveScene;
+                            var retry = g.Ui.CentreOf(g.Find("Canvas/RetryButton")!);
+                            XTest.MoveTo((int)retry.X, (int)retry.Y);
+                            break;
+                        case 6: XTest.Mouse(true); break;
+                        case 9: XTest.Mouse(false); break;
+                        case 14: retried = $"{g.ActiveScene != before}:{g.ActiveScene?.Name}"; break;
+                    }
+                    return true;
+                },
+            });
+            Console.WriteLine($"errors={errors}");
+            Console.WriteLine($"retried={retried}");
+            foreach (var line in t.LogSink.Entries) Console.WriteLine($"log: {line}");
+            return code;
+        }
+        finally
+        {
+            Directory.Delete(copy, recursive: true);
+        }
     }
 
     /// <summary>

@@ -232,6 +232,29 @@ public sealed class WindowTests(XDisplay display)
     }
 
     [Fact]
+    public void TheReloadErrorBannerSitsBelowTheTopBarAndLeavesRetryToAClick()
+    {
+        if (!display.IsOwn) return;
+        var shot = Path.Combine(Path.GetTempPath(), $"toybox-banner-{Guid.NewGuid():N}.png");
+        try
+        {
+            var run = ChildRun.Run("banner", new Dictionary<string, string?> { ["DISPLAY"] = display.Name }, shot);
+            Assert.True(run.ExitCode == 0, run.Output);
+            Assert.True(run.Value("errors") is { } e && e != "0", "the broken file was not refused\n" + run.Output);
+            Assert.True(run.Value("retried") == "True:Level1", "a real click on Retry under the banner did not start the level again\n" + run.Output);
+            using var image = new Screenshot(shot);
+            // The title bar's cream face stays in sight above the banner; the banner's dark ink lies below the bar.
+            image.Expect("the title bar", new System.Numerics.Vector2(450, 30), Toybox.Engine.Color.FromHex("#fff4e0"), tolerance: 24);
+            var below = image.At(640, 120);
+            Assert.True(below.R < 90 && below.G < 80 && below.B < 80, $"no banner below the top bar: {Screenshot.Hex(below)}");
+        }
+        finally
+        {
+            File.Delete(shot);
+        }
+    }
+
+    [Fact]
     public void APressFollowedAtOnceByADragIsSeenAndRecordedWhereItWasMade()
     {
         if (!display.IsOwn) return;
