@@ -84,12 +84,12 @@ public class ComponentReferenceTests
     }
 
     [Theory]
-    [InlineData("""{ "type": "Car", "motorSped": 5 }""", "motorSped: unknown key")]
-    [InlineData("""{ "type": "Car", "motorSpeed": "fast" }""", "motorSpeed: expected number")]
-    [InlineData("""{ "type": "Body", "bodyType": "Floaty" }""", "bodyType: matches none")]
-    [InlineData("""{ "type": "Camera", "background": "#12345" }""", "background: matches none")]
-    [InlineData("""{ "type": "Goal", "enabled": "yes" }""", "enabled: expected boolean")]
-    [InlineData("""{ "type": "NoSuchThing" }""", "type: \"NoSuchThing\" is not one of")]
+    [InlineData("""{ "type": "Car", "motorSped": 5 }""", "motorSped: false")]
+    [InlineData("""{ "type": "Car", "motorSpeed": "fast" }""", "motorSpeed: type")]
+    [InlineData("""{ "type": "Body", "bodyType": "Floaty" }""", "bodyType: enum")]
+    [InlineData("""{ "type": "Camera", "background": "#12345" }""", "background: pattern")]
+    [InlineData("""{ "type": "Goal", "enabled": "yes" }""", "enabled: type")]
+    [InlineData("""{ "type": "NoSuchThing" }""", "type: enum")]
     public void TheSceneSchemaFlagsWhatTheLoaderRefuses(string component, string expected)
     {
         var scene = $$"""{ "name": "S", "entities": [ { "name": "E", "components": [ {{component}} ] } ] }""";
@@ -98,9 +98,21 @@ public class ComponentReferenceTests
     }
 
     [Theory]
+    [InlineData("""{ "not": { "type": "string" } }""", "\"text\"", "not")]
+    [InlineData("""{ "oneOf": [ { "type": "string" }, { "minLength": 2 } ] }""", "\"text\"", "oneOf")]
+    [InlineData("""{ "if": { "type": "string" }, "then": { "minLength": 9 }, "else": { "type": "number" } }""", "\"text\"", "minLength")]
+    [InlineData("""{ "if": { "type": "string" }, "then": { "minLength": 1 }, "else": { "type": "number" } }""", "true", "type")]
+    public void EveryKeywordOfASchemaIsHeldAgainstTheFile(string schema, string file, string keyword)
+    {
+        var problems = SchemaValidation.Problems("""{ "$schema": "http://json-schema.org/draft-07/schema#", "allOf": [ """ + schema + " ] }", file);
+        Assert.True(problems.Any(p => p.Contains($": {keyword}:", StringComparison.Ordinal)), $"expected a \"{keyword}\" problem among: {string.Join("; ", problems)}");
+        Assert.Empty(SchemaValidation.Problems("""{ "$schema": "http://json-schema.org/draft-07/schema#", "if": { "type": "string" }, "then": { "minLength": 1 }, "else": { "type": "number" } }""", "5"));
+    }
+
+    [Theory]
     [InlineData("""{ "template": "car", "overrides": { ":Car": { "motorSpeed": -500 }, "LeftWheel:CircleCollider": { "friction": 2 }, "": { "tag": "Car" } } }""", null)]
-    [InlineData("""{ "template": "car", "overrides": { ":Car": { "motorSped": -500 } } }""", "motorSped: unknown key")]
-    [InlineData("""{ "template": "car", "overrides": { "BlastPoint": { "positon": [0, 1] } } }""", "positon: unknown key")]
+    [InlineData("""{ "template": "car", "overrides": { ":Car": { "motorSped": -500 } } }""", "motorSped: false")]
+    [InlineData("""{ "template": "car", "overrides": { "BlastPoint": { "positon": [0, 1] } } }""", "positon: false")]
     public void TheSchemaKnowsInstanceOverrides(string entity, string? expected)
     {
         var scene = $$"""{ "name": "S", "level": { "title": "1. S", "group": "Cars" }, "entities": [ {{entity}} ] }""";

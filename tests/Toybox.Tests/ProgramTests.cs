@@ -17,7 +17,7 @@ public class ProgramTests
         return (code, stdout.ToString(), stderr.ToString());
     }
 
-    private static string CopyOfShippedContent()
+    internal static string CopyOfShippedContent()
     {
         var dir = Path.Combine(Path.GetTempPath(), "toybox-content-" + Guid.NewGuid().ToString("N"));
         foreach (var file in Directory.EnumerateFiles(ShippedContent, "*", SearchOption.AllDirectories))

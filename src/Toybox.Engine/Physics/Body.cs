@@ -62,11 +62,11 @@ public sealed class Body : Component
     [Doc("Continuous collision against other moving bodies too (costs time; off by default; no body tunnels through static ones).")]
     public bool continuous;
 
-    [Doc("Velocity given to the body: at load, and again whenever the field is written.", Unit = "world units per second")]
-    public Vector2 velocity;
+    [Doc("Velocity the body starts with at load; writing the field gives it that velocity again (the simulated one now is Velocity).", Unit = "world units per second")]
+    public Vector2 startVelocity;
 
-    [Doc("Angular velocity given to the body: at load, and again whenever the field is written.", Unit = "degrees per second")]
-    public float angularVelocity;
+    [Doc("Angular velocity the body starts with at load; writing the field gives it again (the simulated one now is AngularVelocity).", Unit = "degrees per second")]
+    public float startAngularVelocity;
 
     // ----- engine state -----
 
@@ -140,8 +140,8 @@ public sealed class Body : Component
         _givenGravityScale = gravityScale;
         _givenFreezeRotation = freezeRotation;
         _givenContinuous = continuous;
-        _givenVelocity = velocity;
-        _givenAngularVelocity = angularVelocity;
+        _givenVelocity = startVelocity;
+        _givenAngularVelocity = startAngularVelocity;
         MassInForce = float.IsFinite(mass) && mass > 0f ? mass : 1f;
     }
 
@@ -157,8 +157,8 @@ public sealed class Body : Component
         bool changed = (bodyType != _givenType) | (freezeRotation != _givenFreezeRotation) | (continuous != _givenContinuous)
             | (Bits(mass) != Bits(_givenMass)) | (Bits(linearDamping) != Bits(_givenLinearDamping))
             | (Bits(angularDamping) != Bits(_givenAngularDamping)) | (Bits(gravityScale) != Bits(_givenGravityScale))
-            | (Bits(velocity.X) != Bits(_givenVelocity.X)) | (Bits(velocity.Y) != Bits(_givenVelocity.Y))
-            | (Bits(angularVelocity) != Bits(_givenAngularVelocity));
+            | (Bits(startVelocity.X) != Bits(_givenVelocity.X)) | (Bits(startVelocity.Y) != Bits(_givenVelocity.Y))
+            | (Bits(startAngularVelocity) != Bits(_givenAngularVelocity));
         if (changed) FollowChangedFields();
     }
 
@@ -210,17 +210,17 @@ public sealed class Body : Component
             _givenContinuous = continuous;
             n.IsBullet = continuous;
         }
-        if (Bits(velocity.X) != Bits(_givenVelocity.X) || Bits(velocity.Y) != Bits(_givenVelocity.Y))
+        if (Bits(startVelocity.X) != Bits(_givenVelocity.X) || Bits(startVelocity.Y) != Bits(_givenVelocity.Y))
         {
-            _givenVelocity = velocity;
-            if (float.IsFinite(velocity.X) && float.IsFinite(velocity.Y)) n.LinearVelocity = new AVec(velocity.X, velocity.Y);
-            else Refuse("velocity", velocity, "a finite vector");
+            _givenVelocity = startVelocity;
+            if (float.IsFinite(startVelocity.X) && float.IsFinite(startVelocity.Y)) n.LinearVelocity = new AVec(startVelocity.X, startVelocity.Y);
+            else Refuse("startVelocity", startVelocity, "a finite vector");
         }
-        if (Bits(angularVelocity) != Bits(_givenAngularVelocity))
+        if (Bits(startAngularVelocity) != Bits(_givenAngularVelocity))
         {
-            _givenAngularVelocity = angularVelocity;
-            if (float.IsFinite(angularVelocity)) n.AngularVelocity = angularVelocity * Angles.Deg2Rad;
-            else Refuse("angularVelocity", angularVelocity, "a finite number");
+            _givenAngularVelocity = startAngularVelocity;
+            if (float.IsFinite(startAngularVelocity)) n.AngularVelocity = startAngularVelocity * Angles.Deg2Rad;
+            else Refuse("startAngularVelocity", startAngularVelocity, "a finite number");
         }
     }
 
@@ -276,18 +276,18 @@ public sealed class Body : Component
         }
     }
 
-    /// <summary>The simulated linear velocity now, world units per second; writing it sets the body's velocity at once (and <see cref="velocity"/>).</summary>
+    /// <summary>The simulated linear velocity now, world units per second; writing it sets the body's velocity at once (and <see cref="startVelocity"/>).</summary>
     public Vector2 Velocity
     {
         get
         {
             if (Live is { } n) { var v = n.LinearVelocity; return new Vector2(v.X, v.Y); }
-            return velocity;
+            return startVelocity;
         }
         set
         {
             Guard.Finite(value, "velocity");
-            velocity = value;
+            startVelocity = value;
             if (Live is { } n)
             {
                 _givenVelocity = value;
@@ -296,14 +296,14 @@ public sealed class Body : Component
         }
     }
 
-    /// <summary>The simulated angular velocity now, degrees per second counter-clockwise; writing it sets the body's at once (and <see cref="angularVelocity"/>).</summary>
+    /// <summary>The simulated angular velocity now, degrees per second counter-clockwise; writing it sets the body's at once (and <see cref="startAngularVelocity"/>).</summary>
     public float AngularVelocity
     {
-        get => Live is { } n ? n.AngularVelocity * Angles.Rad2Deg : angularVelocity;
+        get => Live is { } n ? n.AngularVelocity * Angles.Rad2Deg : startAngularVelocity;
         set
         {
             Guard.Finite(value, "angular velocity");
-            angularVelocity = value;
+            startAngularVelocity = value;
             if (Live is { } n)
             {
                 _givenAngularVelocity = value;
@@ -385,8 +385,8 @@ public sealed class Body : Component
         if (!float.IsFinite(gravityScale)) problems.Add($"field 'gravityScale' is not a finite number ({gravityScale})");
         if (!float.IsFinite(linearDamping) || linearDamping < 0f) problems.Add($"field 'linearDamping' must not be negative ({linearDamping})");
         if (!float.IsFinite(angularDamping) || angularDamping < 0f) problems.Add($"field 'angularDamping' must not be negative ({angularDamping})");
-        if (!float.IsFinite(velocity.X) || !float.IsFinite(velocity.Y)) problems.Add($"field 'velocity' is not finite ({velocity})");
-        if (!float.IsFinite(angularVelocity)) problems.Add($"field 'angularVelocity' is not a finite number ({angularVelocity})");
+        if (!float.IsFinite(startVelocity.X) || !float.IsFinite(startVelocity.Y)) problems.Add($"field 'startVelocity' is not finite ({startVelocity})");
+        if (!float.IsFinite(startAngularVelocity)) problems.Add($"field 'startAngularVelocity' is not a finite number ({startAngularVelocity})");
     }
 
     internal override void Attach() => Game.Physics.AddBody(this);

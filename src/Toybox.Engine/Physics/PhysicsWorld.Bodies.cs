@@ -32,8 +32,8 @@ public sealed partial class PhysicsWorld
         n.FixedRotation = b.freezeRotation;
         n.IsBullet = b.continuous;
         n.IgnoreGravity = b.gravityScale != 1f;
-        n.LinearVelocity = new AVec(Finite(b.velocity.X), Finite(b.velocity.Y));
-        n.AngularVelocity = Finite(b.angularVelocity) * Angles.Deg2Rad;
+        n.LinearVelocity = new AVec(Finite(b.startVelocity.X), Finite(b.startVelocity.Y));
+        n.AngularVelocity = Finite(b.startAngularVelocity) * Angles.Deg2Rad;
         b.Native = n;
         b.World = this;
         b.RememberFields();

@@ -216,7 +216,7 @@ public class BodyOwnershipTests
 /// <summary>A designer field of a body written while the level runs is taken up at the next step, and a value the simulation cannot take is refused.</summary>
 public class BodyFieldsAtRunTimeTests
 {
-    public static TheoryData<string> Fields => new() { "mass", "linearDamping", "angularDamping", "freezeRotation", "bodyType", "continuous", "velocity", "angularVelocity" };
+    public static TheoryData<string> Fields => new() { "mass", "linearDamping", "angularDamping", "freezeRotation", "bodyType", "continuous", "startVelocity", "startAngularVelocity" };
 
     [Theory]
     [MemberData(nameof(Fields))]
@@ -234,7 +234,7 @@ public class BodyFieldsAtRunTimeTests
             "freezeRotation" => () => n.FixedRotation,
             "bodyType" => () => n.BodyType == nkast.Aether.Physics2D.Dynamics.BodyType.Kinematic,
             "continuous" => () => n.IsBullet,
-            "velocity" => () => Math.Abs(n.LinearVelocity.X - 2f) < 1e-4f,
+            "startVelocity" => () => Math.Abs(n.LinearVelocity.X - 2f) < 1e-4f,
             _ => () => Math.Abs(n.AngularVelocity - 90f * Angles.Deg2Rad) < 1e-2f,
         };
         Assert.False(taken());
@@ -246,8 +246,8 @@ public class BodyFieldsAtRunTimeTests
             case "freezeRotation": body.freezeRotation = true; break;
             case "bodyType": body.bodyType = BodyType.Kinematic; break;
             case "continuous": body.continuous = true; break;
-            case "velocity": body.velocity = new Vector2(2f, 0f); break;
-            default: body.angularVelocity = 90f; break;
+            case "startVelocity": body.startVelocity = new Vector2(2f, 0f); break;
+            default: body.startAngularVelocity = 90f; break;
         }
         scene.Steps(1);
         Assert.True(taken(), $"'{field}' written while the level runs should be in force after the next step");

@@ -40,7 +40,7 @@ public class ContactTests
             s.Add<BoxCollider>(zone, b => { b.isTrigger = true; b.size = new Vector2(1f, 4f); });
             zoneLog = s.Add<ContactLog>(zone);
             var ball = s.Entity("Ball", -3, 0);
-            s.Add<Body>(ball, b => { b.gravityScale = 0f; b.velocity = new Vector2(6f, 0f); });
+            s.Add<Body>(ball, b => { b.gravityScale = 0f; b.startVelocity = new Vector2(6f, 0f); });
             s.Add<CircleCollider>(ball, c => c.radius = 0.25f);
             ballLog = s.Add<ContactLog>(ball);
         });
