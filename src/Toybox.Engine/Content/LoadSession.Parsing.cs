@@ -78,8 +78,7 @@ internal sealed partial class LoadSession
                         Fail(relativePath, value, $"expected an array of entities, found {value.Describe()}");
                         break;
                     }
-                    foreach (var item in value.Items!)
-                        if (ParseEntity(item, ctx, null) is { } e) ctx.SceneRoots.Add(e);
+                    foreach (var item in value.Items!) ParseEntries(item, ctx, ctx.SceneRoots);
                     break;
                 case "level":
                     level = ReadLevelMetadata(relativePath, value);
@@ -235,6 +234,9 @@ internal sealed partial class LoadSession
                 case "name" or "tag" or "active" or "layer" or "position" or "rotation" or "scale":
                     SetEntityProperty(def, key, value, file);
                     break;
+                case "repeat" when defaultName is null:
+                    // A row of copies: ParseEntries reads it and places each copy.
+                    break;
                 case "overrides" when instance:
                     overrides = value;
                     break;
@@ -252,8 +254,7 @@ internal sealed partial class LoadSession
                         Fail(file, value, $"expected an array of entities, found {value.Describe()}");
                         break;
                     }
-                    foreach (var item in value.Items!)
-                        if (ParseEntity(item, ctx, null) is { } child) def.Children.Add(child);
+                    foreach (var item in value.Items!) ParseEntries(item, ctx, def.Children);
                     break;
                 default:
                     Fail(file, value, $"unknown entity key \"{key}\" (expected {string.Join(", ", EntityKeys)}{(instance ? " or overrides" : " or template")})");
