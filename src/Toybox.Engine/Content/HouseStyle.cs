@@ -50,6 +50,30 @@ public static class HouseStyle
         return sb.ToString();
     }
 
+    /// <summary>
+    /// A tree made in code (an editor's scene) written in the house style, under the given leading
+    /// comments (each a line of its own, "//" added where it is missing); the comments of the file it
+    /// came from are <see cref="LeadingComments"/>.
+    /// </summary>
+    public static string Format(System.Text.Json.Nodes.JsonNode root, IEnumerable<string>? leadingComments = null)
+    {
+        ArgumentNullException.ThrowIfNull(root);
+        var sb = new StringBuilder();
+        foreach (var line in leadingComments ?? [])
+            foreach (var part in line.Split('\n'))
+                sb.Append(part.StartsWith("//", StringComparison.Ordinal) ? part.TrimEnd() : ("// " + part).TrimEnd()).Append('\n');
+        // Text as it reads ("é", not "\u00e9"): the file is UTF-8 and its strings are for people.
+        sb.Append(root.ToJsonString(new System.Text.Json.JsonSerializerOptions { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping }));
+        return Format(sb.ToString());
+    }
+
+    /// <summary>The comment lines before the top value of <paramref name="json"/> (its puzzle in a sentence or two).</summary>
+    public static IReadOnlyList<string> LeadingComments(string json, string file = "(text)")
+    {
+        JNode.Parse(Encoding.UTF8.GetBytes(json), file);
+        return new Reader(json).Document().Head.SelectMany(c => c.Text.Split('\n')).ToList();
+    }
+
     /// <summary>Whether the bytes of a file are already exactly its house-style text.</summary>
     public static bool IsFormatted(byte[] bytes, string file) =>
         bytes.AsSpan().SequenceEqual(Encoding.UTF8.GetBytes(Format(Encoding.UTF8.GetString(bytes), file)));

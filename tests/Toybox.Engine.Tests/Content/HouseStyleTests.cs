@@ -156,6 +156,17 @@ public class HouseStyleTests
     }
 
     [Fact]
+    public void ATreeMadeInCodeSavesUnderTheFilesLeadingCommentsAsTheTextWouldFormat()
+    {
+        const string file = "// Push Start: drop the crate.\n// Second line.\n{\"name\": \"L\", \"entities\": [{\"name\": \"A\", \"position\": [1, 2]}]}\n";
+        var tree = System.Text.Json.Nodes.JsonNode.Parse(file, documentOptions: new() { CommentHandling = System.Text.Json.JsonCommentHandling.Skip })!;
+        Assert.Equal(["// Push Start: drop the crate.", "// Second line."], HouseStyle.LeadingComments(file));
+        Assert.Equal(HouseStyle.Format(file), HouseStyle.Format(tree, HouseStyle.LeadingComments(file)));
+        Assert.StartsWith("// A new level.\n{", HouseStyle.Format(tree, ["A new level."]));
+        Assert.Contains("\"Crème\"", HouseStyle.Format(new System.Text.Json.Nodes.JsonObject { ["name"] = "Crème" }));
+    }
+
+    [Fact]
     public void MalformedTextNamesTheFileAndLine()
     {
         var e = Assert.Throws<ContentException>(() => HouseStyle.Format("{\n  \"a\": 1,\n  \"b\" 2\n}", "scenes/Broken.json"));
