@@ -25,11 +25,12 @@ public class FormatCommandTests
         }
         """;
 
-    private static string TempFolder()
+    /// <summary>A folder of its own for one test, deleted after it.</summary>
+    private sealed class Scratch : IDisposable
     {
-        var dir = Path.Combine(Path.GetTempPath(), "toybox-format-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(dir);
-        return dir;
+        public readonly string Dir = Directory.CreateDirectory(Path.Combine(Path.GetTempPath(), "toybox-format-" + Guid.NewGuid().ToString("N"))).FullName;
+
+        public void Dispose() => Directory.Delete(Dir, recursive: true);
     }
 
     [Fact]
@@ -73,82 +74,64 @@ public class FormatCommandTests
     [Fact]
     public void CheckNamesAFileOutOfStyleAndLeavesItWhileFormatRewritesIt()
     {
-        var dir = TempFolder();
-        try
-        {
-            var sprawl = Path.Combine(dir, "Sprawl.json");
-            var tidy = Path.Combine(dir, "Tidy.json");
-            File.WriteAllText(sprawl, OneNumberALine);
-            File.WriteAllText(tidy, HouseStyle.Format(OneNumberALine));
+        using var scratch = new Scratch();
+        var dir = scratch.Dir;
+        var sprawl = Path.Combine(dir, "Sprawl.json");
+        var tidy = Path.Combine(dir, "Tidy.json");
+        File.WriteAllText(sprawl, OneNumberALine);
+        File.WriteAllText(tidy, HouseStyle.Format(OneNumberALine));
 
-            var (code, output, _) = ProgramTests.Run("format", "--check", sprawl, tidy);
-            Assert.Equal(1, code);
-            Assert.Contains("Sprawl.json: not in the house style", output);
-            Assert.DoesNotContain("Tidy.json", output);
-            Assert.Equal(OneNumberALine, File.ReadAllText(sprawl));
+        var (code, output, _) = ProgramTests.Run("format", "--check", sprawl, tidy);
+        Assert.Equal(1, code);
+        Assert.Contains("Sprawl.json: not in the house style", output);
+        Assert.DoesNotContain("Tidy.json", output);
+        Assert.Equal(OneNumberALine, File.ReadAllText(sprawl));
 
-            (code, output, _) = ProgramTests.Run("format", sprawl, tidy);
-            Assert.Equal(0, code);
-            Assert.Equal(File.ReadAllText(tidy), File.ReadAllText(sprawl));
-            Assert.Contains("[8.95, -2.5]", File.ReadAllText(sprawl));
-            Assert.Equal(0, ProgramTests.Run("format", "--check", sprawl, tidy).Code);
-        }
-        finally
-        {
-            Directory.Delete(dir, recursive: true);
-        }
+        (code, output, _) = ProgramTests.Run("format", sprawl, tidy);
+        Assert.Equal(0, code);
+        Assert.Equal(File.ReadAllText(tidy), File.ReadAllText(sprawl));
+        Assert.Contains("[8.95, -2.5]", File.ReadAllText(sprawl));
+        Assert.Equal(0, ProgramTests.Run("format", "--check", sprawl, tidy).Code);
     }
 
     [Fact]
     public void WithoutFilesEveryJsonFileOfTheContentFolderButTheSchemasIsFormatted()
     {
-        var dir = TempFolder();
-        try
-        {
-            Directory.CreateDirectory(Path.Combine(dir, "scenes"));
-            Directory.CreateDirectory(Path.Combine(dir, "schema"));
-            File.WriteAllText(Path.Combine(dir, "scenes", "A.json"), OneNumberALine);
-            File.WriteAllText(Path.Combine(dir, "scenes.json"), "{\"scenes\": [\"A\",],}");
-            File.WriteAllText(Path.Combine(dir, "schema", "scene.schema.json"), OneNumberALine);
+        using var scratch = new Scratch();
+        var dir = scratch.Dir;
+        Directory.CreateDirectory(Path.Combine(dir, "scenes"));
+        Directory.CreateDirectory(Path.Combine(dir, "schema"));
+        File.WriteAllText(Path.Combine(dir, "scenes", "A.json"), OneNumberALine);
+        File.WriteAllText(Path.Combine(dir, "scenes.json"), "{\"scenes\": [\"A\",],}");
+        File.WriteAllText(Path.Combine(dir, "schema", "scene.schema.json"), OneNumberALine);
 
-            var (code, output, _) = ProgramTests.Run("format", "--check", "--content", dir);
-            Assert.Equal(1, code);
-            Assert.Contains("A.json: not in the house style", output);
-            Assert.Contains("scenes.json: not in the house style", output);
-            Assert.DoesNotContain("schema", output);
+        var (code, output, _) = ProgramTests.Run("format", "--check", "--content", dir);
+        Assert.Equal(1, code);
+        Assert.Contains("A.json: not in the house style", output);
+        Assert.Contains("scenes.json: not in the house style", output);
+        Assert.DoesNotContain("schema", output);
 
-            Assert.Equal(0, ProgramTests.Run("format", "--content", dir).Code);
-            Assert.Equal("{\"scenes\": [\"A\"]}\n", File.ReadAllText(Path.Combine(dir, "scenes.json")));
-            Assert.Equal(OneNumberALine, File.ReadAllText(Path.Combine(dir, "schema", "scene.schema.json")));
-            Assert.Equal(0, ProgramTests.Run("format", "--check", "--content", dir).Code);
-        }
-        finally
-        {
-            Directory.Delete(dir, recursive: true);
-        }
+        Assert.Equal(0, ProgramTests.Run("format", "--content", dir).Code);
+        Assert.Equal("{\"scenes\": [\"A\"]}\n", File.ReadAllText(Path.Combine(dir, "scenes.json")));
+        Assert.Equal(OneNumberALine, File.ReadAllText(Path.Combine(dir, "schema", "scene.schema.json")));
+        Assert.Equal(0, ProgramTests.Run("format", "--check", "--content", dir).Code);
     }
 
     [Fact]
     public void BrokenJsonGetsItsFileAndLineAndTheOtherFilesAreStillFormatted()
     {
-        var dir = TempFolder();
-        try
-        {
-            var broken = Path.Combine(dir, "Broken.json");
-            var good = Path.Combine(dir, "Good.json");
-            File.WriteAllText(broken, "{\n  \"a\": 1,\n  \"b\" 2\n}\n");
-            File.WriteAllText(good, OneNumberALine);
+        using var scratch = new Scratch();
+        var dir = scratch.Dir;
+        var broken = Path.Combine(dir, "Broken.json");
+        var good = Path.Combine(dir, "Good.json");
+        File.WriteAllText(broken, "{\n  \"a\": 1,\n  \"b\" 2\n}\n");
+        File.WriteAllText(good, OneNumberALine);
 
-            var (code, _, err) = ProgramTests.Run("format", broken, good, Path.Combine(dir, "Missing.json"));
-            Assert.Equal(1, code);
-            Assert.Matches(@"Broken\.json: line 3, column \d+: malformed JSON", err);
-            Assert.Contains("Missing.json: cannot be read (no such file)", err);
-            Assert.Equal("{\n  \"a\": 1,\n  \"b\" 2\n}\n", File.ReadAllText(broken));
-            Assert.Equal(HouseStyle.Format(OneNumberALine), File.ReadAllText(good));
-        }
-        finally
-        {
-            Directory.Delete(dir, recursive: true);
-        }
+        var (code, _, err) = ProgramTests.Run("format", broken, good, Path.Combine(dir, "Missing.json"));
+        Assert.Equal(1, code);
+        Assert.Matches(@"Broken\.json: line 3, column \d+: malformed JSON", err);
+        Assert.Contains("Missing.json: cannot be read (no such file)", err);
+        Assert.Equal("{\n  \"a\": 1,\n  \"b\" 2\n}\n", File.ReadAllText(broken));
+        Assert.Equal(HouseStyle.Format(OneNumberALine), File.ReadAllText(good));
     }
 }
