@@ -74,10 +74,6 @@ public static class HouseStyle
         return new Reader(json).Document().Head.SelectMany(c => c.Text.Split('\n')).ToList();
     }
 
-    /// <summary>Whether the bytes of a file are already exactly its house-style text.</summary>
-    public static bool IsFormatted(byte[] bytes, string file) =>
-        bytes.AsSpan().SequenceEqual(Encoding.UTF8.GetBytes(Format(Encoding.UTF8.GetString(bytes), file)));
-
     /// <summary>The house-style text of a number (float noise rounded away, anything else as written).</summary>
     public static string Number(string text)
     {
