@@ -58,7 +58,10 @@ internal static class FormatCommand
             }
             try
             {
-                File.WriteAllBytes(file, styledBytes);
+                // Written beside the file and moved over it, so a failed write leaves the old text whole.
+                var temporary = file + ".format-tmp";
+                File.WriteAllBytes(temporary, styledBytes);
+                File.Move(temporary, file, overwrite: true);
                 stdout.WriteLine($"formatted {shown}");
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
