@@ -7,8 +7,9 @@ namespace Toybox.Engine;
 /// The one way content files are written, so every level reads alike and a saved file differs from
 /// the one before only where its data does. The layout of a value depends only on the value itself,
 /// its indentation and its key, so an unchanged file comes out byte for byte the same and an edit
-/// changes only the lines of what it touched (and, at most, the lines of its enclosing value that
-/// now no longer fit on one line, or now do).
+/// changes only the lines of what it touched: at most those of the array or object that holds it,
+/// whose members may move to fit, and that value's own line in its parent when it no longer fits on
+/// one line (or now does).
 /// <list type="bullet">
 /// <item>Two spaces of indentation, "\n" line ends, a final newline, UTF-8 without a byte-order mark.</item>
 /// <item>An array or object goes on one line (<c>[1, 2]</c>, <c>{"a": 1, "b": [2, 3]}</c>) when it holds
