@@ -8,6 +8,7 @@ internal sealed record LaunchOptions
     public bool Check { get; init; }
     public string? CheckDir { get; init; }
     public bool Components { get; init; }
+    public IReadOnlyList<string>? PlayScenes { get; init; }
     public string? ComponentsSchema { get; init; }
     public bool ComponentsWrite { get; init; }
     public bool Format { get; init; }
@@ -41,6 +42,8 @@ internal sealed record LaunchOptions
         usage:
           toybox [options]               play in a window, from scene 0
           toybox check [CONTENT_DIR]     validate every file of a content folder
+          toybox plays [SCENE...]        play every level's win and lose plays headless (or those
+                                         of the levels named) and say how each went
           toybox components              print the component reference (Markdown)
           toybox components --schema scene|template
                                          print the JSON schema of scene or template files
@@ -103,6 +106,11 @@ internal sealed record LaunchOptions
                 case "check" when i == 0:
                     o = o with { Check = true };
                     if (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal)) o = o with { CheckDir = args[++i] };
+                    break;
+                case "plays" when i == 0:
+                    var plays = new List<string>();
+                    while (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal)) plays.Add(args[++i]);
+                    o = o with { PlayScenes = plays };
                     break;
                 case "components" when i == 0:
                     o = o with { Components = true };

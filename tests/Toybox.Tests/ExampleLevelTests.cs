@@ -33,10 +33,10 @@ public partial class ExampleLevelTests
         var dir = ProgramTests.CopyOfShippedContent();
         try
         {
-            File.Copy(Path.Combine(Examples, scene + ".json"), Path.Combine(dir, "scenes", scene + ".json"));
+            File.Copy(Path.Combine(Examples, scene + ".json"), Path.Combine(dir, "scenes", scene + ".json"), overwrite: true);
             var list = Path.Combine(dir, "scenes.json");
             var node = JsonNode.Parse(File.ReadAllText(list), documentOptions: new() { CommentHandling = System.Text.Json.JsonCommentHandling.Skip })!;
-            node["scenes"]!.AsArray().Add(scene);
+            if (!node["scenes"]!.AsArray().Any(n => (string?)n == scene)) node["scenes"]!.AsArray().Add(scene);
             File.WriteAllText(list, node.ToJsonString());
 
             var (code, output, _) = ProgramTests.Run("check", dir);
@@ -50,11 +50,12 @@ public partial class ExampleLevelTests
                 Assert.True(runCode == 0, runErr);
                 Assert.DoesNotContain("error:", runOut, StringComparison.Ordinal);
             }
-            foreach (var play in plays)
+            if (plays.Length > 0)
             {
-                var panel = play.EndsWith(".win.json", StringComparison.Ordinal) ? "Canvas/WinPanel" : "Canvas/LosePanel";
-                var (playCode, playOut, playErr) = ProgramTests.Run("--headless", "--content", dir, "--scene", scene, "--input", play, "--until-active", panel, "--frames", "900");
-                Assert.True(playCode == 0, $"{Path.GetFileName(play)} did not bring up {panel}: {playErr}\n{playOut}");
+                // Its plays go beside it, and plays proves them as it proves every level.
+                foreach (var play in plays) File.Copy(play, Path.Combine(dir, LevelPlays.Folder, Path.GetFileName(play)), overwrite: true);
+                var (playCode, playOut, playErr) = ProgramTests.Run("plays", scene, "--content", dir);
+                Assert.True(playCode == 0, $"{scene}'s plays did not go as described: {playErr}\n{playOut}");
             }
         }
         finally

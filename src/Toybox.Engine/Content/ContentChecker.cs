@@ -2,7 +2,8 @@ namespace Toybox.Engine;
 
 /// <summary>
 /// Checks every file of a content folder: the scene list, every listed scene and every file in
-/// scenes/, every template, every resource asset, and input.json. Sprites and sounds are checked
+/// scenes/, every template, every resource asset, input.json, and that every play in plays/ reads
+/// as an input script. Sprites and sounds are checked
 /// where data names them.
 /// </summary>
 public static class ContentChecker
@@ -57,6 +58,18 @@ public static class ContentChecker
             catch (FormatException e)
             {
                 session.Fail("input.json", "", e.Message.StartsWith("input.json: ", StringComparison.Ordinal) ? e.Message["input.json: ".Length..] : e.Message);
+            }
+        }
+        // The levels' plays are input scripts: each must read as one (whether it wins or loses is for `plays` to say).
+        foreach (var path in Files(root, "plays"))
+        {
+            try
+            {
+                InputScript.Parse(Utf8File.ReadAllText(path), root.Relative(path));
+            }
+            catch (Exception e) when (e is FormatException or IOException or UnauthorizedAccessException)
+            {
+                session.AddErrors([e is FormatException ? e.Message : $"{root.Relative(path)}: cannot be read ({e.Message})"]);
             }
         }
         // Grouped by file (scene list, scenes, templates, resources), each file's lines in the order found.

@@ -1,12 +1,17 @@
 namespace Toybox.Engine;
 
 /// <summary>
-/// The <c>"level": { "title": "1. Push Start", "group": "Cars" }</c> entry of a scene file, which
+/// The <c>"level": { "title": "Push Start", "group": "Cars" }</c> entry of a scene file, which
 /// makes the scene a level. Both keys are optional: the title defaults to the scene's name, the
-/// group to none.
+/// group to none. A title carries no number: the level's number is its place among the levels
+/// (<see cref="LevelInfo.Number"/>), and a title that starts with a digit is refused.
 /// </summary>
 internal sealed partial class LoadSession
 {
+    /// <summary>A title that starts with a digit; group 1 is the rest after a number and its stop ("3. Monster Jam" gives "Monster Jam").</summary>
+    [System.Text.RegularExpressions.GeneratedRegex(@"^\s*\d+\s*[.):-]?\s*(.*)$")]
+    private static partial System.Text.RegularExpressions.Regex NumberedTitle();
+
     private LevelMetadata? ReadLevelMetadata(string file, JNode node)
     {
         if (node.Kind != JKind.Object)
@@ -23,6 +28,12 @@ internal sealed partial class LoadSession
                     if (value.Kind != JKind.String || value.Text.Trim().Length == 0)
                     {
                         Fail(file, value, $"expected the level's {key} (a text that is not empty), found {value.Describe()}");
+                        break;
+                    }
+                    if (key == "title" && NumberedTitle().Match(value.Text) is { Success: true } numbered)
+                    {
+                        Fail(file, value, $"the title \"{value.Text}\" starts with a number; a level's number comes from its place in the scene list "
+                            + $"(the card and the title bar show it), so write the title without it: \"{numbered.Groups[1].Value}\"");
                         break;
                     }
                     if (key == "title") title = value.Text;

@@ -39,7 +39,7 @@ public static class LevelSchema
                     ["type"] = "object",
                     ["properties"] = new JsonObject
                     {
-                        ["title"] = Described(new JsonObject { ["type"] = "string" }, "The level's title, shown on its card in the level select."),
+                        ["title"] = Described(new JsonObject { ["type"] = "string", ["pattern"] = @"^\s*\D" }, "The level's title, shown on its card in the level select and in its title bar after the level's number; it does not start with a number of its own."),
                         ["group"] = Described(new JsonObject { ["type"] = "string" }, "The kind of level; the level select lists levels under their group."),
                     },
                     ["additionalProperties"] = false,

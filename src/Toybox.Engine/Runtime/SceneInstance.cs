@@ -105,8 +105,7 @@ public sealed class MemorySceneSource : ISceneSource
     }
 
     /// <inheritdoc />
-    public IReadOnlyList<LevelInfo> Levels =>
-        _scenes.Select((s, i) => s.Level?.ToInfo(i, s.Name)).OfType<LevelInfo>().ToArray();
+    public IReadOnlyList<LevelInfo> Levels => LevelList.Of(_scenes.Select((s, i) => (i, s.Name, s.Level)));
 
     /// <inheritdoc />
     public SceneDefinition Load(string name) =>

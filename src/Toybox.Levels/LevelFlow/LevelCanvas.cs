@@ -4,16 +4,16 @@ namespace Toybox.Levels;
 
 /// <summary>
 /// Fills a level's canvas from the scene list, once before its first frame: the title label shows
-/// the level's title (from the scene file's "level" entry), and on the last level of the list the
+/// the level's number (the one on its card) and title ("3. Monster Jam"), and on the last level of the list the
 /// Next buttons and the win panel's note say that every level is done. On a scene that is not a
 /// level it changes nothing. Every way of winning a level ends in its win panel showing, so the
 /// canvas is where a win is recorded: from the frame <see cref="winPanel"/> is active, the level
 /// counts as done (<see cref="LevelProgress"/>), for the level select to show.
 /// </summary>
-[Doc("Fills the level canvas when the level starts: the title label shows the level's title (from the scene file's \"level\" entry); on the last level, the Next buttons and the win note say every level is done. Part of the level_canvas template.", Group = "Level flow")]
+[Doc("Fills the level canvas when the level starts: the title label shows the level's number (the one its card shows) and title (from the scene file's \"level\" entry); on the last level, the Next buttons and the win note say every level is done. Part of the level_canvas template.", Group = "Level flow")]
 public sealed class LevelCanvas : Behaviour
 {
-    [Doc("The label that shows the level's title.")]
+    [Doc("The label that shows the level's number and title.")]
     public TextLabel? title;
 
     [Doc("The Next buttons of the panels (the win panel's and the lose panel's); empty elements are passed over.")]
@@ -41,15 +41,7 @@ public sealed class LevelCanvas : Behaviour
         var index = Game.ActiveScene!.Index;
         if (LevelList.At(levels, index) is not { } level) return;
         _level = level;
-        // Numbered by the level's place in the list, as its card on the level select is.
-        int place = 1;
-        foreach (var l in levels)
-        {
-            if (l.Index == index) break;
-            place++;
-        }
-        var (digit, name) = LevelGrid.SplitTitle(level.Title, place);
-        Required.Of(title, nameof(title)).text = $"{digit}. {name}";
+        Required.Of(title, nameof(title)).text = $"{level.Number}. {level.Title}";
         if (LevelList.After(levels, index) is not null) return;
         foreach (var button in nextButtons ?? Array.Empty<Button?>())
             if (button is not null) button.text = doneText;

@@ -91,7 +91,7 @@ public class SceneNavigationTests
         var scenes = new MemorySceneSource(
             SceneDefinition.FromCode("Boot", _ => { }),
             SceneDefinition.FromCode("Menu", Build),
-            SceneDefinition.LevelFromCode("First", "1. Go", "Cars", Build),
+            SceneDefinition.LevelFromCode("First", "Go", "Cars", Build),
             SceneDefinition.FromCode("Between", Build),
             SceneDefinition.LevelFromCode("Last", null, null, Build));
         return new TestGame(scenes: scenes);
@@ -115,7 +115,7 @@ public class SceneNavigationTests
     [Fact]
     public void TheLevelListHoldsOnlyLevelsWithTheirTitlesAndGroups()
     {
-        Assert.Equal(new[] { new LevelInfo(2, "First", "1. Go", "Cars"), new LevelInfo(4, "Last", "Last", "") }, LevelsGame().Game.Levels);
+        Assert.Equal(new[] { new LevelInfo(2, "First", "Go", "Cars", 1), new LevelInfo(4, "Last", "Last", "", 2) }, LevelsGame().Game.Levels);
     }
 
     [Theory]
