@@ -4,15 +4,16 @@ namespace Toybox;
 
 /// <summary>
 /// <c>toybox format [--check] [FILE...]</c>: content files rewritten in the house style, or with
-/// <c>--check</c> only named when they differ from it. Without files: every JSON file of the content
-/// folder except the generated schemas.
+/// <c>--check</c> only named when they differ from it. A folder stands for the JSON files under it;
+/// without files: every JSON file of the content folder except the generated schemas.
 /// </summary>
 internal static class FormatCommand
 {
     public static int Run(LaunchOptions options, TextWriter stdout, TextWriter stderr)
     {
-        IReadOnlyList<string> files = options.FormatFiles;
-        if (files.Count == 0)
+        // A folder named stands for its JSON files.
+        var files = options.FormatFiles.SelectMany(f => Directory.Exists(f) ? ContentFiles(f) : [f]).ToList();
+        if (options.FormatFiles.Count == 0)
         {
             var contentDir = GameFactory.FindContent(options.ContentDir);
             if (contentDir is null || !Directory.Exists(contentDir))

@@ -110,6 +110,10 @@ public class FormatCommandTests
         Assert.Contains("A.json: not in the house style", output);
         Assert.Contains("scenes.json: not in the house style", output);
         Assert.DoesNotContain("schema", output);
+        (code, output, _) = ProgramTests.Run("format", "--check", Path.Combine(dir, "scenes"));
+        Assert.Equal(1, code);
+        Assert.Contains("A.json: not in the house style", output);
+        Assert.DoesNotContain("scenes.json", output);
 
         Assert.Equal(0, ProgramTests.Run("format", "--content", dir).Code);
         Assert.Equal("{\"scenes\": [\"A\"]}\n", File.ReadAllText(Path.Combine(dir, "scenes.json")));
