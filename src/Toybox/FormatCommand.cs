@@ -73,7 +73,9 @@ internal static class FormatCommand
         }
         if (options.FormatCheck && differ > 0)
             stdout.WriteLine($"{differ} of {files.Count} file(s) differ from the house style; toybox format rewrites them");
-        else if (!options.FormatCheck)
+        else if (options.FormatCheck)
+            stdout.WriteLine($"{files.Count - broken} file(s) in the house style");
+        else
             stdout.WriteLine($"{files.Count} file(s), {differ} rewritten");
         return broken > 0 || (options.FormatCheck && differ > 0) ? ExitCodes.CannotStart : ExitCodes.Ok;
     }
