@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Toybox.Engine;
@@ -64,9 +65,39 @@ public class FormatCommandTests
         (JsonObject x, JsonObject y) => x.Count == y.Count && x.Zip(y).All(p => p.First.Key == p.Second.Key && SameData(p.First.Value, p.Second.Value)),
         (JsonArray x, JsonArray y) => x.Count == y.Count && x.Zip(y).All(p => SameData(p.First, p.Second)),
         (JsonValue x, JsonValue y) when x.GetValueKind() == JsonValueKind.Number && y.GetValueKind() == JsonValueKind.Number =>
-            x.GetValue<float>() == y.GetValue<float>() && x.GetValue<double>().ToString("G15") == y.GetValue<double>().ToString("G15"),
+            SameNumber(double.Parse(x.ToJsonString(), CultureInfo.InvariantCulture), double.Parse(y.ToJsonString(), CultureInfo.InvariantCulture)),
         _ => JsonNode.DeepEquals(a, b),
     };
+
+    private static bool SameNumber(double a, double b) =>
+        (float)a == (float)b && a.ToString("G15", CultureInfo.InvariantCulture) == b.ToString("G15", CultureInfo.InvariantCulture);
+
+    [Fact]
+    public void BrokenCopiesOfShippedFilesAreRefusedByNameOrFormatIdempotentlyKeepingTheirData()
+    {
+        var mutator = new Toybox.Fuzz.Mutator(ProgramTests.ShippedContent, seed: 11);
+        var deep = new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true, MaxDepth = 1000 };
+        var problems = new List<string>();
+        for (int i = 0; i < 24; i++)
+        {
+            using var scratch = new Scratch();
+            var made = mutator.Make(i, scratch.Dir, allowHuge: false);
+            var text = File.ReadAllText(Path.Combine(scratch.Dir, made.File));
+            string styled;
+            try
+            {
+                styled = HouseStyle.Format(text, made.File);
+            }
+            catch (ContentException e)
+            {
+                if (!e.Message.StartsWith(made.File + ": ", StringComparison.Ordinal)) problems.Add($"{made}: {e.Message}");
+                continue;
+            }
+            if (HouseStyle.Format(styled, made.File) != styled) problems.Add($"{made}: a second format changed the text");
+            if (!SameData(JsonNode.Parse(text, documentOptions: deep), JsonNode.Parse(styled, documentOptions: deep))) problems.Add($"{made}: the data changed");
+        }
+        Assert.True(problems.Count == 0, string.Join("\n", problems));
+    }
 
     private static string StripComments(string styled) =>
         HouseStyle.Format(JsonNode.Parse(styled, documentOptions: Lenient)!.ToJsonString());
