@@ -167,8 +167,7 @@ internal static class LevelBench
         return Math.Min(Math.Abs(carried), Math.Abs(step - carried));
     }
 
-    private static string Content() =>
-        Toybox.GameFactory.FindContent(null) ?? throw new InvalidOperationException("no content folder with a scenes.json above the benchmark or the working directory");
+    private static string Content() => ContentLocator.FindShipped();
 
     private static float FloatOption(string[] args, string name, float fallback)
     {

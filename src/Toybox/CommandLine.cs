@@ -35,6 +35,7 @@ internal sealed record LaunchOptions
     public bool Hash { get; init; }
     public string? RecordFile { get; init; }
     public bool Help { get; init; }
+    public bool Version { get; init; }
 
     public const string Usage = """
         Toybox: a casual 2D physics game.
@@ -78,6 +79,7 @@ internal sealed record LaunchOptions
           --record FILE           in the window, write the player's input and frame times to FILE
                                   as an input script that replays headless (--input FILE)
           --window WIDTHxHEIGHT   size of the window at start, pixels (default: 1280x720)
+          --version               print the game's version and exit
           --help                  this text
         """;
 
@@ -170,6 +172,7 @@ internal sealed record LaunchOptions
                 case "--hash": o = o with { Hash = true }; break;
                 case "--record": o = o with { RecordFile = Value() }; break;
                 case "--help" or "-h": o = o with { Help = true }; break;
+                case "--version": o = o with { Version = true }; break;
                 default: throw new ArgumentException($"unknown argument '{a}' (try --help)");
             }
         }

@@ -15,7 +15,7 @@ internal static class FormatCommand
         var files = options.FormatFiles.SelectMany(f => Directory.Exists(f) ? ContentFiles(f) : [f]).ToList();
         if (options.FormatFiles.Count == 0)
         {
-            var contentDir = GameFactory.FindContent(options.ContentDir);
+            var contentDir = ContentLocator.Find(options.ContentDir);
             if (contentDir is null || !Directory.Exists(contentDir))
             {
                 stderr.WriteLine($"toybox: no content folder found{(options.ContentDir is null ? "" : $" at {options.ContentDir}")}");

@@ -84,7 +84,7 @@ internal sealed partial class LoadSession
                     level = ReadLevelMetadata(relativePath, value);
                     break;
                 default:
-                    Fail(relativePath, value, $"unknown key \"{key}\" (expected \"name\", \"level\" or \"entities\")");
+                    Fail(relativePath, value, $"unknown key \"{key}\" (expected \"name\", \"level\" or \"entities\"){NameSuggestions.DidYouMean(key, ["name", "level", "entities"])}");
                     break;
             }
         }
@@ -101,6 +101,7 @@ internal sealed partial class LoadSession
     private ContentTemplate? TemplateForField(string name, string file, JNode at)
     {
         if (!CheckTemplateExists(name, file, at)) return null;
+        NoteCreation(file, at, name, byField: true);
         var entry = Entry(name);
         if (entry.State == TemplateState.Unread && !_templateQueue.Contains(name)) _templateQueue.Enqueue(name);
         return entry.Template;
@@ -135,7 +136,7 @@ internal sealed partial class LoadSession
         }
         if (!File.Exists(full))
         {
-            Fail(file, at, $"template \"{name}\" not found (expected {TemplateFile(name)})");
+            Fail(file, at, $"template \"{name}\" not found (expected {TemplateFile(name)}){NameSuggestions.DidYouMean(name, TemplateNames())}");
             return false;
         }
         return true;
@@ -145,6 +146,7 @@ internal sealed partial class LoadSession
     private ContentTemplate? TemplateForInstance(string name, string file, JNode at)
     {
         if (!CheckTemplateExists(name, file, at)) return null;
+        NoteCreation(file, at, name, byField: false);
         int index = _nesting.IndexOf(name);
         if (index >= 0)
         {
@@ -257,7 +259,8 @@ internal sealed partial class LoadSession
                     foreach (var item in value.Items!) ParseEntries(item, ctx, def.Children);
                     break;
                 default:
-                    Fail(file, value, $"unknown entity key \"{key}\" (expected {string.Join(", ", EntityKeys)}{(instance ? " or overrides" : " or template")})");
+                    var known = (instance ? EntityKeys.Append("overrides") : EntityKeys.Append("template")).Concat(defaultName is null ? ["repeat"] : []);
+                    Fail(file, value, $"unknown entity key \"{key}\" (expected {string.Join(", ", EntityKeys)}{(instance ? " or overrides" : " or template")}){NameSuggestions.DidYouMean(key, known)}");
                     break;
             }
         }
@@ -296,8 +299,9 @@ internal sealed partial class LoadSession
                 else Fail(file, value, $"expected a rotation in degrees about z, or Euler angles [x, y, z], found {value.Describe()}");
                 break;
             case "scale":
-                if (TryVector(value, 2, 3, 1f, out var s)) def.Scale = s;
-                else Fail(file, value, $"expected a scale [x, y] or [x, y, z] of finite numbers, found {value.Describe()}");
+                if (!TryVector(value, 2, 3, 1f, out var s)) Fail(file, value, $"expected a scale [x, y] or [x, y, z] of finite numbers, found {value.Describe()}");
+                else if (FieldRanges.ScaleProblem(s) is { } outside) Fail(file, value, outside);
+                else def.Scale = s;
                 break;
         }
     }

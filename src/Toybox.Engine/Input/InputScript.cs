@@ -87,6 +87,7 @@ public sealed partial class InputScript : IInputSource
     /// <summary>Parses a script; <paramref name="source"/> names it in errors.</summary>
     public static InputScript Parse(string json, string source = "input script")
     {
+        JsonStrings.ThrowIfUndecodable(json, source);
         JsonDocument doc;
         try
         {

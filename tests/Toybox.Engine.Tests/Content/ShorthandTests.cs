@@ -108,6 +108,7 @@ public sealed class ShorthandTests : IDisposable
     [InlineData("""{"name": "A", "repeat": {"count": 2, "step": [1, 0], "gap": 1}}""", "$.entities[0].repeat.gap", "unknown repeat key \"gap\"")]
     [InlineData("""{"name": "A", "repeat": {"count": 2, "step": [1, 0], "first": -1}}""", "$.entities[0].repeat.first", "expected the first copy's number")]
     [InlineData("""{"name": "A", "repeat": [2, 1]}""", "$.entities[0].repeat", "expected {\"count\": N, \"step\": [dx, dy]}")]
+    [InlineData("""{"name": "A", "repaet": {"count": 2, "step": [1, 0]}}""", "$.entities[0].repaet", "did you mean \"repeat\"?")]
     [InlineData("""{"name": "A", "repeat": {"count": 2, "step": [1, 0]}}, {"name": "A2"}""", "$.entities[1]", "A2")]
     public void ABadRepeatIsRefusedWithWhereAndWhat(string entities, string location, string expectation)
     {
