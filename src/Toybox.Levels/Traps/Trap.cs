@@ -35,25 +35,32 @@ public sealed class Trap : Behaviour
     [Doc("Starts one more door cycle beside those running (overlapping cycles each move the door).")]
     public void ActivateTrapDoor() => StartRoutine(MoveTrapDoor());
 
-    /// <summary>One cycle: out to the target, pause, home, pause; then a fresh cycle takes over.</summary>
+    /// <summary>
+    /// Door cycles: out to the target, pause, home, pause, and again. Each new cycle reads the
+    /// target, speed and delay as they are then; one routine runs them all, so that a cycle's
+    /// restart allocates nothing.
+    /// </summary>
     private IEnumerator<Wait> MoveTrapDoor()
     {
-        yield return Wait.For(MoveToPosition(targetPosition));
-        yield return Wait.Seconds(delay);
-        yield return Wait.For(MoveToPosition(originalPosition));
-        yield return Wait.Seconds(delay);
-        StartRoutine(MoveTrapDoor());
+        while (true)
+        {
+            for (var to = targetPosition; !MoveToPosition(to);) yield return Wait.NextFrame;
+            yield return Wait.Seconds(delay);
+            for (var to = originalPosition; !MoveToPosition(to);) yield return Wait.NextFrame;
+            yield return Wait.Seconds(delay);
+        }
     }
 
-    /// <summary>Moves the door towards <paramref name="position"/> by at most speed × frame time per frame; ends in the first frame it is within 0.01 units.</summary>
-    private IEnumerator<Wait> MoveToPosition(Vector2 position)
+    /// <summary>
+    /// One frame's move: true once the door is within 0.01 units of <paramref name="position"/>;
+    /// otherwise moves it towards there by at most speed × frame time, and false.
+    /// </summary>
+    private bool MoveToPosition(Vector2 position)
     {
-        while (Vector2.Distance(Transform.Position2D, position) > 0.01f)
-        {
-            var p = Transform.Position2D;
-            var q = Angles.MoveTowards(p, position, speed * Time.FrameTime);
-            Transform.Position = new Vector3(q.X, q.Y, 0f);
-            yield return Wait.NextFrame;
-        }
+        if (Vector2.Distance(Transform.Position2D, position) <= 0.01f) return true;
+        var p = Transform.Position2D;
+        var q = Angles.MoveTowards(p, position, speed * Time.FrameTime);
+        Transform.Position = new Vector3(q.X, q.Y, 0f);
+        return false;
     }
 }

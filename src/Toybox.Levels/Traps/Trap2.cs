@@ -45,28 +45,33 @@ public sealed class Trap2 : Behaviour
     [Doc("Starts one more door cycle beside those running (overlapping cycles each move the door).")]
     public void ActivateTrapDoor() => StartRoutine(MoveTrapDoor());
 
-    /// <summary>One cycle: out to the target, pause, home, pause; then a fresh cycle takes over.</summary>
+    /// <summary>
+    /// Door cycles: out to the target, pause, home, pause, and again. Each new cycle reads the
+    /// target, speed and delay as they are then; one routine runs them all, so that a cycle's
+    /// restart allocates nothing.
+    /// </summary>
     private IEnumerator<Wait> MoveTrapDoor()
     {
-        yield return Wait.For(MoveToPosition(targetPosition));
-        yield return Wait.Seconds(delay);
-        yield return Wait.For(MoveToPosition(originalPosition));
-        yield return Wait.Seconds(delay);
-        StartRoutine(MoveTrapDoor());
+        while (true)
+        {
+            for (var to = targetPosition; !MoveToPosition(to);) yield return Wait.NextFrame;
+            yield return Wait.Seconds(delay);
+            for (var to = originalPosition; !MoveToPosition(to);) yield return Wait.NextFrame;
+            yield return Wait.Seconds(delay);
+        }
     }
 
     /// <summary>
-    /// Once per frame, asks for a kinematic move towards <paramref name="position"/> by at most
-    /// speed × frame time from where the body is; ends in the first frame the body is within 0.01 units.
+    /// One frame's move: true once the body is within 0.01 units of <paramref name="position"/>;
+    /// otherwise asks for a kinematic move towards it by at most speed × frame time from where the
+    /// body is, and false.
     /// </summary>
-    private IEnumerator<Wait> MoveToPosition(Vector2 position)
+    private bool MoveToPosition(Vector2 position)
     {
-        while (Vector2.Distance(Required.OnOwnEntity(rb2D, Entity).Position, position) > 0.01f)
-        {
-            var p = rb2D!.Position;
-            var q = Angles.MoveTowards(p, position, speed * Time.FrameTime);
-            rb2D.MovePosition(q);
-            yield return Wait.NextFrame;
-        }
+        if (Vector2.Distance(Required.OnOwnEntity(rb2D, Entity).Position, position) <= 0.01f) return true;
+        var p = rb2D!.Position;
+        var q = Angles.MoveTowards(p, position, speed * Time.FrameTime);
+        rb2D.MovePosition(q);
+        return false;
     }
 }

@@ -135,6 +135,17 @@ public class LifecycleTests
         Assert.Equal(1, frames);
         Assert.Equal(new[] { parent, child, other }, t.Game.FindAllWithTag("Enemy"));
         Assert.Same(probe, parent.GetComponentInChildren<Probe>());
+
+        // The form that fills a caller's list finds the same, clears what the list held and, once the list fits, allocates nothing.
+        var found = new List<Entity> { parent };
+        Assert.Equal(3, t.Game.FindAllWithTag("Enemy", found));
+        Assert.Equal(new[] { parent, child, other }, found);
+        parent.SetActive(false);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        int n = t.Game.FindAllWithTag("Enemy", found);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(1, n);
+        Assert.Equal(new[] { other }, found);
     }
 
     [Fact]
