@@ -56,6 +56,8 @@ internal static class Program
         }
         finally
         {
+            // Every line the run wrote reaches its sinks before the program's own last words.
+            Log.FlushAll();
             fileSink?.Dispose();
         }
     }
