@@ -13,7 +13,9 @@ namespace Toybox.Bench;
 /// Per run it prints the load's own cost, the mean, p99 and max frame time, the max over the
 /// first 120 frames after the load, and bytes allocated per frame split
 /// between the physics world's step (Aether) and the rest (the engine and the level code).
-/// Options: --seconds S (game seconds per run, 30), --scene NAME (only that scene).
+/// Options: --seconds S (game seconds per run, 30), --scene NAME (only that scene), --allocations
+/// (trace on, and for every frame in which the engine allocated, its bytes and the trace lines the
+/// frame wrote: what was created, switched on or touched; tracing's own strings count too).
 /// </summary>
 internal static class LevelBench
 {
@@ -33,6 +35,7 @@ internal static class LevelBench
     {
         float seconds = FloatOption(args, "--seconds", 30f);
         string? only = StringOption(args, "--scene");
+        s_allocations = args.Contains("--allocations");
         var content = Content();
         var process = Process.GetCurrentProcess();
         Console.WriteLine($"level benchmark: {seconds:0} s of game time per run at 1/60 s frames; runtime {Environment.Version}, " +
@@ -90,6 +93,8 @@ internal static class LevelBench
         return pass && log.TextsAt(LogLevel.Error).Count == 0 ? 0 : 1;
     }
 
+    private static bool s_allocations;
+
     private static string Verdict(bool met) => met ? "met" : "MISSED";
 
     /// <summary>The runs of a scene: its win and lose scripts, or an idle run when it has neither.</summary>
@@ -129,8 +134,10 @@ internal static class LevelBench
         long engineBytes = 0, engineMax = 0, aetherBytes = 0;
         bool reached = false;
         var physics = game.Physics;
+        game.Log.TraceEnabled = s_allocations;
         for (int i = 0; i < frames; i++)
         {
+            int logged = s_allocations ? log.Entries.Count : 0;
             long sim = physics.SimulationAllocatedBytes;
             long all = GC.GetAllocatedBytesForCurrentThread();
             long start = Stopwatch.GetTimestamp();
@@ -141,9 +148,15 @@ internal static class LevelBench
             engineBytes += engine;
             engineMax = Math.Max(engineMax, engine);
             aetherBytes += simBytes;
+            if (s_allocations && engine > 0)
+            {
+                Console.WriteLine($"  {run.Scene} {run.Kind} frame {i + 1}: {engine} B");
+                foreach (var e in log.Entries.Skip(logged).Take(12)) Console.WriteLine($"      {e.Text}");
+            }
             if (!reached && run.Outcome is not null && game.Find(run.Outcome) is { ActiveInHierarchy: true }) reached = true;
         }
 
+        game.Log.TraceEnabled = false;
         double firstMax = 0;
         int firstAt = 0;
         for (int i = 0; i < Math.Min(FirstFrames, frames); i++)
