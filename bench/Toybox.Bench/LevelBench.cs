@@ -28,7 +28,7 @@ internal static class LevelBench
     private sealed record LevelRun(string Scene, string Kind, PlayScript Script, string? Outcome);
 
     private sealed record Figures(
-        double LoadMs, long LoadBytes, double MeanMs, double P99Ms, double MaxMs, double FirstMaxMs, int FirstMaxAt,
+        double LoadMs, long LoadBytes, double MeanMs, double P99Ms, double MaxMs, int MaxAt, double FirstMaxMs, int FirstMaxAt,
         double EngineBytesPerFrame, long EngineMaxBytes, double AetherBytesPerFrame, int Gen0, bool Reached);
 
     public static int Run(string[] args)
@@ -48,14 +48,21 @@ internal static class LevelBench
         string startup = game.ActiveScene?.Name ?? "?";
         // The start-up scene runs to its end, as in the program (it loads the level select).
         int bootFrames = 0;
+        var bootMs = new List<double>();
         while (game.ActiveScene?.Index == 0 && bootFrames < 60 * 30)
         {
+            long t = Stopwatch.GetTimestamp();
             game.RunFrame(FrameTime);
+            double ms = Stopwatch.GetElapsedTime(t).TotalMilliseconds;
+            bootMs.Add(ms);
             bootFrames++;
         }
-        Console.WriteLine($"start-up scene '{startup}': {bootFrames} frames, {boot.Elapsed.TotalMilliseconds:0} ms of wall time headless (its minimum is game time); then '{game.ActiveScene?.Name}'");
+        int over = bootMs.Count(ms => ms > Toybox.Warmup.SliceMs + 1.0);
+        var worstFive = bootMs.Select((ms, i) => (ms, i)).OrderByDescending(x => x.ms).Take(5).Select(x => $"{x.ms:0.0}@{x.i + 1}");
+        Console.WriteLine($"start-up scene '{startup}': {bootFrames} frames, {boot.Elapsed.TotalMilliseconds:0} ms of wall time headless (its minimum is game time); " +
+            $"worst frames {string.Join(" ", worstFive)} ms; {over} over the warm-up's {Toybox.Warmup.SliceMs} ms slice (+1 ms); then '{game.ActiveScene?.Name}'");
         Console.WriteLine();
-        Console.WriteLine($"{"scene",-12} {"run",-6} {"load ms",8} {"load KB",8} {"mean ms",8} {"p99 ms",7} {"max ms",7} {"first120",9} {"engine B/f",11} {"engine max",11} {"Aether B/f",11} {"gen0",5}  outcome");
+        Console.WriteLine($"{"scene",-12} {"run",-6} {"load ms",8} {"load KB",8} {"mean ms",8} {"p99 ms",7} {"max ms @frame",12} {"first120",9} {"engine B/f",11} {"engine max",11} {"Aether B/f",11} {"gen0",5}  outcome");
 
         bool pass = true;
         double worstFrame = 0, worstLoad = 0, worstEngine = 0;
@@ -73,7 +80,7 @@ internal static class LevelBench
             {
                 var f = Measure(game, log, run, seconds);
                 string outcome = run.Outcome is null ? "-" : f.Reached ? $"{run.Outcome} reached" : $"{run.Outcome} NOT reached";
-                Console.WriteLine($"{run.Scene,-12} {run.Kind,-6} {f.LoadMs,8:0.00} {f.LoadBytes / 1024.0,8:0} {f.MeanMs,8:0.000} {f.P99Ms,7:0.000} {f.MaxMs,7:0.000} " +
+                Console.WriteLine($"{run.Scene,-12} {run.Kind,-6} {f.LoadMs,8:0.00} {f.LoadBytes / 1024.0,8:0} {f.MeanMs,8:0.000} {f.P99Ms,7:0.000} {f.MaxMs,6:0.000}@{f.MaxAt,-4} " +
                     $"{f.FirstMaxMs,6:0.000}@{f.FirstMaxAt,-3} {f.EngineBytesPerFrame,11:0.0} {f.EngineMaxBytes,11} {f.AetherBytesPerFrame,11:0.0} {f.Gen0,5}  {outcome}");
                 pass &= run.Outcome is null || f.Reached;
                 if (run.Outcome is not null && !f.Reached)
@@ -158,12 +165,14 @@ internal static class LevelBench
 
         game.Log.TraceEnabled = false;
         double firstMax = 0;
-        int firstAt = 0;
+        int firstAt = 0, maxAt = 0;
+        for (int i = 0; i < frames; i++)
+            if (ms[i] > ms[maxAt]) maxAt = i;
         for (int i = 0; i < Math.Min(FirstFrames, frames); i++)
             if (ms[i] > firstMax) (firstMax, firstAt) = (ms[i], i + 1);
         var sorted = (double[])ms.Clone();
         Array.Sort(sorted);
-        return new Figures(loadMs, loadBytes, ms.Average(), sorted[(int)Math.Min(sorted.Length - 1, Math.Ceiling(sorted.Length * 0.99) - 1)], sorted[^1],
+        return new Figures(loadMs, loadBytes, ms.Average(), sorted[(int)Math.Min(sorted.Length - 1, Math.Ceiling(sorted.Length * 0.99) - 1)], sorted[^1], maxAt + 1,
             firstMax, firstAt, (double)engineBytes / frames, engineMax, (double)aetherBytes / frames, GC.CollectionCount(0) - gen0, reached);
     }
 

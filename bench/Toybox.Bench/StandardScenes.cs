@@ -52,6 +52,13 @@ internal static class StandardScenes
                 : "native: not run (give --native PATH to the reference program)";
             Console.WriteLine($"{scene.Name,-8} bare {bare.MsPerStep:F3} ms/step (mean y {bare.MeanY:F3}, {bare.BytesPerStep:F0} B/step), " +
                 $"engine {engine.MsPerStep:F3} ms/step (mean y {engine.MeanY:F3}, max step {engine.MaxStepMs:F2} ms); engine/bare {ratio:F3}; {nativeText}");
+            if (bare.BytesPerStep > 0)
+            {
+                // What the bare world allocates in its steps, sampled over a few more runs.
+                using var sampler = new AllocationSampler();
+                var sample = sampler.Sample(() => { for (int k = 0; k < 4; k++) RunBare(scene); });
+                Console.WriteLine($"{"",-8} allocated inside the world's step, by type (sampled): {AllocationSampler.Describe(sample)}");
+            }
             ok &= ratio <= 1.05;
         }
         return ok;

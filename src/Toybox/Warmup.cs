@@ -111,7 +111,7 @@ internal sealed class Warmup : Behaviour
             for (int f = 0; f < FramesPerScene; f++)
             {
                 scratch.RunFrame(1f / 60f);
-                if (f % 10 == 0) yield return true;
+                yield return true;
             }
         }
         scratch.InputSource = null;
@@ -127,7 +127,7 @@ internal sealed class Warmup : Behaviour
             for (int f = 0; f < FramesPerScene; f++)
             {
                 scratch.RunFrame(1f / 60f);
-                if (f % 10 == 0) yield return true;
+                yield return true;
             }
         }
     }
