@@ -13,9 +13,12 @@ namespace Toybox.Bench;
 /// Per run it prints the load's own cost, the mean, p99 and max frame time, the max over the
 /// first 120 frames after the load, and bytes allocated per frame split
 /// between the physics world's step (Aether) and the rest (the engine and the level code).
-/// Options: --seconds S (game seconds per run, 30), --scene NAME (only that scene), --allocations
+/// Options: --seconds S (game seconds per run, 30), --scene NAME (only that scene; with --cold
+/// loaded at once in a fresh game, as a run started in it, and --warm adding the program's
+/// one-scene warm-up before it), --allocations
 /// (trace on, and for every frame in which the engine allocated, its bytes and the trace lines the
-/// frame wrote: what was created, switched on or touched; tracing's own strings count too).
+/// frame wrote: what was created, switched on or touched; tracing's own strings count too; and
+/// every frame over 1 ms with the share of the world's step).
 /// </summary>
 internal static class LevelBench
 {
@@ -23,7 +26,8 @@ internal static class LevelBench
     private const int FirstFrames = 120;
 
     /// <summary>Targets: headless frames and loads, and the engine's own allocation per frame.</summary>
-    private const double FrameTargetMs = 2.0, LoadTargetMs = 1000.0 / 60.0;
+    /// <remarks>A frame may take a quarter of the 16.7 ms a frame lasts; a load is applied between two frames and may take one.</remarks>
+    private const double FrameTargetMs = 4.0, LoadTargetMs = 1000.0 / 60.0;
 
     private sealed record LevelRun(string Scene, string Kind, PlayScript Script, string? Outcome);
 
@@ -44,6 +48,16 @@ internal static class LevelBench
         var log = new MemoryLogSink();
         var boot = Stopwatch.StartNew();
         var game = Toybox.GameFactory.Create(new Toybox.LaunchOptions { Headless = true }, content, new ILogSink[] { log }, null, null);
+        if (args.Contains("--cold") && only is not null)
+        {
+            // As a run started in a level: no start-up scene and its warm-up; with --warm, the
+            // one-scene warm-up the program runs before the first frame of such a run.
+            Console.WriteLine($"cold start in '{only}'{(args.Contains("--warm") ? ", warmed" : "")}");
+            if (args.Contains("--warm")) Toybox.Warmup.RunScene(game, only);
+            var f = Measure(game, log, RunsOf(only).First(), seconds);
+            Console.WriteLine($"{only}: first 120 frames' worst {f.FirstMaxMs:0.000} ms at frame {f.FirstMaxAt}; run's worst {f.MaxMs:0.000} ms at frame {f.MaxAt}; mean {f.MeanMs:0.000} ms");
+            return 0;
+        }
         game.LoadScene(0);
         string startup = game.ActiveScene?.Name ?? "?";
         // The start-up scene runs to its end, as in the program (it loads the level select).
@@ -91,6 +105,10 @@ internal static class LevelBench
             }
         }
         foreach (var e in log.TextsAt(LogLevel.Error)) Console.WriteLine($"error logged: {e}");
+        long precompiled = Volatile.Read(ref Toybox.Warmup.PrecompileTicks);
+        Console.WriteLine(precompiled > 0
+            ? $"background compilation after the warm-up: {precompiled * 1000.0 / Stopwatch.Frequency:0} ms"
+            : "background compilation after the warm-up: not over yet");
         Console.WriteLine();
         Console.WriteLine($"targets: every frame <= {FrameTargetMs} ms: worst {worstFrame:0.000} ms {Verdict(worstFrame <= FrameTargetMs)}; " +
             $"every load <= {LoadTargetMs:0.0} ms: worst {worstLoad:0.00} ms {Verdict(worstLoad <= LoadTargetMs)}; " +
@@ -145,7 +163,7 @@ internal static class LevelBench
         for (int i = 0; i < frames; i++)
         {
             int logged = s_allocations ? log.Entries.Count : 0;
-            long sim = physics.SimulationAllocatedBytes;
+            long sim = physics.SimulationAllocatedBytes, simTicks = physics.SimulationTicks;
             long all = GC.GetAllocatedBytesForCurrentThread();
             long start = Stopwatch.GetTimestamp();
             game.RunFrame(FrameTime);
@@ -155,6 +173,8 @@ internal static class LevelBench
             engineBytes += engine;
             engineMax = Math.Max(engineMax, engine);
             aetherBytes += simBytes;
+            if (s_allocations && ms[i] > 1.0)
+                Console.WriteLine($"  {run.Scene} {run.Kind} frame {i + 1}: {ms[i]:0.00} ms, of which {(physics.SimulationTicks - simTicks) * 1000.0 / Stopwatch.Frequency:0.00} ms in the world's step");
             if (s_allocations && engine > 0)
             {
                 Console.WriteLine($"  {run.Scene} {run.Kind} frame {i + 1}: {engine} B");

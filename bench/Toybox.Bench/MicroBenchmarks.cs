@@ -48,6 +48,8 @@ public class EngineFrame
 /// the same stretch of the simulation (bodies falling, landing and settling).
 /// </summary>
 [MemoryDiagnoser]
+[WarmupCount(2)]
+[IterationCount(15)]
 public class PhysicsStep
 {
     private const int StepsPerIteration = 300;

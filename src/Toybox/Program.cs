@@ -177,6 +177,8 @@ internal static class Program
         var clock = options.RecordFile is null ? TimeProvider.System : null;
         if (!TryCreate(options, contentDir, sinks, script, clock, stderr, out var game)) return ExitCodes.CannotStart;
         if (!StartScene(game, options, stderr)) return ExitCodes.CannotStart;
+        // Started in a level, past the start-up scene that warms the levels up: warm this one now.
+        if (options.Scene is not null) Warmup.RunScene(game, options.Scene);
         int code = Desktop.DesktopHost.Run(game, new Desktop.DesktopOptions
         {
             RecordPath = options.RecordFile,
