@@ -1,14 +1,14 @@
 using System.Diagnostics;
 using Toybox.Engine;
-using Toybox.Testing;
 
 namespace Toybox.Bench;
 
 /// <summary>
 /// Every shipped level as the game ships it: the program's game (its registry, services and
 /// start-up package) boots through the start-up scene like a player's run, then each scene of the
-/// scene list after the start-up scene is loaded and played with the input scripts the
-/// play-through tests prove (<see cref="LevelPlays"/>: every level's win and lose, each checked to
+/// scene list after the start-up scene is loaded and played with the plays the test suite and
+/// <c>toybox plays</c> prove (the input scripts in content/plays, read through
+/// <see cref="Toybox.LevelPlays"/>: every level's win and lose plays, named ones too, each checked to
 /// reach its panel; an idle run for a scene that is not a level) for a fixed length of game time.
 /// Per run it prints the load's own cost, the mean, p99 and max frame time, the max over the
 /// first 120 frames after the load, and bytes allocated per frame split
@@ -29,7 +29,7 @@ internal static class LevelBench
     /// <remarks>A frame may take a quarter of the 16.7 ms a frame lasts; a load is applied between two frames and may take one.</remarks>
     private const double FrameTargetMs = 4.0, LoadTargetMs = 1000.0 / 60.0;
 
-    private sealed record LevelRun(string Scene, string Kind, PlayScript Script, string? Outcome);
+    private sealed record LevelRun(string Scene, string Kind, string? Script, string? Outcome);
 
     private sealed record Figures(
         double LoadMs, long LoadBytes, double MeanMs, double P99Ms, double MaxMs, int MaxAt, double FirstMaxMs, int FirstMaxAt,
@@ -54,7 +54,7 @@ internal static class LevelBench
             // one-scene warm-up the program runs before the first frame of such a run.
             Console.WriteLine($"cold start in '{only}'{(args.Contains("--warm") ? ", warmed" : "")}");
             if (args.Contains("--warm")) Toybox.Warmup.RunScene(game, only);
-            var f = Measure(game, log, RunsOf(only).First(), seconds);
+            var f = Measure(game, log, RunsOf(only, Toybox.LevelPlays.Find(content, game.Levels)).First(), seconds);
             Console.WriteLine($"{only}: first 120 frames' worst {f.FirstMaxMs:0.000} ms at frame {f.FirstMaxAt}; run's worst {f.MaxMs:0.000} ms at frame {f.MaxAt}; mean {f.MeanMs:0.000} ms");
             return 0;
         }
@@ -76,25 +76,25 @@ internal static class LevelBench
         Console.WriteLine($"start-up scene '{startup}': {bootFrames} frames, {boot.Elapsed.TotalMilliseconds:0} ms of wall time headless (its minimum is game time); " +
             $"worst frames {string.Join(" ", worstFive)} ms; {over} over the warm-up's {Toybox.Warmup.SliceMs} ms slice (+1 ms); then '{game.ActiveScene?.Name}'");
         Console.WriteLine();
-        Console.WriteLine($"{"scene",-12} {"run",-6} {"load ms",8} {"load KB",8} {"mean ms",8} {"p99 ms",7} {"max ms @frame",12} {"first120",9} {"engine B/f",11} {"engine max",11} {"Aether B/f",11} {"gen0",5}  outcome");
+        Console.WriteLine($"{"scene",-12} {"run",-10} {"load ms",8} {"load KB",8} {"mean ms",8} {"p99 ms",7} {"max ms @frame",12} {"first120",9} {"engine B/f",11} {"engine max",11} {"Aether B/f",11} {"gen0",5}  outcome");
 
         bool pass = true;
         double worstFrame = 0, worstLoad = 0, worstEngine = 0;
         var names = game.Scenes.SceneNames;
-        var levels = game.Levels.Select(l => l.Name).ToHashSet(StringComparer.Ordinal);
+        var plays = Toybox.LevelPlays.Find(content, game.Levels);
+        foreach (var problem in plays.Problems)
+        {
+            Console.WriteLine(problem);
+            pass = false;
+        }
         for (int i = 1; i < names.Count; i++)
         {
             if (only is not null && names[i] != only) continue;
-            if (levels.Contains(names[i]) && (LevelPlays.Win(names[i]) is null || LevelPlays.Lose(names[i]) is null))
-            {
-                Console.WriteLine($"{names[i],-12} is a level without a win and a lose script in LevelPlays");
-                pass = false;
-            }
-            foreach (var run in RunsOf(names[i]))
+            foreach (var run in RunsOf(names[i], plays))
             {
                 var f = Measure(game, log, run, seconds);
                 string outcome = run.Outcome is null ? "-" : f.Reached ? $"{run.Outcome} reached" : $"{run.Outcome} NOT reached";
-                Console.WriteLine($"{run.Scene,-12} {run.Kind,-6} {f.LoadMs,8:0.00} {f.LoadBytes / 1024.0,8:0} {f.MeanMs,8:0.000} {f.P99Ms,7:0.000} {f.MaxMs,6:0.000}@{f.MaxAt,-4} " +
+                Console.WriteLine($"{run.Scene,-12} {run.Kind,-10} {f.LoadMs,8:0.00} {f.LoadBytes / 1024.0,8:0} {f.MeanMs,8:0.000} {f.P99Ms,7:0.000} {f.MaxMs,6:0.000}@{f.MaxAt,-4} " +
                     $"{f.FirstMaxMs,6:0.000}@{f.FirstMaxAt,-3} {f.EngineBytesPerFrame,11:0.0} {f.EngineMaxBytes,11} {f.AetherBytesPerFrame,11:0.0} {f.Gen0,5}  {outcome}");
                 pass &= run.Outcome is null || f.Reached;
                 if (run.Outcome is not null && !f.Reached)
@@ -122,14 +122,16 @@ internal static class LevelBench
 
     private static string Verdict(bool met) => met ? "met" : "MISSED";
 
-    /// <summary>The runs of a scene: its win and lose scripts, or an idle run when it has neither.</summary>
-    private static IEnumerable<LevelRun> RunsOf(string scene)
+    /// <summary>The runs of a scene: its plays, or an idle run when it has none.</summary>
+    private static IEnumerable<LevelRun> RunsOf(string scene, Toybox.PlaySet plays)
     {
-        var win = LevelPlays.Win(scene);
-        var lose = LevelPlays.Lose(scene);
-        if (win is not null) yield return new LevelRun(scene, "win", win, "Canvas/WinPanel");
-        if (lose is not null) yield return new LevelRun(scene, "lose", lose, "Canvas/LosePanel");
-        if (win is null && lose is null) yield return new LevelRun(scene, "idle", new PlayScript(), null);
+        bool any = false;
+        foreach (var play in plays.Plays.Where(p => p.Level == scene))
+        {
+            any = true;
+            yield return new LevelRun(scene, play.Name[(scene.Length + 1)..], play.Path, play.Panel);
+        }
+        if (!any) yield return new LevelRun(scene, "idle", null, null);
     }
 
     private static Figures Measure(Game game, MemoryLogSink log, LevelRun run, float seconds)
@@ -152,7 +154,7 @@ internal static class LevelBench
         double loadMs = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
         loadBytes = GC.GetAllocatedBytesForCurrentThread() - loadBytes;
         if (game.ActiveScene?.Name != run.Scene) throw new InvalidOperationException($"{run.Scene} did not load: {string.Join("\n", log.TextsAt(LogLevel.Error))}");
-        game.InputSource = run.Script.Build();
+        game.InputSource = run.Script is null ? null : InputScript.Load(run.Script);
 
         int frames = (int)MathF.Ceiling(seconds / FrameTime);
         var ms = new double[frames];
@@ -207,8 +209,7 @@ internal static class LevelBench
         return Math.Min(Math.Abs(carried), Math.Abs(step - carried));
     }
 
-    private static string Content() =>
-        Toybox.GameFactory.FindContent(null) ?? throw new InvalidOperationException("no content folder with a scenes.json above the benchmark or the working directory");
+    private static string Content() => ContentLocator.FindShipped();
 
     private static float FloatOption(string[] args, string name, float fallback)
     {

@@ -126,6 +126,7 @@ public sealed class DesktopWindow : IDisposable
             return null;
         }
         Raylib.SetWindowMinSize(320, 180);
+        SetIcon(Path.Combine(options.ContentRoot, "icon.png"), game.Log);
         // Esc belongs to the game; the window closes only through its close button.
         Raylib.SetExitKey(KeyboardKey.Null);
         // Shapes come in either winding (mirrored or turned-over entities): draw both faces.
@@ -140,6 +141,20 @@ public sealed class DesktopWindow : IDisposable
             RaylibLog.Detach();
             throw;
         }
+    }
+
+    /// <summary>Gives the window the game's icon (an RGBA PNG); a missing or unreadable file leaves the default with one warning.</summary>
+    private static void SetIcon(string path, Log log)
+    {
+        var icon = File.Exists(path) ? Raylib.LoadImage(path) : default;
+        if (!Raylib.IsImageValid(icon))
+        {
+            log.Warning($"The window icon {path} is missing or not a PNG image; the window keeps the default icon");
+            return;
+        }
+        if (icon.Format != PixelFormat.UncompressedR8G8B8A8) Raylib.ImageFormat(ref icon, PixelFormat.UncompressedR8G8B8A8);
+        Raylib.SetWindowIcon(icon);
+        Raylib.UnloadImage(icon);
     }
 
     /// <summary>True once the user has closed the window.</summary>

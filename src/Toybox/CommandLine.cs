@@ -8,6 +8,7 @@ internal sealed record LaunchOptions
     public bool Check { get; init; }
     public string? CheckDir { get; init; }
     public bool Components { get; init; }
+    public IReadOnlyList<string>? PlayScenes { get; init; }
     public string? ComponentsSchema { get; init; }
     public bool ComponentsWrite { get; init; }
     public bool Headless { get; init; }
@@ -31,6 +32,7 @@ internal sealed record LaunchOptions
     public bool Hash { get; init; }
     public string? RecordFile { get; init; }
     public bool Help { get; init; }
+    public bool Version { get; init; }
 
     public const string Usage = """
         Toybox: a casual 2D physics game.
@@ -38,6 +40,8 @@ internal sealed record LaunchOptions
         usage:
           toybox [options]               play in a window, from scene 0
           toybox check [CONTENT_DIR]     validate every file of a content folder
+          toybox plays [SCENE...]        play every level's win and lose plays headless (or those
+                                         of the levels named) and say how each went
           toybox components              print the component reference (Markdown)
           toybox components --schema scene|template
                                          print the JSON schema of scene or template files
@@ -69,6 +73,7 @@ internal sealed record LaunchOptions
           --record FILE           in the window, write the player's input and frame times to FILE
                                   as an input script that replays headless (--input FILE)
           --window WIDTHxHEIGHT   size of the window at start, pixels (default: 1280x720)
+          --version               print the game's version and exit
           --help                  this text
         """;
 
@@ -97,6 +102,11 @@ internal sealed record LaunchOptions
                 case "check" when i == 0:
                     o = o with { Check = true };
                     if (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal)) o = o with { CheckDir = args[++i] };
+                    break;
+                case "plays" when i == 0:
+                    var plays = new List<string>();
+                    while (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal)) plays.Add(args[++i]);
+                    o = o with { PlayScenes = plays };
                     break;
                 case "components" when i == 0:
                     o = o with { Components = true };
@@ -153,6 +163,7 @@ internal sealed record LaunchOptions
                 case "--hash": o = o with { Hash = true }; break;
                 case "--record": o = o with { RecordFile = Value() }; break;
                 case "--help" or "-h": o = o with { Help = true }; break;
+                case "--version": o = o with { Version = true }; break;
                 default: throw new ArgumentException($"unknown argument '{a}' (try --help)");
             }
         }

@@ -22,7 +22,7 @@ public static class Scenarios
             Console.Error.WriteLine("usage: Toybox.Desktop.Tests --scenario shapes|click|audio|nodisplay [FILE]");
             return 64;
         }
-        var content = FindContent();
+        var content = ContentLocator.FindShipped();
         var game = new TestGame();
         int code = args[1] switch
         {
@@ -44,16 +44,6 @@ public static class Scenarios
     }
 
     /// <summary>The repository's content folder, found upwards from the test binaries.</summary>
-    public static string FindContent()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            var c = Path.Combine(dir.FullName, "content");
-            if (File.Exists(Path.Combine(c, "fonts", "DejaVuSans.ttf"))) return c;
-        }
-        throw new DirectoryNotFoundException("content/ with fonts/DejaVuSans.ttf not found above " + AppContext.BaseDirectory);
-    }
-
     /// <summary>
     /// A red box at (-4, 0), a blue circle at (4, 2), a green box turned 90 degrees about y (drawn
     /// as an edge, so invisible) at (0, -3), a yellow rounded box turned 60 degrees about y (half

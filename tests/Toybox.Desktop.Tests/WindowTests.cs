@@ -171,6 +171,7 @@ public sealed class WindowTests(XDisplay display)
         Assert.Equal("1280x720", run.Value("screen"));
         Assert.Equal("1", run.Value("clicks"));
         Assert.Equal("Second", run.Value("scene"));
+        Assert.DoesNotContain("window icon", run.Output, StringComparison.Ordinal); // the shipped icon loads
     }
 
     [Fact]

@@ -115,7 +115,7 @@ public class ComponentReferenceTests
     [InlineData("""{ "template": "car", "overrides": { "BlastPoint": { "positon": [0, 1] } } }""", "positon: false")]
     public void TheSchemaKnowsInstanceOverrides(string entity, string? expected)
     {
-        var scene = $$"""{ "name": "S", "level": { "title": "1. S", "group": "Cars" }, "entities": [ {{entity}} ] }""";
+        var scene = $$"""{ "name": "S", "level": { "title": "S", "group": "Cars" }, "entities": [ {{entity}} ] }""";
         var problems = SchemaValidation.Problems(LevelSchema.Scene(Reference), scene);
         if (expected is null) Assert.Empty(problems);
         else Assert.True(problems.Any(p => p.Contains(expected, StringComparison.Ordinal)), $"expected \"{expected}\" among: {string.Join("; ", problems)}");

@@ -2,7 +2,6 @@ using System.Globalization;
 using System.Numerics;
 using System.Text;
 using Toybox.Engine;
-using Toybox.Testing;
 using Script = Toybox.Testing.PlayScript;
 
 namespace Toybox.Tests;
@@ -73,8 +72,11 @@ public partial class PlayThroughTests
 
     // ----- winning -----
 
-    /// <summary>The moves that solve a shipped level, by scene name (shared with the level benchmark).</summary>
-    internal static Script Solution(string level) => LevelPlays.Win(level) ?? throw new ArgumentException($"no solution for {level}");
+    /// <summary>The level's win play, from its file in the content's plays folder (a fresh script each call: a script keeps its own place).</summary>
+    internal static InputScript Solution(string level) => PlayFile($"{level}.win");
+
+    /// <summary>The play kept in plays/<paramref name="name"/>.json of the shipped content.</summary>
+    internal static InputScript PlayFile(string name) => InputScript.Load(Path.Combine(ProgramTests.ShippedContent, LevelPlays.Folder, name + ".json"));
 
     [Theory]
     [MemberData(nameof(PointerLevels))]
@@ -119,17 +121,6 @@ public partial class PlayThroughTests
         Assert.Empty(run.Errors);
     }
 
-    [Theory]
-    [MemberData(nameof(CarLevels))]
-    public void SolvingACarLevelShowsItsWinPanelAndNoLosePanel(string level)
-    {
-        var run = Play.Start(level, Solution(level));
-        Assert.True(run.Until("Canvas/WinPanel", seconds: 20), $"{level}: the win panel never came; the car is at {run.CarPosition}");
-        run.Seconds(4);
-        Assert.False(run.IsActive("Canvas/LosePanel"), $"{level}: the car was wrecked after the goal");
-        Assert.Empty(run.Errors);
-    }
-
     [Fact]
     public void TheCarWaitsUntilItsStarterIsTouched()
     {
@@ -163,8 +154,8 @@ public partial class PlayThroughTests
 
     // ----- losing -----
 
-    /// <summary>A mistake that loses a shipped level, by scene name (shared with the level benchmark).</summary>
-    internal static Script Mistake(string level) => LevelPlays.Lose(level) ?? throw new ArgumentException($"no mistake for {level}");
+    /// <summary>The level's lose play, from its file.</summary>
+    internal static InputScript Mistake(string level) => PlayFile($"{level}.lose");
 
     [Theory]
     [MemberData(nameof(CarLevels))]
@@ -190,6 +181,7 @@ public partial class PlayThroughTests
         var (hinge, front) = (axle.GetComponent<HingeJoint>()!, axle.GetComponent<WheelJoint>()!);
         var camera = run.Game.Find("Camera")!;
         float cameraY = camera.Transform.Position.Y;
+        float intact = Vector2.Distance(car.Transform.Position2D, run.Game.Find("Car/LeftWheel")!.Transform.Position2D);
         Assert.True(run.Until(() => run.Game.Find("Crash") is not null, seconds: 15), $"{level}: no crash");
         run.Frames(3);
         // Both wheels are off the body: the rear one's joint broke, and the front axle's hinge or its wheel's.
@@ -197,20 +189,25 @@ public partial class PlayThroughTests
         Assert.True(hinge.IsBroken || front.IsBroken, $"{level}: the front wheel held ({hinge.ReactionForce} N, {front.ReactionForce} N)");
         Assert.Contains(run.Texts, t => t.StartsWith("Level lost: ", StringComparison.Ordinal));
 
-        // The camera eases to the crash and stays there, at the height it had, however high the pieces fly.
+        // A camera that settles on a wreck (the level gives it a CameraSettle) eases to the crash and
+        // stays there, at the height it had, however high the pieces fly.
         var seen = new List<float>();
         for (int i = 0; i < 150; i++)
         {
             run.Frames(1);
             seen.Add(camera.Transform.Position.Y);
         }
-        Assert.All(seen, y => Assert.InRange(y, cameraY - 1.5f, cameraY + 1.5f));
-        var settled = camera.Transform.Position;
-        run.Seconds(1);
-        Assert.True(Vector3.Distance(settled, camera.Transform.Position) < 0.05f, $"{level}: the camera still moves after the crash");
-        // Body and wheels lie apart.
+        if (camera.GetComponent<Toybox.Levels.CameraSettle>() is not null)
+        {
+            Assert.All(seen, y => Assert.InRange(y, cameraY - 1.5f, cameraY + 1.5f));
+            var settled = camera.Transform.Position;
+            run.Seconds(1);
+            Assert.True(Vector3.Distance(settled, camera.Transform.Position) < 0.05f, $"{level}: the camera still moves after the crash");
+        }
+        else run.Seconds(1);
+        // Body and wheels lie apart, further than the axle held them.
         float apart = Vector2.Distance(car.Transform.Position2D, run.Game.Find("Car/LeftWheel")!.Transform.Position2D);
-        Assert.True(apart > 1.5f, $"{level}: the left wheel is {apart} m from the body");
+        Assert.True(apart > intact + 0.2f, $"{level}: the left wheel is {apart} m from the body ({intact} m on its axle)");
         Assert.True(run.IsActive("Canvas/LosePanel"));
         Assert.Empty(run.Errors);
     }
@@ -227,12 +224,15 @@ public partial class PlayThroughTests
         Assert.NotNull(run.Game.Find("Confetti"));
         run.Frames(2);
         Assert.Contains(run.Game.Audio.Played, p => p.Clip == "win");
-        // During the celebration the panel is not seen and cannot be pressed.
-        run.Frames(30);
-        Assert.False(next.interactable, "the win panel's button could be pressed during the celebration");
-        Assert.Equal(0, run.Game.Find("Canvas/WinPanel/Card")!.GetComponent<UiPanel>()!.color.A);
-        Assert.True(run.UntilShown("Canvas/WinPanel", seconds: 3));
-        Assert.InRange(run.Game.Time.GameTime - won, 1.2, 1.6);
+        // During the celebration (the panel's intro delay, which the level sets) the panel is not seen and cannot be pressed.
+        if (intro.delay >= 0.6f)
+        {
+            run.Frames(30);
+            Assert.False(next.interactable, "the win panel's button could be pressed during the celebration");
+            Assert.Equal(0, run.Game.Find("Canvas/WinPanel/Card")!.GetComponent<UiPanel>()!.color.A);
+        }
+        Assert.True(run.UntilShown("Canvas/WinPanel", seconds: 3 + intro.delay));
+        Assert.InRange(run.Game.Time.GameTime - won, intro.delay, intro.delay + intro.duration + 0.1);
         Assert.True(next.interactable);
 
         // The car has come to rest in the goal.
@@ -280,28 +280,6 @@ public partial class PlayThroughTests
     // ----- blast, ragdoll and propulsion levels -----
 
     [Theory]
-    [MemberData(nameof(BlastAndRagdollLevels))]
-    public void SolvingABlastOrRagdollLevelShowsItsWinPanelAndNoLosePanel(string level)
-    {
-        var run = Play.Start(level, Solution(level));
-        Assert.True(run.Until("Canvas/WinPanel", seconds: 20), $"{level}: the win panel never came\n{string.Join("\n", run.Texts.TakeLast(5))}");
-        run.Seconds(3);
-        Assert.False(run.IsActive("Canvas/LosePanel"), $"{level}: lost after winning");
-        Assert.Empty(run.Errors);
-    }
-
-    [Theory]
-    [MemberData(nameof(BlastAndRagdollLevels))]
-    public void AMistakeInABlastOrRagdollLevelShowsItsLosePanelAndNoWinPanel(string level)
-    {
-        var run = Play.Start(level, Mistake(level));
-        Assert.True(run.Until("Canvas/LosePanel", seconds: 20), $"{level}: the lose panel never came\n{string.Join("\n", run.Texts.TakeLast(5))}");
-        run.Seconds(3);
-        Assert.False(run.IsActive("Canvas/WinPanel"), $"{level}: won after losing");
-        Assert.Empty(run.Errors);
-    }
-
-    [Theory]
     [InlineData(18, 6)]
     [InlineData(24, 5)]
     [InlineData(32, 8)]
@@ -328,10 +306,9 @@ public partial class PlayThroughTests
     [Fact]
     public void ARagdollThatRunsIntoABombSetsItOffAndLoses()
     {
-        // Carried over the saw but not down again: his head meets the hanging bomb.
-        var lift = Play.Start("SawLift", new Script().DragAlong(30, new(-8.4f, -2.15f), (new(-8.4f, -1.6f), 30), (new(-1.4f, -1.55f), 200), (new(2.4f, -1.3f), 120)));
-        // Blasted a little too flat: he comes down on the bomb on its post.
-        var blast = Play.Start("BlastHimOver", new Script().Tap(30, new(-9.3f, -1.7f)));
+        // Carried over the saw but not down again, or blasted a little too flat: he meets a bomb.
+        var lift = Play.Start("SawLift", PlayFile("SawLift.lose-bomb"));
+        var blast = Play.Start("BlastHimOver", PlayFile("BlastHimOver.lose-bomb"));
         foreach (var run in new[] { lift, blast })
         {
             Assert.True(run.Until(() => run.Game.Find("Bomb") is null, seconds: 15), "the bomb never went off");
@@ -354,7 +331,7 @@ public partial class PlayThroughTests
 
         // The replayed level is won with the same moves, and Next goes on down the list.
         var after = LevelList.After(run.Game.Levels, run.Game.ActiveScene!.Index);
-        run.Game.InputSource = Solution(level).Build();
+        run.Game.InputSource = Solution(level);
         Assert.True(run.Until("Canvas/WinPanel", seconds: 20), $"{level}: the replayed level could not be won");
         run.Game.InputSource = new Script().Click(2, "Canvas/WinPanel/Card/NextButton").Build();
         run.Frames(10);
@@ -362,42 +339,25 @@ public partial class PlayThroughTests
         Assert.Empty(run.Errors);
     }
 
-    /// <summary>The ways to lose the pointer levels, with the reason the lose line gives.</summary>
-    public static TheoryData<string, string, string> PointerMistakes() => new()
+    /// <summary>Lose plays of the pointer levels, with the reason the lose line gives.</summary>
+    public static TheoryData<string, string> PointerMistakes() => new()
     {
-        // A weak pull: the ball drops into the pond.
-        { "KickOff", "weak pull", "Ball entered Pond" },
-        // A pull straight down: the ball goes straight up and comes to rest by the kicker.
-        { "KickOff", "straight up", "Ball came to rest" },
-        // A pull towards the basket: the ball is kicked backwards out of the level.
-        { "KickOff", "backwards", "Ball left the area of Bounds" },
-        // The plug pulled before the gaps are bridged: the ball rolls into the first pit.
-        { "Bridge", "plug first", "Ball entered LeftPit" },
-        // A link carried off the shelf and let go in mid-air falls into the lava.
-        { "Chain", "dropped link", "Link1 entered Lava" },
-    };
-
-    private static Script PointerMistake(string mistake) => mistake switch
-    {
-        "weak pull" => LevelPlays.Lose("KickOff")!,
-        "straight up" => new Script().Drag(30, new(-7.6f, 0.5f), new(-7.6f, -1.5f)),
-        "backwards" => new Script().Drag(30, new(-7.6f, 0.5f), new(-5.6f, 0.5f)),
-        "plug first" => LevelPlays.Lose("Bridge")!,
-        "dropped link" => LevelPlays.Lose("Chain")!,
-        _ => throw new ArgumentException(mistake),
+        { "KickOff.lose", "Ball entered Pond" },
+        { "KickOff.lose-straight-up", "Ball came to rest" },
+        { "KickOff.lose-backwards", "Ball left the area of Bounds" },
+        { "Bridge.lose", "Ball entered LeftPit" },
+        { "Chain.lose", "Link1 entered Lava" },
     };
 
     [Theory]
     [MemberData(nameof(PointerMistakes))]
-    public void AMistakeInAPointerLevelShowsItsLosePanelAndNoWinPanel(string level, string mistake, string reason)
+    public void AMistakeInAPointerLevelShowsItsLosePanelWithItsReason(string play, string reason)
     {
+        var level = play[..play.IndexOf('.')];
         Assert.Contains(ShippedLevels(), l => l.Name == level && l.Group == "Pointer");
-        var run = Play.Start(level, PointerMistake(mistake));
-        Assert.True(run.Until("Canvas/LosePanel", seconds: 15), $"{level}, {mistake}: no lose panel:\n{string.Join("\n", run.Texts)}");
+        var run = Play.Start(level, PlayFile(play));
+        Assert.True(run.Until("Canvas/LosePanel", seconds: 15), $"{play}: no lose panel:\n{string.Join("\n", run.Texts)}");
         Assert.Contains("Level lost: " + reason, run.Texts);
-        run.Seconds(3);
-        Assert.False(run.IsActive("Canvas/WinPanel"), $"{level}, {mistake}: won after losing");
-        Assert.Empty(run.Errors);
     }
 
     // ----- buttons -----
@@ -444,19 +404,25 @@ public partial class PlayThroughTests
     }
 
     [Fact]
-    public void TheLevelSelectShowsACardTitledForEachLevelInListOrder()
+    public void TheLevelSelectShowsACardForEachLevelWithItsNumberAndTitleAndAHeaderForEachGroup()
     {
         var run = Play.Start("LevelSelect", new Script());
         run.Frames(2);
         var levels = run.Game.Levels;
-        var cards = run.Game.Find("Canvas/Levels")!.Children.Where(c => c.Name.EndsWith("Button", StringComparison.Ordinal)).ToList();
-        Assert.Equal(levels.Select(l => l.Name + "Button"), cards.Select(c => c.Name));
-        foreach (var (level, card) in levels.Zip(cards))
-            Assert.EndsWith(Toybox.Levels.LevelGrid.SplitTitle(level.Title, 0).Title, card.GetComponent<Button>()!.text);
-        Assert.True(run.IsActive("Canvas/Levels/CarsHeader"), "the Cars group has no header");
-        var grid = run.Game.Find("Canvas/Levels")!.GetComponent<Toybox.Levels.LevelGrid>()!;
-        Assert.Equal(grid.PageCount > 1, run.IsActive("Canvas/NextPage"));
-        Assert.NotNull(run.Game.Find("Canvas/Levels/PointerHeader"));
+        var grid = run.Game.Find("Canvas/Levels")!;
+        var cards = grid.Children.Where(c => c.Name.EndsWith("Button", StringComparison.Ordinal)).ToList();
+        // Cards go by group, in the order the groups first come in the scene list, and by list order within a group.
+        var grouped = levels.GroupBy(l => l.Group).SelectMany(g => g);
+        Assert.Equal(grouped.Select(l => l.Name + "Button"), cards.Select(c => c.Name));
+        foreach (var level in levels)
+        {
+            var card = grid.FindChild(level.Name + "Button")!;
+            Assert.Equal("\n" + level.Title, card.GetComponent<Button>()!.text);
+            Assert.Equal(level.Number.ToString(System.Globalization.CultureInfo.InvariantCulture), card.FindChild("Number/Digit")!.GetComponent<TextLabel>()!.text);
+        }
+        foreach (var group in levels.Select(l => l.Group).Where(g => g.Length > 0).Distinct())
+            Assert.True(grid.FindChild(group + "Header") is not null, $"the {group} group has no header");
+        Assert.Equal(grid.GetComponent<Toybox.Levels.LevelGrid>()!.PageCount > 1, run.IsActive("Canvas/NextPage"));
     }
 
     [Fact]
@@ -468,10 +434,12 @@ public partial class PlayThroughTests
     }
 
     [Theory]
-    [InlineData("Level1", "ReplayButton", "Level1")]
-    [InlineData("Level3", "MenuButton", "LevelSelect")]
-    public void TheWinPanelsButtonsReplayOrGoBack(string level, string button, string expected)
+    [InlineData("ReplayButton", null)]
+    [InlineData("MenuButton", "LevelSelect")]
+    public void TheWinPanelsButtonsReplayOrGoBack(string button, string? scene)
     {
+        var level = ShippedLevels()[0].Name;
+        var expected = scene ?? level;
         var run = Play.Start(level, Solution(level));
         Assert.True(run.UntilShown("Canvas/WinPanel", seconds: 20));
         run.Game.InputSource = new Script().Click(2, $"Canvas/WinPanel/Card/{button}").Build();
@@ -503,12 +471,12 @@ public partial class PlayThroughTests
     [Fact]
     public void TheLevelsTitleComesFromItsSceneFile()
     {
+        // A level whose file gives it a title of its own shows that, after the number its card shows.
         var levels = ShippedLevels();
-        Assert.NotEmpty(levels);
-        Assert.All(levels, l => Assert.NotEqual(l.Name, l.Title));
-        var run = Play.Start(levels[0].Name, new Script());
+        var level = levels.Last(l => l.Title != l.Name);
+        var run = Play.Start(level.Name, new Script());
         run.Frames(1);
-        Assert.Equal(levels[0].Title, run.Game.Find("Canvas/TitleBar/Title")!.GetComponent<TextLabel>()!.text);
+        Assert.Equal($"{level.Number}. {level.Title}", run.Game.Find("Canvas/TitleBar/Title")!.GetComponent<TextLabel>()!.text);
     }
 
     [Fact]
@@ -544,14 +512,21 @@ public partial class PlayThroughTests
         Assert.Empty(run.Errors);
     }
 
+    /// <summary>The sample scene, and every level with its win play.</summary>
+    public static TheoryData<string> DeterminismScenes()
+    {
+        var data = new TheoryData<string> { "Sandbox" };
+        foreach (var level in ShippedLevels()) data.Add(level.Name);
+        return data;
+    }
+
     [Theory]
-    [InlineData("Level2")]
-    [InlineData("Sandbox")]
+    [MemberData(nameof(DeterminismScenes))]
     public void TheSameSeedAndInputGiveTheSameRun(string scene)
     {
         string Run()
         {
-            var run = Play.Start(scene, scene == "Sandbox" ? new Script() : Solution(scene));
+            var run = scene == "Sandbox" ? Play.Start(scene, new Script()) : Play.Start(scene, Solution(scene));
             run.Seconds(8f);
             return run.PoseHash();
         }
@@ -560,28 +535,27 @@ public partial class PlayThroughTests
 
     // ----- recorded replay hashes -----
 
-    /// <summary>The shipped win and lose scripts, by the key they are kept under in replay-hashes.json.</summary>
-    public static TheoryData<string, string, string> ReplayCases() => new()
+    /// <summary>The plays whose hashes are kept in replay-hashes.json, by their name ("Level1.win").</summary>
+    public static TheoryData<string> ReplayCases()
     {
-        { "Level1 win", "Level1", "Canvas/WinPanel" },
-        { "Level2 win", "Level2", "Canvas/WinPanel" },
-        { "Level3 win", "Level3", "Canvas/WinPanel" },
-        { "Level1 lose", "Level1", "Canvas/LosePanel" },
-        { "Level2 lose", "Level2", "Canvas/LosePanel" },
-        { "Level3 lose", "Level3", "Canvas/LosePanel" },
-    };
+        var data = new TheoryData<string>();
+        foreach (var name in ReplayHashes.Load().Keys) data.Add(name);
+        return data;
+    }
 
     /// <summary>
-    /// Each shipped script, played to its panel and one second on, ends in the state hash kept in
+    /// Each kept play, played to its panel and one second on, ends in the state hash kept in
     /// replay-hashes.json, at the frame kept there: a change in what a level does shows here. When
     /// the change is meant, re-record with <c>TOYBOX_RECORD_HASHES=1 dotnet test --filter ReplayHash</c>.
     /// </summary>
     [Theory]
     [MemberData(nameof(ReplayCases))]
-    public void TheShippedScriptsEndInTheirRecordedReplayHash(string key, string level, string panel)
+    public void TheShippedScriptsEndInTheirRecordedReplayHash(string key)
     {
-        var script = panel == "Canvas/WinPanel" ? Solution(level) : Mistake(level);
-        var run = Play.Start(level, script);
+        var play = LevelPlays.Find(ProgramTests.ShippedContent).Plays.SingleOrDefault(p => p.Name == key);
+        Assert.True(play is not null, $"{key}: a hash is kept for a play that is not in the content's plays folder");
+        var panel = play.Panel;
+        var run = Play.Start(play.Level, InputScript.Load(play.Path));
         int frame = run.FramesUntil(panel, seconds: 20);
         Assert.True(frame > 0, $"{key}: {panel} never came");
         run.Frames(60);
@@ -594,19 +568,12 @@ public partial class PlayThroughTests
     public void AnotherProcessRunningAKeptScriptWithHashPrintsTheKeptHash()
     {
         if (ReplayHashes.Recording) return;
-        var kept = ReplayHashes.Load()["Level2 win"];
-        var script = Path.GetTempFileName();
-        try
-        {
-            System.IO.File.WriteAllText(script, Solution("Level2").Json);
-            var (code, output) = ChildProgram.Run("--headless", "--scene", "Level2", "--input", script, "--frames", kept.Frames.ToString(CultureInfo.InvariantCulture), "--hash");
-            Assert.True(code == 0, output);
-            Assert.Contains($"hash: {kept.Hash}", output);
-        }
-        finally
-        {
-            System.IO.File.Delete(script);
-        }
+        var (name, kept) = ReplayHashes.Load().First(k => k.Key.EndsWith(".win", StringComparison.Ordinal));
+        var level = name[..name.LastIndexOf('.')];
+        var script = Path.Combine(ProgramTests.ShippedContent, LevelPlays.Folder, name + ".json");
+        var (code, output) = ChildProgram.Run("--headless", "--scene", level, "--input", script, "--frames", kept.Frames.ToString(CultureInfo.InvariantCulture), "--hash");
+        Assert.True(code == 0, output);
+        Assert.Contains($"hash: {kept.Hash}", output);
     }
 
     [Fact]
@@ -619,11 +586,12 @@ public partial class PlayThroughTests
         try
         {
             // The player's moves drive the window through the scripted path; the window's own frame times are real.
-            var moves = Path.Combine(work, "moves.json");
+            var (name, kept) = ReplayHashes.Load().First(k => k.Key.EndsWith(".win", StringComparison.Ordinal));
+            var moves = Path.Combine(ProgramTests.ShippedContent, LevelPlays.Folder, name + ".json");
             var recording = Path.Combine(work, "session.json");
-            System.IO.File.WriteAllText(moves, Solution("Level1").Json);
             var window = ChildProgram.RunUnder([xvfbRun, "-a", "-s", "-screen 0 1280x720x24"],
-                "--scene", "Level1", "--input", moves, "--record", recording, "--frames", "420", "--hash", "--data-dir", work);
+                "--scene", name[..name.LastIndexOf('.')], "--input", moves, "--record", recording,
+                "--frames", (kept.Frames + 120).ToString(CultureInfo.InvariantCulture), "--hash", "--data-dir", work);
             Assert.True(window.Code == 0, window.Output);
             var windowHash = System.Text.RegularExpressions.Regex.Match(window.Output, "hash: ([0-9a-f]{16})").Groups[1].Value;
             Assert.NotEqual("", windowHash);
@@ -689,9 +657,9 @@ public partial class PlayThroughTests
     {
         private readonly MemoryLogSink _log = new();
 
-        private Play(Script script)
+        private Play(IInputSource script)
         {
-            Game = GameFactory.Create(new LaunchOptions { Headless = true }, ProgramTests.ShippedContent, new ILogSink[] { _log }, script.Build(), null);
+            Game = LevelPlays.CreateGame(ProgramTests.ShippedContent, new ILogSink[] { _log }, script);
         }
 
         public Game Game { get; }
@@ -717,7 +685,9 @@ public partial class PlayThroughTests
 
         public Vector2 CarPosition => Game.FindWithTag("Car")?.Transform.Position2D ?? new Vector2(float.NaN);
 
-        public static Play Start(string scene, Script script)
+        public static Play Start(string scene, Script script) => Start(scene, script.Build());
+
+        public static Play Start(string scene, InputScript script)
         {
             var play = new Play(script);
             play.Game.LoadScene(scene);

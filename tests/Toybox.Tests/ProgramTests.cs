@@ -6,8 +6,7 @@ namespace Toybox.Tests;
 [Collection(StartupStateCollection.Name)]
 public class ProgramTests
 {
-    internal static string ShippedContent =>
-        GameFactory.FindContent(null) ?? throw new InvalidOperationException("the shipped content folder was not found");
+    internal static string ShippedContent => ContentLocator.FindShipped();
 
     internal static (int Code, string Out, string Err) Run(params string[] args)
     {
@@ -17,7 +16,7 @@ public class ProgramTests
         return (code, stdout.ToString(), stderr.ToString());
     }
 
-    private static string CopyOfShippedContent()
+    internal static string CopyOfShippedContent()
     {
         var dir = Path.Combine(Path.GetTempPath(), "toybox-content-" + Guid.NewGuid().ToString("N"));
         foreach (var file in Directory.EnumerateFiles(ShippedContent, "*", SearchOption.AllDirectories))
@@ -35,6 +34,19 @@ public class ProgramTests
         var (code, output, err) = Run("--headless", "--frames", "120");
         Assert.True(code == 0, err);
         Assert.Matches(@"\[0\.000\] info: Loaded scene '\w+' \(index 0\)", output);
+    }
+
+    [Fact]
+    public void VersionPrintsOneLineWithTheVersionOfTheBuildProps()
+    {
+        var props = File.ReadAllText(Path.Combine(Path.GetDirectoryName(ShippedContent)!, "Directory.Build.props"));
+        var version = System.Text.RegularExpressions.Regex.Match(props, "<Version>([^<]+)</Version>").Groups[1].Value;
+        Assert.NotEmpty(version);
+
+        var (code, output, err) = Run("--version");
+
+        Assert.True(code == 0, err);
+        Assert.Equal($"Toybox {version}{Environment.NewLine}", output);
     }
 
     [Fact]

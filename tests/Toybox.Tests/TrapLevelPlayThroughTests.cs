@@ -1,5 +1,4 @@
 using Toybox.Engine;
-using Toybox.Testing;
 using Play = Toybox.Tests.PlayThroughTests.Play;
 using Script = Toybox.Testing.PlayScript;
 
@@ -23,36 +22,20 @@ public class TrapLevelPlayThroughTests
         new ContentSceneSource(ProgramTests.ShippedContent, GameFactory.Registry()).Levels
             .Where(l => l.Group == "Traps").Select(l => l.Name).ToList();
 
-    private static Script Solution(string level) => PlayThroughTests.Solution(level);
+    private static InputScript Solution(string level) => PlayThroughTests.Solution(level);
 
-    private static Script Mistake(string level) => PlayThroughTests.Mistake(level);
+    private static InputScript Mistake(string level) => PlayThroughTests.Mistake(level);
 
-    [Fact]
-    public void TheLevelListHasTheTrapLevels()
+    /// <summary>
+    /// Drop Zone's win play with every event <paramref name="shift"/> frames early (negative) or
+    /// late: the roof slid along its rail from pit to pit after each egg, sooner or later.
+    /// </summary>
+    private static InputScript DropZoneSlides(int shift)
     {
-        Assert.Equal(["TrapDoor", "SawGate", "DropZone"], LevelNames());
-    }
-
-    [Theory]
-    [MemberData(nameof(Levels))]
-    public void SolvingTheLevelShowsItsWinPanelAndNeverTheLosePanel(string level)
-    {
-        var run = Play.Start(level, Solution(level));
-        Assert.True(run.Until("Canvas/WinPanel", seconds: 30), $"{level}: no win panel\n{string.Join("\n", run.Texts.TakeLast(10))}");
-        run.Seconds(4);
-        Assert.False(run.IsActive("Canvas/LosePanel"), $"{level}: lost after winning");
-        Assert.Empty(run.Errors);
-    }
-
-    [Theory]
-    [MemberData(nameof(Levels))]
-    public void TheMistakeShowsTheLosePanelAndNeverTheWinPanel(string level)
-    {
-        var run = Play.Start(level, Mistake(level));
-        Assert.True(run.Until("Canvas/LosePanel", seconds: 20), $"{level}: no lose panel\n{string.Join("\n", run.Texts.TakeLast(10))}");
-        run.Seconds(25);
-        Assert.False(run.IsActive("Canvas/WinPanel"), $"{level}: won after losing");
-        Assert.Empty(run.Errors);
+        var play = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(Path.Combine(ProgramTests.ShippedContent, LevelPlays.Folder, "DropZone.win.json")),
+            documentOptions: new System.Text.Json.JsonDocumentOptions { CommentHandling = System.Text.Json.JsonCommentHandling.Skip })!;
+        foreach (var e in play["events"]!.AsArray()) e!["frame"] = (int)e["frame"]! + shift;
+        return InputScript.Parse(play.ToJsonString(), $"DropZone.win shifted {shift} frames");
     }
 
     [Fact]
@@ -90,7 +73,7 @@ public class TrapLevelPlayThroughTests
     [InlineData(60)]
     public void DropZoneForgivesSlidesASecondEarlyOrLateAndTakesEverySavedEggAway(int shift)
     {
-        var run = Play.Start("DropZone", LevelPlays.DropZoneSlides(shift));
+        var run = Play.Start("DropZone", DropZoneSlides(shift));
         Assert.True(run.Until("Canvas/WinPanel", seconds: 30), $"slid {shift} frames off: no win panel\n{string.Join("\n", run.Texts.TakeLast(10))}");
         run.Seconds(3);
         Assert.Empty(run.Game.FindAllWithTag("Drop").Select(e => e.Transform.Position2D));
@@ -112,10 +95,10 @@ public class TrapLevelPlayThroughTests
         // Frames of the level select before the level leave the physics steps part-way through a
         // frame (0.02 s steps, 1/60 s frames), and slides a frame or two late meet the eggs at
         // another step: an egg the roof lands or carries must never be pushed into a pit by that.
-        foreach (var (how, script, outcome, never) in new[]
+        foreach (var (how, script, outcome, never) in new (string, InputScript, string, string)[]
         {
             ("won", Solution("DropZone"), "Canvas/WinPanel", "Canvas/LosePanel"),
-            ("won with the slides late", LevelPlays.DropZoneSlides(frames), "Canvas/WinPanel", "Canvas/LosePanel"),
+            ("won with the slides late", DropZoneSlides(frames), "Canvas/WinPanel", "Canvas/LosePanel"),
             ("lost", Mistake("DropZone"), "Canvas/LosePanel", "Canvas/WinPanel"),
         })
         {
@@ -123,7 +106,7 @@ public class TrapLevelPlayThroughTests
             run.Frames(frames);
             run.Game.LoadScene("DropZone");
             Assert.Equal("DropZone", run.Game.ActiveScene?.Name);
-            run.Game.InputSource = script.Build();
+            run.Game.InputSource = script;
             Assert.True(run.Until(outcome, seconds: 30), $"after {frames} frames, not {how}\n{string.Join("\n", run.Texts.TakeLast(10))}");
             Assert.False(run.IsActive(never), $"after {frames} frames, {how} shows {never}");
             Assert.Empty(run.Errors);

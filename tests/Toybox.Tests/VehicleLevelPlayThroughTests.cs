@@ -26,30 +26,9 @@ public class VehicleLevelPlayThroughTests
         new ContentSceneSource(ProgramTests.ShippedContent, GameFactory.Registry()).Levels
             .Where(l => Groups.Contains(l.Group)).Select(l => l.Name).ToList();
 
-    private static Script Solution(string level) => PlayThroughTests.Solution(level);
+    private static InputScript Solution(string level) => PlayThroughTests.Solution(level);
 
-    private static Script Mistake(string level) => PlayThroughTests.Mistake(level);
-
-    [Fact]
-    public void TheLevelListHasTheVehicleAndWeaponLevelsAfterTheCarLevels()
-    {
-        var levels = new ContentSceneSource(ProgramTests.ShippedContent, GameFactory.Registry()).Levels;
-        var names = LevelNames();
-        Assert.Equal(["ChopperRun", "CraneDrop", "Kickback", "OffTheNail"], names);
-        int lastCar = levels.ToList().FindLastIndex(l => l.Group == "Cars");
-        Assert.All(names, n => Assert.True(levels.ToList().FindIndex(l => l.Name == n) > lastCar, $"{n} comes before a car level"));
-    }
-
-    [Theory]
-    [MemberData(nameof(Levels))]
-    public void SolvingTheLevelShowsItsWinPanelAndNeverTheLosePanel(string level)
-    {
-        var run = Play.Start(level, Solution(level));
-        Assert.True(run.Until("Canvas/WinPanel", seconds: 20), $"{level}: no win panel\n{string.Join("\n", run.Texts.Where(t => t.StartsWith("Level ", StringComparison.Ordinal)))}");
-        run.Seconds(3);
-        Assert.False(run.IsActive("Canvas/LosePanel"), $"{level}: lost after winning");
-        Assert.Empty(run.Errors);
-    }
+    private static InputScript Mistake(string level) => PlayThroughTests.Mistake(level);
 
     [Theory]
     [MemberData(nameof(Levels))]

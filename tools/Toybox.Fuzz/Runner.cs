@@ -41,8 +41,10 @@ internal sealed partial class Runner(string toyboxDll, TimeSpan timeout)
             return new(c, check.Code, run.Code, Finding.UnnamedRefusal, "run: " + Tail(run));
         if (check.Code == 0 && run.Code != 0)
             return new(c, check.Code, run.Code, Finding.Disagreement, "check passed, the run refused: " + Tail(run));
-        // A file the run loaded itself must not pass there when check refuses it.
-        bool runLoadsIt = scene is null ? !file.StartsWith("templates/", StringComparison.Ordinal) : file == $"scenes/{scene}.json" || file.StartsWith("templates/", StringComparison.Ordinal);
+        // A file the run loaded itself must not pass there when check refuses it (a level's plays are read by `plays`, never by a run).
+        bool runLoadsIt = scene is null
+            ? !file.StartsWith("templates/", StringComparison.Ordinal) && !file.StartsWith("plays/", StringComparison.Ordinal)
+            : file == $"scenes/{scene}.json" || file.StartsWith("templates/", StringComparison.Ordinal);
         if (check.Code != 0 && runLoadsIt && !runRefused && file != "input.json")
             return new(c, check.Code, run.Code, Finding.Disagreement, "check refused, the run went on without an error: " + Tail(check));
         return new(c, check.Code, run.Code, Finding.None, "");

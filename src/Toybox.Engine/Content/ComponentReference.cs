@@ -6,9 +6,13 @@ using System.Text;
 
 namespace Toybox.Engine;
 
-/// <summary>One designer field of a component or of a value inside a field: its type, default, unit and meaning.</summary>
-public sealed record FieldReference(string Name, Type Type, object? Default, string Unit, string Meaning)
+/// <summary>One designer field of a component or of a value inside a field: its type, default, unit, range and meaning.</summary>
+public sealed record FieldReference(string Name, Type Type, object? Default, string Unit, string Meaning, FieldRange? Range = null, int? MaxCount = null)
 {
+    /// <summary>The numbers the loader accepts ("0.001 to 100000"), or empty when it takes any finite number.</summary>
+    public string RangeText => Range is { } r ? string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{r.Min:G} to {r.Max:G}")
+        : MaxCount is { } most ? string.Create(System.Globalization.CultureInfo.InvariantCulture, $"at most {most} points") : "";
+
     /// <summary>The type as a designer writes it ("number", "[x, y]", "Body reference").</summary>
     public string TypeText => ComponentReference.Describe(Type);
 
@@ -121,7 +125,7 @@ public sealed class ComponentReference
             var doc = member.GetCustomAttribute<DocAttribute>();
             if (doc is null || doc.Text.Length == 0) problems.Add($"{type.Name}.{member.Name}: no [Doc(\"...\")] on the field");
             object? value = member is FieldInfo f ? f.GetValue(fresh) : ((PropertyInfo)member).GetValue(fresh);
-            result.Add(new FieldReference(member.Name, fieldType, value, doc?.Unit ?? "", doc?.Text ?? ""));
+            result.Add(new FieldReference(member.Name, fieldType, value, doc?.Unit ?? "", doc?.Text ?? "", FieldRanges.Find(type, member.Name), FieldRanges.MaxCount(type, member.Name)));
             for (var t = fieldType; t is not null; t = ElementType(t))
                 if (IsRecord(t)) valueTypes.TryAdd(t.Name, t);
         }
@@ -138,7 +142,8 @@ public sealed class ComponentReference
             # Component reference
 
             Every component a level file can name, made from the code: each field with its type, its
-            default (what the field holds when the file leaves it out), its unit and what it means.
+            default (what the field holds when the file leaves it out), its unit, the numbers the loader
+            accepts (its range; a value outside it is refused) and what it means.
             Regenerate this page and the level-file schemas with
             `dotnet run --project src/Toybox -- components --write`; a test fails while they lag the code.
 
@@ -195,9 +200,9 @@ public sealed class ComponentReference
             md.Append("\nNo fields.\n");
             return;
         }
-        md.Append("\n| field | type | default | unit | meaning |\n|---|---|---|---|---|\n");
+        md.Append("\n| field | type | default | unit | range | meaning |\n|---|---|---|---|---|---|\n");
         foreach (var f in fields)
-            md.Append($"| `{f.Name}` | {Cell(f.TypeText)} | {Cell(f.DefaultText)} | {Cell(f.Unit)} | {Cell(f.Meaning)} |\n");
+            md.Append($"| `{f.Name}` | {Cell(f.TypeText)} | {Cell(f.DefaultText)} | {Cell(f.Unit)} | {Cell(f.RangeText)} | {Cell(f.Meaning)} |\n");
     }
 
     private static string Cell(string s) => s.Replace("|", "\\|").Replace("\n", " ");

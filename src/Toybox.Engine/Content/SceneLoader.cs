@@ -67,13 +67,13 @@ public sealed class SceneLoader
     internal IReadOnlyList<LevelInfo> ReadLevels(IReadOnlyList<string> names, ParsedFiles? parsed)
     {
         var session = new LoadSession(Root, Registry, parsed);
-        var levels = new List<LevelInfo>();
+        var scenes = new List<(int, string, LevelMetadata?)>();
         for (int i = 0; i < names.Count; i++)
         {
             if (names[i].Contains('/') || !Root.TryResolve($"scenes/{names[i]}.json", out var full, out _) || !File.Exists(full)) continue;
-            if (session.PeekLevel($"scenes/{names[i]}.json") is { } level) levels.Add(level.ToInfo(i, names[i]));
+            scenes.Add((i, names[i], session.PeekLevel($"scenes/{names[i]}.json")));
         }
-        return levels.ToArray();
+        return LevelList.Of(scenes);
     }
 
     private string SceneFile(string name)

@@ -21,7 +21,7 @@ namespace Toybox.Engine;
 /// at the top "seed", "scene" and "frames", which a headless run takes when its command line does
 /// not say otherwise.
 /// </summary>
-public sealed class InputScript : IInputSource
+public sealed partial class InputScript : IInputSource
 {
     private readonly List<ScriptEvent> _events;
     private int _next;
@@ -87,6 +87,7 @@ public sealed class InputScript : IInputSource
     /// <summary>Parses a script; <paramref name="source"/> names it in errors.</summary>
     public static InputScript Parse(string json, string source = "input script")
     {
+        JsonStrings.ThrowIfUndecodable(json, source);
         JsonDocument doc;
         try
         {
@@ -128,7 +129,8 @@ public sealed class InputScript : IInputSource
             int i = 0;
             foreach (var item in list.EnumerateArray())
             {
-                events.Add(ParseEvent(item, $"{source}: $.events[{i}]"));
+                if (IsDrag(item)) events.AddRange(ParseDrag(item, $"{source}: $.events[{i}]"));
+                else events.Add(ParseEvent(item, $"{source}: $.events[{i}]"));
                 i++;
             }
             // A stable order: events of the same frame apply in the order the file gives them.
@@ -258,6 +260,111 @@ public sealed class InputScript : IInputSource
         input.SetPointer(_screen, _held, down, up);
         if (game.MainCamera is null && _world is { } direct) input.PointerWorld = direct;
     }
+}
+
+// ----- Drags: one event a designer writes for a press, a move in small steps and a release -----
+
+/// <summary>
+/// A drag, written as one event and read as the plain events it stands for:
+/// <code>
+/// { "frame": 10, "drag": { "from": [-11.6, 0.5], "to": [-8.6, 1.7] } }
+/// { "frame": 30, "drag": { "from": [1, 2], "to": [[1, 3], [4, 0.8]], "steps": [20, 60], "hold": 50 } }
+/// </code>
+/// At "frame" the pointer goes to "from" and the button down; it then moves to each point of "to"
+/// in turn (one point, or a list), a leg of "steps" one-frame moves each (30 by default; one number
+/// for every leg, or one per leg), every point on the straight line, to the thousandth; it rests
+/// "hold" frames at the last point (8 by default) and the button goes up. A recording is always
+/// written as plain events.
+/// </summary>
+public sealed partial class InputScript
+{
+    private const int DefaultDragSteps = 30, DefaultDragHold = 8;
+
+    private static bool IsDrag(JsonElement e) => e.ValueKind == JsonValueKind.Object && e.TryGetProperty("drag", out _);
+
+    private static List<ScriptEvent> ParseDrag(JsonElement e, string where)
+    {
+        long frame = -1;
+        JsonElement drag = default;
+        foreach (var p in e.EnumerateObject())
+        {
+            switch (p.Name)
+            {
+                case "frame": frame = DragFrame(p.Value, $"{where}.frame"); break;
+                case "drag": drag = p.Value; break;
+                default: throw new FormatException($"{where}: unknown key \"{p.Name}\" beside a drag (a drag event has only frame and drag)");
+            }
+        }
+        if (frame < 1) throw new FormatException($"{where}: \"frame\" is missing");
+        if (drag.ValueKind != JsonValueKind.Object) throw new FormatException($"{where}.drag: expected {{ \"from\": [x, y], \"to\": [x, y] }}");
+
+        Vector2? from = null;
+        List<Vector2>? to = null;
+        JsonElement? steps = null;
+        long hold = DefaultDragHold;
+        foreach (var p in drag.EnumerateObject())
+        {
+            switch (p.Name)
+            {
+                case "from": from = Vec(p.Value, $"{where}.drag.from"); break;
+                case "to":
+                    to = p.Value.ValueKind == JsonValueKind.Array && p.Value.GetArrayLength() > 0 && p.Value[0].ValueKind == JsonValueKind.Array
+                        ? p.Value.EnumerateArray().Select((v, k) => Vec(v, $"{where}.drag.to[{k}]")).ToList()
+                        : [Vec(p.Value, $"{where}.drag.to")];
+                    break;
+                case "steps": steps = p.Value; break;
+                case "hold":
+                    if (p.Value.ValueKind != JsonValueKind.Number || !p.Value.TryGetInt64(out hold) || hold < 0)
+                        throw new FormatException($"{where}.drag.hold: expected a whole number of frames of at least 0");
+                    break;
+                default: throw new FormatException($"{where}.drag: unknown key \"{p.Name}\" (expected from, to, steps or hold)");
+            }
+        }
+        if (from is null) throw new FormatException($"{where}.drag: \"from\" is missing");
+        if (to is null) throw new FormatException($"{where}.drag: \"to\" is missing");
+        var legSteps = DragSteps(steps, to.Count, $"{where}.drag.steps");
+
+        var events = new List<ScriptEvent> { new(frame, Thousandths(from.Value), null, "down", null, null) };
+        var at = from.Value;
+        long f = frame;
+        for (int k = 0; k < to.Count; k++)
+        {
+            int n = legSteps[k];
+            for (int i = 1; i <= n; i++) events.Add(new ScriptEvent(++f, Thousandths(Vector2.Lerp(at, to[k], i / (float)n)), null, null, null, null));
+            at = to[k];
+        }
+        events.Add(new ScriptEvent(f + hold, null, null, "up", null, null));
+        return events;
+    }
+
+    private static long DragFrame(JsonElement v, string where) =>
+        v.ValueKind == JsonValueKind.Number && v.TryGetInt64(out var frame) && frame >= 1 ? frame : throw new FormatException($"{where}: expected a whole number of at least 1");
+
+    private static int[] DragSteps(JsonElement? steps, int legs, string where)
+    {
+        static bool Whole(JsonElement v, out int n)
+        {
+            n = 0;
+            return v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out n) && n >= 1;
+        }
+        if (steps is not { } s) return Enumerable.Repeat(DefaultDragSteps, legs).ToArray();
+        if (Whole(s, out var every)) return Enumerable.Repeat(every, legs).ToArray();
+        if (s.ValueKind == JsonValueKind.Array && s.GetArrayLength() == legs)
+        {
+            var each = new int[legs];
+            int k = 0;
+            foreach (var v in s.EnumerateArray())
+                if (!Whole(v, out each[k++])) throw new FormatException($"{where}[{k - 1}]: expected a whole number of frames of at least 1");
+            return each;
+        }
+        throw new FormatException($"{where}: expected a whole number of frames of at least 1, or a list of {legs} (one for each point of \"to\")");
+    }
+
+    /// <summary>A point to the thousandth, as it reads in a script file, so that a drag moves exactly as its written-out events would.</summary>
+    private static Vector2 Thousandths(Vector2 v) => new(Thousandths(v.X), Thousandths(v.Y));
+
+    private static float Thousandths(float x) =>
+        float.Parse(x.ToString("0.###", System.Globalization.CultureInfo.InvariantCulture), System.Globalization.CultureInfo.InvariantCulture);
 }
 
 /// <summary>One event of an input script.</summary>

@@ -7,22 +7,72 @@ namespace Toybox.Engine;
 /// </summary>
 /// <param name="Index">The scene's index in the scene list.</param>
 /// <param name="Name">The scene's name.</param>
-/// <param name="Title">What the player reads for the level ("1. Push Start"); the scene's name when the file gives none.</param>
+/// <param name="Title">What the player reads for the level ("Push Start"); the scene's name when the file gives none.</param>
 /// <param name="Group">The kind of level it is ("Cars"), for grouping cards; empty when the file gives none.</param>
-public sealed record LevelInfo(int Index, string Name, string Title, string Group);
+/// <param name="Number">
+/// The level's number, which its card and its title bar show: its place among the levels of the
+/// scene list, from 1. A level added after the others takes the next number and leaves every other
+/// one as it was, whichever group it joins.
+/// </param>
+/// <param name="Stars">How a win earns two and three stars; null when every win earns all three.</param>
+public sealed record LevelInfo(int Index, string Name, string Title, string Group, int Number, StarRule? Stars = null);
 
-/// <summary>What a scene file says about the scene when it is a level: its title and its group.</summary>
+/// <summary>What a scene file says about the scene when it is a level: its title, its group and its stars.</summary>
 /// <param name="Title">The level's title; null for the scene's name.</param>
 /// <param name="Group">The level's group; null for none.</param>
-public sealed record LevelMetadata(string? Title, string? Group)
+/// <param name="Stars">The level's star thresholds; null for none.</param>
+public sealed record LevelMetadata(string? Title, string? Group, StarRule? Stars = null);
+
+/// <summary>What a level's stars count, from the level's first frame until its outcome is settled.</summary>
+public enum StarMeasure
 {
-    /// <summary>The level entry of the scene <paramref name="name"/> at <paramref name="index"/> of the scene list.</summary>
-    public LevelInfo ToInfo(int index, string name) => new(index, name, Title ?? name, Group ?? "");
+    /// <summary>Seconds of play.</summary>
+    Seconds,
+
+    /// <summary>Presses of the primary button that reach the level (a press on a button does not count).</summary>
+    Presses,
+
+    /// <summary>Presses that move the pointer while held (a pull, a slide, a throw).</summary>
+    Drags,
+}
+
+/// <summary>
+/// A level's stars: a win earns one, two when <see cref="Measure"/> is at most <see cref="Two"/>,
+/// three when it is at most <see cref="Three"/> (so <see cref="Three"/> is never above <see cref="Two"/>).
+/// Written in a scene file's level entry as <c>"stars": { "measure": "seconds", "two": 20, "three": 12 }</c>.
+/// </summary>
+/// <param name="Measure">What is counted.</param>
+/// <param name="Two">Most of it that still earns two stars.</param>
+/// <param name="Three">Most of it that still earns three stars.</param>
+public sealed record StarRule(StarMeasure Measure, double Two, double Three)
+{
+    /// <summary>The stars a win with <paramref name="value"/> of the measure earns: 1, 2 or 3.</summary>
+    public int StarsFor(double value) => value <= Three ? 3 : value <= Two ? 2 : 1;
+
+    /// <summary>The measure's word for the player: "s", " presses", " drags" after a number.</summary>
+    public string Describe(double value) => Measure switch
+    {
+        StarMeasure.Seconds => string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{value:0.0} s"),
+        StarMeasure.Presses => string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{value:0} {(value == 1 ? "tap" : "taps")}"),
+        _ => string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{value:0} {(value == 1 ? "drag" : "drags")}"),
+    };
 }
 
 /// <summary>Finding levels in the list and the one after a scene.</summary>
 public static class LevelList
 {
+    /// <summary>
+    /// The levels among the scenes of a scene list, in list order, each numbered by its place among
+    /// them: the one place a level's number is decided.
+    /// </summary>
+    public static LevelInfo[] Of(IEnumerable<(int Index, string Name, LevelMetadata? Level)> scenes)
+    {
+        var levels = new List<LevelInfo>();
+        foreach (var (index, name, level) in scenes)
+            if (level is not null) levels.Add(new LevelInfo(index, name, level.Title ?? name, level.Group ?? "", levels.Count + 1, level.Stars));
+        return levels.ToArray();
+    }
+
     /// <summary>The first level that comes after the scene at <paramref name="sceneIndex"/> in the scene list (the first level for -1), or null after the last one.</summary>
     public static LevelInfo? After(IReadOnlyList<LevelInfo> levels, int sceneIndex)
     {

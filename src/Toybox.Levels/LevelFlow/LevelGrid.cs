@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Numerics;
-using System.Text.RegularExpressions;
 using Toybox.Engine;
 
 namespace Toybox.Levels;
@@ -12,13 +11,15 @@ namespace Toybox.Levels;
 /// cards left to right in rows of <see cref="columns"/>, centred. When the rows outgrow the area
 /// they go on further pages, turned by <see cref="NextPage"/> and <see cref="PreviousPage"/> (a
 /// group that goes on over a page break repeats its header). A card is an instance of
-/// <see cref="cardTemplate"/> named "&lt;scene&gt;Button" whose <see cref="Button"/> loads its level;
-/// a title "3. Monster Jam" shows 3 in the card's "Number/Digit" label and the rest on the button.
-/// A level already won (<see cref="LevelProgress"/>) shows its card's "Done" child, and
-/// <see cref="progressLabel"/> says how many are done, or that every level is.
+/// <see cref="cardTemplate"/> named "&lt;scene&gt;Button" whose <see cref="Button"/> loads its level
+/// and shows its title; the card's "Number/Digit" label shows the level's number
+/// (<see cref="LevelInfo.Number"/>, the one its title bar shows).
+/// A level already won (<see cref="LevelProgress"/>) shows its card's "Done" child and, in its
+/// "Stars" child's label, the best stars it earned; <see cref="progressLabel"/> says how many are
+/// done (or that every level is) and how many stars of all there are to earn.
 /// </summary>
 [Doc("Lays out the level select's cards from the list of levels (the scenes with a \"level\" entry): grouped under headers, in rows of columns, over pages when they outgrow this entity's UiRect. Each card is an instance of cardTemplate named <scene>Button that loads its level.", Group = "Level flow")]
-public sealed partial class LevelGrid : Behaviour
+public sealed class LevelGrid : Behaviour
 {
     [Doc("The card: a UI entity with a UiRect and a Button, optionally a \"Number/Digit\" TextLabel and a UiPanel at \"Number\".")]
     public Template? cardTemplate;
@@ -62,6 +63,9 @@ public sealed partial class LevelGrid : Behaviour
     [Doc("What progressLabel says when every level is done.")]
     public string allDoneText = "Every level is done!";
 
+    [Doc("What follows on progressLabel once a star is earned; {0} is the stars earned, {1} the stars there are.")]
+    public string starsText = "  \u00b7  \u2605 {0} of {1}";
+
     private readonly List<List<Entity>> _pages = new();
     private int _page;
 
@@ -100,7 +104,7 @@ public sealed partial class LevelGrid : Behaviour
 
         var page = NewPage();
         float y = 0f;
-        int number = 0;
+        int place = 0;
         foreach (var (group, members) in groups)
         {
             bool headed = false;
@@ -126,14 +130,19 @@ public sealed partial class LevelGrid : Behaviour
                 {
                     var level = members[start + i];
                     float x = (i - (inRow - 1) / 2f) * (cardSize.X + spacing.X);
-                    page.Add(PlaceCard(card, level, ++number, new Vector2(x, -y)));
+                    page.Add(PlaceCard(card, level, place++, new Vector2(x, -y)));
                 }
                 y += cardSize.Y + spacing.Y;
             }
         }
         if (_pages.Count > 1 && _pages[^1].Count == 0) _pages.RemoveAt(_pages.Count - 1);
         ShowPage(0);
-        if (progressLabel is not null) progressLabel.text = ProgressText(LevelProgress.CountDone(Game.Settings, levels), levels.Count);
+        if (progressLabel is not null)
+        {
+            int stars = LevelProgress.TotalStars(Game.Progress, levels);
+            progressLabel.text = ProgressText(LevelProgress.CountDone(Game.Progress, levels), levels.Count)
+                + (stars > 0 ? string.Format(CultureInfo.InvariantCulture, starsText, stars, levels.Count * ProgressStore.MaxStars) : "");
+        }
     }
 
     /// <summary>What <see cref="progressLabel"/> says with <paramref name="done"/> of <paramref name="total"/> levels won.</summary>
@@ -165,7 +174,7 @@ public sealed partial class LevelGrid : Behaviour
         return e;
     }
 
-    private Entity PlaceCard(Template template, LevelInfo level, int number, Vector2 offset)
+    private Entity PlaceCard(Template template, LevelInfo level, int place, Vector2 offset)
     {
         var e = Instantiate(template, Vector3.Zero);
         e.Name = $"{level.Name}Button";
@@ -176,32 +185,28 @@ public sealed partial class LevelGrid : Behaviour
         rect.offset = offset;
         rect.size = cardSize;
 
-        var (digit, title) = SplitTitle(level.Title, number);
-        var colour = colors is { Length: > 0 } ? colors[(number - 1) % colors.Length] : Palette.Coral;
+        // Colours go round by the card's place in the grid, so neighbouring cards differ.
+        var colour = colors is { Length: > 0 } ? colors[place % colors.Length] : Palette.Coral;
         var button = Required.OnOwnEntity(e.GetComponent<Button>(), e);
-        button.text = "\n" + title;
+        button.text = "\n" + level.Title;
         button.normalColor = colour;
         button.hoverColor = Color.Lerp(colour, Color.White, 0.15f);
         button.pressedColor = Color.Lerp(colour, Color.Black, 0.12f);
         button.onClick = ButtonOperation.Create(this, nameof(Open), level.Name);
         if (e.FindChild("Number/Digit")?.GetComponent<TextLabel>() is { } label)
         {
-            label.text = digit;
+            label.text = level.Number.ToString(CultureInfo.InvariantCulture);
             label.color = colour;
         }
-        e.FindChild("Done")?.SetActive(LevelProgress.IsDone(Game.Settings, level.Name));
+        var record = Game.Progress.Get(level.Name);
+        e.FindChild("Done")?.SetActive(record.Done);
+        if (e.FindChild("Stars") is { } stars)
+        {
+            stars.SetActive(record.Done);
+            if (stars.GetComponent<TextLabel>() is { } starLabel) starLabel.text = LevelCanvas.StarText(record.Stars);
+        }
         return e;
     }
-
-    /// <summary>"3. Monster Jam" gives ("3", "Monster Jam"); a title without a leading number gives the card's place in the list.</summary>
-    public static (string Digit, string Title) SplitTitle(string title, int number)
-    {
-        var m = LeadingNumber().Match(title);
-        return m.Success ? (m.Groups[1].Value, m.Groups[2].Value) : (number.ToString(CultureInfo.InvariantCulture), title);
-    }
-
-    [GeneratedRegex(@"^\s*(\d+)[.):]\s+(.+)$")]
-    private static partial Regex LeadingNumber();
 
     private void ShowPage(int page)
     {

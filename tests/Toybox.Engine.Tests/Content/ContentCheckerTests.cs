@@ -11,7 +11,7 @@ public sealed class ContentCheckerTests : IDisposable
             .Write("scenes/Start.json", """{ "name": "Start", "entities": [ { "name": "A", "components": [ { "type": "Gadget", "spawn": "crate", "sound": "pop" } ] } ] }""")
             .Write("scenes/Level.json", """{ "name": "Level", "entities": [ { "template": "crate", "name": "C" } ] }""")
             .Write("templates/crate.json", """{ "name": "Crate", "components": [ { "type": "Part" } ] }""")
-            .Write("sounds/pop.wav", "wav")
+            .Write("sounds/pop.wav", Media.Wav())
             .Write("Resources/Initialize/one.json", """{ "class": "Knob", "level": 2 }""");
 
     [Fact]
@@ -55,6 +55,10 @@ public sealed class ContentCheckerTests : IDisposable
     [InlineData("input.json", """{ "buttons": { "Fire1": "Space" } }""", "input.json: $.buttons.Fire1: expected a list of input names")]
     [InlineData("input.json", """{ "buttons": { "Fire1": ["Spacebar"] } }""", "input.json: button 'Fire1': unknown input 'Spacebar'")]
     [InlineData("input.json", """{ "buttons": """, "input.json: not valid JSON")]
+    [InlineData("scenes/Level.json", """{ "name": "Level", "level": { "title": "3. Monster Jam" }, "entities": [] }""",
+        "scenes/Level.json: $.level.title (line 1): the title \"3. Monster Jam\" starts with a number; a level's number comes from its place in the scene list (the card and the title bar show it), so write the title without it: \"Monster Jam\"")]
+    [InlineData("scenes/Level.json", """{ "name": "Level", "level": { "title": "2048" }, "entities": [] }""", "scenes/Level.json: $.level.title (line 1): the title \"2048\" starts with a number")]
+    [InlineData("plays/Level.win.json", """{ "events": [ { "frame": 10, "drag": { "from": [0, 0] } } ] }""", "plays/Level.win.json: $.events[0].drag: \"to\" is missing")]
     public void CheckRefusesWhatTheGameWouldTripOver(string file, string text, string expected)
     {
         WriteSound().Write(file, text);

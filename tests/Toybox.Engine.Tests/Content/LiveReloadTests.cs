@@ -102,21 +102,21 @@ public sealed class LiveReloadTests : IDisposable
     public void TheLevelListIsReadOnceAndAgainAfterAReload()
     {
         var (test, reload) = Start();
-        _content.Write("scenes/Edit.json", Scene("1").Replace("\"name\": \"Edit\",", "\"name\": \"Edit\", \"level\": { \"title\": \"1. Edit\" },"));
+        _content.Write("scenes/Edit.json", Scene("1").Replace("\"name\": \"Edit\",", "\"name\": \"Edit\", \"level\": { \"title\": \"Edit it\" },"));
         Assert.True(reload.Reload());
-        Assert.Equal(new[] { "1. Edit" }, test.Game.Levels.Select(l => l.Title));
+        Assert.Equal(new[] { "Edit it" }, test.Game.Levels.Select(l => l.Title));
 
         // Read once: a later look parses nothing, and a level added on disk is not seen yet.
         _ = test.Game.Levels;
         long before = GC.GetAllocatedBytesForCurrentThread();
         var levels = test.Game.Levels;
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
-        _content.Scenes("Edit", "Next").Write("scenes/Next.json", "{ \"name\": \"Next\", \"level\": { \"title\": \"2. Next\" } }");
+        _content.Scenes("Edit", "Next").Write("scenes/Next.json", "{ \"name\": \"Next\", \"level\": { \"title\": \"Next one\" } }");
         Assert.Same(levels, test.Game.Levels);
         Assert.Equal(new[] { "Edit" }, test.Game.Scenes.SceneNames);
 
         Assert.True(reload.Reload());
-        Assert.Equal(new[] { ("Edit", "1. Edit"), ("Next", "2. Next") }, test.Game.Levels.Select(l => (l.Name, l.Title)));
+        Assert.Equal(new[] { ("Edit", "Edit it", 1), ("Next", "Next one", 2) }, test.Game.Levels.Select(l => (l.Name, l.Title, l.Number)));
 
         // A refused reload (a broken scene list) keeps the levels it had.
         _content.Write("scenes.json", "{ \"scenes\": [");

@@ -25,4 +25,48 @@ public class InputScriptTests
         Assert.True(t.Game.Input.PointerWentUp);
         Assert.False(t.Game.Input.PointerHeld);
     }
+
+    [Fact]
+    public void ADragStandsForAPressOneFrameMovesAlongItsLegsAndAReleaseAfterItsHold()
+    {
+        var script = InputScript.Parse("""
+            { "events": [ { "frame": 10, "drag": { "from": [0, 0], "to": [[1, 0], [1, 2]], "steps": [2, 1], "hold": 3 } },
+                          { "frame": 12, "fire1": "press" } ] }
+            """);
+        Assert.Equal(new ScriptEvent[]
+        {
+            new(10, new Vector2(0, 0), null, "down", null, null),
+            new(11, new Vector2(0.5f, 0), null, null, null, null),
+            new(12, new Vector2(1, 0), null, null, null, null),
+            new(12, null, null, null, "press", null),
+            new(13, new Vector2(1, 2), null, null, null, null),
+            new(16, null, null, "up", null, null),
+        }, script.Events);
+
+        // By default 30 steps a leg, each point to the thousandth, and 8 frames held still before the release.
+        var plain = InputScript.Parse("""{ "events": [ { "frame": 1, "drag": { "from": [0, 0], "to": [1, -1] } } ] }""").Events;
+        Assert.Equal(32, plain.Count);
+        Assert.Equal(new Vector2(0.033f, -0.033f), plain[1].World);
+        Assert.Equal((31L, new Vector2(1, -1)), (plain[30].Frame, plain[30].World!.Value));
+        Assert.Equal((39L, "up"), (plain[31].Frame, plain[31].Button));
+    }
+
+    [Theory]
+    [InlineData("""{ "frame": 1, "drag": { "to": [1, 1] } }""", "$.events[0].drag: \"from\" is missing")]
+    [InlineData("""{ "frame": 1, "drag": { "from": [0, 0] } }""", "$.events[0].drag: \"to\" is missing")]
+    [InlineData("""{ "drag": { "from": [0, 0], "to": [1, 1] } }""", "$.events[0]: \"frame\" is missing")]
+    [InlineData("""{ "frame": 1, "button": "down", "drag": { "from": [0, 0], "to": [1, 1] } }""", "unknown key \"button\" beside a drag")]
+    [InlineData("""{ "frame": 1, "drag": { "from": [0, 0], "to": [1, 1], "step": 5 } }""", "$.events[0].drag: unknown key \"step\"")]
+    [InlineData("""{ "frame": 1, "drag": { "from": [0, 0], "to": [[1, 1], [2, 2]], "steps": [5] } }""", "a list of 2 (one for each point")]
+    [InlineData("""{ "frame": 1, "drag": { "from": [0, 0], "to": [[1, 1], [2, 2]], "steps": [5, 0] } }""", "$.events[0].drag.steps[1]: expected a whole number")]
+    [InlineData("""{ "frame": 1, "drag": { "from": [0, 0], "to": [1, 1], "steps": 0 } }""", "$.events[0].drag.steps: expected a whole number")]
+    [InlineData("""{ "frame": 1, "drag": { "from": [0, 0], "to": [1, 1], "hold": -1 } }""", "$.events[0].drag.hold: expected a whole number")]
+    [InlineData("""{ "frame": 1, "drag": { "from": [0, 0], "to": [[1, 1], [2]] } }""", "$.events[0].drag.to[1]: expected [x, y]")]
+    [InlineData("""{ "frame": 1, "drag": [0, 0] }""", "$.events[0].drag: expected {")]
+    public void ABadDragIsRefusedNamingWhereAndWhat(string drag, string expected)
+    {
+        var e = Assert.Throws<FormatException>(() => InputScript.Parse($$"""{ "events": [ {{drag}} ] }""", "play.json"));
+        Assert.StartsWith("play.json: ", e.Message);
+        Assert.Contains(expected, e.Message);
+    }
 }

@@ -49,7 +49,7 @@ public class LevelGridTests
         var scenes = new MemorySceneSource(SceneDefinition.FromCode("Menu", Menu));
         for (int i = 1; i <= 6; i++)
         {
-            scenes.Add(SceneDefinition.LevelFromCode($"L{i}", i == 5 ? "Boom" : $"{i}. Level {i}", i <= 4 ? "Cars" : "Guns", Nothing));
+            scenes.Add(SceneDefinition.LevelFromCode($"L{i}", i == 5 ? "Boom" : $"Level {i}", i <= 4 ? "Cars" : "Guns", Nothing));
             if (i == 2) scenes.Add(SceneDefinition.FromCode("Plain", Nothing));
         }
         scenes.Add(SceneDefinition.LevelFromCode("Extra", null, null, Nothing));
@@ -86,7 +86,6 @@ public class LevelGridTests
         var card = t.Game.Find("Canvas/Levels/L3Button")!;
         Assert.Equal("\nLevel 3", card.GetComponent<Button>()!.text);
         Assert.Equal("3", card.FindChild("Number/Digit")!.GetComponent<TextLabel>()!.text);
-        // A title without its own number shows the card's place in the list.
         Assert.Equal("5", t.Game.Find("Canvas/Levels/L5Button/Number/Digit")!.GetComponent<TextLabel>()!.text);
         Assert.Equal("Cars", t.Game.Find("Canvas/Levels/CarsHeader")!.GetComponent<TextLabel>()!.text);
         Assert.Empty(t.Errors);
@@ -130,13 +129,25 @@ public class LevelGridTests
         Assert.Equal("L6", t.Game.ActiveScene!.Name);
     }
 
-    [Theory]
-    [InlineData("3. Monster Jam", 7, "3", "Monster Jam")]
-    [InlineData("12) Up High", 1, "12", "Up High")]
-    [InlineData("Sandbox", 4, "4", "Sandbox")]
-    [InlineData("2048", 2, "2", "2048")]
-    public void ALeadingNumberOfTheTitleGoesOnTheCardsDigit(string title, int place, string digit, string rest)
+    [Fact]
+    public void ALevelListedAfterALaterGroupIsCardedInItsGroupAndKeepsItsNumberInTheList()
     {
-        Assert.Equal((digit, rest), LevelGrid.SplitTitle(title, place));
+        void Nothing(Game g) { }
+        var scenes = new MemorySceneSource(SceneDefinition.FromCode("Menu", g =>
+        {
+            var grid = g.CreateEntity("Levels").AddComponent<LevelGrid>();
+            grid.cardTemplate = Card;
+            grid.headerTemplate = Header;
+        }));
+        scenes.Add(SceneDefinition.LevelFromCode("A", "First Car", "Cars", Nothing))
+            .Add(SceneDefinition.LevelFromCode("B", "Gun", "Guns", Nothing))
+            .Add(SceneDefinition.LevelFromCode("C", "Second Car", "Cars", Nothing));
+        var t = new TestGame(scenes: scenes);
+        t.Game.LoadScene("Menu");
+        t.Step();
+
+        Assert.Equal(new[] { "CarsHeader", "AButton", "CButton", "GunsHeader", "BButton" }, t.Game.Find("Levels")!.Children.Select(c => c.Name));
+        Assert.Equal(new[] { 1, 2, 3 }, t.Game.Levels.Select(l => l.Number));
+        Assert.Equal(new[] { "1", "3", "2" }, new[] { "A", "C", "B" }.Select(n => t.Game.Find($"Levels/{n}Button/Number/Digit")!.GetComponent<TextLabel>()!.text));
     }
 }
