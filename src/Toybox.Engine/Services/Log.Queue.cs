@@ -12,7 +12,6 @@ public sealed partial class Log
     private readonly object _delivery = new();
     private Batch _pending = new(), _spare = new();
     private bool _scheduled;
-    private readonly Worker _worker;
 
     // What a delivery reuses from line to line.
     private readonly System.Text.StringBuilder _text = new(128);
@@ -64,7 +63,7 @@ public sealed partial class Log
                     if (!_scheduled)
                     {
                         _scheduled = true;
-                        ThreadPool.UnsafeQueueUserWorkItem(_worker, preferLocal: false);
+                        Courier.Request(this);
                     }
                     break;
                 }
@@ -187,9 +186,43 @@ public sealed partial class Log
         if (pad > 0 && alignment < 0) _text.Append(' ', pad);
     }
 
-    private sealed class Worker(Log log) : IThreadPoolWorkItem
+    /// <summary>
+    /// The one thread that delivers every log's lines, started with the first line and kept: a
+    /// pool thread would be made anew on the writing thread whenever the pool had none idle.
+    /// </summary>
+    private static class Courier
     {
-        public void Execute() => log.Deliver();
+        private static readonly object Gate = new();
+        private static readonly Queue<Log> Ready = new();
+        private static Thread? s_thread;
+
+        public static void Request(Log log)
+        {
+            lock (Gate)
+            {
+                Ready.Enqueue(log);
+                if (s_thread is null)
+                {
+                    s_thread = new Thread(Run) { IsBackground = true, Name = "log delivery" };
+                    s_thread.Start();
+                }
+                Monitor.Pulse(Gate);
+            }
+        }
+
+        private static void Run()
+        {
+            while (true)
+            {
+                Log log;
+                lock (Gate)
+                {
+                    while (Ready.Count == 0) Monitor.Wait(Gate);
+                    log = Ready.Dequeue();
+                }
+                log.Deliver();
+            }
+        }
     }
 
     /// <summary>Lines taken down and not yet delivered: their parts and copied characters side by side.</summary>

@@ -59,7 +59,6 @@ public sealed partial class Log
     public Log(Func<double>? clock = null)
     {
         _clock = clock ?? (() => 0);
-        _worker = new Worker(this);
         Register(this);
     }
 
