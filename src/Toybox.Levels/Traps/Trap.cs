@@ -10,7 +10,7 @@ namespace Toybox.Levels;
 /// move starts before the first frame, with no pause before it.
 /// </summary>
 [Doc("A trap door, sliding floor or blocker that shuttles for ever between where it stands at the start and targetPosition, pausing delay seconds at each end (an end counts as reached within 0.01 world units); it moves its entity directly (no physics), from the first frame.", Group = "Traps")]
-public sealed class Trap : Behaviour
+public sealed class Trap : Behaviour, IDoorCycle
 {
     [Doc("World x, y to which the door moves first in every cycle.", Unit = "world units")]
     public Vector2 targetPosition;
@@ -35,27 +35,18 @@ public sealed class Trap : Behaviour
     [Doc("Starts one more door cycle beside those running (overlapping cycles each move the door).")]
     public void ActivateTrapDoor() => StartRoutine(MoveTrapDoor());
 
-    /// <summary>
-    /// Door cycles: out to the target, pause, home, pause, and again. Each new cycle reads the
-    /// target, speed and delay as they are then; one routine runs them all, so that a cycle's
-    /// restart allocates nothing.
-    /// </summary>
-    private IEnumerator<Wait> MoveTrapDoor()
-    {
-        while (true)
-        {
-            for (var to = targetPosition; !MoveToPosition(to);) yield return Wait.NextFrame;
-            yield return Wait.Seconds(delay);
-            for (var to = originalPosition; !MoveToPosition(to);) yield return Wait.NextFrame;
-            yield return Wait.Seconds(delay);
-        }
-    }
+    /// <summary>Door cycles: out to the target, pause, home, pause, and again (<see cref="DoorCycles"/>).</summary>
+    private IEnumerator<Wait> MoveTrapDoor() => DoorCycles.Run(this);
+
+    Vector2 IDoorCycle.Leg(bool outward) => outward ? targetPosition : originalPosition;
+
+    float IDoorCycle.Pause => delay;
 
     /// <summary>
     /// One frame's move: true once the door is within 0.01 units of <paramref name="position"/>;
     /// otherwise moves it towards there by at most speed × frame time, and false.
     /// </summary>
-    private bool MoveToPosition(Vector2 position)
+    bool IDoorCycle.MoveToPosition(Vector2 position)
     {
         if (Vector2.Distance(Transform.Position2D, position) <= 0.01f) return true;
         var p = Transform.Position2D;
