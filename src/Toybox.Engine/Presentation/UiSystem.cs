@@ -19,6 +19,8 @@ public sealed class UiSystem
     private readonly List<Button> _scope = new();
     private Button? _pressed;
     private Button? _focused;
+    private long _collectedAt = -1;
+    private SceneInstance? _collectedFor;
 
     internal UiSystem(Game game) => _game = game;
 
@@ -38,12 +40,20 @@ public sealed class UiSystem
         var input = _game.Input;
         var screen = _game.ScreenSize;
         var pointer = input.PointerScreen;
-        _buttons.Clear();
-        _targets.Clear();
-        if (_game.ActiveScene is { } scene)
+        // Gathered again only when the scene's entities, components, activity or order changed;
+        // what a component says of itself (destroyed, blocking, interactable) is read below.
+        var scene = _game.ActiveScene;
+        if (_game.HierarchyVersion != _collectedAt || scene != _collectedFor)
         {
-            var roots = scene.Roots;
-            for (int i = 0; i < roots.Count; i++) Collect(roots[i]);
+            _collectedAt = _game.HierarchyVersion;
+            _collectedFor = scene;
+            _buttons.Clear();
+            _targets.Clear();
+            if (scene is not null)
+            {
+                var roots = scene.Roots;
+                for (int i = 0; i < roots.Count; i++) Collect(roots[i]);
+            }
         }
 
         bool onScreen = input.PointerOnScreen;
@@ -54,7 +64,7 @@ public sealed class UiSystem
         for (int i = _targets.Count - 1; i >= 0; i--)
         {
             var target = _targets[i];
-            if (target is Button { interactable: false }) continue;
+            if (target.IsDestroyRequested || target is Button { interactable: false } || target is UiPanel { blocksPointer: false }) continue;
             var rect = target.GetComponent<UiRect>();
             if (!onScreen || rect is null || !rect.ScreenRectFor(screen).Contains(pointer)) continue;
             if (target is Button b) top = b;
@@ -86,6 +96,7 @@ public sealed class UiSystem
         for (int i = 0; i < _buttons.Count; i++)
         {
             var b = _buttons[i];
+            if (b.IsDestroyRequested) continue;
             b.IsHovered = b == top;
             b.IsPressed = b == _pressed && b == top && !released;
         }
@@ -114,12 +125,12 @@ public sealed class UiSystem
         // The scope: what is drawn after the topmost blocking panel (its own content and anything above it).
         int start = -1;
         for (int i = _targets.Count - 1; i >= 0; i--)
-            if (_targets[i] is UiPanel) { start = i; break; }
+            if (_targets[i] is UiPanel { blocksPointer: true, IsDestroyRequested: false }) { start = i; break; }
         bool modal = start >= 0;
         if (!modal) start = 0;
         _scope.Clear();
         for (int i = start; i < _targets.Count; i++)
-            if (_targets[i] is Button { interactable: true } b && b.GetComponent<UiRect>() is not null) _scope.Add(b);
+            if (_targets[i] is Button { interactable: true, IsDestroyRequested: false } b && b.GetComponent<UiRect>() is not null) _scope.Add(b);
         // A modal panel that opens takes the focus (when the keyboard is in use); one that closes
         // leaves none behind in the level.
         if (_focused is null ? FocusVisible && modal : !_scope.Contains(_focused))
@@ -222,16 +233,16 @@ public sealed class UiSystem
 
     private void Collect(Entity e)
     {
-        if (!e.ActiveInHierarchy || e.IsDestroyRequested) return;
+        if (!e.ActiveInHierarchy) return;
         var comps = e.Components;
         for (int i = 0; i < comps.Count; i++)
         {
-            if (comps[i] is Button b && !b.IsDestroyRequested)
+            if (comps[i] is Button b)
             {
                 _buttons.Add(b);
                 _targets.Add(b);
             }
-            else if (comps[i] is UiPanel { blocksPointer: true } p && !p.IsDestroyRequested) _targets.Add(p);
+            else if (comps[i] is UiPanel p) _targets.Add(p);
         }
         var children = e.Children;
         for (int i = 0; i < children.Count; i++) Collect(children[i]);
@@ -257,6 +268,8 @@ public sealed class UiSystem
         _buttons.Clear();
         _targets.Clear();
         _scope.Clear();
+        _collectedAt = -1;
+        _collectedFor = null;
         _pressed = null;
         _focused = null;
         Hovered = null;
