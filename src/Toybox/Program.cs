@@ -62,7 +62,7 @@ internal static class Program
         }
         try
         {
-            return options.Headless && options.Screenshot is null ? RunHeadless(options, contentDir, sinks, stdout, stderr) : RunDesktop(options, contentDir, sinks, stdout, stderr);
+            return options.Headless ? RunHeadless(options, contentDir, sinks, stdout, stderr) : RunDesktop(options, contentDir, sinks, stdout, stderr);
         }
         finally
         {
@@ -196,7 +196,7 @@ internal static class Program
             ContentRoot = contentDir,
             Title = AppVersion.Title,
             ScreenshotPath = options.Screenshot,
-            ScreenshotAtFrame = options.AtFrame ?? 60,
+            ScreenshotAtFrame = options.AtFrame ?? LaunchOptions.DefaultScreenshotFrame,
             MaxFrames = options.Frames ?? 0,
             Antialiasing = options.Multisampling,
             Width = options.WindowSize?.Width ?? 1280,
@@ -204,6 +204,7 @@ internal static class Program
             // Saving a level file reloads it in the window; a screenshot run only looks.
             WatchContent = options.Screenshot is null,
             ScreenshotFolder = Path.Combine(options.DataDir ?? DataFolder.ForUser(), "screenshots"),
+            DisplayLost = what => stderr.WriteLine($"toybox: {what}"),
         });
         game.FlushFiles();
         return RunEnd.Report(game, options, code, stdout, stderr);

@@ -68,7 +68,7 @@ public static class FieldRanges
         [(typeof(Body), "angularDamping")] = new(0, 1000),
         [(typeof(Body), "startVelocity")] = new(-1e4, 1e4),
         [(typeof(Body), "startAngularVelocity")] = new(-1e5, 1e5),
-        [(typeof(Collider), "offset")] = new(-1e4, 1e4),
+        [(typeof(Collider), "offset")] = new(-1e3, 1e3),
         [(typeof(Collider), "friction")] = new(0, 100),
         [(typeof(Collider), "bounciness")] = new(0, 1),
         [(typeof(BoxCollider), "size")] = new(0.001, 1e4),
