@@ -2,14 +2,7 @@ using Toybox.Engine;
 
 namespace Toybox.Levels;
 
-/// <summary>
-/// Propels a character in bursts: every press anywhere on the screen shows a puff at
-/// <see cref="PressBlast.spawnObject"/> that shrinks away, and pushes every body near
-/// <see cref="explosionOriginObject"/> directly away from it with the full
-/// <see cref="PressBlast.explosionForce"/>, whatever its distance (a body on the origin itself is not
-/// pushed). An unset spawn point costs the puff, an unset origin costs the push; each is logged.
-/// </summary>
-[Doc("Propels a character in bursts: every press on the screen shows a shrinking puff at spawnObject and pushes every body near explosionOriginObject directly away from it with the full force, whatever its distance. An unset spawnObject costs the puff and an unset explosionOriginObject the push (each is logged as an error).", Group = "Explosions")]
+[Doc("Propels a character in bursts: every press on the screen shows a shrinking puff at spawnObject and pushes every body near explosionOriginObject directly away from it with the full force, whatever its distance (a body on the origin itself is not pushed). An unset spawnObject costs the puff and an unset explosionOriginObject the push (each is logged as an error).", Group = "Explosions")]
 public sealed class Fart : PressBlast
 {
     [Doc("Centre of the push; only its position is used. Unset, there is no push (an error is logged).")]

@@ -2,7 +2,6 @@ using Toybox.Engine;
 
 namespace Toybox.Levels;
 
-/// <summary>Every <see cref="interval"/> seconds, writes how many active entities carry <see cref="tagToCount"/>; shows it on a label if one is set.</summary>
 [Doc("Every interval seconds logs how many active entities carry a tag, and shows the count on a label if one is set.", Group = "Sandbox")]
 public sealed class CountTagged : Behaviour
 {
