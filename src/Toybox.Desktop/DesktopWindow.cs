@@ -68,6 +68,16 @@ public sealed class DesktopWindow : IDisposable
         _f1 = _input.Key(KeyboardKey.F1);
         _f12 = _input.Key(KeyboardKey.F12);
         if (options.RecordPath is not null) game.InputSource = _recorder = new InputRecorder(game.InputSource, game);
+        DisplayLoss.Watch(OnDisplayLost);
+    }
+
+    /// <summary>The display went away mid-run: what can still be kept is kept, and the run says so once.</summary>
+    private void OnDisplayLost()
+    {
+        const string Cause = "the window was destroyed from outside, or the X server went away";
+        if (_recorder is not null) SaveRecording(_options.RecordPath!);
+        _game.Log.Error($"The display was lost after {FrameCount} frames ({Cause}); the game ends");
+        _options.DisplayLost?.Invoke($"the display was lost while the window was open ({Cause}); the game ends");
     }
 
     private readonly InputRecorder? _recorder;
@@ -324,6 +334,7 @@ public sealed class DesktopWindow : IDisposable
     {
         if (!_open) return;
         _open = false;
+        DisplayLoss.Stop();
         if (_recorder is not null) SaveRecording(_options.RecordPath!);
         if (_audio is not null)
         {

@@ -62,7 +62,7 @@ internal static class Program
         }
         try
         {
-            return options.Headless && options.Screenshot is null ? RunHeadless(options, contentDir, sinks, stdout, stderr) : RunDesktop(options, contentDir, sinks, stdout, stderr);
+            return options.Headless ? RunHeadless(options, contentDir, sinks, stdout, stderr) : RunDesktop(options, contentDir, sinks, stdout, stderr);
         }
         finally
         {
@@ -129,9 +129,11 @@ internal static class Program
             stderr.WriteLine($"toybox: no content folder at {dir ?? "(the shipped one)"}");
             return ExitCodes.CannotStart;
         }
-        var errors = ContentChecker.Check(contentDir, GameFactory.Registry(), Desktop.DesktopInput.CheckInputs);
+        var (errors, warnings) = ContentChecker.Inspect(contentDir, GameFactory.Registry(), Desktop.DesktopInput.CheckInputs);
         foreach (var e in errors) stdout.WriteLine(e);
-        stdout.WriteLine(errors.Count == 0 ? $"{contentDir}: no errors" : $"{contentDir}: {errors.Count} error(s)");
+        foreach (var w in warnings) stdout.WriteLine(w);
+        var warned = warnings.Count == 0 ? "" : $", {warnings.Count} warning(s)";
+        stdout.WriteLine(errors.Count == 0 ? $"{contentDir}: no errors{warned}" : $"{contentDir}: {errors.Count} error(s){warned}");
         return errors.Count == 0 ? ExitCodes.Ok : ExitCodes.CannotStart;
     }
 
@@ -194,7 +196,7 @@ internal static class Program
             ContentRoot = contentDir,
             Title = AppVersion.Title,
             ScreenshotPath = options.Screenshot,
-            ScreenshotAtFrame = options.AtFrame ?? 60,
+            ScreenshotAtFrame = options.AtFrame ?? LaunchOptions.DefaultScreenshotFrame,
             MaxFrames = options.Frames ?? 0,
             Antialiasing = options.Multisampling,
             Width = options.WindowSize?.Width ?? 1280,
@@ -202,6 +204,7 @@ internal static class Program
             // Saving a level file reloads it in the window; a screenshot run only looks.
             WatchContent = options.Screenshot is null,
             ScreenshotFolder = Path.Combine(options.DataDir ?? DataFolder.ForUser(), "screenshots"),
+            DisplayLost = what => stderr.WriteLine($"toybox: {what}"),
         });
         game.FlushFiles();
         return RunEnd.Report(game, options, code, stdout, stderr);
