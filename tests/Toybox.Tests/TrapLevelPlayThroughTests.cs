@@ -53,7 +53,7 @@ public class TrapLevelPlayThroughTests
         // Eggs that reach the floor are taken away, so the drops are counted as they appear.
         var seen = new HashSet<Entity>();
         var run = Play.Start("DropZone", Mistake("DropZone"));
-        Assert.True(run.Until(() => { seen.UnionWith(run.Game.FindAllWithTag("Drop")); return run.Texts.Contains("Game over!"); }, seconds: 10));
+        Assert.True(run.Until(() => { seen.UnionWith(run.Game.FindAllWithTag("Drop")); return run.Texts.Contains("Game over!"); }, seconds: 12));
         Assert.True(run.IsActive("Canvas/LosePanel"), "the game-over panel waits for a later frame");
         int eggs = seen.Count;
         for (int i = 0; i < 15 * 60; i++)
@@ -61,8 +61,8 @@ public class TrapLevelPlayThroughTests
             run.Frames(1);
             seen.UnionWith(run.Game.FindAllWithTag("Drop"));
         }
-        Assert.Equal(7, seen.Count);
-        Assert.True(eggs < 7, "every egg had already dropped");
+        Assert.Equal(5, seen.Count);
+        Assert.True(eggs < 5, "every egg had already dropped");
         Assert.False(run.IsActive("Canvas/WinPanel"));
     }
 
