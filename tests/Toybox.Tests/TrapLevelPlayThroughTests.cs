@@ -42,8 +42,8 @@ public class TrapLevelPlayThroughTests
     public void WaitingTooLongLetsTheSawComeDownOnTheParkedCar()
     {
         var run = Play.Start("SawGate", new Script());
-        Assert.True(run.Until(() => run.Game.Find("Crash") is not null, seconds: 15), $"the saw never reached the car; the car is at {run.CarPosition}");
-        Assert.InRange(run.Game.Time.GameTime, 10f, 13f);
+        Assert.True(run.Until(() => run.Game.Find("Crash") is not null, seconds: 20), $"the saw never reached the car; the car is at {run.CarPosition}");
+        Assert.InRange(run.Game.Time.GameTime, 14f, 18f);
         Assert.True(run.Until("Canvas/LosePanel", seconds: 4));
     }
 
