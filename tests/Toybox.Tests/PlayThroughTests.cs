@@ -280,15 +280,18 @@ public partial class PlayThroughTests
     // ----- blast, ragdoll and propulsion levels -----
 
     [Theory]
-    [InlineData(18, 6)]
-    [InlineData(24, 5)]
-    [InlineData(32, 8)]
-    [InlineData(20, 12)] // tooting on after landing: the backstop keeps him by the flag
-    public void TootHopIsWonByAnySteadyBeatOfTwoToThreeTootsASecond(int every, int count)
+    [InlineData(12)] // straight up into the teeth
+    [InlineData(18)]
+    [InlineData(24)]
+    [InlineData(30)]
+    [InlineData(36)] // low under the teeth, but never up the high ledge
+    [InlineData(44)]
+    public void NoSteadyBeatTootsTheBeanToTheFlag(int every)
     {
-        var run = Play.Start("TootHop", new Script().Taps(30, every, count, new(0f, 0f)));
-        Assert.True(run.Until("Canvas/WinPanel", seconds: 15), $"a toot every {every} frames, {count} times, did not win\n{string.Join("\n", run.Texts.TakeLast(5))}");
-        Assert.False(run.IsActive("Canvas/LosePanel"));
+        // Under the teeth the bean must be tooted slowly, up to the ledge quickly: one beat all the way loses.
+        var run = Play.Start("TootHop", new Script().Taps(30, every, 900 / every, new(0f, 0f)));
+        Assert.True(run.Until("Canvas/LosePanel", seconds: 16), $"a toot every {every} frames did not lose\n{string.Join("\n", run.Texts.TakeLast(5))}");
+        Assert.False(run.IsActive("Canvas/WinPanel"), $"a toot every {every} frames won");
     }
 
     [Theory]
