@@ -286,7 +286,7 @@ public partial class PlayThroughTests
     }
 
     [Theory]
-    [InlineData("SawLift")]
+    [InlineData("SawShuttle")]
     [InlineData("BlastHimOver")]
     public void ASawKillsAWatchedPartAndTheWatcherEndsTheRagdollLevelAtOnce(string level)
     {
@@ -300,10 +300,10 @@ public partial class PlayThroughTests
     [Fact]
     public void ARagdollThatRunsIntoABombSetsItOffAndLoses()
     {
-        // Carried over the saw but not down again, or blasted a little too flat: he meets a bomb.
-        var lift = Play.Start("SawLift", PlayFile("SawLift.lose-bomb"));
+        // Blasted on from the rock too soon, or from too close behind: he meets a bomb.
+        var riding = Play.Start("BombRun", PlayFile("BombRun.lose"));
         var blast = Play.Start("BlastHimOver", PlayFile("BlastHimOver.lose-bomb"));
-        foreach (var run in new[] { lift, blast })
+        foreach (var run in new[] { riding, blast })
         {
             Assert.True(run.Until(() => run.Game.Find("Bomb") is null, seconds: 15), "the bomb never went off");
             Assert.True(run.Until("Canvas/LosePanel", seconds: 3), "no lose panel after the bomb");
