@@ -35,6 +35,7 @@ internal static class Program
         }
         if (options.Check) return Check(options.CheckDir ?? options.ContentDir, stdout, stderr);
         if (options.Components) return Components(options, stdout, stderr);
+        if (options.Format) return FormatCommand.Run(options, stdout, stderr);
         if (options.PlayScenes is { } plays) return PlaysCommand.Run(plays, options.ContentDir, stdout, stderr);
 
         var contentDir = ContentLocator.Find(options.ContentDir);
@@ -66,6 +67,8 @@ internal static class Program
         }
         finally
         {
+            // Every line the run wrote reaches its sinks before the program's own last words.
+            Log.FlushAll();
             fileSink?.Dispose();
         }
     }
@@ -190,6 +193,8 @@ internal static class Program
         if (!TryCreate(options, contentDir, sinks, script, clock, stderr, out var game)) return ExitCodes.CannotStart;
         using var flush = new FlushAtExit(game);
         if (!StartScene(game, options, stderr)) return ExitCodes.CannotStart;
+        // Started in a level, past the start-up scene that warms the levels up: warm this one now.
+        if (options.Scene is not null) Warmup.RunScene(game, options.Scene);
         int code = Desktop.DesktopHost.Run(game, new Desktop.DesktopOptions
         {
             RecordPath = options.RecordFile,
@@ -205,6 +210,8 @@ internal static class Program
             WatchContent = options.Screenshot is null,
             ScreenshotFolder = Path.Combine(options.DataDir ?? DataFolder.ForUser(), "screenshots"),
             DisplayLost = what => stderr.WriteLine($"toybox: {what}"),
+            // A window size on the command line, or a screenshot run, wins over the remembered window.
+            RestoreWindow = options.WindowSize is null && options.Screenshot is null,
         });
         game.FlushFiles();
         return RunEnd.Report(game, options, code, stdout, stderr);
@@ -236,6 +243,13 @@ internal static class Program
         catch (ContentException e)
         {
             foreach (var line in e.Errors) stderr.WriteLine($"toybox: {line}");
+            game = null!;
+            return false;
+        }
+        catch (FormatException e)
+        {
+            // A broken input map: the desktop host reports the same, with its own exit code.
+            stderr.WriteLine($"toybox: {e.Message}");
             game = null!;
             return false;
         }

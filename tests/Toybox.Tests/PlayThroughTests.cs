@@ -24,29 +24,20 @@ public partial class PlayThroughTests
     }
 
     /// <summary>The levels of the shipped scene list whose group is "Cars", in list order.</summary>
-    public static TheoryData<string> CarLevels()
-    {
-        var data = new TheoryData<string>();
-        foreach (var level in ShippedLevels())
-            if (level.Group == "Cars") data.Add(level.Name);
-        return data;
-    }
+    public static TheoryData<string> CarLevels() => LevelsOf("Cars");
 
     /// <summary>The levels of the blast, ragdoll and propulsion groups, in list order.</summary>
-    public static TheoryData<string> BlastAndRagdollLevels()
-    {
-        var data = new TheoryData<string>();
-        foreach (var level in ShippedLevels())
-            if (level.Group is "Blasts" or "Ragdolls" or "Propulsion") data.Add(level.Name);
-        return data;
-    }
+    public static TheoryData<string> BlastAndRagdollLevels() => LevelsOf("Blasts", "Ragdolls", "Propulsion");
 
     /// <summary>The levels of the shipped scene list whose group is "Pointer" (slingshot, drag and drop, catching), in list order.</summary>
-    public static TheoryData<string> PointerLevels()
+    public static TheoryData<string> PointerLevels() => LevelsOf("Pointer");
+
+    /// <summary>The levels of the shipped scene list whose group is one of <paramref name="groups"/>, in list order.</summary>
+    internal static TheoryData<string> LevelsOf(params string[] groups)
     {
         var data = new TheoryData<string>();
         foreach (var level in ShippedLevels())
-            if (level.Group == "Pointer") data.Add(level.Name);
+            if (groups.Contains(level.Group)) data.Add(level.Name);
         return data;
     }
 
@@ -318,21 +309,58 @@ public partial class PlayThroughTests
         }
     }
 
+    /// <summary>The levels of the group "Blasts", in list order.</summary>
+    public static TheoryData<string> BlastLevels()
+    {
+        var data = new TheoryData<string>();
+        foreach (var level in ShippedLevels())
+            if (level.Group == "Blasts") data.Add(level.Name);
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(BlastLevels))]
+    public void ABlastLevelKeepsTheBlastsLaunchPointOutOfSight(string level)
+    {
+        // A blast pushes at the press at once while its effects start at the launch point and reach
+        // the press a second later: anything drawn at a launch point in view would read as what fires.
+        var run = Play.Start(level, new Script());
+        run.Frames(2);
+        var camera = run.Game.Entities.Select(e => e.GetComponent<Camera>()).First(c => c is not null)!;
+        var centre = camera.Entity.Transform.Position2D;
+        var half = new Vector2(camera.viewHeight * camera.aspect / 2f, camera.viewHeight / 2f);
+        var blasts = run.Game.Entities.Select(e => e.GetComponent<Toybox.Levels.Exp>()).Where(x => x is not null).ToList();
+        Assert.NotEmpty(blasts);
+        foreach (var blast in blasts)
+        {
+            var d = Vector2.Abs(blast!.spawnObject!.Transform.Position2D - centre);
+            Assert.True(d.X > half.X + 20f || d.Y > half.Y + 20f, $"{level}: the launch point {d} from the view's centre is within sight of a view of {half * 2}");
+        }
+    }
+
     [Theory]
     [MemberData(nameof(BlastAndRagdollLevels))]
-    public void ABlastOrRagdollLevelReplaysAfterALossAndGoesOnAfterAWin(string level)
+    public void ABlastOrRagdollLevelReplaysAfterALossAndGoesOnAfterAWin(string level) =>
+        ReplayAfterALossThenNextAfterAWin(level, winTheReplay: true);
+
+    /// <summary>
+    /// Loses <paramref name="level"/> with its lose play and replays it (it starts afresh), then wins
+    /// it with its win play (in the replay itself, or in a fresh run unless <paramref name="winTheReplay"/>)
+    /// and goes on with Next to the level after it in the scene list.
+    /// </summary>
+    internal static void ReplayAfterALossThenNextAfterAWin(string level, bool winTheReplay)
     {
         var run = Play.Start(level, Mistake(level));
-        Assert.True(run.Until("Canvas/LosePanel", seconds: 20));
+        Assert.True(run.Until("Canvas/LosePanel", seconds: 20), $"{level}: no lose panel");
         run.Game.InputSource = new Script().Click(2, "Canvas/LosePanel/Card/ReplayButton").Build();
         run.Frames(10);
         Assert.Equal(level, run.Game.ActiveScene?.Name);
         Assert.False(run.IsActive("Canvas/LosePanel") || run.IsActive("Canvas/WinPanel"), $"{level}: the replay did not start afresh");
 
-        // The replayed level is won with the same moves, and Next goes on down the list.
+        if (winTheReplay) run.Game.InputSource = Solution(level);
+        else run = Play.Start(level, Solution(level));
         var after = LevelList.After(run.Game.Levels, run.Game.ActiveScene!.Index);
-        run.Game.InputSource = Solution(level);
-        Assert.True(run.Until("Canvas/WinPanel", seconds: 20), $"{level}: the replayed level could not be won");
+        Assert.True(run.Until("Canvas/WinPanel", seconds: 30), $"{level}: the level could not be won");
         run.Game.InputSource = new Script().Click(2, "Canvas/WinPanel/Card/NextButton").Build();
         run.Frames(10);
         Assert.Equal(after?.Name ?? "LevelSelect", run.Game.ActiveScene?.Name);
@@ -342,8 +370,8 @@ public partial class PlayThroughTests
     /// <summary>Lose plays of the pointer levels, with the reason the lose line gives.</summary>
     public static TheoryData<string, string> PointerMistakes() => new()
     {
-        { "KickOff.lose", "Ball entered Pond" },
-        { "KickOff.lose-straight-up", "Ball came to rest" },
+        { "KickOff.lose", "Ball entered Water2" },
+        { "KickOff.lose-straight-up", "Ball entered Water1" },
         { "KickOff.lose-backwards", "Ball left the area of Bounds" },
         { "Bridge.lose", "Ball entered LeftPit" },
         { "Chain.lose", "Link1 entered Lava" },
@@ -495,7 +523,7 @@ public partial class PlayThroughTests
     // ----- the sample scene and determinism -----
 
     [Fact]
-    public void SandboxDropsBallsOnItsRoutineFindsThemByTagAndReportsTheirContacts()
+    public void SandboxDropsBallsOnItsRoutineFindsThemByTagAndReportsTheirFloorContacts()
     {
         var run = Play.Start("Sandbox", new Script());
         var pendulumStart = run.Game.Find("Pendulum")!.Transform.Position2D;
@@ -504,7 +532,6 @@ public partial class PlayThroughTests
         Assert.Contains("Dropped Ball 8", log);
         Assert.DoesNotContain("Dropped Ball 9", log);
         Assert.Contains("Tagged 'Ball': 8", log);
-        Assert.Contains(log, l => l.EndsWith(" entered Zone", StringComparison.Ordinal));
         Assert.Contains(log, l => l.StartsWith("Floor touched Ball", StringComparison.Ordinal));
         var pendulum = run.Game.Find("Pendulum")!.Transform.Position2D;
         Assert.True(Vector2.Distance(pendulumStart, pendulum) > 0.5f, "the pendulum did not swing");

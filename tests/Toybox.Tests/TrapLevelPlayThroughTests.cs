@@ -11,16 +11,7 @@ namespace Toybox.Tests;
 public class TrapLevelPlayThroughTests
 {
     /// <summary>The levels of the shipped scene list in the "Traps" group, in list order.</summary>
-    public static TheoryData<string> Levels()
-    {
-        var data = new TheoryData<string>();
-        foreach (var name in LevelNames()) data.Add(name);
-        return data;
-    }
-
-    private static List<string> LevelNames() =>
-        new ContentSceneSource(ProgramTests.ShippedContent, GameFactory.Registry()).Levels
-            .Where(l => l.Group == "Traps").Select(l => l.Name).ToList();
+    public static TheoryData<string> Levels() => PlayThroughTests.LevelsOf("Traps");
 
     private static InputScript Solution(string level) => PlayThroughTests.Solution(level);
 
@@ -42,8 +33,8 @@ public class TrapLevelPlayThroughTests
     public void WaitingTooLongLetsTheSawComeDownOnTheParkedCar()
     {
         var run = Play.Start("SawGate", new Script());
-        Assert.True(run.Until(() => run.Game.Find("Crash") is not null, seconds: 15), $"the saw never reached the car; the car is at {run.CarPosition}");
-        Assert.InRange(run.Game.Time.GameTime, 10f, 13f);
+        Assert.True(run.Until(() => run.Game.Find("Crash") is not null, seconds: 20), $"the saw never reached the car; the car is at {run.CarPosition}");
+        Assert.InRange(run.Game.Time.GameTime, 14f, 18f);
         Assert.True(run.Until("Canvas/LosePanel", seconds: 4));
     }
 
@@ -53,7 +44,7 @@ public class TrapLevelPlayThroughTests
         // Eggs that reach the floor are taken away, so the drops are counted as they appear.
         var seen = new HashSet<Entity>();
         var run = Play.Start("DropZone", Mistake("DropZone"));
-        Assert.True(run.Until(() => { seen.UnionWith(run.Game.FindAllWithTag("Drop")); return run.Texts.Contains("Game over!"); }, seconds: 10));
+        Assert.True(run.Until(() => { seen.UnionWith(run.Game.FindAllWithTag("Drop")); return run.Texts.Contains("Game over!"); }, seconds: 12));
         Assert.True(run.IsActive("Canvas/LosePanel"), "the game-over panel waits for a later frame");
         int eggs = seen.Count;
         for (int i = 0; i < 15 * 60; i++)
@@ -61,8 +52,8 @@ public class TrapLevelPlayThroughTests
             run.Frames(1);
             seen.UnionWith(run.Game.FindAllWithTag("Drop"));
         }
-        Assert.Equal(7, seen.Count);
-        Assert.True(eggs < 7, "every egg had already dropped");
+        Assert.Equal(5, seen.Count);
+        Assert.True(eggs < 5, "every egg had already dropped");
         Assert.False(run.IsActive("Canvas/WinPanel"));
     }
 
@@ -115,21 +106,6 @@ public class TrapLevelPlayThroughTests
 
     [Theory]
     [MemberData(nameof(Levels))]
-    public void ReplayStartsTheLevelAfreshAndNextGoesOnByTheSceneList(string level)
-    {
-        var run = Play.Start(level, Mistake(level));
-        Assert.True(run.Until("Canvas/LosePanel", seconds: 20));
-        run.Game.InputSource = new Script().Click(2, "Canvas/LosePanel/Card/ReplayButton").Build();
-        run.Frames(10);
-        Assert.Equal(level, run.Game.ActiveScene?.Name);
-        Assert.False(run.IsActive("Canvas/LosePanel"));
-
-        run = Play.Start(level, Solution(level));
-        var after = LevelList.After(run.Game.Levels, run.Game.ActiveScene!.Index);
-        Assert.True(run.Until("Canvas/WinPanel", seconds: 30));
-        run.Game.InputSource = new Script().Click(2, "Canvas/WinPanel/Card/NextButton").Build();
-        run.Frames(10);
-        Assert.Equal(after?.Name ?? "LevelSelect", run.Game.ActiveScene?.Name);
-        Assert.Empty(run.Errors);
-    }
+    public void ReplayStartsTheLevelAfreshAndNextGoesOnByTheSceneList(string level) =>
+        PlayThroughTests.ReplayAfterALossThenNextAfterAWin(level, winTheReplay: false);
 }

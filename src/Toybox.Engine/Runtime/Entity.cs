@@ -204,6 +204,7 @@ public sealed class Entity
         Parent?._children.Remove(this);
         Parent = parent;
         parent?._children.Add(this);
+        Game.HierarchyVersion++;
         if (keepWorldPose)
         {
             Transform.Position = worldPos;
@@ -238,6 +239,7 @@ public sealed class Entity
         Parent?._children.Remove(this);
         Parent = parent;
         parent._children.Add(this);
+        Game.HierarchyVersion++;
     }
 
     internal void ApplyActiveSelf(bool active) => _activeSelf = active;
@@ -250,6 +252,7 @@ public sealed class Entity
         {
             ActiveInHierarchy = now;
             changed.Add(this);
+            Game.HierarchyVersion++;
         }
         foreach (var child in _children) child.RefreshActive(changed);
     }
@@ -258,12 +261,14 @@ public sealed class Entity
     {
         IsDestroyed = true;
         ActiveInHierarchy = false;
+        Game.HierarchyVersion++;
     }
 
     internal void DetachFromParent()
     {
         Parent?._children.Remove(this);
         Parent = null;
+        Game.HierarchyVersion++;
     }
 
     internal List<Entity> ChildrenList => _children;
