@@ -1,0 +1,197 @@
+using System.Numerics;
+using Toybox.Engine;
+
+namespace Toybox.Tests;
+
+/// <summary>
+/// The editor's document and edits over a copy of the shipped content: what each edit writes into
+/// the level file, what it leaves alone, undo and redo, refusals, and the live scene built from
+/// the edited text.
+/// </summary>
+public sealed class EditorSessionTests : IDisposable
+{
+    private readonly string _dir = ProgramTests.CopyOfShippedContent();
+
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
+
+    private EditorSession Open(string scene = "Level1") =>
+        EditCommand.OpenSession(new LaunchOptions { Headless = true }, _dir, scene, Array.Empty<ILogSink>(), null, null);
+
+    private string FileText(string scene = "Level1") => File.ReadAllText(Path.Combine(_dir, "scenes", scene + ".json"));
+
+    /// <summary>The lines of <paramref name="after"/> that differ from <paramref name="before"/> (same line count expected).</summary>
+    private static List<string> ChangedLines(string before, string after)
+    {
+        var a = before.Split('\n');
+        var b = after.Split('\n');
+        Assert.Equal(a.Length, b.Length);
+        return b.Where((line, i) => line != a[i]).ToList();
+    }
+
+    [Fact]
+    public void MovingTheCrateTwoUnitsRightChangesOnlyItsPositionAndTheSceneShowsIt()
+    {
+        var editor = Open();
+        var before = FileText();
+        var crate = editor.SelectAt(new Vector2(-11.6f, 0.5f));
+        Assert.Equal("Crate", crate?.Name);
+        Assert.True(editor.MoveBy(crate!, new Vector2(2.02f, -0.03f)).Done);
+        editor.Save();
+        var after = FileText();
+        Assert.Equal(new[] { "      \"position\": [-9.6, 0.5]," }, ChangedLines(before, after));
+        Assert.StartsWith("// Level 1, Push Start", after, StringComparison.Ordinal);
+        // The live scene is the edited level, with the selection kept on the moved crate.
+        Assert.Equal(new Vector2(-9.6f, 0.5f), editor.Game.Find("Crate")!.Transform.Position2D);
+        Assert.Same(editor.Game.Find("Crate"), editor.Selected);
+        Assert.Empty(ContentChecker.Check(_dir, GameFactory.Registry(), Desktop.DesktopInput.CheckInputs));
+    }
+
+    [Fact]
+    public void AnEditUndoneSavesTheFileByteForByteAndRedoMakesItAgain()
+    {
+        var editor = Open();
+        var before = File.ReadAllBytes(Path.Combine(_dir, "scenes", "Level1.json"));
+        var crate = editor.SelectAt(new Vector2(-11.6f, 0.5f))!;
+        editor.MoveBy(crate, new Vector2(2, 0));
+        editor.RotateTo(editor.Selected!, 30);
+        Assert.True(editor.Undo());
+        Assert.True(editor.Undo());
+        Assert.False(editor.Undo());
+        Assert.False(editor.HasUnsavedChanges);
+        editor.Save();
+        Assert.Equal(before, File.ReadAllBytes(Path.Combine(_dir, "scenes", "Level1.json")));
+        Assert.True(editor.Redo());
+        Assert.Equal(new Vector2(-9.6f, 0.5f), editor.Game.Find("Crate")!.Transform.Position2D);
+        Assert.True(editor.HasUnsavedChanges);
+    }
+
+    [Fact]
+    public void ATemplateInstanceMovedAndRecolouredSavesAPositionAndAnOverrideNotACopy()
+    {
+        var editor = Open();
+        var goal = editor.EntitiesAt(new Vector2(7.3f, 1.6f)).Single(e => e.Name == "Goal");
+        Assert.True(editor.MoveTo(goal, new Vector2(8, 1.6f)).Done);
+        // The flag's cloth is a part of the template: its colour becomes an override of the instance.
+        var result = editor.SetField(editor.Game.Find("Goal/Flag")!, "SpriteRenderer", "color", "\"#ff0000\"");
+        Assert.True(result.Done, result.ToString());
+        editor.Save();
+        Assert.Contains("{\"template\": \"goal_flag\", \"position\": [8, 1.6], \"overrides\": {\"Flag:SpriteRenderer\": {\"color\": \"#ff0000\"}}}",
+            FileText(), StringComparison.Ordinal);
+        Assert.Equal(Color.FromHex("#ff0000"), editor.Game.Find("Goal/Flag")!.GetComponent<SpriteRenderer>()!.color);
+        Assert.Equal(new Vector2(8, 1.6f), editor.Game.Find("Goal")!.Transform.Position2D);
+    }
+
+    [Theory]
+    [InlineData("Body", "mass", "-1", "mass")]
+    [InlineData("Body", "mass", "\"heavy\"", "mass")]
+    [InlineData("Move", "noSuchField", "1", "noSuchField")]
+    public void ARefusedValueLeavesTheTextAndSaysWhatTheLoaderSays(string component, string field, string json, string named)
+    {
+        var editor = Open();
+        var before = editor.Document.Text;
+        var crate = editor.SelectAt(new Vector2(-11.6f, 0.5f))!;
+        var result = editor.SetField(crate, component, field, json);
+        Assert.False(result.Done);
+        Assert.Contains(result.Problems, p => p.Contains("scenes/Level1.json", StringComparison.Ordinal) && p.Contains(named, StringComparison.Ordinal));
+        Assert.Equal(before, editor.Document.Text);
+        Assert.False(editor.CanUndo);
+    }
+
+    [Fact]
+    public void AFieldOfAPlainEntityIsWrittenInItsOwnComponentEntry()
+    {
+        var editor = Open();
+        var ledge = editor.Game.Find("Ledge")!;
+        Assert.True(editor.SetField(ledge, "BoxCollider", "friction", "0.5").Done);
+        Assert.Contains("{\"type\": \"BoxCollider\", \"size\": [2.6, 0.6], \"friction\": 0.5}", editor.Document.Text, StringComparison.Ordinal);
+        Assert.Equal(0.5f, editor.Game.Find("Ledge")!.GetComponent<BoxCollider>()!.friction);
+    }
+
+    [Theory]
+    [InlineData(0.1f, 1.234f, false, 1.2)]
+    [InlineData(0.1f, -1.25f, false, -1.2)]
+    [InlineData(0.5f, 1.3f, false, 1.5)]
+    [InlineData(0.1f, 1.2345f, true, 1.235)]
+    public void MovesSnapToTheGridUnlessFree(float grid, float x, bool free, double expected)
+    {
+        var editor = Open();
+        editor.Grid = grid;
+        Assert.Equal(expected, editor.Snap(x, free), 6);
+    }
+
+    [Fact]
+    public void RotationSnapsToFifteenDegreesAndChildrenTurnWithTheirParent()
+    {
+        var editor = Open();
+        var ledge = editor.Game.Find("Ledge")!;
+        Assert.True(editor.RotateTo(ledge, 37).Done);
+        Assert.Contains("\"position\": [-2, 3.1],\n      \"rotation\": 30,", editor.Document.Text, StringComparison.Ordinal);
+        var grass = editor.Game.Find("Ledge/Grass")!;
+        Assert.Equal(30, editor.Game.Find("Ledge")!.Transform.EulerAngles.Z, 2);
+        Assert.Equal(30, grass.Transform.EulerAngles.Z, 2);
+        editor.RotateTo(editor.Game.Find("Ledge")!, 37, free: true);
+        Assert.Contains("\"rotation\": 37,", editor.Document.Text, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void ResizingABoxScalesItsColliderAndSpriteTogether()
+    {
+        var editor = Open();
+        var ledge = editor.Game.Find("Ledge")!;
+        Assert.True(editor.Resize(ledge, new Vector2(5.2f, 0.6f)).Done);
+        var text = editor.Document.Text;
+        Assert.Contains("{\"type\": \"BoxCollider\", \"size\": [5.2, 0.6], \"friction\": 0.9}", text, StringComparison.Ordinal);
+        Assert.Contains("\"size\": [5.2, 0.6],", text, StringComparison.Ordinal);
+        Assert.Equal(new Vector2(5.2f, 0.6f), editor.Game.Find("Ledge")!.GetComponent<SpriteRenderer>()!.size);
+    }
+
+    [Fact]
+    public void DuplicateCopiesUnderAFreshNameAndDeleteRemovesItAgain()
+    {
+        var editor = Open();
+        var before = editor.Document.Text;
+        var crate = editor.Game.Find("Crate")!;
+        Assert.True(editor.Duplicate(crate).Done);
+        Assert.Equal("Crate2", editor.Selected?.Name);
+        Assert.NotNull(editor.Game.Find("Crate"));
+        Assert.True(editor.Duplicate(editor.Game.Find("Crate")!).Done);
+        Assert.Equal("Crate3", editor.Selected?.Name);
+        Assert.True(editor.Delete(editor.Selected!).Done);
+        Assert.True(editor.Delete(editor.Game.Find("Crate2")!).Done);
+        Assert.Null(editor.Selected);
+        Assert.Equal(before, editor.Document.Text);
+        // A part of a template instance is not the file's to delete.
+        var wheel = editor.Game.Find("Car/LeftWheel");
+        if (wheel is not null) Assert.False(editor.Delete(wheel).Done);
+    }
+
+    [Fact]
+    public void NudgeMovesTheSelectionOneGridStepAndTabCyclesWhatOverlaps()
+    {
+        var editor = Open();
+        var ledge = editor.Game.Find("Ledge")!;
+        editor.Select(ledge);
+        editor.Nudge(new Vector2(1, 0));
+        editor.Nudge(new Vector2(0, -1));
+        Assert.Equal(new Vector2(-1.9f, 3f), editor.Game.Find("Ledge")!.Transform.Position2D);
+        // Over the grass of the ledge stand the grass, the ledge and the backdrop behind.
+        var here = editor.EntitiesAt(new Vector2(-1.9f, 3.2f));
+        Assert.True(here.Count >= 2);
+        var first = editor.SelectAt(new Vector2(-1.9f, 3.2f));
+        var second = editor.SelectAt(new Vector2(-1.9f, 3.2f), cycle: true);
+        Assert.NotSame(first, second);
+        Assert.Same(here[1], second);
+    }
+
+    [Fact]
+    public void PlacingATemplatePutsAnInstanceBeforeTheCanvasAndNamesItAfresh()
+    {
+        var editor = Open();
+        Assert.True(editor.Place("crate", new Vector2(3.04f, 2.01f)).Done);
+        Assert.Equal("Crate2", editor.Selected?.Name);
+        Assert.Equal(new Vector2(3, 2), editor.Selected!.Transform.Position2D);
+        var text = editor.Document.Text;
+        Assert.True(text.IndexOf("\"name\": \"Crate2\"", StringComparison.Ordinal) < text.IndexOf("\"level_canvas\"", StringComparison.Ordinal));
+        Assert.False(editor.Place("no_such_template", Vector2.Zero).Done);
+    }
+}
