@@ -20,4 +20,57 @@ internal static class EditCommand
         session.Open(scene);
         return session;
     }
+
+    /// <summary><c>toybox edit SCENE --headless</c>: opens the level and runs the script's frames through the editor.</summary>
+    public static int RunHeadless(LaunchOptions options, string contentDir, IReadOnlyList<ILogSink> sinks, TextWriter stderr)
+    {
+        InputScript? script = null;
+        if (options.InputFile is not null)
+        {
+            try
+            {
+                script = InputScript.Load(options.InputFile);
+            }
+            catch (FormatException e)
+            {
+                stderr.WriteLine($"toybox: {e.Message}");
+                return ExitCodes.CannotStart;
+            }
+        }
+        EditorSession session;
+        try
+        {
+            session = OpenSession(options, contentDir, options.Scene!, sinks, script, null);
+        }
+        catch (ContentException e)
+        {
+            foreach (var line in e.Errors) stderr.WriteLine($"toybox: {line}");
+            return ExitCodes.CannotStart;
+        }
+        return RunHeadless(session, script, options.Frames);
+    }
+
+    /// <summary>
+    /// The editor without a window: each frame reads the script's pointer and keys and hands them to
+    /// the editor (while a play-test runs, the game's own frame runs instead), for the frames asked
+    /// for or until a frame after the script's last event.
+    /// </summary>
+    public static int RunHeadless(EditorSession session, InputScript? script, int? frames)
+    {
+        var game = session.Game;
+        var controller = new EditorController(session);
+        var input = new EditorInput();
+        int last = frames ?? (int)Math.Min(int.MaxValue - 1, (script?.Events.Count > 0 ? script.Events[^1].Frame : 0) + 1);
+        for (int i = 0; i < last && !game.QuitRequested; i++)
+        {
+            float dt = script?.FrameTimeAt(i + 1, HeadlessHost.FrameTime) ?? HeadlessHost.FrameTime;
+            if (controller.Playing) game.RunFrame(dt);
+            else if (script is not null) script.Read(game.Input, game);
+            else game.Input.ClearEdges();
+            EditorInputReader.Read(game, input);
+            controller.Update(input);
+        }
+        if (session.Status.Length > 0) game.Log.Info($"Editor: {session.Status}");
+        return ExitCodes.Ok;
+    }
 }

@@ -53,6 +53,7 @@ internal static class Program
         }
         try
         {
+            if (options.Edit && options.Headless) return EditCommand.RunHeadless(options, contentDir, sinks, stderr);
             return options.Headless && options.Screenshot is null ? RunHeadless(options, contentDir, sinks, stdout, stderr) : RunDesktop(options, contentDir, sinks, stdout, stderr);
         }
         finally

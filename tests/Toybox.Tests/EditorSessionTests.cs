@@ -195,3 +195,53 @@ public sealed class EditorSessionTests : IDisposable
         Assert.False(editor.Place("no_such_template", Vector2.Zero).Done);
     }
 }
+
+/// <summary>The editor driven by input scripts, as <c>toybox edit SCENE --headless --input FILE</c> drives it.</summary>
+public sealed class EditorScriptTests : IDisposable
+{
+    private readonly string _dir = ProgramTests.CopyOfShippedContent();
+
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
+
+    private EditorSession Run(string script, string scene = "Level1")
+    {
+        var input = InputScript.Parse(script);
+        var session = EditCommand.OpenSession(new LaunchOptions { Headless = true }, _dir, scene, Array.Empty<ILogSink>(), input, null);
+        EditCommand.RunHeadless(session, input, null);
+        return session;
+    }
+
+    [Fact]
+    public void ADragMovesTheEntityUnderThePointerSnappedAndAClickAloneOnlySelects()
+    {
+        var editor = Run("""{"events": [{"frame": 2, "drag": {"from": [-11.6, 0.5], "to": [-9.57, 0.52]}}]}""");
+        Assert.Contains("\"position\": [-9.6, 0.5],", editor.Document.Text, StringComparison.Ordinal);
+        Assert.Equal("Crate", editor.Selected?.Name);
+        Assert.True(editor.CanUndo);
+        var clicked = Run("""{"events": [{"frame": 2, "pointer": [-2, 3.1], "button": "click"}]}""");
+        Assert.Equal("Ledge", clicked.Selected?.Name);
+        Assert.False(clicked.CanUndo);
+    }
+
+    [Fact]
+    public void TheRotateHandleTurnsInFifteenDegreeStepsAndTheCornerHandleResizes()
+    {
+        // The ledge (2.6 by 0.6 at -2, 3.1): its rotate handle stands above its top edge, its corner at (-0.7, 3.4).
+        var editor = Run("""
+            {"events": [
+              {"frame": 2, "pointer": [-2, 3.1], "button": "click"},
+              {"frame": 6, "drag": {"from": [-0.7, 3.4], "to": [0.6, 3.4]}}
+            ]}
+            """);
+        Assert.Contains("{\"type\": \"BoxCollider\", \"size\": [5.2, 0.6], \"friction\": 0.9}", editor.Document.Text, StringComparison.Ordinal);
+        // 28 pixels above the top edge at 60 pixels a unit; turned 37 degrees about the centre, it snaps to 30.
+        var turned = Run("""
+            {"events": [
+              {"frame": 2, "pointer": [-2, 3.1], "button": "click"},
+              {"frame": 6, "drag": {"from": [-2, 3.867], "to": [-2.462, 3.713]}}
+            ]}
+            """);
+        Assert.Contains("\"rotation\": 30,", turned.Document.Text, StringComparison.Ordinal);
+        Assert.Equal(30, turned.Game.Find("Ledge/Grass")!.Transform.EulerAngles.Z, 2);
+    }
+}
