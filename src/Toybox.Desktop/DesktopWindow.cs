@@ -68,7 +68,17 @@ public sealed class DesktopWindow : IDisposable
         _f1 = _input.Key(KeyboardKey.F1);
         _f12 = _input.Key(KeyboardKey.F12);
         if (options.RecordPath is not null) game.InputSource = _recorder = new InputRecorder(game.InputSource, game);
+        if (options.Editor is { } editor)
+        {
+            _editor = new EditorWindow(editor, _input, _fonts, options.StartInEditMode);
+            _reload.Reloaded += _editor.AfterReload;
+        }
     }
+
+    private readonly EditorWindow? _editor;
+
+    /// <summary>Edit mode, in a run that allows editing; null otherwise.</summary>
+    internal EditorWindow? Editor => _editor;
 
     private readonly InputRecorder? _recorder;
 
@@ -161,13 +171,15 @@ public sealed class DesktopWindow : IDisposable
         _input.Sample();
 
         // Reloads happen between frames, paused or not: an edit saved in another window shows at once.
-        if (Raylib.IsKeyPressed(KeyboardKey.F5)) _reload.Reload();
+        if (Raylib.IsKeyPressed(KeyboardKey.F5) && _editor?.OwnsF5 != true) _reload.Reload();
         else _reload.Poll();
 
         float? dt = _pause.Next(Raylib.IsWindowMinimized(), Raylib.IsWindowFocused(), Raylib.GetFrameTime(), _targetFps);
         if (_pause.News == PauseNews.Paused) _game.Log.Info("Paused (window minimised or unfocused)");
         else if (_pause.News == PauseNews.Resumed) _game.Log.Info("Resumed");
-        if (dt is { } frameTime) game.RunFrame(frameTime);
+        // In edit mode the level stands still: the editor takes the frame's input instead.
+        bool editing = _editor?.BeforeFrame(game) ?? false;
+        if (dt is { } frameTime && !editing) game.RunFrame(frameTime);
 
         if (_f1.Down) _overlay.Visible = !_overlay.Visible;
         bool f12 = _f12.Down;
@@ -175,6 +187,7 @@ public sealed class DesktopWindow : IDisposable
         long start = _clock.ElapsedTicks;
         Raylib.BeginDrawing();
         _renderer.Draw(game, (float)_clock.Elapsed.TotalSeconds);
+        _editor?.Draw(game);
         if (_pause.Paused && !Raylib.IsWindowMinimized()) DrawPausedBanner();
         _overlay.Draw(game, _fonts, Raylib.GetFrameTime());
         if (_reload.Errors.Count > 0) DrawContentErrors(_reload.Errors);

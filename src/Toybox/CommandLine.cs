@@ -33,6 +33,7 @@ internal sealed record LaunchOptions
     public string? RecordFile { get; init; }
     public bool Help { get; init; }
     public bool Edit { get; init; }
+    public bool EditCommand { get; init; }
     public string? NewLevel { get; init; }
     public string? NewGroup { get; init; }
 
@@ -115,7 +116,7 @@ internal sealed record LaunchOptions
                     o = o with { PlayScenes = plays };
                     break;
                 case "edit" when i == 0:
-                    o = o with { Edit = true };
+                    o = o with { Edit = true, EditCommand = true };
                     if (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal)) o = o with { Scene = args[++i] };
                     break;
                 case "--edit": o = o with { Edit = true }; break;

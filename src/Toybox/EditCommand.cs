@@ -21,6 +21,27 @@ internal static class EditCommand
         return session;
     }
 
+    /// <summary>
+    /// The editor of a windowed run that allows editing: open on the start scene for
+    /// <c>toybox edit SCENE</c>, waiting for F2 for <c>--edit</c>; null (the problems written) when
+    /// the scene to edit is not a good level.
+    /// </summary>
+    public static EditorSession? OpenInWindow(Game game, EditorSceneSource scenes, LaunchOptions options, TextWriter stderr)
+    {
+        var session = new EditorSession(game, scenes);
+        if (!options.EditCommand) return session;
+        try
+        {
+            session.Open(options.Scene ?? game.ActiveScene!.Name);
+            return session;
+        }
+        catch (ContentException e)
+        {
+            foreach (var line in e.Errors) stderr.WriteLine($"toybox: {line}");
+            return null;
+        }
+    }
+
     /// <summary><c>toybox edit SCENE --headless</c>: opens the level and runs the script's frames through the editor.</summary>
     public static int RunHeadless(LaunchOptions options, string contentDir, IReadOnlyList<ILogSink> sinks, TextWriter stderr)
     {

@@ -175,10 +175,15 @@ internal static class Program
         if (!TryLoadScript(options, stderr, out var script)) return ExitCodes.CannotStart;
         // A recorded session's waits follow the game's clock, so that its replay sees them end in the same frames.
         var clock = options.RecordFile is null ? TimeProvider.System : null;
-        if (!TryCreate(options, contentDir, sinks, script, clock, stderr, out var game)) return ExitCodes.CannotStart;
+        EditorSceneSource? editScenes = null;
+        if (!TryCreate(options, contentDir, sinks, script, clock, stderr, out var game, options.Edit ? f => editScenes = new EditorSceneSource(f) : null)) return ExitCodes.CannotStart;
         if (!StartScene(game, options, stderr)) return ExitCodes.CannotStart;
+        var editor = editScenes is null ? null : EditCommand.OpenInWindow(game, editScenes, options, stderr);
+        if (options.EditCommand && editor is null) return ExitCodes.CannotStart;
         int code = Desktop.DesktopHost.Run(game, new Desktop.DesktopOptions
         {
+            Editor = editor,
+            StartInEditMode = options.EditCommand,
             RecordPath = options.RecordFile,
             ContentRoot = contentDir,
             ScreenshotPath = options.Screenshot,
@@ -210,11 +215,12 @@ internal static class Program
         }
     }
 
-    private static bool TryCreate(LaunchOptions options, string contentDir, List<ILogSink> sinks, IInputSource? input, TimeProvider? clock, TextWriter stderr, out Game game)
+    private static bool TryCreate(LaunchOptions options, string contentDir, List<ILogSink> sinks, IInputSource? input, TimeProvider? clock, TextWriter stderr, out Game game,
+        Func<ContentSceneSource, ISceneSource>? scenes = null)
     {
         try
         {
-            game = GameFactory.Create(options, contentDir, sinks, input, clock);
+            game = GameFactory.Create(options, contentDir, sinks, input, clock, scenes);
             return true;
         }
         catch (ContentException e)

@@ -118,7 +118,7 @@ public sealed class EditorController(EditorSession session)
         EndDrag();
         Playing = !Playing;
         // Both ways the scene is built afresh from the text: a play starts from the edited level, a stop shows it again.
-        session.Rebuild();
+        session.Rebuild(forPlay: Playing);
         PlayingChanged?.Invoke(Playing);
     }
 

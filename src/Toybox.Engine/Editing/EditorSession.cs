@@ -110,11 +110,23 @@ public sealed class EditorSession
         Status = $"editing {RelativeFile}";
     }
 
-    /// <summary>Builds the live scene again from the document (after an edit, or to leave a play-test).</summary>
-    public void Rebuild()
+    /// <summary>
+    /// Builds the live scene again from the document (after an edit, or to leave a play-test) and
+    /// starts its behaviours, so it stands as a player's level does when it begins (its title
+    /// written, its panels set up), but runs no frame: no physics step, no routine, no moment.
+    /// With <paramref name="forPlay"/> nothing is started: the first frame of the play does that.
+    /// </summary>
+    public void Rebuild(bool forPlay = false)
     {
         Scenes.Edited = (SceneName, Document);
         Game.LoadScene(SceneName);
+        if (!forPlay) StartBehaviours();
+    }
+
+    /// <summary>Starts the behaviours of a scene just built (by <see cref="Rebuild"/>, or a live reload), outside any frame.</summary>
+    public void StartBehaviours()
+    {
+        if (!Game.InFrame) Game.Dispatcher.StartPending();
     }
 
     // ----- selection -----
