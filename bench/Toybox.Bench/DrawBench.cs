@@ -32,7 +32,7 @@ public static class DrawBench
         t.Game.TargetFrameRate = 0; // unthrottled: measure, do not wait
         // The window's own default unless asked: --msaa or --no-msaa.
         bool msaa = args.Contains("--msaa") || (!args.Contains("--no-msaa") && new DesktopOptions().Antialiasing);
-        var window = DesktopWindow.Open(t.Game, new DesktopOptions { ContentRoot = FindContent(), Audio = false, Antialiasing = msaa }, out int code);
+        var window = DesktopWindow.Open(t.Game, new DesktopOptions { ContentRoot = ContentLocator.FindShipped(), Audio = false, Antialiasing = msaa }, out int code);
         if (window is null)
         {
             foreach (var l in t.LogSink.Texts) Console.Error.WriteLine(l);
@@ -184,15 +184,5 @@ public static class DrawBench
     {
         int i = Array.IndexOf(args, name);
         return i >= 0 && i + 1 < args.Length ? args[i + 1] : null;
-    }
-
-    private static string FindContent()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            var c = Path.Combine(dir.FullName, "content");
-            if (Directory.Exists(Path.Combine(c, "fonts"))) return c;
-        }
-        return "content";
     }
 }

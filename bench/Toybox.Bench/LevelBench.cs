@@ -106,11 +106,9 @@ internal static class LevelBench
 
     private static Figures Measure(Game game, MemoryLogSink log, LevelRun run, float seconds)
     {
-        // The play-through tests start each level with no physics time carried over; a level can
-        // depend on that to the step (Drop Zone's eggs once did), so the run starts on a frame where
-        // the physics steps and the frames meet again (every 0.1 s at 1/60 s frames and 0.02 s steps).
+        // A load starts the physics steps and the random draws afresh, so the level runs as in the
+        // play-through tests whatever ran before it.
         game.InputSource = null;
-        for (int i = 0; i < 60 && CarriedPhysicsTime(game) > 1e-4; i++) game.RunFrame(FrameTime);
 
         GC.Collect();
         GC.WaitForPendingFinalizers();
@@ -156,19 +154,7 @@ internal static class LevelBench
             firstMax, firstAt, (double)engineBytes / frames, engineMax, (double)aetherBytes / frames, GC.CollectionCount(0) - gen0, reached);
     }
 
-    /// <summary>
-    /// Game time not yet stepped by the physics: the frame loop's accumulator, as long as every
-    /// frame ran its full time and the step length never changed (true of this benchmark's runs).
-    /// </summary>
-    private static double CarriedPhysicsTime(Game game)
-    {
-        double step = game.Time.PhysicsStepLength;
-        double carried = game.Time.GameTime - game.Time.PhysicsStepCount * step;
-        return Math.Min(Math.Abs(carried), Math.Abs(step - carried));
-    }
-
-    private static string Content() =>
-        Toybox.GameFactory.FindContent(null) ?? throw new InvalidOperationException("no content folder with a scenes.json above the benchmark or the working directory");
+    private static string Content() => ContentLocator.FindShipped();
 
     private static float FloatOption(string[] args, string name, float fallback)
     {

@@ -81,7 +81,8 @@ public sealed class DesktopInput : IInputSource
         }
         else
         {
-            position = Raylib.GetMousePosition();
+            // A press is where it was made: by the next frame a quick drag has moved on.
+            position = _left.Down && _left.DownAt is { } pressedAt ? pressedAt : Raylib.GetMousePosition();
             held = _left.Held;
             down = _left.Down;
             up = _left.Up;

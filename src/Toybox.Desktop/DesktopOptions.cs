@@ -54,6 +54,13 @@ public sealed class DesktopOptions
     /// <summary>When set, the player's input and frame times are written here as an input script when the window closes.</summary>
     public string? RecordPath { get; init; }
 
+    /// <summary>
+    /// Called with one line saying what happened when the display goes away mid-run, just before
+    /// the process ends with <see cref="DesktopHost.DisplayLost"/> (the recording is saved and the
+    /// line logged first); the program prints it on standard error.
+    /// </summary>
+    public Action<string>? DisplayLost { get; init; }
+
     /// <summary>Called after each drawn frame with the window (tests and tools); returning false closes it.</summary>
     public Func<DesktopWindow, bool>? AfterFrame { get; init; }
 

@@ -73,6 +73,16 @@ public sealed class DesktopWindow : IDisposable
             _editor = new EditorWindow(editor, _input, _fonts, options.StartInEditMode);
             _reload.Reloaded += _editor.AfterReload;
         }
+        DisplayLoss.Watch(OnDisplayLost);
+    }
+
+    /// <summary>The display went away mid-run: what can still be kept is kept, and the run says so once.</summary>
+    private void OnDisplayLost()
+    {
+        const string Cause = "the window was destroyed from outside, or the X server went away";
+        if (_recorder is not null) SaveRecording(_options.RecordPath!);
+        _game.Log.Error($"The display was lost after {FrameCount} frames ({Cause}); the game ends");
+        _options.DisplayLost?.Invoke($"the display was lost while the window was open ({Cause}); the game ends");
     }
 
     private readonly EditorWindow? _editor;
@@ -136,6 +146,7 @@ public sealed class DesktopWindow : IDisposable
             return null;
         }
         Raylib.SetWindowMinSize(320, 180);
+        SetIcon(Path.Combine(options.ContentRoot, "icon.png"), game.Log);
         // Esc belongs to the game; the window closes only through its close button.
         Raylib.SetExitKey(KeyboardKey.Null);
         // Shapes come in either winding (mirrored or turned-over entities): draw both faces.
@@ -150,6 +161,20 @@ public sealed class DesktopWindow : IDisposable
             RaylibLog.Detach();
             throw;
         }
+    }
+
+    /// <summary>Gives the window the game's icon (an RGBA PNG); a missing or unreadable file leaves the default with one warning.</summary>
+    private static void SetIcon(string path, Log log)
+    {
+        var icon = File.Exists(path) ? Raylib.LoadImage(path) : default;
+        if (!Raylib.IsImageValid(icon))
+        {
+            log.Warning($"The window icon {path} is missing or not a PNG image; the window keeps the default icon");
+            return;
+        }
+        if (icon.Format != PixelFormat.UncompressedR8G8B8A8) Raylib.ImageFormat(ref icon, PixelFormat.UncompressedR8G8B8A8);
+        Raylib.SetWindowIcon(icon);
+        Raylib.UnloadImage(icon);
     }
 
     /// <summary>True once the user has closed the window.</summary>
@@ -322,6 +347,7 @@ public sealed class DesktopWindow : IDisposable
     {
         if (!_open) return;
         _open = false;
+        DisplayLoss.Stop();
         if (_recorder is not null) SaveRecording(_options.RecordPath!);
         if (_audio is not null)
         {

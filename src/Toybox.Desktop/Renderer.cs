@@ -506,10 +506,12 @@ public sealed class Fonts : IDisposable
     public Fonts(string fontFolder, Log log)
     {
         // Latin-1 and Latin Extended-A: every accented letter of the western European languages;
-        // and the check mark of the level select's "done" badges.
-        var codepoints = new int[383 - 32 + 1 + 1];
-        for (int i = 0; i < codepoints.Length - 1; i++) codepoints[i] = 32 + i;
-        codepoints[^1] = 0x2713;
+        // the check mark of the level select's "done" badges, and the filled and empty stars.
+        var codepoints = new int[383 - 32 + 1 + 3];
+        for (int i = 0; i < codepoints.Length - 3; i++) codepoints[i] = 32 + i;
+        codepoints[^3] = 0x2713;
+        codepoints[^2] = 0x2605;
+        codepoints[^1] = 0x2606;
         (_regular, _ownRegular) = Load(Path.Combine(fontFolder, "DejaVuSans.ttf"), codepoints, log);
         (_bold, _ownBold) = Load(Path.Combine(fontFolder, "DejaVuSans-Bold.ttf"), codepoints, log);
     }

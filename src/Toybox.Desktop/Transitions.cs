@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Toybox.Desktop;
 
 /// <summary>
@@ -8,7 +10,7 @@ namespace Toybox.Desktop;
 /// </summary>
 internal sealed class Transitions
 {
-    private readonly Queue<bool> _pending = new();
+    private readonly Queue<(bool Down, Vector2? At)> _pending = new();
     private bool _expected;
 
     /// <summary>Held in the current frame (after <see cref="Advance"/>).</summary>
@@ -20,17 +22,26 @@ internal sealed class Transitions
     /// <summary>Went up in the current frame.</summary>
     public bool Up { get; private set; }
 
+    /// <summary>
+    /// Where the pointer was when the press handed on in this frame was made (window pixels), when
+    /// the window knew it; null otherwise, and in frames without a press.
+    /// </summary>
+    public Vector2? DownAt { get; private set; }
+
     /// <summary>Transitions observed and not handed on yet.</summary>
     public int Pending => _pending.Count;
 
     /// <summary>The state once every pending transition has been handed on.</summary>
     public bool Expected => _expected;
 
-    /// <summary>A press or a release, in the order they happened; one that changes nothing (a second press while down) is dropped.</summary>
-    public void Observe(bool down)
+    /// <summary>
+    /// A press or a release, in the order they happened, with where the pointer was at that moment
+    /// when known; one that changes nothing (a second press while down) is dropped.
+    /// </summary>
+    public void Observe(bool down, Vector2? at = null)
     {
         if (down == _expected) return;
-        _pending.Enqueue(down);
+        _pending.Enqueue((down, at));
         _expected = down;
     }
 
@@ -47,15 +58,17 @@ internal sealed class Transitions
     /// <summary>Moves to the next frame: hands on the oldest pending transition, if any.</summary>
     public void Advance()
     {
-        if (_pending.TryDequeue(out bool down))
+        if (_pending.TryDequeue(out var next))
         {
-            Held = down;
-            Down = down;
-            Up = !down;
+            Held = next.Down;
+            Down = next.Down;
+            Up = !next.Down;
+            DownAt = next.Down ? next.At : null;
         }
         else
         {
             Down = Up = false;
+            DownAt = null;
         }
     }
 
@@ -65,5 +78,6 @@ internal sealed class Transitions
         _pending.Clear();
         _expected = Held = down;
         Down = Up = false;
+        DownAt = null;
     }
 }

@@ -16,7 +16,8 @@ internal sealed class WindowInput : IDisposable
     private readonly Dictionary<KeyboardKey, Transitions> _keys = new();
     private readonly Dictionary<MouseButton, Transitions> _mouse = new();
     private readonly Dictionary<MouseButton, int> _disagreed = new();
-    private readonly List<(int Button, bool Down)> _raw = new();
+    private readonly List<(int Button, bool Down, bool MovedBefore)> _raw = new();
+    private System.Numerics.Vector2 _pointerAtLastSample;
     private X11RawButtons? _x11;
     private bool _x11Tried;
 
@@ -70,12 +71,12 @@ internal sealed class WindowInput : IDisposable
             else
             {
                 bool any = false;
-                foreach (var (b, d) in _raw)
+                foreach (var (b, d, movedBefore) in _raw)
                 {
                     if (b != XButton(button)) continue;
                     // A press belongs to the window only with the pointer over it; a release ends whatever press it had.
                     if (d && !onWindow) continue;
-                    t.Observe(d);
+                    t.Observe(d, d && !movedBefore ? _pointerAtLastSample : null);
                     any = true;
                 }
                 // The server's events and Raylib's poll come over two connections and may be a poll
@@ -86,6 +87,7 @@ internal sealed class WindowInput : IDisposable
             }
             t.Advance();
         }
+        _pointerAtLastSample = Raylib.GetMousePosition();
     }
 
     private static int XButton(MouseButton b) => b switch

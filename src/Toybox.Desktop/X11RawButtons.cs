@@ -12,7 +12,7 @@ namespace Toybox.Desktop;
 internal sealed unsafe class X11RawButtons : IDisposable
 {
     private const int GenericEvent = 35;
-    private const int XI_RawButtonPress = 15, XI_RawButtonRelease = 16;
+    private const int XI_RawButtonPress = 15, XI_RawButtonRelease = 16, XI_RawMotion = 17;
     private const int XIAllMasterDevices = 1;
     // XEvent is a union of 24 longs; XGenericEventCookie and XIRawEvent fields by their 64-bit offsets.
     private const int XEventSize = 24 * 8;
@@ -48,6 +48,7 @@ internal sealed unsafe class X11RawButtons : IDisposable
             for (int i = 0; i < 4; i++) mask[i] = 0;
             mask[XI_RawButtonPress >> 3] |= (byte)(1 << (XI_RawButtonPress & 7));
             mask[XI_RawButtonRelease >> 3] |= (byte)(1 << (XI_RawButtonRelease & 7));
+            mask[XI_RawMotion >> 3] |= (byte)(1 << (XI_RawMotion & 7));
             var em = new XIEventMask { DeviceId = XIAllMasterDevices, MaskLength = 4, Mask = mask };
             _ = XISelectEvents(display, XDefaultRootWindow(display), &em, 1);
             _ = XFlush(display);
@@ -59,11 +60,17 @@ internal sealed unsafe class X11RawButtons : IDisposable
         }
     }
 
-    /// <summary>Appends every press and release received since the last call, in order: (X button number, down).</summary>
-    public void Drain(List<(int Button, bool Down)> into)
+    /// <summary>
+    /// Appends every press and release received since the last call, in order: (X button number,
+    /// down, whether the pointer moved between the last call and it). A press that came before any
+    /// motion of this poll was made where the pointer was at the last call: the drag that follows
+    /// a press at once is in the same poll, and the pointer's place now is already along it.
+    /// </summary>
+    public void Drain(List<(int Button, bool Down, bool MovedBefore)> into)
     {
         if (_display == IntPtr.Zero) return;
         byte* ev = stackalloc byte[XEventSize];
+        bool moved = false;
         while (XPending(_display) > 0)
         {
             _ = XNextEvent(_display, ev);
@@ -71,8 +78,9 @@ internal sealed unsafe class X11RawButtons : IDisposable
             if (!XGetEventData(_display, ev)) continue;
             int type = *(int*)(ev + CookieEvtype);
             byte* data = *(byte**)(ev + CookieData);
-            if (data is not null && (type == XI_RawButtonPress || type == XI_RawButtonRelease))
-                into.Add((*(int*)(data + RawDetail), type == XI_RawButtonPress));
+            if (type == XI_RawMotion) moved = true;
+            else if (data is not null && (type == XI_RawButtonPress || type == XI_RawButtonRelease))
+                into.Add((*(int*)(data + RawDetail), type == XI_RawButtonPress, moved));
             XFreeEventData(_display, ev);
         }
     }

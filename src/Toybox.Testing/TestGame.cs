@@ -14,7 +14,7 @@ public sealed class TestGame
 
     /// <summary>A game running an empty code-built scene named "Test".</summary>
     public TestGame(int seed = 1, TimeProvider? timeProvider = null, ISceneSource? scenes = null, SettingsStore? settings = null,
-        ResourceStore? resources = null, PlatformInfo? platform = null)
+        ResourceStore? resources = null, PlatformInfo? platform = null, ProgressStore? progress = null)
     {
         Pointer = new ScriptedPointer();
         Game = new Game(new GameOptions
@@ -25,6 +25,7 @@ public sealed class TestGame
             Input = Pointer,
             Scenes = scenes,
             Settings = settings,
+            Progress = progress,
             Resources = resources,
             Platform = platform,
         });

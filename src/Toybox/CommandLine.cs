@@ -36,6 +36,10 @@ internal sealed record LaunchOptions
     public bool EditCommand { get; init; }
     public string? NewLevel { get; init; }
     public string? NewGroup { get; init; }
+    public bool Version { get; init; }
+
+    /// <summary>The frame of <c>--screenshot</c> when <c>--at-frame</c> is not given.</summary>
+    public const int DefaultScreenshotFrame = 60;
 
     public const string Usage = """
         Toybox: a casual 2D physics game.
@@ -61,9 +65,10 @@ internal sealed record LaunchOptions
           --frames N              stop after N frames (headless default: 600)
           --seed N                seed of the random source (headless default: 1)
           --input FILE            JSON input script (headless, or in place of the mouse in the window)
-          --until-active PATH     stop when the entity at PATH is active (exit 0), exit 6 if the run ends first,
+          --until-active PATH     in a headless run, stop when the entity at PATH is active (exit 0), exit 6 if the run ends first,
                                   exit 7 if PATH named no entity of any scene of the run
-          --screenshot FILE       render, save a screenshot to FILE and exit (needs a display)
+          --screenshot FILE       render in the window, save a screenshot to FILE and exit (needs a display;
+                                  not with --headless)
           --at-frame N            the frame of --screenshot (default: 60)
           --data-dir DIR          where stored settings live (default: the user's data directory;
                                   headless runs keep settings in memory unless this is given)
@@ -81,13 +86,18 @@ internal sealed record LaunchOptions
                                   as an input script that replays headless (--input FILE)
           --window WIDTHxHEIGHT   size of the window at start, pixels (default: 1280x720)
           --edit                  F2 toggles edit mode in any level (docs/editor.md)
+          --version               print the game's version and exit
           --help                  this text
         """;
 
-    /// <summary>Parses the arguments; throws <see cref="ArgumentException"/> with a one-line message on a bad one.</summary>
+    /// <summary>
+    /// Parses the arguments; throws <see cref="ArgumentException"/> with a one-line message on a bad
+    /// one, on an option given twice, and on options that contradict each other (<see cref="Refuse"/>).
+    /// </summary>
     public static LaunchOptions Parse(IReadOnlyList<string> args)
     {
         var o = new LaunchOptions();
+        var given = new HashSet<string>(StringComparer.Ordinal);
         for (int i = 0; i < args.Count; i++)
         {
             string a = args[i];
@@ -101,9 +111,11 @@ internal sealed record LaunchOptions
             {
                 var v = Value();
                 if (!int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) || n < min)
-                    throw new ArgumentException($"{a} expects a whole number of at least {min}, not '{v}'");
+                    throw new ArgumentException($"{a} expects a whole number from {min} to {int.MaxValue}, not '{v}'");
                 return n;
             }
+            if (a.StartsWith('-') && !given.Add(a == "-h" ? "--help" : a))
+                throw new ArgumentException($"{a} is given twice; give it once");
             switch (a)
             {
                 case "check" when i == 0:
@@ -143,7 +155,7 @@ internal sealed record LaunchOptions
                 case "--offline-for":
                     var s = Value();
                     if (!double.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out var secs) || !double.IsFinite(secs) || secs < 0)
-                        throw new ArgumentException($"--offline-for expects a number of seconds, not '{s}'");
+                        throw new ArgumentException($"--offline-for expects a number of seconds from 0 up, not '{s}'");
                     o = o with { OfflineFor = secs };
                     break;
                 case "--development": o = o with { Development = true }; break;
@@ -170,20 +182,45 @@ internal sealed record LaunchOptions
                         || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w)
                         || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h)
                         || w < 320 || h < 180 || w > 16384 || h > 16384)
-                        throw new ArgumentException($"--window expects WIDTHxHEIGHT in pixels, at least 320x180, not '{size}'");
+                        throw new ArgumentException($"--window expects WIDTHxHEIGHT in pixels, from 320x180 to 16384x16384, not '{size}'");
                     o = o with { WindowSize = (w, h) };
                     break;
                 case "--trace": o = o with { Trace = true }; break;
                 case "--hash": o = o with { Hash = true }; break;
                 case "--record": o = o with { RecordFile = Value() }; break;
                 case "--help" or "-h": o = o with { Help = true }; break;
+                case "--version": o = o with { Version = true }; break;
                 default: throw new ArgumentException($"unknown argument '{a}' (try --help)");
             }
         }
-        if (o.RecordFile is not null && o.Headless && o.Screenshot is null)
-            throw new ArgumentException("--record writes a session played in the window; a headless run replays one with --input");
+        Refuse(o);
         if (o.NewLevel is not null && o.NewGroup is null) throw new ArgumentException("--new NAME needs --group GROUP (the level select's group it joins)");
         if (o.Edit && o.Headless && o.Scene is null && o.NewLevel is null) throw new ArgumentException("edit --headless needs the scene to edit (toybox edit SCENE --headless --input FILE)");
         return o;
+    }
+
+    /// <summary>
+    /// Options that cannot go together: a screenshot frame without a screenshot or after the last
+    /// frame, and window options in a headless run (the screenshot included: it is taken of the window).
+    /// </summary>
+    private static void Refuse(LaunchOptions o)
+    {
+        if (o.AtFrame is not null && o.Screenshot is null)
+            throw new ArgumentException("--at-frame is the frame of a --screenshot; give --screenshot FILE too");
+        if (o.Screenshot is not null && o.Frames is { } frames and > 0 && (o.AtFrame ?? DefaultScreenshotFrame) > frames)
+            throw new ArgumentException($"the screenshot's frame {o.AtFrame ?? DefaultScreenshotFrame}{(o.AtFrame is null ? " (the default of --at-frame)" : "")} comes after the run ends (--frames {frames}); it would never be taken");
+        if (o.Headless)
+        {
+            string? windowOnly = o.Screenshot is not null ? "--screenshot is taken of the window"
+                : o.RecordFile is not null ? "--record writes a session played in the window (a headless run replays one with --input)"
+                : o.Multisampling ? "--msaa smooths the window's drawing"
+                : o.WindowSize is not null ? "--window sizes the window"
+                : null;
+            if (windowOnly is not null) throw new ArgumentException($"{windowOnly}; a --headless run has none");
+        }
+        if (o.UntilActive is not null && !o.Headless && !o.Check && !o.Components && o.PlayScenes is null)
+            throw new ArgumentException("--until-active stops a headless run; give --headless too");
+        if (o.Offline && o.OfflineFor is not null)
+            throw new ArgumentException("--offline (never reachable) and --offline-for (reachable after SECONDS) contradict each other; give one");
     }
 }

@@ -12,7 +12,7 @@ internal static class ExitCodes
     /// </summary>
     public const int CannotStart = 1;
 
-    /// <summary>The command line is wrong (an unknown option, a missing or bad value).</summary>
+    /// <summary>The command line is wrong (an unknown option, a missing or bad value, an option given twice, options that contradict each other).</summary>
     public const int BadArguments = 2;
 
     /// <summary>No display to open the window on (none set, or the one named does not answer).</summary>
@@ -21,7 +21,7 @@ internal static class ExitCodes
     /// <summary>A display answered but the window could not be created.</summary>
     public const int WindowFailed = Desktop.DesktopHost.WindowFailed;
 
-    /// <summary>The <c>--screenshot</c> file could not be saved.</summary>
+    /// <summary>The <c>--screenshot</c> file could not be saved, or the window closed before its frame.</summary>
     public const int ScreenshotFailed = Desktop.DesktopHost.ScreenshotFailed;
 
     /// <summary><c>--until-active</c>: the run ended before the entity became active.</summary>
@@ -29,6 +29,9 @@ internal static class ExitCodes
 
     /// <summary><c>--until-active</c>: the path names no entity of any scene the run went through (a misspelt path).</summary>
     public const int NoSuchEntity = 7;
+
+    /// <summary>The display went away while the window was open (destroyed from outside, the X server gone).</summary>
+    public const int DisplayLost = Desktop.DesktopHost.DisplayLost;
 
     /// <summary>The start-up sequence failed (its error is in the log and on the start-up screen); a headless run ends there.</summary>
     public const int StartupFailed = 8;

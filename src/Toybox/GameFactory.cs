@@ -10,24 +10,6 @@ internal static class GameFactory
         ComponentRegistry.For(typeof(Game), typeof(Toybox.Levels.Car), typeof(Morquill.SDKManagement.Runtime.SDKLoadSceneManager));
 
     /// <summary>
-    /// The content folder: the one given, else the first "content" folder holding a scenes.json
-    /// found walking up from the program's folder, then from the working directory.
-    /// </summary>
-    public static string? FindContent(string? given)
-    {
-        if (given is not null) return Path.GetFullPath(given);
-        foreach (var start in new[] { AppContext.BaseDirectory, Directory.GetCurrentDirectory() })
-        {
-            for (var dir = new DirectoryInfo(start); dir is not null; dir = dir.Parent)
-            {
-                var candidate = Path.Combine(dir.FullName, "content");
-                if (File.Exists(Path.Combine(candidate, "scenes.json"))) return candidate;
-            }
-        }
-        return null;
-    }
-
-    /// <summary>
     /// Creates the game, its services and the start-up package's platform; throws with a clear
     /// message on bad content. <paramref name="scenes"/> may stand in front of the files' scenes (an editor's).
     /// </summary>
@@ -39,9 +21,12 @@ internal static class GameFactory
         var early = new Log();
         foreach (var s in sinks) early.AddSink(s);
         // Headless runs are reproducible: their settings live in memory unless a data folder is given.
-        var settings = options.Headless && options.DataDir is null
-            ? SettingsStore.InMemory()
-            : SettingsStore.Open(SettingsStore.DefaultPath(options.DataDir), early);
+        bool inMemory = options.Headless && options.DataDir is null;
+        // A player's own folder takes over what an earlier version kept elsewhere.
+        var folder = inMemory ? null : options.DataDir ?? DataFolder.Adopt(DataFolder.ForUser(), DataFolder.Earlier(), early);
+        var settings = inMemory ? SettingsStore.InMemory() : SettingsStore.Open(SettingsStore.DefaultPath(folder), early);
+        var progress = inMemory ? ProgressStore.InMemory() : ProgressStore.Open(ProgressStore.DefaultPath(folder), early);
+        Toybox.Levels.LevelProgress.Migrate(settings, progress, early);
         var platform = new PlatformInfo
         {
             Offline = options.Offline,
@@ -56,6 +41,7 @@ internal static class GameFactory
             TimeProvider = clock,
             Input = input,
             Settings = settings,
+            Progress = progress,
             Resources = ResourceStore.Open(contentDir, registry),
             Platform = platform,
         });

@@ -192,7 +192,7 @@ internal static class PlaysCommand
     /// <summary>Exit 0 when every play and every level left alone went as expected, 1 otherwise.</summary>
     public static int Run(IReadOnlyList<string> scenes, string? contentDir, TextWriter stdout, TextWriter stderr)
     {
-        var dir = GameFactory.FindContent(contentDir);
+        var dir = ContentLocator.Find(contentDir);
         if (dir is null || !Directory.Exists(dir))
         {
             stderr.WriteLine($"toybox: no content folder at {contentDir ?? "(the shipped one)"}");

@@ -4,7 +4,11 @@ namespace Toybox;
 
 internal static class Program
 {
-    private static int Main(string[] args) => Run(args, Console.Out, Console.Error);
+    private static int Main(string[] args)
+    {
+        WindowsConsole.AttachToParent();
+        return Run(args, Console.Out, Console.Error);
+    }
 
     /// <summary>The whole program: parse, then check content, run headless, or open the window.</summary>
     internal static int Run(IReadOnlyList<string> args, TextWriter stdout, TextWriter stderr)
@@ -24,11 +28,16 @@ internal static class Program
             stdout.WriteLine(LaunchOptions.Usage);
             return ExitCodes.Ok;
         }
+        if (options.Version)
+        {
+            stdout.WriteLine(AppVersion.Title);
+            return ExitCodes.Ok;
+        }
         if (options.Check) return Check(options.CheckDir ?? options.ContentDir, stdout, stderr);
         if (options.Components) return Components(options, stdout, stderr);
         if (options.PlayScenes is { } plays) return PlaysCommand.Run(plays, options.ContentDir, stdout, stderr);
 
-        var contentDir = GameFactory.FindContent(options.ContentDir);
+        var contentDir = ContentLocator.Find(options.ContentDir);
         if (contentDir is null || !Directory.Exists(contentDir))
         {
             stderr.WriteLine($"toybox: no content folder found{(options.ContentDir is null ? "" : $" at {options.ContentDir}")}");
@@ -54,7 +63,7 @@ internal static class Program
         try
         {
             if (options.Edit && options.Headless) return EditCommand.RunHeadless(options, contentDir, sinks, stderr);
-            return options.Headless && options.Screenshot is null ? RunHeadless(options, contentDir, sinks, stdout, stderr) : RunDesktop(options, contentDir, sinks, stdout, stderr);
+            return options.Headless ? RunHeadless(options, contentDir, sinks, stdout, stderr) : RunDesktop(options, contentDir, sinks, stdout, stderr);
         }
         finally
         {
@@ -115,15 +124,17 @@ internal static class Program
 
     private static int Check(string? dir, TextWriter stdout, TextWriter stderr)
     {
-        var contentDir = GameFactory.FindContent(dir);
+        var contentDir = ContentLocator.Find(dir);
         if (contentDir is null || !Directory.Exists(contentDir))
         {
             stderr.WriteLine($"toybox: no content folder at {dir ?? "(the shipped one)"}");
             return ExitCodes.CannotStart;
         }
-        var errors = ContentChecker.Check(contentDir, GameFactory.Registry(), Desktop.DesktopInput.CheckInputs);
+        var (errors, warnings) = ContentChecker.Inspect(contentDir, GameFactory.Registry(), Desktop.DesktopInput.CheckInputs);
         foreach (var e in errors) stdout.WriteLine(e);
-        stdout.WriteLine(errors.Count == 0 ? $"{contentDir}: no errors" : $"{contentDir}: {errors.Count} error(s)");
+        foreach (var w in warnings) stdout.WriteLine(w);
+        var warned = warnings.Count == 0 ? "" : $", {warnings.Count} warning(s)";
+        stdout.WriteLine(errors.Count == 0 ? $"{contentDir}: no errors{warned}" : $"{contentDir}: {errors.Count} error(s){warned}");
         return errors.Count == 0 ? ExitCodes.Ok : ExitCodes.CannotStart;
     }
 
@@ -133,7 +144,7 @@ internal static class Program
         var reference = ComponentReference.For(GameFactory.Registry());
         if (options.ComponentsWrite)
         {
-            var contentDir = GameFactory.FindContent(options.ContentDir);
+            var contentDir = ContentLocator.Find(options.ContentDir);
             if (contentDir is null || !Directory.Exists(contentDir))
             {
                 stderr.WriteLine($"toybox: no content folder found{(options.ContentDir is null ? "" : $" at {options.ContentDir}")}");
@@ -158,8 +169,10 @@ internal static class Program
         if (!TryLoadScript(options, stderr, out var script)) return ExitCodes.CannotStart;
         options = RunEnd.WithScriptDefaults(options, script);
         if (!TryCreate(options, contentDir, sinks, script, null, stderr, out var game)) return ExitCodes.CannotStart;
+        using var flush = new FlushAtExit(game);
         if (!StartScene(game, options, stderr)) return ExitCodes.CannotStart;
         int code = HeadlessHost.Run(game, options.Frames ?? 600, options.UntilActive);
+        game.FlushFiles();
         return RunEnd.Report(game, options, code, stdout, stderr);
     }
 
@@ -177,6 +190,7 @@ internal static class Program
         var clock = options.RecordFile is null ? TimeProvider.System : null;
         EditorSceneSource? editScenes = null;
         if (!TryCreate(options, contentDir, sinks, script, clock, stderr, out var game, options.Edit ? f => editScenes = new EditorSceneSource(f) : null)) return ExitCodes.CannotStart;
+        using var flush = new FlushAtExit(game);
         if (!StartScene(game, options, stderr)) return ExitCodes.CannotStart;
         var editor = editScenes is null ? null : EditCommand.OpenInWindow(game, editScenes, options, stderr);
         if (options.EditCommand && editor is null) return ExitCodes.CannotStart;
@@ -186,16 +200,19 @@ internal static class Program
             StartInEditMode = options.EditCommand,
             RecordPath = options.RecordFile,
             ContentRoot = contentDir,
+            Title = AppVersion.Title,
             ScreenshotPath = options.Screenshot,
-            ScreenshotAtFrame = options.AtFrame ?? 60,
+            ScreenshotAtFrame = options.AtFrame ?? LaunchOptions.DefaultScreenshotFrame,
             MaxFrames = options.Frames ?? 0,
             Antialiasing = options.Multisampling,
             Width = options.WindowSize?.Width ?? 1280,
             Height = options.WindowSize?.Height ?? 720,
             // Saving a level file reloads it in the window; a screenshot run only looks.
             WatchContent = options.Screenshot is null,
-            ScreenshotFolder = options.DataDir is null ? null : Path.Combine(options.DataDir, "screenshots"),
+            ScreenshotFolder = Path.Combine(options.DataDir ?? DataFolder.ForUser(), "screenshots"),
+            DisplayLost = what => stderr.WriteLine($"toybox: {what}"),
         });
+        game.FlushFiles();
         return RunEnd.Report(game, options, code, stdout, stderr);
     }
 
@@ -242,6 +259,25 @@ internal static class Program
         }
         return true;
     }
+}
+
+/// <summary>
+/// While a run lasts, a process ended from outside (a signal, the console closed) still writes the
+/// files the game was asked to keep; the run's own end flushes them itself (<see cref="Game.FlushFiles"/>).
+/// </summary>
+internal sealed class FlushAtExit : IDisposable
+{
+    private readonly Game _game;
+
+    public FlushAtExit(Game game)
+    {
+        _game = game;
+        AppDomain.CurrentDomain.ProcessExit += OnExit;
+    }
+
+    public void Dispose() => AppDomain.CurrentDomain.ProcessExit -= OnExit;
+
+    private void OnExit(object? sender, EventArgs e) => _game.Saves.Flush(TimeSpan.FromSeconds(2));
 }
 
 /// <summary>Writes log lines to a text writer (standard output in the program).</summary>

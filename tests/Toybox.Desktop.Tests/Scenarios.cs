@@ -22,7 +22,7 @@ public static class Scenarios
             Console.Error.WriteLine("usage: Toybox.Desktop.Tests --scenario shapes|click|audio|nodisplay [FILE]");
             return 64;
         }
-        var content = FindContent();
+        var content = ContentLocator.FindShipped();
         var game = new TestGame();
         int code = args[1] switch
         {
@@ -36,6 +36,8 @@ public static class Scenarios
             "seam" => Seam(game, content, args[2]),
             "soak" => Toybox.Tools.Soak.Run(int.Parse(args[2]), int.Parse(args[3]), content, Console.Out),
             "nodisplay" => DesktopHost.Run(game.Game, new DesktopOptions { ContentRoot = content, MaxFrames = 1 }),
+            "displaylost" => DisplayLost(game, content, args[2]),
+            "quickdrag" => QuickDrag(game, content, args[2]),
             _ => 64,
         };
         foreach (var line in game.LogSink.Entries) Console.WriteLine($"log: {line}");
@@ -44,16 +46,6 @@ public static class Scenarios
     }
 
     /// <summary>The repository's content folder, found upwards from the test binaries.</summary>
-    public static string FindContent()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            var c = Path.Combine(dir.FullName, "content");
-            if (File.Exists(Path.Combine(c, "fonts", "DejaVuSans.ttf"))) return c;
-        }
-        throw new DirectoryNotFoundException("content/ with fonts/DejaVuSans.ttf not found above " + AppContext.BaseDirectory);
-    }
-
     /// <summary>
     /// A red box at (-4, 0), a blue circle at (4, 2), a green box turned 90 degrees about y (drawn
     /// as an edge, so invisible) at (0, -3), a yellow rounded box turned 60 degrees about y (half
@@ -437,6 +429,78 @@ public static class Scenarios
     }
 
     /// <summary>A "Play" button in the middle of the screen whose click loads scene "Second"; the scripted pointer clicks it.</summary>
+    /// <summary>
+    /// A window that records its session to FILE, says "running=1" once it has drawn 10 frames and
+    /// then runs on (for at most 60 s) until its display is taken away; the line the program would
+    /// print goes to standard error.
+    /// </summary>
+    private static int DisplayLost(TestGame t, string content, string recording)
+    {
+        BuildShapes(t);
+        return DesktopHost.Run(t.Game, new DesktopOptions
+        {
+            ContentRoot = content,
+            Audio = false,
+            MaxFrames = 3600,
+            RecordPath = recording,
+            DisplayLost = what =>
+            {
+                foreach (var line in t.LogSink.Entries) Console.WriteLine($"log: {line}");
+                Console.Error.WriteLine($"toybox: {what}");
+            },
+            AfterFrame = w =>
+            {
+                if (w.FrameCount == 10) Console.WriteLine("running=1");
+                return true;
+            },
+        });
+    }
+
+    /// <summary>
+    /// A real press at (300, 300) of the window followed at once by a drag of 200 pixels to the
+    /// right, all in one event poll; says where the game saw the press ("pressedAt") and where the
+    /// recording (written to FILE) put it ("recordedAt").
+    /// </summary>
+    private static int QuickDrag(TestGame t, string content, string recording)
+    {
+        BuildShapes(t);
+        t.Game.InputSource = null;
+        int frame = 0;
+        string? pressedAt = null;
+        XTest.Open();
+        int code = DesktopHost.Run(t.Game, new DesktopOptions
+        {
+            ContentRoot = content, Audio = false, MaxFrames = 60, RecordPath = recording,
+            AfterFrame = w =>
+            {
+                frame++;
+                if (w.Game.Input.RawPointerWentDown && pressedAt is null) pressedAt = $"{w.Game.Input.PointerScreen.X},{w.Game.Input.PointerScreen.Y}";
+                var origin = Raylib_cs.Raylib.GetWindowPosition();
+                if (frame == 3) XTest.MoveTo((int)origin.X + 300, (int)origin.Y + 300);
+                if (frame == 10)
+                {
+                    XTest.Mouse(true);
+                    for (int i = 1; i <= 10; i++) { Thread.Sleep(2); XTest.MoveTo((int)origin.X + 300 + 20 * i, (int)origin.Y + 300); }
+                    // As when they come while the frame is busy: the window library's next poll has
+                    // them all, press and drag, before the frame that hands the press on.
+                    Thread.Sleep(100);
+                    Raylib_cs.Raylib.PollInputEvents();
+                }
+                if (frame == 20) XTest.Mouse(false);
+                return frame < 30;
+            },
+        });
+        Vector2? at = null, recordedAt = null;
+        foreach (var e in InputScript.Load(recording).Events)
+        {
+            at = e.Screen ?? at;
+            if (e.Button == "down") { recordedAt = at; break; }
+        }
+        Console.WriteLine($"pressedAt={pressedAt}");
+        Console.WriteLine($"recordedAt={recordedAt?.X},{recordedAt?.Y}");
+        return code;
+    }
+
     private static int Click(TestGame t, string content)
     {
         var scenes = new MemorySceneSource(

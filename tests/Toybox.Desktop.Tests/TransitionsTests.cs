@@ -29,4 +29,20 @@ public sealed class TransitionsTests
         }
         Assert.True(string.Join(' ', got) == expected, $"{what}: got {string.Join(' ', got)}");
     }
+
+    [Fact]
+    public void APressKeepsWhereItWasMadeForTheFrameThatHandsItOn()
+    {
+        var t = new Transitions();
+        t.Observe(true, new System.Numerics.Vector2(30, 40));
+        t.Observe(false);
+        t.Observe(true); // a second press whose place was not known
+        var seen = new List<System.Numerics.Vector2?>();
+        for (int frame = 0; frame < 4; frame++)
+        {
+            t.Advance();
+            seen.Add(t.DownAt);
+        }
+        Assert.Equal(new System.Numerics.Vector2?[] { new(30, 40), null, null, null }, seen);
+    }
 }

@@ -171,6 +171,7 @@ public sealed class WindowTests(XDisplay display)
         Assert.Equal("1280x720", run.Value("screen"));
         Assert.Equal("1", run.Value("clicks"));
         Assert.Equal("Second", run.Value("scene"));
+        Assert.DoesNotContain("window icon", run.Output, StringComparison.Ordinal); // the shipped icon loads
     }
 
     [Fact]
@@ -197,6 +198,25 @@ public sealed class WindowTests(XDisplay display)
         finally
         {
             Directory.Delete(work, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void APressFollowedAtOnceByADragIsSeenAndRecordedWhereItWasMade()
+    {
+        if (!display.IsOwn) return;
+        var recording = Path.Combine(Path.GetTempPath(), $"toybox-quickdrag-{Guid.NewGuid():N}.json");
+        try
+        {
+            var run = ChildRun.Run("quickdrag", new Dictionary<string, string?> { ["DISPLAY"] = display.Name }, recording);
+            Assert.True(run.ExitCode == 0, run.Output);
+            // The drag's motions came in the same event poll as the press, 20 to 200 pixels on.
+            Assert.True(run.Value("pressedAt") == "300,300", "the game saw the press away from where it was made\n" + run.Output);
+            Assert.True(run.Value("recordedAt") == "300,300", "the recording put the press away from where it was made\n" + run.Output);
+        }
+        finally
+        {
+            File.Delete(recording);
         }
     }
 

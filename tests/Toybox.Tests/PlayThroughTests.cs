@@ -653,7 +653,7 @@ public partial class PlayThroughTests
     }
 
     /// <summary>A game running the shipped content in the headless loop.</summary>
-    internal sealed class Play
+    internal sealed partial class Play
     {
         private readonly MemoryLogSink _log = new();
 

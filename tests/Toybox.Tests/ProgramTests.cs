@@ -6,8 +6,7 @@ namespace Toybox.Tests;
 [Collection(StartupStateCollection.Name)]
 public class ProgramTests
 {
-    internal static string ShippedContent =>
-        GameFactory.FindContent(null) ?? throw new InvalidOperationException("the shipped content folder was not found");
+    internal static string ShippedContent => ContentLocator.FindShipped();
 
     internal static (int Code, string Out, string Err) Run(params string[] args)
     {
@@ -35,6 +34,19 @@ public class ProgramTests
         var (code, output, err) = Run("--headless", "--frames", "120");
         Assert.True(code == 0, err);
         Assert.Matches(@"\[0\.000\] info: Loaded scene '\w+' \(index 0\)", output);
+    }
+
+    [Fact]
+    public void VersionPrintsOneLineWithTheVersionOfTheBuildProps()
+    {
+        var props = File.ReadAllText(Path.Combine(Path.GetDirectoryName(ShippedContent)!, "Directory.Build.props"));
+        var version = System.Text.RegularExpressions.Regex.Match(props, "<Version>([^<]+)</Version>").Groups[1].Value;
+        Assert.NotEmpty(version);
+
+        var (code, output, err) = Run("--version");
+
+        Assert.True(code == 0, err);
+        Assert.Equal($"Toybox {version}{Environment.NewLine}", output);
     }
 
     [Fact]
@@ -157,6 +169,46 @@ public class ProgramTests
         var (code, _, err) = Run(args);
         Assert.Equal(2, code);
         Assert.Single(err.Trim().Split('\n'));
+    }
+
+    /// <summary>Repeats, contradictions and numbers out of range: refused before anything runs, saying why.</summary>
+    [Theory]
+    [InlineData("--frames 5 --frames 6", "--frames is given twice")]
+    [InlineData("--headless --headless", "--headless is given twice")]
+    [InlineData("--help -h", "-h is given twice")]
+    [InlineData("--screenshot a.png --at-frame 5 --frames 2", "frame 5 comes after the run ends (--frames 2)")]
+    [InlineData("--screenshot a.png --frames 30", "frame 60 (the default of --at-frame) comes after the run ends (--frames 30)")]
+    [InlineData("--at-frame 5", "--at-frame is the frame of a --screenshot")]
+    [InlineData("--headless --screenshot a.png", "--screenshot is taken of the window; a --headless run has none")]
+    [InlineData("--headless --msaa", "--msaa smooths the window's drawing; a --headless run has none")]
+    [InlineData("--window 800x600 --headless", "--window sizes the window; a --headless run has none")]
+    [InlineData("--headless --record s.json", "--record writes a session played in the window")]
+    [InlineData("--offline --offline-for 3", "contradict each other")]
+    [InlineData("--until-active Canvas/WinPanel", "--until-active stops a headless run; give --headless too")]
+    [InlineData("--frames 99999999999", "--frames expects a whole number from 0 to 2147483647, not '99999999999'")]
+    [InlineData("--at-frame 0 --screenshot a.png", "--at-frame expects a whole number from 1 to 2147483647")]
+    [InlineData("--seed 2147483648", "--seed expects a whole number from -2147483648 to 2147483647")]
+    [InlineData("--window 20000x600", "from 320x180 to 16384x16384")]
+    public void RepeatsContradictionsAndOutOfRangeNumbersAreRefusedSayingWhy(string args, string says)
+    {
+        var (code, output, err) = Run(args.Split(' '));
+        Assert.Equal(ExitCodes.BadArguments, code);
+        var line = Assert.Single(err.Trim().Split('\n'));
+        Assert.Contains(says, line);
+        Assert.Equal("", output);
+    }
+
+    [Fact]
+    public void TheCommandLinePageListsEveryOptionAndExitCode()
+    {
+        var page = File.ReadAllText(Path.Combine(ShippedContent, "..", "docs", "command-line.md"));
+        foreach (System.Text.RegularExpressions.Match m in System.Text.RegularExpressions.Regex.Matches(LaunchOptions.Usage, @"(?<=^\s+)--[a-z-]+", System.Text.RegularExpressions.RegexOptions.Multiline))
+            if (m.Value != "--help") Assert.True(System.Text.RegularExpressions.Regex.IsMatch(page, $@"\| `[^|]*(?<![\w-]){m.Value}(?![\w-])"), $"docs/command-line.md's options table does not list {m.Value}");
+        foreach (var field in typeof(ExitCodes).GetFields())
+        {
+            int value = (int)field.GetValue(null)!;
+            Assert.True(page.Contains($"\n| {value} | ", StringComparison.Ordinal), $"docs/command-line.md's exit-code table has no row for {value} ({field.Name})");
+        }
     }
 
     [Fact]

@@ -10,6 +10,7 @@ internal enum Mutation
     Truncate, DeleteKey, WrongType, HugeNumber, TinyNumber, NaNLiteral, InfinityLiteral, NegativeNumber,
     DuplicateName, DanglingReference, WrongTypeReference, TemplateCycle, DeepNesting, HugeFile,
     InvalidUtf8, ByteOrderMark, UnknownType, UnknownField,
+    LoneSurrogate, TemplateSpawnsItself, ManySiblings,
 }
 
 /// <summary>A mutated copy of a content folder: what was changed, in which file.</summary>
@@ -35,19 +36,30 @@ internal sealed class Mutator(string content, int seed)
         var kinds = Enum.GetValues<Mutation>();
         var mutation = kinds[rng.Next(kinds.Length)];
         if (mutation == Mutation.HugeFile && (!allowHuge || rng.Next(8) != 0)) mutation = Mutation.UnknownField;
-        var file = mutation == Mutation.TemplateCycle
+        if (mutation == Mutation.ManySiblings && (!allowHuge || rng.Next(4) != 0)) mutation = Mutation.LoneSurrogate;
+        var file = mutation is Mutation.TemplateCycle or Mutation.TemplateSpawnsItself
             ? Pick(rng, _files.Where(f => f.StartsWith("templates/", StringComparison.Ordinal)).ToArray())
+            : mutation == Mutation.ManySiblings
+            ? Pick(rng, _files.Where(f => f.StartsWith("scenes/", StringComparison.Ordinal)).ToArray())
             : Pick(rng, _files);
         var path = Path.Combine(target, file);
         var bytes = File.ReadAllBytes(path);
-        string detail = Apply(mutation, rng, file, ref bytes);
+        string detail = Apply(mutation, rng, file, ref bytes, _templates);
         File.WriteAllBytes(path, bytes);
         return new FuzzCase(index, mutation, file, detail);
     }
 
     private static string Pick(Random rng, string[] from) => from[rng.Next(from.Length)];
 
-    private static string Apply(Mutation mutation, Random rng, string file, ref byte[] bytes)
+    private readonly string[] _templates = Directory.EnumerateFiles(Path.Combine(content, "templates"), "*.json")
+        .Select(f => Path.GetFileNameWithoutExtension(f))
+        .Order(StringComparer.Ordinal)
+        .ToArray();
+
+    /// <summary>Entities added beside a scene's roots by <see cref="Mutation.ManySiblings"/>: load and check must stay linear in them.</summary>
+    public const int Siblings = 200_000;
+
+    private static string Apply(Mutation mutation, Random rng, string file, ref byte[] bytes, string[] templates)
     {
         switch (mutation)
         {
@@ -97,12 +109,17 @@ internal sealed class Mutator(string content, int seed)
             Mutation.DanglingReference => ReplaceString(rng, root, s => s.StartsWith('@'), "@Nowhere/AtAll"),
             Mutation.WrongTypeReference => ReplaceString(rng, root, s => s.StartsWith('@'), "@:Camera"),
             Mutation.TemplateCycle => MakeCycle(root, file),
+            Mutation.LoneSurrogate => ReplaceString(rng, root, _ => true, "__SURROGATE__"),
+            Mutation.TemplateSpawnsItself => ReplaceString(rng, root, s => templates.Contains(s), Path.GetFileNameWithoutExtension(file)),
+            Mutation.ManySiblings => AddSiblings(root),
             Mutation.UnknownType => ReplaceString(rng, root, _ => true, "NoSuchComponent", key: "type"),
             _ => AddField(rng, root),
         };
         var text = root.ToJsonString();
         // NaN and Infinity are not JSON: they go in as bare words, as a hand edit would leave them.
         text = text.Replace("\"__NaN__\"", "NaN").Replace("\"__Infinity__\"", "Infinity");
+        // Half a surrogate pair can only be written as an escape: no .NET string holds one.
+        text = text.Replace("\"__SURROGATE__\"", rng.Next(2) == 0 ? "\"a\\ud800b\"" : "\"\\udc00\"");
         bytes = Encoding.UTF8.GetBytes(text);
         return detail;
     }
@@ -202,6 +219,13 @@ internal sealed class Mutator(string content, int seed)
         children.Add(new JsonObject { ["template"] = name, ["name"] = "Again" });
         o["children"] = children;
         return $"template {name} holds itself";
+    }
+
+    private static string AddSiblings(JsonNode root)
+    {
+        if (root is not JsonObject o || o["entities"] is not JsonArray entities) return "no entity list";
+        for (int i = 0; i < Siblings; i++) entities.Add(new JsonObject { ["name"] = $"Fuzz{i}", ["position"] = new JsonArray(i % 100, i / 100 % 100) });
+        return $"{Siblings} entities added beside the scene's roots";
     }
 
     private static string AddField(Random rng, JsonNode root)

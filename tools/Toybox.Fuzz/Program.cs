@@ -21,7 +21,7 @@ for (int i = 0; i < args.Length; i++)
         default: Console.Error.WriteLine($"fuzz: unknown option {args[i]}"); return 2;
     }
 }
-content ??= FindContent();
+content ??= Toybox.Engine.ContentLocator.Find();
 if (content is null) { Console.Error.WriteLine("fuzz: no content folder found; give --content DIR"); return 2; }
 
 var mutator = new Mutator(content, seed);
@@ -55,10 +55,3 @@ Console.WriteLine($"{cases} cases (seed {seed}) in {clock.Elapsed.TotalSeconds:F
     $"{results.Count(r => r.Finding == Finding.UnnamedRefusal)} refusals without the file, {results.Count(r => r.Finding == Finding.Disagreement)} disagreements, " +
     $"{results.Count(r => r.Finding == Finding.SilentStartupFailure)} failed start-ups that exited 0");
 return findings == 0 ? 0 : 1;
-
-static string? FindContent()
-{
-    for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        if (File.Exists(Path.Combine(dir.FullName, "content", "scenes.json"))) return Path.Combine(dir.FullName, "content");
-    return null;
-}

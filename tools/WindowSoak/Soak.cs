@@ -45,7 +45,7 @@ public static class Soak
     /// </summary>
     public static int Run(int loads, int seed, string? contentDir, TextWriter output)
     {
-        var content = GameFactory.FindContent(contentDir) ?? throw new DirectoryNotFoundException("no content folder found");
+        var content = contentDir is null ? ContentLocator.FindShipped() : Path.GetFullPath(contentDir);
         var data = Path.Combine(Path.GetTempPath(), $"toybox-soak-{Guid.NewGuid():N}");
         var errors = new ErrorSink();
         try

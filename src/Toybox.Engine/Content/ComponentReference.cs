@@ -7,10 +7,11 @@ using System.Text;
 namespace Toybox.Engine;
 
 /// <summary>One designer field of a component or of a value inside a field: its type, default, unit, range and meaning.</summary>
-public sealed record FieldReference(string Name, Type Type, object? Default, string Unit, string Meaning, FieldRange? Range = null)
+public sealed record FieldReference(string Name, Type Type, object? Default, string Unit, string Meaning, FieldRange? Range = null, int? MaxCount = null)
 {
     /// <summary>The numbers the loader accepts ("0.001 to 100000"), or empty when it takes any finite number.</summary>
-    public string RangeText => Range is { } r ? string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{r.Min:G} to {r.Max:G}") : "";
+    public string RangeText => Range is { } r ? string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{r.Min:G} to {r.Max:G}")
+        : MaxCount is { } most ? string.Create(System.Globalization.CultureInfo.InvariantCulture, $"at most {most} points") : "";
 
     /// <summary>The type as a designer writes it ("number", "[x, y]", "Body reference").</summary>
     public string TypeText => ComponentReference.Describe(Type);
@@ -124,7 +125,7 @@ public sealed class ComponentReference
             var doc = member.GetCustomAttribute<DocAttribute>();
             if (doc is null || doc.Text.Length == 0) problems.Add($"{type.Name}.{member.Name}: no [Doc(\"...\")] on the field");
             object? value = member is FieldInfo f ? f.GetValue(fresh) : ((PropertyInfo)member).GetValue(fresh);
-            result.Add(new FieldReference(member.Name, fieldType, value, doc?.Unit ?? "", doc?.Text ?? "", FieldRanges.Find(type, member.Name)));
+            result.Add(new FieldReference(member.Name, fieldType, value, doc?.Unit ?? "", doc?.Text ?? "", FieldRanges.Find(type, member.Name), FieldRanges.MaxCount(type, member.Name)));
             for (var t = fieldType; t is not null; t = ElementType(t))
                 if (IsRecord(t)) valueTypes.TryAdd(t.Name, t);
         }

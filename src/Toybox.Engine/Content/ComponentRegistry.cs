@@ -75,7 +75,7 @@ public sealed class ComponentRegistry
             problem = $"{kind} type '{name}' is ambiguous: {string.Join(", ", list.Select(t => t.FullName))}";
             return null;
         }
-        problem = $"unknown {kind} type '{name}'";
+        problem = $"unknown {kind} type '{name}'{NameSuggestions.DidYouMean(name, table.Keys)}";
         return null;
     }
 }

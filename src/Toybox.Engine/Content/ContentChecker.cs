@@ -3,8 +3,9 @@ namespace Toybox.Engine;
 /// <summary>
 /// Checks every file of a content folder: the scene list, every listed scene and every file in
 /// scenes/, every template, every resource asset, input.json, and that every play in plays/ reads
-/// as an input script. Sprites and sounds are checked
-/// where data names them.
+/// as an input script. Sprites and sounds are decoded where data names them
+/// (<see cref="MediaCheck"/>). A scene file the scene list does not name is checked too, and
+/// warned about: the game never loads it.
 /// </summary>
 public static class ContentChecker
 {
@@ -13,9 +14,18 @@ public static class ContentChecker
     /// sound. <paramref name="checkInputs"/>, when given, is the host's own check of the input names
     /// of input.json (it throws <see cref="FormatException"/> for one it does not have).
     /// </summary>
-    public static IReadOnlyList<string> Check(string dir, ComponentRegistry registry, Action<InputMap, string>? checkInputs = null)
+    public static IReadOnlyList<string> Check(string dir, ComponentRegistry registry, Action<InputMap, string>? checkInputs = null) =>
+        Inspect(dir, registry, checkInputs).Errors;
+
+    /// <summary>
+    /// The errors <see cref="Check"/> finds, and warnings: what is sound but most likely not what
+    /// the designer meant (a scene file the scene list does not name, which the game never loads).
+    /// Warnings do not make the content bad.
+    /// </summary>
+    public static ContentReport Inspect(string dir, ComponentRegistry registry, Action<InputMap, string>? checkInputs = null)
     {
-        if (!Directory.Exists(dir)) return new[] { $"{dir}: content folder not found" };
+        if (!Directory.Exists(dir)) return new ContentReport(new[] { $"{dir}: content folder not found" }, Array.Empty<string>());
+        var warnings = new List<string>();
         var root = new ContentRoot(dir);
         var session = new LoadSession(root, registry);
 
@@ -32,6 +42,8 @@ public static class ContentChecker
         {
             var name = Path.GetFileNameWithoutExtension(path);
             if (names.Contains(name)) continue;
+            if (File.Exists(Path.Combine(root.Directory, "scenes.json")))
+                warnings.Add(ContentException.Format($"scenes/{name}.json", "", $"warning: scene \"{name}\" is not in the scene list, so the game never loads it; add \"{name}\" to \"scenes\" in scenes.json (or delete the file)"));
             session.ReadScene($"scenes/{name}.json", name);
             session.Finish();
         }
@@ -73,7 +85,7 @@ public static class ContentChecker
             }
         }
         // Grouped by file (scene list, scenes, templates, resources), each file's lines in the order found.
-        return session.Errors.OrderBy(FileRank).ThenBy(FileOf, StringComparer.Ordinal).ToArray();
+        return new ContentReport(session.Errors.OrderBy(FileRank).ThenBy(FileOf, StringComparer.Ordinal).ToArray(), warnings);
     }
 
     private static string FileOf(string line)
@@ -96,3 +108,6 @@ public static class ContentChecker
         return Directory.Exists(dir) ? Directory.GetFiles(dir, "*.json").Order(StringComparer.Ordinal) : Enumerable.Empty<string>();
     }
 }
+
+/// <summary>What a content check found: errors (the content is refused) and warnings (it is not), one line each.</summary>
+public sealed record ContentReport(IReadOnlyList<string> Errors, IReadOnlyList<string> Warnings);

@@ -19,6 +19,46 @@ public static class FieldRanges
     /// </summary>
     public const double MaxFrequency = 0.5 / StepLength;
 
+    /// <summary>
+    /// Smallest size of an entity's scale on any axis: a thousandth of the authored size. A zero
+    /// scale flattens the entity and its colliders to nothing, and a box of ordinary size scaled
+    /// much further is smaller than the smallest shape the physics keeps.
+    /// </summary>
+    public const float MinScale = 0.001f;
+
+    /// <summary>Largest size of an entity's scale on any axis: a thousand times the authored size.</summary>
+    public const float MaxScale = 1000f;
+
+    /// <summary>
+    /// Null when every axis of <paramref name="scale"/> is from <see cref="MinScale"/> to
+    /// <see cref="MaxScale"/> in size, otherwise what was expected. A negative axis mirrors the
+    /// entity: colliders are built mirrored (their corners re-wound), bodies, joints' anchors and
+    /// children follow the mirrored frame, so a mirrored part moves as the mirror image of the
+    /// original.
+    /// </summary>
+    public static string? ScaleProblem(System.Numerics.Vector3 scale)
+    {
+        for (int i = 0; i < 3; i++)
+        {
+            float a = MathF.Abs(scale[i]);
+            if (!(a >= MinScale && a <= MaxScale))
+                return string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                    $"expected a scale whose every axis is from {MinScale} to {MaxScale} in size (a negative axis mirrors), found {"xyz"[i]} = {scale[i]}");
+        }
+        return null;
+    }
+
+    /// <summary>
+    /// Most corners of a polygon (a PolygonCollider's or a polygon sprite's points). The shipped
+    /// levels use at most 24; the physics builds a polygon as a fan of small pieces and the window
+    /// draws it anew each frame, so thousands of corners cost whole frames.
+    /// </summary>
+    public const int MaxPolygonPoints = 256;
+
+    /// <summary>The fields that hold a polygon's corners, bounded by <see cref="MaxPolygonPoints"/>.</summary>
+    public static int? MaxCount(Type type, string field) =>
+        field == "points" && (typeof(PolygonCollider).IsAssignableFrom(type) || typeof(SpriteRenderer).IsAssignableFrom(type)) ? MaxPolygonPoints : null;
+
     private static readonly Dictionary<(Type, string), FieldRange> Table = new()
     {
         // Bodies: the solver divides by mass; tiny or huge masses against ordinary ones blow up.
@@ -28,7 +68,7 @@ public static class FieldRanges
         [(typeof(Body), "angularDamping")] = new(0, 1000),
         [(typeof(Body), "startVelocity")] = new(-1e4, 1e4),
         [(typeof(Body), "startAngularVelocity")] = new(-1e5, 1e5),
-        [(typeof(Collider), "offset")] = new(-1e4, 1e4),
+        [(typeof(Collider), "offset")] = new(-1e3, 1e3),
         [(typeof(Collider), "friction")] = new(0, 100),
         [(typeof(Collider), "bounciness")] = new(0, 1),
         [(typeof(BoxCollider), "size")] = new(0.001, 1e4),

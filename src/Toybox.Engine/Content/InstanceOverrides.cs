@@ -32,7 +32,7 @@ internal sealed partial class LoadSession
             var target = path.Length == 0 ? instance : instance.FindChild(path);
             if (target is null)
             {
-                Fail(file, value, $"{subject}: no entity at \"{path}\" inside the instance (paths start below its root; \"\" is the root)");
+                Fail(file, value, $"{subject}: no entity at \"{path}\" inside the instance (paths start below its root; \"\" is the root){PathSuggestion(path, instance.Children, "", treesComplete: false)}");
                 continue;
             }
             if (value.Kind != JKind.Object)

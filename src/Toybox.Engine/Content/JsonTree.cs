@@ -109,8 +109,8 @@ internal sealed class JNode
                 HashSet<string>? seen = null;
                 while (reader.Read() && reader.TokenType != JsonTokenType.EndObject)
                 {
-                    var key = reader.GetString()!;
                     int keyLine = LineOf(lines, (int)reader.TokenStartIndex);
+                    var key = ReadString(ref reader, path, keyLine, file);
                     var childPath = path + PathPart(key);
                     // Small objects compare in place; large ones switch to a set so a file with
                     // many keys in one object still parses in time linear in its size.
@@ -142,7 +142,7 @@ internal sealed class JNode
                 break;
             case JsonTokenType.String:
                 node.Kind = JKind.String;
-                node.Text = reader.GetString()!;
+                node.Text = ReadString(ref reader, path, node.Line, file);
                 break;
             case JsonTokenType.Number:
                 node.Kind = JKind.Number;
@@ -155,11 +155,18 @@ internal sealed class JNode
         return node;
     }
 
-    private static string PathPart(string key)
+    /// <summary>A key or string; half a surrogate pair, which no .NET text can hold, is refused where it stands.</summary>
+    private static string ReadString(ref Utf8JsonReader reader, string path, int line, string file)
     {
-        if (key.Length == 0) return "['']";
-        foreach (var ch in key)
-            if (!char.IsLetterOrDigit(ch) && ch != '_') return $"['{key.Replace("'", "\\'")}']";
-        return "." + key;
+        try
+        {
+            return reader.GetString()!;
+        }
+        catch (InvalidOperationException)
+        {
+            throw new ContentException(file, $"{path} (line {line})", JsonStrings.Problem);
+        }
     }
+
+    internal static string PathPart(string key) => JsonStrings.PathPart(key);
 }

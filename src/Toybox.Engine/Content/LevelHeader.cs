@@ -20,6 +20,7 @@ internal sealed partial class LoadSession
             return null;
         }
         string? title = null, group = null;
+        StarRule? stars = null;
         foreach (var (key, value) in node.Properties!)
         {
             switch (key)
@@ -39,12 +40,77 @@ internal sealed partial class LoadSession
                     if (key == "title") title = value.Text;
                     else group = value.Text;
                     break;
+                case "stars":
+                    stars = ReadStars(file, value);
+                    break;
                 default:
-                    Fail(file, value, $"unknown key \"{key}\" in a level (expected \"title\" or \"group\")");
+                    Fail(file, value, $"unknown key \"{key}\" in a level (expected \"title\", \"group\" or \"stars\")");
                     break;
             }
         }
-        return new LevelMetadata(title, group);
+        return new LevelMetadata(title, group, stars);
+    }
+
+    private const string StarsShape = "{ \"measure\": \"seconds\"|\"presses\"|\"drags\", \"two\": N, \"three\": N }";
+
+    /// <summary>The level's <c>"stars"</c>: a measure and the most of it that earns two and three stars.</summary>
+    private StarRule? ReadStars(string file, JNode node)
+    {
+        if (node.Kind != JKind.Object)
+        {
+            Fail(file, node, $"expected the level's stars {StarsShape}, found {node.Describe()}");
+            return null;
+        }
+        StarMeasure? measure = null;
+        double? two = null, three = null;
+        bool ok = true;
+        foreach (var (key, value) in node.Properties!)
+        {
+            switch (key)
+            {
+                case "measure":
+                    measure = value.Kind == JKind.String ? value.Text switch
+                    {
+                        "seconds" => StarMeasure.Seconds,
+                        "presses" => StarMeasure.Presses,
+                        "drags" => StarMeasure.Drags,
+                        _ => null,
+                    } : null;
+                    if (measure is null)
+                    {
+                        Fail(file, value, $"expected the stars' measure (\"seconds\", \"presses\" or \"drags\"), found {value.Describe()}");
+                        ok = false;
+                    }
+                    break;
+                case "two" or "three":
+                    if (value.Kind != JKind.Number || !double.TryParse(value.Text, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var n)
+                        || !double.IsFinite(n) || n < 0 || n > 1e6)
+                    {
+                        Fail(file, value, $"expected the most of the measure that earns {(key == "two" ? "two" : "three")} stars (a number from 0 to 1000000), found {value.Describe()}");
+                        ok = false;
+                        break;
+                    }
+                    if (key == "two") two = n;
+                    else three = n;
+                    break;
+                default:
+                    Fail(file, value, $"unknown key \"{key}\" in the level's stars (expected \"measure\", \"two\" or \"three\")");
+                    ok = false;
+                    break;
+            }
+        }
+        if (!ok) return null;
+        if (measure is null || two is null || three is null)
+        {
+            Fail(file, node, $"the level's stars need all of {StarsShape}");
+            return null;
+        }
+        if (three > two)
+        {
+            Fail(file, node["three"]!, $"three stars ({three}) must not ask for more than two stars ({two}): the measure counts what a player spends, so three stars is the smaller number");
+            return null;
+        }
+        return new StarRule(measure.Value, two.Value, three.Value);
     }
 
     /// <summary>

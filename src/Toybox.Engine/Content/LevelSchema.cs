@@ -41,6 +41,18 @@ public static class LevelSchema
                     {
                         ["title"] = Described(new JsonObject { ["type"] = "string", ["pattern"] = @"^\s*\D" }, "The level's title, shown on its card in the level select and in its title bar after the level's number; it does not start with a number of its own."),
                         ["group"] = Described(new JsonObject { ["type"] = "string" }, "The kind of level; the level select lists levels under their group."),
+                        ["stars"] = Described(new JsonObject
+                        {
+                            ["type"] = "object",
+                            ["properties"] = new JsonObject
+                            {
+                                ["measure"] = Described(new JsonObject { ["enum"] = new JsonArray("seconds", "presses", "drags") }, "What is counted from the level's first frame until its outcome: seconds of play, presses that reach the level, or presses that drag."),
+                                ["two"] = Described(new JsonObject { ["type"] = "number", ["minimum"] = 0 }, "Most of the measure that still earns two stars."),
+                                ["three"] = Described(new JsonObject { ["type"] = "number", ["minimum"] = 0 }, "Most of the measure that still earns three stars; not above two."),
+                            },
+                            ["required"] = new JsonArray("measure", "two", "three"),
+                            ["additionalProperties"] = false,
+                        }, "A win earns one star, two with the measure at most two, three with it at most three; without stars every win earns three."),
                     },
                     ["additionalProperties"] = false,
                 }, "Makes the scene a level of the level select."),

@@ -44,10 +44,16 @@ internal sealed partial class LoadSession
                     Fail(ctx.File, value, "an asset's name is its file name and cannot be set");
                     continue;
                 }
-                Fail(ctx.File, value, $"unknown field \"{key}\" on {type.Name}");
+                var known = component is not null && typeof(Behaviour).IsAssignableFrom(type) ? members.Keys.Append("enabled") : members.Keys;
+                Fail(ctx.File, value, $"unknown field \"{key}\" on {type.Name}{NameSuggestions.DidYouMean(key, known)}");
                 continue;
             }
             var memberType = member is FieldInfo f ? f.FieldType : ((PropertyInfo)member).PropertyType;
+            if (value.Kind == JKind.Array && FieldRanges.MaxCount(type, key) is { } most && value.Items!.Count > most)
+            {
+                Fail(ctx.File, value, $"expected at most {most} points, found {value.Items.Count}");
+                continue;
+            }
             if (Bind(value, memberType, ctx) is not { } bound) continue;
             if (bound is ConstantValue { Constant: var number } && FieldRanges.Problem(type, key, number) is { } outside)
             {

@@ -85,7 +85,7 @@ internal sealed partial class LoadSession
                     level = ReadLevelMetadata(relativePath, value);
                     break;
                 default:
-                    Fail(relativePath, value, $"unknown key \"{key}\" (expected \"name\", \"level\" or \"entities\")");
+                    Fail(relativePath, value, $"unknown key \"{key}\" (expected \"name\", \"level\" or \"entities\"){NameSuggestions.DidYouMean(key, ["name", "level", "entities"])}");
                     break;
             }
         }
@@ -102,6 +102,7 @@ internal sealed partial class LoadSession
     private ContentTemplate? TemplateForField(string name, string file, JNode at)
     {
         if (!CheckTemplateExists(name, file, at)) return null;
+        NoteCreation(file, at, name, byField: true);
         var entry = Entry(name);
         if (entry.State == TemplateState.Unread && !_templateQueue.Contains(name)) _templateQueue.Enqueue(name);
         return entry.Template;
@@ -136,7 +137,7 @@ internal sealed partial class LoadSession
         }
         if (!File.Exists(full))
         {
-            Fail(file, at, $"template \"{name}\" not found (expected {TemplateFile(name)})");
+            Fail(file, at, $"template \"{name}\" not found (expected {TemplateFile(name)}){NameSuggestions.DidYouMean(name, TemplateNames())}");
             return false;
         }
         return true;
@@ -146,6 +147,7 @@ internal sealed partial class LoadSession
     private ContentTemplate? TemplateForInstance(string name, string file, JNode at)
     {
         if (!CheckTemplateExists(name, file, at)) return null;
+        NoteCreation(file, at, name, byField: false);
         int index = _nesting.IndexOf(name);
         if (index >= 0)
         {
@@ -256,7 +258,7 @@ internal sealed partial class LoadSession
                         if (ParseEntity(item, ctx, null) is { } child) def.Children.Add(child);
                     break;
                 default:
-                    Fail(file, value, $"unknown entity key \"{key}\" (expected {string.Join(", ", EntityKeys)}{(instance ? " or overrides" : " or template")})");
+                    Fail(file, value, $"unknown entity key \"{key}\" (expected {string.Join(", ", EntityKeys)}{(instance ? " or overrides" : " or template")}){NameSuggestions.DidYouMean(key, instance ? EntityKeys.Append("overrides") : EntityKeys.Append("template"))}");
                     break;
             }
         }
@@ -295,8 +297,9 @@ internal sealed partial class LoadSession
                 else Fail(file, value, $"expected a rotation in degrees about z, or Euler angles [x, y, z], found {value.Describe()}");
                 break;
             case "scale":
-                if (TryVector(value, 2, 3, 1f, out var s)) def.Scale = s;
-                else Fail(file, value, $"expected a scale [x, y] or [x, y, z] of finite numbers, found {value.Describe()}");
+                if (!TryVector(value, 2, 3, 1f, out var s)) Fail(file, value, $"expected a scale [x, y] or [x, y, z] of finite numbers, found {value.Describe()}");
+                else if (FieldRanges.ScaleProblem(s) is { } outside) Fail(file, value, outside);
+                else def.Scale = s;
                 break;
         }
     }

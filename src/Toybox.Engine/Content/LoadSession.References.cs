@@ -12,8 +12,8 @@ internal sealed partial class LoadSession
         }
         if (ctx.TemplateRoot is { } templateRoot)
         {
-            var found = path.Length == 0 ? templateRoot : templateRoot.FindChild(path);
-            if (found is null) Fail(ctx.File, at, $"no entity at \"@{path}\" in this template (paths start below the template's root; \"@\" alone is the root)");
+            var found = path.Length == 0 ? templateRoot : Descendant(templateRoot, path);
+            if (found is null) Fail(ctx.File, at, $"no entity at \"@{path}\" in this template (paths start below the template's root; \"@\" alone is the root){PathSuggestion(path, templateRoot.Children)}");
             return found;
         }
         if (path.Length == 0)
@@ -23,14 +23,53 @@ internal sealed partial class LoadSession
         }
         var slash = path.IndexOf('/');
         var first = slash < 0 ? path : path[..slash];
+        if (Named(ctx.SceneRoots!, first) is { } root1 && (slash < 0 ? root1 : Descendant(root1, path[(slash + 1)..])) is { } quick) return quick;
+        // Roots of one name are refused on their own; a path through a later one still resolves.
         foreach (var r in ctx.SceneRoots!)
         {
             if (r.Name != first) continue;
-            var found = slash < 0 ? r : r.FindChild(path[(slash + 1)..]);
+            var found = slash < 0 ? r : Descendant(r, path[(slash + 1)..]);
             if (found is not null) return found;
         }
-        Fail(ctx.File, at, $"no entity at \"@{path}\" in this scene");
+        Fail(ctx.File, at, $"no entity at \"@{path}\" in this scene{PathSuggestion(path, ctx.SceneRoots!)}");
         return null;
+    }
+
+    /// <summary>
+    /// The first of <paramref name="siblings"/> named <paramref name="name"/>. Long lists are looked
+    /// up through a table made at their first look, so a file with many references among many
+    /// siblings binds in time linear in its size; references are bound once a file's trees are
+    /// complete, so a list does not change after its table is made.
+    /// </summary>
+    private EntityDef? Named(List<EntityDef> siblings, string name)
+    {
+        if (siblings.Count < 16)
+        {
+            foreach (var s in siblings)
+                if (s.Name == name) return s;
+            return null;
+        }
+        if (!_siblingNames.TryGetValue(siblings, out var table))
+        {
+            table = new Dictionary<string, EntityDef>(siblings.Count, StringComparer.Ordinal);
+            foreach (var s in siblings) table.TryAdd(s.Name, s);
+            _siblingNames[siblings] = table;
+        }
+        return table.GetValueOrDefault(name);
+    }
+
+    private readonly Dictionary<List<EntityDef>, Dictionary<string, EntityDef>> _siblingNames = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>The descendant of <paramref name="from"/> at a '/'-separated path of names, or null.</summary>
+    private EntityDef? Descendant(EntityDef from, string path)
+    {
+        var current = from;
+        foreach (var part in path.Split('/'))
+        {
+            if (Named(current.Children, part) is not { } next) return null;
+            current = next;
+        }
+        return current;
     }
 
     /// <summary>"@path:Type" or "@path" (the entity's first component of the field's type).</summary>
@@ -137,7 +176,8 @@ internal sealed partial class LoadSession
         if (ContentRoot.CheckName(n.Text) is { } bad) { Fail(ctx.File, n, $"bad sprite name \"{n.Text}\": {bad}"); return null; }
         var rel = $"sprites/{n.Text}.png";
         if (!root.TryResolve(rel, out var full, out var why)) { Fail(ctx.File, n, $"bad sprite name \"{n.Text}\": {why}"); return null; }
-        if (!File.Exists(full)) { Fail(ctx.File, n, $"sprite \"{n.Text}\" not found (expected {rel})"); return null; }
+        if (!File.Exists(full)) { Fail(ctx.File, n, $"sprite \"{n.Text}\" not found (expected {rel}){NameSuggestions.DidYouMean(n.Text, NamesIn("sprites", ".png"))}"); return null; }
+        if (MediaCheck.SpriteProblem(full) is { } unusable) { Fail(ctx.File, n, $"sprite \"{n.Text}\" cannot be used: {rel}: {unusable}"); return null; }
         var sprite = _sprites[n.Text] = new Sprite(n.Text, full);
         return new ConstantValue(sprite);
     }
@@ -151,10 +191,11 @@ internal sealed partial class LoadSession
             var rel = $"sounds/{n.Text}{ext}";
             if (!root.TryResolve(rel, out var full, out var why)) { Fail(ctx.File, n, $"bad audio clip name \"{n.Text}\": {why}"); return null; }
             if (!File.Exists(full)) continue;
+            if (MediaCheck.SoundProblem(full) is { } unusable) { Fail(ctx.File, n, $"audio clip \"{n.Text}\" cannot be used: {rel}: {unusable}"); return null; }
             var clip = _clips[n.Text] = new AudioClip(n.Text, full);
             return new ConstantValue(clip);
         }
-        Fail(ctx.File, n, $"audio clip \"{n.Text}\" not found (expected sounds/{n.Text}.wav or sounds/{n.Text}.ogg)");
+        Fail(ctx.File, n, $"audio clip \"{n.Text}\" not found (expected sounds/{n.Text}.wav or sounds/{n.Text}.ogg){NameSuggestions.DidYouMean(n.Text, NamesIn("sounds", ".wav", ".ogg"))}");
         return null;
     }
 }

@@ -133,5 +133,6 @@ internal sealed partial class LoadSession(ContentRoot root, ComponentRegistry re
             var name = _templateQueue.Dequeue();
             if (_templates[name].State == TemplateState.Unread) ReadTemplate(name);
         }
+        CheckCreationChains();
     }
 }

@@ -28,6 +28,7 @@ public sealed class InputMap
     /// <exception cref="FormatException">The text is not a map of button names to lists of input names.</exception>
     public static InputMap Parse(string json, string source)
     {
+        JsonStrings.ThrowIfUndecodable(json, source);
         JsonDocument doc;
         try
         {

@@ -28,7 +28,7 @@ public sealed class InputRecorder : IInputSource
         ArgumentNullException.ThrowIfNull(inner);
         ArgumentNullException.ThrowIfNull(game);
         _inner = inner;
-        _seed = game.Random.Seed;
+        _seed = game.Random.RunSeed;
         _scene = game.ActiveScene?.Name;
     }
 

@@ -87,6 +87,7 @@ public sealed partial class InputScript : IInputSource
     /// <summary>Parses a script; <paramref name="source"/> names it in errors.</summary>
     public static InputScript Parse(string json, string source = "input script")
     {
+        JsonStrings.ThrowIfUndecodable(json, source);
         JsonDocument doc;
         try
         {
@@ -98,6 +99,7 @@ public sealed partial class InputScript : IInputSource
         }
         using (doc)
         {
+            var lines = Validate(json, source);
             var root = doc.RootElement;
             int? seed = null, frames = null;
             string? scene = null;
@@ -129,7 +131,7 @@ public sealed partial class InputScript : IInputSource
             foreach (var item in list.EnumerateArray())
             {
                 if (IsDrag(item)) events.AddRange(ParseDrag(item, $"{source}: $.events[{i}]"));
-                else events.Add(ParseEvent(item, $"{source}: $.events[{i}]"));
+                else events.Add(lines.Locate(() => ParseEvent(item, $"{source}: $.events[{i}]")));
                 i++;
             }
             // A stable order: events of the same frame apply in the order the file gives them.

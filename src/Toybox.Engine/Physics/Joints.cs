@@ -175,8 +175,15 @@ public abstract class Joint2D : Component
     {
         if (_reportedNoBody) return;
         _reportedNoBody = true;
-        Game.Log.Error($"{GetType().Name} on entity '{Entity.Name}' needs a Body on its own entity; the joint does nothing");
+        Game.Log.Error(NoBodyProblem(GetType().Name, Entity.Name));
     }
+
+    /// <summary>
+    /// The rule for a joint's own body, which the run and the content check share: it is the Body
+    /// on the joint's own entity (an ancestor's does not count); without one the joint does nothing.
+    /// </summary>
+    internal static string NoBodyProblem(string joint, string entity) =>
+        $"{joint} on entity '{entity}' needs a Body on its own entity; the joint does nothing";
 }
 
 /// <summary>A wheel joint: the wheel turns freely (or on its motor) and rides a suspension along an axis.</summary>

@@ -9,6 +9,13 @@ public readonly record struct FieldRange(double Min, double Max)
     /// <summary>Whether <paramref name="v"/> lies in the range.</summary>
     public bool Contains(double v) => v >= Min && v <= Max;
 
+    /// <summary>
+    /// Whether the single-precision <paramref name="v"/> lies in the range, its ends taken as the
+    /// nearest floats: 0.01 written in a file is the float 0.0099999998, which is the range's end
+    /// "from 0.01", not below it.
+    /// </summary>
+    public bool Contains(float v) => v >= (float)Min && v <= (float)Max;
+
     /// <summary>"from MIN to MAX", numbers in their shortest invariant form.</summary>
     public override string ToString() => string.Create(CultureInfo.InvariantCulture, $"from {Min:G} to {Max:G}");
 

@@ -133,6 +133,12 @@ internal sealed class Frame
         _game.Dispatcher.DeliverPointer(released, Moments.OnPointerReleased);
     }
 
+    /// <summary>
+    /// Starts the fixed-step clock's phase afresh (a scene was loaded): the first physics step of
+    /// the new scene comes a whole step length after its load, whatever was left over before.
+    /// </summary>
+    public void RestartClock() => _physicsAccumulator = 0;
+
     /// <summary>Forgets the press in progress (its entity's scene is gone).</summary>
     public void ResetPointer() => _pressedEntity = null;
 }

@@ -48,10 +48,32 @@ public sealed partial class Game
     public Entity Instantiate(Template template, Entity? parent = null) =>
         InstantiateCore(template, parent, null, null);
 
+    /// <summary>
+    /// The most entities a level holds at once. Past it, instantiating a template fails: the first
+    /// refusal of a scene logs one error line, and each refused call abandons the moment that made
+    /// it without a further line. The shipped levels peak at a few hundred entities; a scene whose
+    /// own entities are more than this is refused by the loader.
+    /// </summary>
+    public const int MaxEntities = 250_000;
+
+    /// <summary><see cref="MaxEntities"/>, lowered by tests that reach it.</summary>
+    internal int EntityLimit { get; set; } = MaxEntities;
+
+    private SceneInstance? _entityLimitReported;
+
     private Entity InstantiateCore(Template template, Entity? parent, Vector3? position, Quaternion? rotation)
     {
         ArgumentNullException.ThrowIfNull(template);
         parent?.ThrowIfDestroyed();
+        if (_entities.Count >= EntityLimit && _build is null)
+        {
+            if (_entityLimitReported != ActiveScene)
+            {
+                _entityLimitReported = ActiveScene;
+                Log.Error($"Scene '{ActiveScene?.Name}' holds {_entities.Count} entities, the most a level may: template '{template.Name}' and every later instantiation in this scene are not made");
+            }
+            throw new EntityLimitException(template.Name);
+        }
         if (Log.TraceEnabled)
         {
             Log.Trace(position is { } at
@@ -240,3 +262,7 @@ public sealed partial class Game
         _deadInLists = 0;
     }
 }
+
+/// <summary>An instantiation refused because the level holds <see cref="Game.MaxEntities"/> entities already (logged once per scene).</summary>
+public sealed class EntityLimitException(string template) : InvalidOperationException($"template '{template}' not made: the level holds the most entities it may");
+

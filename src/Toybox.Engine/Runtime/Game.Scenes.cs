@@ -111,6 +111,11 @@ public sealed partial class Game
         }
         ActiveScene = scene;
         LastLoadFailed = false;
+        // The level's run depends only on what happens from here: the physics steps count from
+        // this moment and the random draws start the scene's own sequence, before anything of
+        // the new scene comes alive (creation may already draw).
+        _frame.RestartClock();
+        Random.BeginScene(scene.Name);
         build.Commit();
         Log.Info($"Loaded scene '{scene.Name}' (index {scene.Index})");
         SceneLoaded?.Invoke(scene);

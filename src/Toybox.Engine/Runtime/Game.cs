@@ -25,12 +25,16 @@ public sealed partial class Game
         InputSource = options.Input;
         Scenes = options.Scenes ?? new MemorySceneSource();
         TimeProvider = options.TimeProvider ?? new SteppedTimeProvider();
+        Saves = options.Saves ?? new FileSaver();
         Settings = options.Settings ?? SettingsStore.InMemory();
+        Progress = options.Progress ?? ProgressStore.InMemory();
         Resources = options.Resources ?? IAssetSource.None;
         Platform = options.Platform ?? new PlatformInfo();
         ScreenSize = options.ScreenSize;
         MainThread = new MainThreadContext();
         MainThread.UnhandledError += e => Log.Error($"Unhandled error: {e.GetType().Name}: {e.Message}");
+        if (Settings.File is { } settingsFile) Keep(settingsFile);
+        if (Progress.File is { } progressFile) Keep(progressFile);
         Dispatcher = new MomentDispatcher(this);
         Routines = new RoutineScheduler(this);
         _systems = GameSystem.CreateAll(this);
@@ -66,6 +70,51 @@ public sealed partial class Game
 
     /// <summary>Stored settings.</summary>
     public SettingsStore Settings { get; }
+
+    /// <summary>The player's progress through the levels.</summary>
+    public ProgressStore Progress { get; }
+
+    /// <summary>Writes the kept files (settings, progress, preferences) off the game thread.</summary>
+    public FileSaver Saves { get; }
+
+    /// <summary>
+    /// Raised on the game thread with the line logged when a kept file could not be used at start
+    /// (and was set aside) or could not be written; the window shows it as a notice.
+    /// </summary>
+    public event Action<string>? FileProblem;
+
+    private readonly List<KeptFile> _keptFiles = new();
+
+    /// <summary>
+    /// Makes <paramref name="file"/> one of the game's kept files: it saves through <see cref="Saves"/>,
+    /// reports to the game's log and <see cref="FileProblem"/>, and is flushed by <see cref="FlushFiles"/>.
+    /// The settings and progress are kept so from the start.
+    /// </summary>
+    public void Keep(KeptFile file)
+    {
+        ArgumentNullException.ThrowIfNull(file);
+        lock (_keptFiles)
+        {
+            if (_keptFiles.Contains(file)) return;
+            _keptFiles.Add(file);
+        }
+        file.Attach(Log, Saves, MainThread, line => FileProblem?.Invoke(line));
+    }
+
+    /// <summary>
+    /// Waits until every kept file asked to be saved is on disk and logs any write that failed;
+    /// a host calls it when the game ends (a quit, the window closed, the last headless frame).
+    /// False when the writes did not end within <paramref name="timeout"/>.
+    /// </summary>
+    public bool FlushFiles(TimeSpan? timeout = null)
+    {
+        bool done = Saves.Flush(timeout ?? TimeSpan.FromSeconds(10));
+        KeptFile[] files;
+        lock (_keptFiles) files = _keptFiles.ToArray();
+        foreach (var f in files) f.ReportFailures();
+        if (!done) Log.Error("The game's files were still being written when it ended");
+        return done;
+    }
 
     /// <summary>The resource store.</summary>
     public IAssetSource Resources { get; }

@@ -23,6 +23,12 @@ public sealed class GameOptions
     /// <summary>Stored settings; an in-memory store when null.</summary>
     public SettingsStore? Settings { get; init; }
 
+    /// <summary>The player's progress; an in-memory store when null.</summary>
+    public ProgressStore? Progress { get; init; }
+
+    /// <summary>The writer of kept files; a background one when null.</summary>
+    public FileSaver? Saves { get; init; }
+
     /// <summary>The resource store; an empty one when null.</summary>
     public IAssetSource? Resources { get; init; }
 

@@ -14,12 +14,49 @@ namespace Toybox.Engine;
 /// scene list, from 1. A level added after the others takes the next number and leaves every other
 /// one as it was, whichever group it joins.
 /// </param>
-public sealed record LevelInfo(int Index, string Name, string Title, string Group, int Number);
+/// <param name="Stars">How a win earns two and three stars; null when every win earns all three.</param>
+public sealed record LevelInfo(int Index, string Name, string Title, string Group, int Number, StarRule? Stars = null);
 
-/// <summary>What a scene file says about the scene when it is a level: its title and its group.</summary>
+/// <summary>What a scene file says about the scene when it is a level: its title, its group and its stars.</summary>
 /// <param name="Title">The level's title; null for the scene's name.</param>
 /// <param name="Group">The level's group; null for none.</param>
-public sealed record LevelMetadata(string? Title, string? Group);
+/// <param name="Stars">The level's star thresholds; null for none.</param>
+public sealed record LevelMetadata(string? Title, string? Group, StarRule? Stars = null);
+
+/// <summary>What a level's stars count, from the level's first frame until its outcome is settled.</summary>
+public enum StarMeasure
+{
+    /// <summary>Seconds of play.</summary>
+    Seconds,
+
+    /// <summary>Presses of the primary button that reach the level (a press on a button does not count).</summary>
+    Presses,
+
+    /// <summary>Presses that move the pointer while held (a pull, a slide, a throw).</summary>
+    Drags,
+}
+
+/// <summary>
+/// A level's stars: a win earns one, two when <see cref="Measure"/> is at most <see cref="Two"/>,
+/// three when it is at most <see cref="Three"/> (so <see cref="Three"/> is never above <see cref="Two"/>).
+/// Written in a scene file's level entry as <c>"stars": { "measure": "seconds", "two": 20, "three": 12 }</c>.
+/// </summary>
+/// <param name="Measure">What is counted.</param>
+/// <param name="Two">Most of it that still earns two stars.</param>
+/// <param name="Three">Most of it that still earns three stars.</param>
+public sealed record StarRule(StarMeasure Measure, double Two, double Three)
+{
+    /// <summary>The stars a win with <paramref name="value"/> of the measure earns: 1, 2 or 3.</summary>
+    public int StarsFor(double value) => value <= Three ? 3 : value <= Two ? 2 : 1;
+
+    /// <summary>The measure's word for the player: "s", " presses", " drags" after a number.</summary>
+    public string Describe(double value) => Measure switch
+    {
+        StarMeasure.Seconds => string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{value:0.0} s"),
+        StarMeasure.Presses => string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{value:0} {(value == 1 ? "tap" : "taps")}"),
+        _ => string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{value:0} {(value == 1 ? "drag" : "drags")}"),
+    };
+}
 
 /// <summary>Finding levels in the list and the one after a scene.</summary>
 public static class LevelList
@@ -32,7 +69,7 @@ public static class LevelList
     {
         var levels = new List<LevelInfo>();
         foreach (var (index, name, level) in scenes)
-            if (level is not null) levels.Add(new LevelInfo(index, name, level.Title ?? name, level.Group ?? "", levels.Count + 1));
+            if (level is not null) levels.Add(new LevelInfo(index, name, level.Title ?? name, level.Group ?? "", levels.Count + 1, level.Stars));
         return levels.ToArray();
     }
 

@@ -168,6 +168,8 @@ internal sealed class MomentDispatcher(Game game)
             _game.Log.Error($"Missing reference in {where}: {e.Message}");
             return;
         }
+        // Logged once, when the level reached its limit.
+        if (e is EntityLimitException) return;
         if (e is NonFiniteValueException)
         {
             _game.Log.Error($"Refused in {where}: {e.Message}");

@@ -64,8 +64,8 @@ public abstract class SceneDefinition
     public static SceneDefinition FromCode(string name, Action<Game> build) => new CodeScene(name, build);
 
     /// <summary>A level built by a piece of code, for tests.</summary>
-    public static SceneDefinition LevelFromCode(string name, string? title, string? group, Action<Game> build) =>
-        new CodeScene(name, build) { Level = new LevelMetadata(title, group) };
+    public static SceneDefinition LevelFromCode(string name, string? title, string? group, Action<Game> build, StarRule? stars = null) =>
+        new CodeScene(name, build) { Level = new LevelMetadata(title, group, stars) };
 
     private sealed class CodeScene(string name, Action<Game> build) : SceneDefinition(name)
     {

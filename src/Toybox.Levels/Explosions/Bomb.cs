@@ -13,7 +13,7 @@ namespace Toybox.Levels;
 /// descendants does: the first such <see cref="Hit"/>, depth-first, dies (the same one that the
 /// game-over watcher would take for that entity). Only one <see cref="Hit"/> dies per collider.
 /// </remarks>
-[Doc("A bomb that goes off on its first contact with anything not tagged \"Floor\": it shoves every body within 50 units (harder the farther away), kills the ragdoll parts among them, leaves expEFF where it was and disappears.", Group = "Explosions")]
+[Doc("A bomb that goes off on its first contact with anything not tagged \"Floor\": it shoves every body within 50 world units of it, kills the ragdoll parts among them, leaves expEFF where it was and disappears. The shove grows with the distance: a force of 100 newtons per world unit between the bomb and the body's entity, pointing away, for one physics step (500 N at 5 units, 5,000 N at 50, none at the centre).", Group = "Explosions")]
 [ReactsToTag("Floor", "touching an entity with this tag does not set the bomb off; any other contact does")]
 public sealed class Bomb : Behaviour
 {

@@ -12,7 +12,7 @@ namespace Toybox.Levels;
 /// Earlier presses' effects and routines keep running alongside; only the shrinking effect is
 /// destroyed by this behaviour.
 /// </summary>
-[Doc("The blast toy, on a controller entity with an AudioSource: every press on the screen plays a random blast sound, sends a random particle effect from the launch point to the pressed point, spawns a shrinking effect at the launch point, and pushes every body near the pressed point away from it.", Group = "Explosions")]
+[Doc("The blast toy, on a controller entity with an AudioSource: every press on the screen plays a random blast sound, sends a random particle effect from the launch point to the pressed point (it gets there in one second), spawns a shrinking effect at the launch point, and pushes every body near the pressed point away from it.", Group = "Explosions")]
 public sealed class Exp : Behaviour
 {
     [Doc("Impulse given to the body of every collider within the radius, away from the pressed point; it does not fall off with distance.", Unit = "newton-seconds")]

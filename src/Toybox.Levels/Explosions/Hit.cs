@@ -12,7 +12,7 @@ namespace Toybox.Levels;
 /// descendants is disabled. Needs a <see cref="SpriteRenderer"/> and an <see cref="AudioSource"/>
 /// on its own entity; a <see cref="Body"/> and a joint are optional.
 /// </summary>
-[Doc("On every body part of a ragdoll: touching a \"Death\" entity kills the part (new sprite, comes loose, bleeds, plays a sound) and every further \"Death\" contact bleeds again; a \"Death\" or \"Player\" contact makes the whole ragdoll limp. Needs a SpriteRenderer and an AudioSource on its entity.", Group = "Ragdolls")]
+[Doc("On every body part of a ragdoll: touching a \"Death\" entity kills the part (new sprite, comes loose, bleeds, plays a sound; its Body's mass is raised to at least 1 kg and its gravity scale to at least 1, and its joint is switched off) and every further \"Death\" contact bleeds again; a \"Death\" or \"Player\" contact makes the whole ragdoll limp. Needs a SpriteRenderer and an AudioSource on its entity.", Group = "Ragdolls")]
 [ReactsToTag("Death", "a contact kills the part, and each further one bleeds and sounds again; it also makes the whole ragdoll limp")]
 [ReactsToTag("Player", "a contact makes the whole ragdoll limp (every Doll under parent is switched off)")]
 public sealed class Hit : Behaviour

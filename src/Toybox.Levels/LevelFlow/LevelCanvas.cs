@@ -1,38 +1,75 @@
+using System.Globalization;
+using System.Numerics;
+using System.Text;
 using Toybox.Engine;
 
 namespace Toybox.Levels;
 
 /// <summary>
-/// Fills a level's canvas from the scene list, once before its first frame: the title label shows
-/// the level's number (the one on its card) and title ("3. Monster Jam"), and on the last level of the list the
-/// Next buttons and the win panel's note say that every level is done. On a scene that is not a
-/// level it changes nothing. Every way of winning a level ends in its win panel showing, so the
-/// canvas is where a win is recorded: from the frame <see cref="winPanel"/> is active, the level
-/// counts as done (<see cref="LevelProgress"/>), for the level select to show.
+/// Fills a level's canvas from the scene list and keeps the player's progress. Once before the
+/// first frame, the title label shows the level's number (the one on its card) and title
+/// ("3. Monster Jam"), and
+/// on the last level of the list the Next buttons say that the list is done. Every frame until the
+/// level's outcome is settled it counts what the level's stars measure (<see cref="StarRule"/>):
+/// seconds of play, presses that reach the level, presses that drag. Every way of winning a level
+/// ends in its win panel showing, so the canvas is where a win is recorded: from the frame
+/// <see cref="winPanel"/> is active the level counts as done, with the stars the count earned
+/// (<see cref="Game.Progress"/>), and the win panel shows them beside the best so far. On a scene
+/// that is not a level it changes nothing.
 /// </summary>
-[Doc("Fills the level canvas when the level starts: the title label shows the level's number (the one its card shows) and title (from the scene file's \"level\" entry); on the last level, the Next buttons and the win note say every level is done. Part of the level_canvas template.", Group = "Level flow")]
+[Doc("Fills the level canvas and keeps progress: the title label shows the level's number (the one its card shows) and title (from the scene file's \"level\" entry); the level's star measure is counted until the outcome; when the win panel shows, the level is stored as done with its stars, and the panel shows the stars, the best and, on the last level, how many levels are done. Part of the level_canvas template.", Group = "Level flow")]
 public sealed class LevelCanvas : Behaviour
 {
+    /// <summary>How far the pointer must move during a press for it to count as a drag, in screen pixels.</summary>
+    public const float DragPixels = 12f;
+
     [Doc("The label that shows the level's number and title.")]
     public TextLabel? title;
 
-    [Doc("The Next buttons of the panels (the win panel's and the lose panel's); empty elements are passed over.")]
+    [Doc("The Next buttons of the panels; empty elements are passed over.")]
     public Button?[]? nextButtons;
 
     [Doc("What the Next buttons read on the last level.")]
     public string doneText = "Done";
 
-    [Doc("The win panel's note, which says that every level is done on the last level; may be empty.")]
+    [Doc("The win panel's note, which on the last level says how many levels are done; may be empty.")]
     public TextLabel? winNote;
 
-    [Doc("What the win panel's note says on the last level.")]
+    [Doc("What the win panel's note says on the last level when every level is done.")]
     public string allDoneText = "That was the last one: every level is done!";
 
-    [Doc("The win panel: once it shows, the level is stored as done (the level select marks its card). None records nothing.")]
+    [Doc("What the win panel's note says on the last level while some are not done; {0} is how many are, {1} the number of levels.")]
+    public string lastNotAllDoneText = "That was the last one in the list: {0} of {1} levels are done.";
+
+    [Doc("The win panel: once it shows, the level is stored as done with its stars. None records nothing.")]
     public Entity? winPanel;
+
+    [Doc("Label of the win panel that shows the stars this win earned; optional.")]
+    public TextLabel? starsLabel;
+
+    [Doc("Label of the win panel that shows the best stars (and the best of the measure) so far; optional.")]
+    public TextLabel? bestLabel;
 
     private LevelInfo? _level;
     private bool _recorded;
+    private bool _settled;
+    private double _seconds;
+    private int _presses;
+    private int _drags;
+    private bool _pressing;
+    private bool _pressDragged;
+    private Vector2 _pressedAt;
+
+    /// <summary>What the level's measure has counted so far (seconds for a level without one).</summary>
+    public double Measured => Count(_level?.Stars?.Measure ?? StarMeasure.Seconds);
+
+    /// <summary>What <paramref name="measure"/> has counted so far in this level, whichever measure the level's stars use.</summary>
+    public double Count(StarMeasure measure) => measure switch
+    {
+        StarMeasure.Presses => _presses,
+        StarMeasure.Drags => _drags,
+        _ => _seconds,
+    };
 
     /// <inheritdoc />
     protected override void OnStart()
@@ -45,7 +82,39 @@ public sealed class LevelCanvas : Behaviour
         if (LevelList.After(levels, index) is not null) return;
         foreach (var button in nextButtons ?? Array.Empty<Button?>())
             if (button is not null) button.text = doneText;
-        if (winNote is not null) winNote.text = allDoneText;
+    }
+
+    /// <inheritdoc />
+    protected override void OnFrame()
+    {
+        if (_level is null || _settled) return;
+        if (LevelResult.Decided(this) is not null)
+        {
+            // The measure stops with the outcome: what the player does under a panel does not count.
+            _settled = true;
+            return;
+        }
+        _seconds += Time.FrameTime;
+        var input = Game.Input;
+        // A press a button took (Retry, a pause menu's) is not play. A shot of "Fire1" is a press
+        // too; a click or key that feeds both in one frame counts once, and not at all when a
+        // button took the click.
+        bool pressed = input.PointerWentDown && !input.PressOwnedByUi;
+        bool buttonTookIt = input.RawPointerWentDown && input.PressOwnedByUi;
+        if (!pressed && !buttonTookIt && input.GetButtonDown("Fire1")) _presses++;
+        if (pressed)
+        {
+            _presses++;
+            _pressing = true;
+            _pressDragged = false;
+            _pressedAt = input.PointerScreen;
+        }
+        else if (_pressing && !_pressDragged && input.PointerHeld && Vector2.Distance(input.PointerScreen, _pressedAt) > DragPixels)
+        {
+            _drags++;
+            _pressDragged = true;
+        }
+        if (!input.PointerHeld) _pressing = false;
     }
 
     /// <inheritdoc />
@@ -53,7 +122,46 @@ public sealed class LevelCanvas : Behaviour
     {
         if (_recorded || _level is null || winPanel is null || winPanel.IsDestroyed || !winPanel.ActiveInHierarchy) return;
         _recorded = true;
-        LevelProgress.MarkDone(Game.Settings, _level.Name);
+        if (LevelResult.Claimed(this) == Outcome.Lose)
+        {
+            // A behaviour's own rule showed the win panel after an outcome component had lost the level.
+            Log.Info($"Level '{_level.Name}' showed its win panel after it was lost: not counted as won");
+            return;
+        }
+        var rule = _level.Stars;
+        double measured = Measured;
+        int stars = rule?.StarsFor(measured) ?? ProgressStore.MaxStars;
+        var (before, after) = Game.Progress.RecordWin(_level.Name, stars, rule is null ? null : measured);
         Log.Info($"Level '{_level.Name}' is done");
+        if (starsLabel is not null) starsLabel.text = rule is null ? StarText(stars) : $"{StarText(stars)}  {rule.Describe(measured)}";
+        if (bestLabel is not null) bestLabel.text = BestText(rule, before, after);
+        if (winNote is not null && LevelList.After(Game.Levels, _level.Index) is null)
+        {
+            var levels = Game.Levels;
+            int done = LevelProgress.CountDone(Game.Progress, levels);
+            winNote.text = done >= levels.Count ? allDoneText : string.Format(CultureInfo.InvariantCulture, lastNotAllDoneText, done, levels.Count);
+        }
+    }
+
+    /// <summary>"★★☆" for <paramref name="stars"/> of three.</summary>
+    public static string StarText(int stars)
+    {
+        var b = new StringBuilder(ProgressStore.MaxStars);
+        for (int i = 0; i < ProgressStore.MaxStars; i++) b.Append(i < stars ? '\u2605' : '\u2606');
+        return b.ToString();
+    }
+
+    /// <summary>
+    /// The best line: "First win!", "New best!" or "Best:" before the best stars (and the best of
+    /// the measure), and while three stars are still to earn, what earns them.
+    /// </summary>
+    private static string BestText(StarRule? rule, LevelRecord before, LevelRecord after)
+    {
+        bool better = before.Done && (after.Stars > before.Stars || (after.Best is { } b && before.Best is { } old && b < old));
+        var lead = !before.Done ? "First win!" : better ? "New best!" : "Best:";
+        if (rule is null) return $"{lead} {StarText(after.Stars)}";
+        var best = after.Best is { } value ? " " + rule.Describe(value) : "";
+        var goal = after.Stars < ProgressStore.MaxStars ? $" \u00b7 {rule.Describe(rule.Three)} for {StarText(ProgressStore.MaxStars)}" : "";
+        return $"{lead} {StarText(after.Stars)}{best}{goal}";
     }
 }

@@ -14,8 +14,9 @@ namespace Toybox.Levels;
 /// <see cref="cardTemplate"/> named "&lt;scene&gt;Button" whose <see cref="Button"/> loads its level
 /// and shows its title; the card's "Number/Digit" label shows the level's number
 /// (<see cref="LevelInfo.Number"/>, the one its title bar shows).
-/// A level already won (<see cref="LevelProgress"/>) shows its card's "Done" child, and
-/// <see cref="progressLabel"/> says how many are done, or that every level is.
+/// A level already won (<see cref="LevelProgress"/>) shows its card's "Done" child and, in its
+/// "Stars" child's label, the best stars it earned; <see cref="progressLabel"/> says how many are
+/// done (or that every level is) and how many stars of all there are to earn.
 /// </summary>
 [Doc("Lays out the level select's cards from the list of levels (the scenes with a \"level\" entry): grouped under headers, in rows of columns, over pages when they outgrow this entity's UiRect. Each card is an instance of cardTemplate named <scene>Button that loads its level.", Group = "Level flow")]
 public sealed class LevelGrid : Behaviour
@@ -61,6 +62,9 @@ public sealed class LevelGrid : Behaviour
 
     [Doc("What progressLabel says when every level is done.")]
     public string allDoneText = "Every level is done!";
+
+    [Doc("What follows on progressLabel once a star is earned; {0} is the stars earned, {1} the stars there are.")]
+    public string starsText = "  \u00b7  \u2605 {0} of {1}";
 
     private readonly List<List<Entity>> _pages = new();
     private int _page;
@@ -133,7 +137,12 @@ public sealed class LevelGrid : Behaviour
         }
         if (_pages.Count > 1 && _pages[^1].Count == 0) _pages.RemoveAt(_pages.Count - 1);
         ShowPage(0);
-        if (progressLabel is not null) progressLabel.text = ProgressText(LevelProgress.CountDone(Game.Settings, levels), levels.Count);
+        if (progressLabel is not null)
+        {
+            int stars = LevelProgress.TotalStars(Game.Progress, levels);
+            progressLabel.text = ProgressText(LevelProgress.CountDone(Game.Progress, levels), levels.Count)
+                + (stars > 0 ? string.Format(CultureInfo.InvariantCulture, starsText, stars, levels.Count * ProgressStore.MaxStars) : "");
+        }
     }
 
     /// <summary>What <see cref="progressLabel"/> says with <paramref name="done"/> of <paramref name="total"/> levels won.</summary>
@@ -189,7 +198,13 @@ public sealed class LevelGrid : Behaviour
             label.text = level.Number.ToString(CultureInfo.InvariantCulture);
             label.color = colour;
         }
-        e.FindChild("Done")?.SetActive(LevelProgress.IsDone(Game.Settings, level.Name));
+        var record = Game.Progress.Get(level.Name);
+        e.FindChild("Done")?.SetActive(record.Done);
+        if (e.FindChild("Stars") is { } stars)
+        {
+            stars.SetActive(record.Done);
+            if (stars.GetComponent<TextLabel>() is { } starLabel) starLabel.text = LevelCanvas.StarText(record.Stars);
+        }
         return e;
     }
 

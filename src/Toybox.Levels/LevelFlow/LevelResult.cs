@@ -17,7 +17,7 @@ public enum Outcome
 /// The referee of the running scene's outcome components: the first outcome claimed is the
 /// level's, and every later claim, of either kind, is refused. An outcome also counts as settled
 /// once any panel of the level is showing (an outcome component's panel, a car's clear or lose
-/// panel, or a ragdoll watcher's game-over screen), so a level never shows both a win and a lose
+/// panel, a ragdoll watcher's game-over screen, or a dropper's clear or game-over panel), so a level never shows both a win and a lose
 /// panel through these components. The state belongs to the scene instance and goes with it; a
 /// reload starts undecided.
 /// </summary>
@@ -31,7 +31,7 @@ internal static class LevelResult
 
     /// <summary>
     /// What a scene's outcome rests on: the claim made in it, and the components whose panels
-    /// settle it (outcome components, cars, ragdoll watchers) in scene order, gathered again
+    /// settle it (outcome components, cars, ragdoll watchers, droppers) in scene order, gathered again
     /// whenever the game's entities or components change (<see cref="Game.StructureVersion"/>).
     /// A check reads the panels as they are, with no scan and nothing allocated.
     /// </summary>
@@ -53,6 +53,10 @@ internal static class LevelResult
         if (state.Claim is { } claim) return claim.Outcome;
         return ShowingPanel(behaviour.Game, state);
     }
+
+    /// <summary>The outcome an outcome component has claimed in <paramref name="behaviour"/>'s scene, or null (a panel shown by a car or a watcher is no claim).</summary>
+    public static Outcome? Claimed(Behaviour behaviour) =>
+        behaviour.Entity.Scene is { } scene && StateOf(scene).Claim is { } claim ? claim.Outcome : null;
 
     /// <summary>
     /// Claims <paramref name="outcome"/> for the scene of <paramref name="behaviour"/>; false (and
@@ -88,6 +92,10 @@ internal static class LevelResult
                     return Outcome.Lose;
                 case Test watcher when Showing(watcher.gameOverScreen):
                     return Outcome.Lose;
+                case ObjectGenerator dropper when Showing(dropper.over):
+                    return Outcome.Lose;
+                case ObjectGenerator dropper when Showing(dropper.clear):
+                    return Outcome.Win;
             }
         }
         return null;
@@ -104,7 +112,7 @@ internal static class LevelResult
             if (e.IsDestroyed) continue;
             var components = e.Components;
             for (int k = 0; k < components.Count; k++)
-                if (components[k] is OutcomeTrigger or Car or Test) sources.Add(components[k]);
+                if (components[k] is OutcomeTrigger or Car or Test or ObjectGenerator) sources.Add(components[k]);
         }
         state.Version = game.StructureVersion;
     }

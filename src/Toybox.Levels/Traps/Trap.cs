@@ -9,7 +9,7 @@ namespace Toybox.Levels;
 /// It moves by writing its entity's world position once per frame, with z set to 0. The first
 /// move starts before the first frame, with no pause before it.
 /// </summary>
-[Doc("A trap door, sliding floor or blocker that shuttles for ever between where it stands at the start and targetPosition, pausing delay seconds at each end; it moves its entity directly (no physics), from the first frame.", Group = "Traps")]
+[Doc("A trap door, sliding floor or blocker that shuttles for ever between where it stands at the start and targetPosition, pausing delay seconds at each end (an end counts as reached within 0.01 world units); it moves its entity directly (no physics), from the first frame.", Group = "Traps")]
 public sealed class Trap : Behaviour
 {
     [Doc("World x, y to which the door moves first in every cycle.", Unit = "world units")]

@@ -14,7 +14,7 @@ namespace Toybox.Levels;
 /// the entity is logged before the first frame and no cycle starts; a later
 /// <see cref="ActivateTrapDoor"/> logs the same error from its cycle, which then ends.
 /// </remarks>
-[Doc("A trap door like Trap that moves through the physics world: its Body is made kinematic and moved step by step, so what rests on the door is carried and what is in its way is pushed. Needs a Body on its entity.", Group = "Traps")]
+[Doc("A trap door like Trap that moves through the physics world: its Body is made kinematic and moved step by step (an end counts as reached within 0.01 world units), so what rests on the door is carried and what is in its way is pushed. Needs a Body on its entity.", Group = "Traps")]
 public sealed class Trap2 : Behaviour
 {
     [Doc("World x, y to which the door moves first in every cycle.", Unit = "world units")]

@@ -18,7 +18,7 @@ namespace Toybox.Levels;
 /// routine; a car whose own entity has no body does not spin. The impulse is per frame, so the
 /// designer's torque should be tuned to the car body's inertia.
 /// </remarks>
-[Doc("The car of a car level, on its main entity (tagged \"Car\", with the chassis Body): it waits with its motors off until the starter sets isCarMove, then drives both wheel joints at motorSpeed. A \"Wall\" or \"Player\" touching the car's own body (its entity and colliders without a body of their own, not the wheels) wrecks it: pieces fly, lose shows three seconds later. Entering a \"Goal\" trigger before a crash shows clear.", Group = "Vehicles")]
+[Doc("The car of a car level, on its main entity (tagged \"Car\", with the chassis Body): it waits with its motors off until the starter sets isCarMove, then drives both wheel joints at motorSpeed with at most 10,000 newton-metres of motor torque each. A \"Wall\" or \"Player\" touching the car's own body (its entity and colliders without a body of their own, not the wheels) wrecks it: the crash explosion pushes every body within explosionRadius, the car's body spins for one second, and three seconds after the crash lose shows and effect2Template appears. Entering a \"Goal\" trigger before a crash shows clear.", Group = "Vehicles")]
 [ReactsToTag("Wall", "touching the car's own body wrecks the car (once); the wheels do not count")]
 [ReactsToTag("Player", "the same as \"Wall\"")]
 [ReactsToTag("Goal", "entering a trigger with this tag before a crash shows the clear panel")]

@@ -15,7 +15,7 @@ namespace Toybox.Levels;
 /// Levelling after release runs every frame but closes a fraction of the gap equal to the physics
 /// step length (2 % at 0.02 s), not the frame time, so it is slower on a faster display.
 /// </remarks>
-[Doc("A helicopter steered by holding the pointer: while pressed it is pulled towards the pointer, tilting towards the side it moves to; released, it drifts and levels out. Gravity and collisions act on it throughout. Needs a Body on its entity.", Group = "Vehicles")]
+[Doc("A helicopter steered by holding the pointer: while pressed it is pulled towards the pointer, tilting towards the side it moves to (faster than 0.1 world units per second sideways; each physics step it turns 20 times the step length, 0.4 at 0.02 s, of the way to that tilt); released, it drifts and levels out (each frame it turns the physics step length in seconds, 0.02, of the way to defaultRotationAngle). Gravity and collisions act on it throughout. Needs a Body on its entity.", Group = "Vehicles")]
 public sealed class Heli : Behaviour
 {
     [Doc("Force pulling the helicopter towards the pointer while it is held; the same number caps its speed then, in world units per second.", Unit = "newtons")]

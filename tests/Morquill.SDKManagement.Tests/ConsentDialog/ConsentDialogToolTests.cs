@@ -14,17 +14,7 @@ public sealed class ConsentDialogToolTests
 {
     private const string Dialog = "ConsentDialog";
 
-    private static readonly string Content = FindContent();
-
-    private static string FindContent()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            var candidate = Path.Combine(dir.FullName, "content");
-            if (File.Exists(Path.Combine(candidate, "scenes.json"))) return candidate;
-        }
-        throw new InvalidOperationException("the shipped content folder was not found");
-    }
+    private static readonly string Content = ContentLocator.FindShipped();
 
     private static PrivacyCheckTool ShippedTool() =>
         Assert.Single(ResourceStore.Open(Content, ComponentRegistry.For(typeof(SDKLoadSceneManager))).LoadAll<PrivacyCheckTool>("Privacy"));

@@ -11,7 +11,7 @@ public sealed class ContentCheckerTests : IDisposable
             .Write("scenes/Start.json", """{ "name": "Start", "entities": [ { "name": "A", "components": [ { "type": "Gadget", "spawn": "crate", "sound": "pop" } ] } ] }""")
             .Write("scenes/Level.json", """{ "name": "Level", "entities": [ { "template": "crate", "name": "C" } ] }""")
             .Write("templates/crate.json", """{ "name": "Crate", "components": [ { "type": "Part" } ] }""")
-            .Write("sounds/pop.wav", "wav")
+            .Write("sounds/pop.wav", Media.Wav())
             .Write("Resources/Initialize/one.json", """{ "class": "Knob", "level": 2 }""");
 
     [Fact]

@@ -21,6 +21,14 @@ public sealed class ContentFolder : IDisposable
         return this;
     }
 
+    public ContentFolder Write(string relativePath, byte[] bytes)
+    {
+        var full = Path.Combine(Directory, relativePath);
+        System.IO.Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        File.WriteAllBytes(full, bytes);
+        return this;
+    }
+
     public ContentFolder Scenes(params string[] names) =>
         Write("scenes.json", "{ \"scenes\": [" + string.Join(", ", names.Select(n => $"\"{n}\"")) + "] }");
 
@@ -125,3 +133,81 @@ public sealed class Gadget : Behaviour
 
     public void UsesPrivate() => Private();
 }
+
+/// <summary>Small sprite and sound files the game can use, made byte by byte.</summary>
+public static class Media
+{
+    /// <summary>A grey RGBA PNG of <paramref name="width"/> x <paramref name="height"/> pixels.</summary>
+    public static byte[] Png(int width = 2, int height = 2)
+    {
+        var raw = new MemoryStream();
+        for (int y = 0; y < height; y++)
+        {
+            raw.WriteByte(0);
+            for (int x = 0; x < width * 4; x++) raw.WriteByte(128);
+        }
+        var z = new MemoryStream();
+        using (var deflate = new System.IO.Compression.ZLibStream(z, System.IO.Compression.CompressionLevel.Fastest, leaveOpen: true)) deflate.Write(raw.ToArray());
+        var header = new byte[13];
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(header, (uint)width);
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(header.AsSpan(4), (uint)height);
+        header[8] = 8;
+        header[9] = 6;
+        return [0x89, .. "PNG\r\n\u001a\n"u8, .. PngChunk("IHDR", header), .. PngChunk("IDAT", z.ToArray()), .. PngChunk("IEND", [])];
+    }
+
+    public static byte[] PngChunk(string type, byte[] body)
+    {
+        var chunk = new byte[12 + body.Length];
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(chunk, (uint)body.Length);
+        System.Text.Encoding.ASCII.GetBytes(type).CopyTo(chunk, 4);
+        body.CopyTo(chunk, 8);
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(chunk.AsSpan(8 + body.Length), MediaCheck.Crc32.Of(chunk.AsSpan(4, 4 + body.Length)));
+        return chunk;
+    }
+
+    /// <summary>A mono 16-bit PCM WAV of <paramref name="samples"/> samples at 22,050 Hz.</summary>
+    public static byte[] Wav(int samples = 4)
+    {
+        var w = new BinaryWriter(new MemoryStream());
+        w.Write("RIFF"u8);
+        w.Write(36 + samples * 2);
+        w.Write("WAVEfmt "u8);
+        w.Write(16);
+        w.Write((short)1);
+        w.Write((short)1);
+        w.Write(22050);
+        w.Write(44100);
+        w.Write((short)2);
+        w.Write((short)16);
+        w.Write("data"u8);
+        w.Write(samples * 2);
+        for (int i = 0; i < samples; i++) w.Write((short)(i * 100));
+        return ((MemoryStream)w.BaseStream).ToArray();
+    }
+
+    /// <summary>An Ogg stream of a Vorbis identification header page and one page of (unchecked) audio.</summary>
+    public static byte[] Ogg()
+    {
+        var id = new byte[30];
+        id[0] = 1;
+        "vorbis"u8.CopyTo(id.AsSpan(1));
+        id[11] = 2;
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt32LittleEndian(id.AsSpan(12), 44100);
+        id[29] = 1;
+        return [.. OggPage(0, id), .. OggPage(1, new byte[40])];
+    }
+
+    public static byte[] OggPage(int sequence, byte[] body)
+    {
+        var page = new byte[27 + 1 + body.Length];
+        "OggS"u8.CopyTo(page);
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(page.AsSpan(18), sequence);
+        page[26] = 1;
+        page[27] = (byte)body.Length;
+        body.CopyTo(page, 28);
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt32LittleEndian(page.AsSpan(22), MediaCheck.OggCrc(page));
+        return page;
+    }
+}
+

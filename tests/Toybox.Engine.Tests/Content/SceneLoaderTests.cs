@@ -51,8 +51,8 @@ public sealed class SceneLoaderTests : IDisposable
         _content.Scenes("Good")
             .Write("scenes/Good.json", GoodScene)
             .Write("templates/crate.json", Crate)
-            .Write("sprites/box.png", "png")
-            .Write("sounds/blast.ogg", "ogg");
+            .Write("sprites/box.png", Media.Png())
+            .Write("sounds/blast.ogg", Media.Ogg());
 
     [Fact]
     public void GoodSceneBindsEveryValueKindAndResolvesReferencesToTheBuiltEntities()
@@ -193,18 +193,20 @@ public sealed class SceneLoaderTests : IDisposable
     }
 
     [Fact]
-    public void TemplateWhoseFieldNamesItselfIsNotACycle()
+    public void ASceneInstanceWhoseFieldNamesItsOwnTemplateIsNotACycle()
     {
+        // The scene's copy creates one more of its template, whose own field is empty: the chain ends.
+        // (A template whose own field names itself would create copies without end, and is refused.)
         _content.Scenes("S")
-            .Write("templates/seed.json", """{ "name": "Seed", "components": [ { "type": "Gadget", "spawn": "seed" } ] }""")
-            .Write("scenes/S.json", """{ "name": "S", "entities": [ { "template": "seed" } ] }""");
+            .Write("templates/seed.json", """{ "name": "Seed", "components": [ { "type": "Gadget" } ] }""")
+            .Write("scenes/S.json", """{ "name": "S", "entities": [ { "template": "seed", "components": [ { "type": "Gadget", "spawn": "seed" } ] } ] }""");
         var test = new TestGame(scenes: new ContentSceneSource(_content.Directory, ContentFolder.Registry));
         test.Game.LoadScene("S");
         Assert.Empty(test.Errors);
 
         var seed = test.Game.Find("Seed")!.GetComponent<Gadget>()!;
         var copy = test.Game.Instantiate(seed.spawn!, Vector3.Zero);
-        Assert.Same(seed.spawn, copy.GetComponent<Gadget>()!.spawn);
+        Assert.Null(copy.GetComponent<Gadget>()!.spawn);
     }
 
     [Fact]

@@ -10,7 +10,7 @@ public class InputScriptTests
     {
         // Enough events of one frame that an unstable sort would shuffle them.
         var events = Enumerable.Range(0, 40).Select(i => $"{{ \"frame\": 2, \"pointer\": [{i}, 0] }}")
-            .Prepend("{ \"frame\": 3, \"button\": \"down\" }")
+            .Append("{ \"frame\": 3, \"button\": \"down\" }")
             .Append("{ \"frame\": 3, \"button\": \"up\" }");
         var script = InputScript.Parse($"{{ \"events\": [ {string.Join(", ", events)} ] }}");
         Assert.Equal(Enumerable.Range(0, 40).Select(i => (float)i), script.Events.Where(e => e.World is not null).Select(e => e.World!.Value.X));
@@ -24,6 +24,28 @@ public class InputScriptTests
         Assert.True(t.Game.Input.PointerWentDown);
         Assert.True(t.Game.Input.PointerWentUp);
         Assert.False(t.Game.Input.PointerHeld);
+    }
+
+    /// <summary>Scripts are refused as level data is, naming the file, the JSON path and the line.</summary>
+    [Theory]
+    [InlineData("a key twice in an event", """{ "frame": 2, "button": "down", "button": "up" }""", "moves.json: $.events[1].button (line 3): key \"button\" appears twice")]
+    [InlineData("events out of frame order", """{ "frame": 1 }""", "moves.json: $.events[1].frame (line 3): frame 1 comes before frame 4 of $.events[0] (line 2); events go in frame order")]
+    [InlineData("a bad value", """{ "frame": 0 }""", "moves.json: $.events[1].frame (line 3): expected a whole number of at least 1")]
+    [InlineData("an unknown key", """{ "frame": 5, "buton": "down" }""", "moves.json: $.events[1] (line 3): unknown key \"buton\"")]
+    [InlineData("broken JSON", """{ "frame": 5, """, "moves.json: malformed JSON at line 4")]
+    public void ABadScriptIsRefusedWithFilePathAndLine(string what, string second, string says)
+    {
+        var json = "{ \"events\": [\n  { \"frame\": 4, \"button\": \"down\" },\n  " + second + "\n] }";
+        var e = Assert.Throws<FormatException>(() => InputScript.Parse(json, "moves.json"));
+        Assert.True(e.Message.StartsWith(says, StringComparison.Ordinal), $"{what}: {e.Message}");
+    }
+
+    [Fact]
+    public void AKeyTwiceAtTheTopIsRefusedAndEventsOfOneFrameMayFollowInAnyNumber()
+    {
+        var e = Assert.Throws<FormatException>(() => InputScript.Parse("{ \"seed\": 1,\n \"seed\": 2, \"events\": [] }", "rec.json"));
+        Assert.StartsWith("rec.json: $.seed (line 2): key \"seed\" appears twice", e.Message);
+        Assert.Equal(3, InputScript.Parse("""[ { "frame": 2 }, { "frame": 2 }, { "frame": 9 } ]""").Events.Count);
     }
 
     [Fact]

@@ -53,6 +53,46 @@ public class SceneLoadingTests
         Assert.Contains(t.Errors, e => e.Contains("Broken") && e.Contains("bad level data"));
     }
 
+    [Fact]
+    public void EveryLoadStartsThePhysicsClockAndTheRandomDrawsAfresh()
+    {
+        // What a scene sees from its load: the draws made as it comes alive, and the frames of its first physics steps.
+        var draws = new List<int>();
+        var stepFrames = new List<long>();
+        var scenes = new MemorySceneSource(
+            SceneDefinition.FromCode("Level", g =>
+            {
+                var probe = g.CreateEntity("Probe").AddComponent<Probe>();
+                probe.OnCreateAction = p => draws.Add(p.Game.Random.Range(0, int.MaxValue));
+            }),
+            Scene("Other"));
+        var t = new TestGame(seed: 7, scenes: scenes);
+        var runs = new List<string>();
+        foreach (int before in new[] { 0, 1, 2, 4 })
+        {
+            t.Game.LoadScene("Other");
+            t.Step(before);
+            draws.Clear();
+            t.Game.LoadScene("Level");
+            long steps = t.Game.Time.PhysicsStepCount, frames = t.Game.Time.FrameCount;
+            stepFrames.Clear();
+            for (int i = 0; i < 6; i++)
+            {
+                t.Step();
+                for (long n = t.Game.Time.PhysicsStepCount; steps < n; steps++) stepFrames.Add(t.Game.Time.FrameCount - frames);
+            }
+            runs.Add($"draw {string.Join(",", draws)}; steps in frames {string.Join(",", stepFrames)}");
+        }
+        Assert.Single(runs.Distinct());
+        Assert.EndsWith("steps in frames 2,3,4,5,6", runs[0]); // 1/60 s frames, 0.02 s steps, from the load on
+
+        // The scene's sequence comes from the run's seed and the scene's name, the same in every process.
+        Assert.Equal(RandomSource.SceneSeed(7, "Level"), t.Game.Random.Seed);
+        Assert.Equal(7, t.Game.Random.RunSeed);
+        Assert.Equal(32660987, RandomSource.SceneSeed(1, "Level1"));
+        Assert.Equal(4, new[] { RandomSource.SceneSeed(1, "Level1"), RandomSource.SceneSeed(2, "Level1"), RandomSource.SceneSeed(1, "Level2"), RandomSource.SceneSeed(1, "") }.Distinct().Count());
+    }
+
     [Theory]
     [InlineData(7)]
     [InlineData(-1)]

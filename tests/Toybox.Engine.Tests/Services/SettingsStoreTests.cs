@@ -1,3 +1,6 @@
+using System.Diagnostics;
+using Toybox.Testing;
+
 namespace Toybox.Engine.Tests.Services;
 
 public sealed class SettingsStoreTests : IDisposable
@@ -38,6 +41,7 @@ public sealed class SettingsStoreTests : IDisposable
     [InlineData("[1, 2]")]
     [InlineData("{ \"priv_accept\": \"yes\" }")]
     [InlineData("{ \"priv_accept\": 1e20 }")]
+    [InlineData("{ \"\\ud800\": 1 }")]
     public void CorruptedFileIsKeptAsideWithOneWarningAndTheStoreStartsEmpty(string text)
     {
         Directory.CreateDirectory(_dir);
@@ -58,9 +62,117 @@ public sealed class SettingsStoreTests : IDisposable
     }
 
     [Fact]
+    public async Task AFifoOrAFolderAtThePathIsRefusedAtOnceByNameAndTheStoreStartsEmpty()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        Directory.CreateDirectory(_dir);
+        using (var mkfifo = Process.Start("mkfifo", SettingsPath)) await mkfifo.WaitForExitAsync();
+        Directory.CreateDirectory(ProgressStore.DefaultPath(_dir));
+
+        // Opening a FIFO for reading would wait for a writer for ever: the open must not block.
+        var open = Task.Run(() => (SettingsStore.Open(SettingsPath, _log), ProgressStore.Open(ProgressStore.DefaultPath(_dir), _log)));
+        var (settings, progress) = await open.WaitAsync(TimeSpan.FromSeconds(10));
+
+        Assert.Collection(_sink.Entries.Select(e => (e.Level, e.Text)),
+            e => Assert.Contains("settings.json' is unusable (it is a FIFO, not a regular file); kept it as", e.Text),
+            e => Assert.Contains("progress.json' is unusable (it is a folder, not a regular file)", e.Text));
+        settings.SetInt("priv_accept", 1);
+        progress.MarkDone("Level1");
+        Assert.Equal(1, SettingsStore.Open(SettingsPath, _log).GetInt("priv_accept"));
+        Assert.True(ProgressStore.Open(ProgressStore.DefaultPath(_dir), _log).IsDone("Level1"));
+    }
+
+    [Fact]
+    public void TemporaryFilesOfEndedProcessesAreRemovedAtOpenAndThoseOfARunningOneStay()
+    {
+        Directory.CreateDirectory(_dir);
+        File.WriteAllText(SettingsPath, "{ \"priv_accept\": 1 }");
+        var dead = Path.Combine(_dir, $".settings.json.{int.MaxValue - 7}.{Guid.NewGuid():N}.tmp");
+        var live = Path.Combine(_dir, $".settings.json.{Environment.ProcessId}.{Guid.NewGuid():N}.tmp");
+        var other = Path.Combine(_dir, $".progress.json.{int.MaxValue - 7}.{Guid.NewGuid():N}.tmp");
+        foreach (var f in new[] { dead, live, other }) File.WriteAllText(f, "{ \"priv_accept\"");
+
+        var store = SettingsStore.Open(SettingsPath, _log);
+
+        Assert.Equal(1, store.GetInt("priv_accept"));
+        Assert.False(File.Exists(dead), "a dead process's temporary file stayed");
+        Assert.True(File.Exists(live) && File.Exists(other), "a running writer's file, or another file's, was removed");
+        Assert.Contains(dead, Assert.Single(_sink.Entries).Text);
+    }
+
+    [Fact]
+    public void InAGameWritesHappenOffTheGameThreadCoalesceAndAreOnDiskAfterTheFlush()
+    {
+        var settings = SettingsStore.Open(SettingsPath, _log);
+        var t = new TestGame(settings: settings);
+        for (int i = 0; i < 50; i++) settings.SetInt("volume", i);
+
+        Assert.True(t.Game.FlushFiles(TimeSpan.FromSeconds(10)));
+
+        Assert.Equal(49, SettingsStore.Open(SettingsPath, _log).GetInt("volume"));
+        Assert.False(t.Game.Saves.Busy);
+        Assert.Equal(new[] { "settings.json" }, Directory.GetFiles(_dir).Select(Path.GetFileName));
+    }
+
+    [Fact]
+    public void AFileResetAtStartIsRaisedAsAFileProblemInTheGamesFirstFrame()
+    {
+        Directory.CreateDirectory(_dir);
+        File.WriteAllText(SettingsPath, "{ nope");
+        var t = new TestGame(settings: SettingsStore.Open(SettingsPath, _log));
+        var problems = new List<string>();
+        t.Game.FileProblem += problems.Add;
+
+        t.Step();
+
+        Assert.Equal(Assert.Single(_sink.Entries).Text, Assert.Single(problems));
+    }
+
+    /// <summary>A store whose folder is a file: every write fails.</summary>
+    private (SettingsStore Settings, TestGame T) UnwritableStoreInAGame()
+    {
+        Directory.CreateDirectory(_dir);
+        var blocked = Path.Combine(_dir, "blocked");
+        File.WriteAllText(blocked, "");
+        var settings = SettingsStore.Open(Path.Combine(blocked, "settings.json"), _log);
+        return (settings, new TestGame(settings: settings));
+    }
+
+    [Fact]
+    public void AFailedWriteIsLoggedWithTheGameTimeAndRaisedAsAFileProblem()
+    {
+        var (settings, t) = UnwritableStoreInAGame();
+        var problems = new List<string>();
+        t.Game.FileProblem += problems.Add;
+        t.RunFor(2f);
+
+        settings.SetInt("priv_accept", 1);
+        Assert.True(t.Game.Saves.Flush(TimeSpan.FromSeconds(10)));
+        t.Step(); // the failure is reported on the game thread, in the next frame
+
+        var error = Assert.Single(t.LogSink.Entries, e => e.Level == LogLevel.Error);
+        Assert.StartsWith("Cannot write settings file '", error.Text);
+        Assert.True(error.Time >= 2.0, $"stamped {error.Time}, not with the game time");
+        Assert.Equal(error.Text, Assert.Single(problems));
+        Assert.Equal(1, settings.GetInt("priv_accept"));
+    }
+
+    [Fact]
+    public void AWriteStillWaitingWhenTheGameEndsIsReportedByTheFlush()
+    {
+        var (settings, t) = UnwritableStoreInAGame();
+
+        settings.SetInt("priv_accept", 1);
+        t.Game.FlushFiles();
+
+        Assert.Single(t.LogSink.Entries, e => e.Level == LogLevel.Error && e.Text.StartsWith("Cannot write settings file", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void DefaultPathIsInTheDataFolderOrTheUsersApplicationData()
     {
         Assert.Equal(Path.Combine("/data", "settings.json"), SettingsStore.DefaultPath("/data"));
+        Assert.Equal(Path.Combine("/data", "progress.json"), ProgressStore.DefaultPath("/data"));
         Assert.EndsWith(Path.Combine("Toybox", "settings.json"), SettingsStore.DefaultPath(null));
     }
 

@@ -121,6 +121,92 @@ public class OutcomeTests
         Assert.Single(level.T.LogSink.TextsAt(LogLevel.Info), l => l.StartsWith("Level ", StringComparison.Ordinal));
     }
 
+    public static TheoryData<string, string> FirstOutcomesAndLaterDeciders()
+    {
+        var data = new TheoryData<string, string>();
+        foreach (var first in new[] { "WinZone", "HazardZone", "Car.clear", "Car.lose", "Dropper.clear", "Dropper.over", "Watcher.gameOver" })
+            foreach (var later in new[] { "WinZone", "HazardZone", "LevelTimer", "SurvivalTimer", "OutOfBounds" })
+                data.Add(first, later);
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(FirstOutcomesAndLaterDeciders))]
+    public void NoOutcomeComponentDecidesALevelAfterItsFirstOutcome(string first, string later)
+    {
+        var level = new Level();
+        // The later decider is armed before the first outcome and set off after it.
+        OutcomeTrigger decider = later switch
+        {
+            "WinZone" => level.Add<WinZone>("LaterZone"),
+            "HazardZone" => level.Add<HazardZone>("LaterHazard", trigger: false),
+            "OutOfBounds" => level.Add<OutOfBounds>("LaterBounds"),
+            _ => level.Add<LevelTimer>("LaterClock"),
+        };
+        if (decider is LevelTimer timer)
+        {
+            timer.seconds = 0.5f;
+            if (later == "SurvivalTimer") timer.whenTimeIsUp = Outcome.Win;
+        }
+        level.T.Step();
+
+        switch (first)
+        {
+            case "WinZone": level.Enter(level.Add<WinZone>("FirstZone"), "Player"); break;
+            case "HazardZone": level.Touch(level.Add<HazardZone>("FirstHazard", trigger: false), "Player"); break;
+            default:
+                var (kind, panel) = (first.Split('.')[0], first.Split('.')[1]);
+                var source = level.T.Create("First" + kind);
+                var shown = panel is "clear" ? level.Win : level.Lose;
+                switch (kind)
+                {
+                    case "Car": var car = source.AddComponent<Car>(); car.Enabled = false; car.clear = level.Win; car.lose = level.Lose; break;
+                    case "Dropper": var dropper = source.AddComponent<ObjectGenerator>(); dropper.Enabled = false; dropper.clear = level.Win; dropper.over = level.Lose; break;
+                    default: var watcher = source.AddComponent<Test>(); watcher.Enabled = false; watcher.gameOverScreen = level.Lose; break;
+                }
+                shown.SetActive(true);
+                break;
+        }
+        level.T.Step();
+        switch (decider)
+        {
+            case WinZone zone: level.Enter(zone, "Player"); break;
+            case HazardZone hazard: level.Touch(hazard, "Player"); break;
+            case OutOfBounds bounds: level.T.Create("Runaway", x: 100f, tag: bounds.watchedTag); break;
+        }
+        level.T.RunFor(1.5f);
+
+        Assert.False(decider.HasDecided, $"{later} decided the level after {first}");
+        Assert.True(level.T.LogSink.TextsAt(LogLevel.Info).Count(l => l.StartsWith("Level won", StringComparison.Ordinal) || l.StartsWith("Level lost", StringComparison.Ordinal)) <= 1);
+        Assert.Empty(level.T.Errors);
+    }
+
+    [Theory]
+    [InlineData("win", false, true)]
+    [InlineData("lose", false, false)]
+    [InlineData("lose", true, true)]
+    [InlineData("car's own lose panel", true, false)]
+    public void CarBrakeStopsTheCarOnAWinAndOnALossAnOutcomeComponentDecidedWhenAskedTo(string outcome, bool whenLostElsewhere, bool brakes)
+    {
+        var level = new Level();
+        var car = level.T.Create("Car", tag: "Car").AddComponent<Car>();
+        car.Enabled = false;
+        car.lose = level.Lose;
+        var brake = car.Entity.AddComponent<CarBrake>();
+        brake.whenLostElsewhere = whenLostElsewhere;
+        var zone = level.Add<WinZone>("Zone");
+        var hazard = level.Add<HazardZone>("Spikes", trigger: false);
+        level.T.Step();
+        switch (outcome)
+        {
+            case "win": level.Enter(zone, "Player"); break;
+            case "lose": level.Touch(hazard, "Player"); break;
+            default: level.Lose.SetActive(true); break;
+        }
+        level.T.RunFor(1f);
+        Assert.Equal(brakes ? 0f : -1000f, car.motorSpeed);
+    }
+
     [Fact]
     public void ACarsShownPanelSettlesTheLevelForTheOutcomeComponents()
     {

@@ -84,6 +84,8 @@ public class SceneNavigationTests
             filler.title = g.CreateEntity("Title", canvas).AddComponent<TextLabel>();
             filler.title.text = "as designed";
             filler.winNote = g.CreateEntity("Note", canvas).AddComponent<TextLabel>();
+            filler.winPanel = g.CreateEntity("Win", canvas);
+            filler.winPanel.SetActive(false);
             var next = g.CreateEntity("Next", canvas).AddComponent<Button>();
             next.text = "Next";
             filler.nextButtons = new Button?[] { next, null };
@@ -119,17 +121,22 @@ public class SceneNavigationTests
     }
 
     [Theory]
-    [InlineData("First", "1. Go", "Next", "")]
-    [InlineData("Last", "2. Last", "Done", "That was the last one: every level is done!")]
-    [InlineData("Menu", "as designed", "Next", "")]
-    public void LevelCanvasShowsTheTitleAndOnTheLastLevelThatEveryLevelIsDone(string scene, string title, string next, string note)
+    [InlineData("First", "1. Go", "Next", false, "")]
+    [InlineData("Last", "2. Last", "Done", false, "That was the last one in the list: 1 of 2 levels are done.")]
+    [InlineData("Last", "2. Last", "Done", true, "That was the last one: every level is done!")]
+    [InlineData("Menu", "as designed", "Next", true, "")]
+    public void LevelCanvasShowsTheTitleAndOnTheLastLevelsWinHowManyLevelsAreDone(string scene, string title, string next, bool firstDone, string note)
     {
         var t = LevelsGame();
+        if (firstDone) t.Game.Progress.MarkDone("First");
         t.Game.LoadScene(scene);
         t.Step(1);
 
         Assert.Equal(title, t.Game.Find("Canvas/Title")!.GetComponent<TextLabel>()!.text);
         Assert.Equal(next, t.Game.Find("Canvas/Next")!.GetComponent<Button>()!.text);
+        Assert.Equal("", t.Game.Find("Canvas/Note")!.GetComponent<TextLabel>()!.text);
+        t.Game.Find("Canvas/Win")!.SetActive(true);
+        t.Step(1);
         Assert.Equal(note, t.Game.Find("Canvas/Note")!.GetComponent<TextLabel>()!.text);
         Assert.Empty(t.Errors);
     }

@@ -1,0 +1,183 @@
+using System.Text.Json;
+
+namespace Toybox.Engine;
+
+/// <summary>What the player has reached in one level: won or not, the most stars earned, and the best (lowest) value of the level's star measure.</summary>
+/// <param name="Done">True once the level's win panel has shown.</param>
+/// <param name="Stars">The most stars earned in a win, 0 to 3.</param>
+/// <param name="Best">The lowest value of the level's star measure in a win (seconds, presses or drags), or null.</param>
+public readonly record struct LevelRecord(bool Done, int Stars, double? Best);
+
+/// <summary>
+/// The player's progress, kept in its own file (progress.json beside the settings) as a
+/// <see cref="KeptFile"/>: per level whether it is won, its best stars and best measure, and a few
+/// named integers (the level select's last page). The file reads
+/// <c>{ "levels": { "Level1": { "done": true, "stars": 2, "best": 14.5 } }, "values": { "levelSelectPage": 1 } }</c>;
+/// a file that does not read so is set aside and the store starts empty.
+/// </summary>
+public sealed class ProgressStore
+{
+    /// <summary>The most stars a level gives.</summary>
+    public const int MaxStars = 3;
+
+    private readonly Dictionary<string, LevelRecord> _levels = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, int> _values = new(StringComparer.Ordinal);
+    private readonly KeptFile? _file;
+
+    private ProgressStore() { }
+
+    private ProgressStore(string path, Log log) => _file = KeptFile.Open(path, "progress", log, Load);
+
+    /// <summary>A store that keeps nothing on disk.</summary>
+    public static ProgressStore InMemory() => new();
+
+    /// <summary>The store kept in the file at <paramref name="path"/> (created on the first change).</summary>
+    public static ProgressStore Open(string path, Log log)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(path);
+        ArgumentNullException.ThrowIfNull(log);
+        return new ProgressStore(path, log);
+    }
+
+    /// <summary>The progress file: progress.json in <see cref="SettingsStore.FolderOf"/>.</summary>
+    public static string DefaultPath(string? dataDir) => Path.Combine(SettingsStore.FolderOf(dataDir), "progress.json");
+
+    /// <summary>The kept file behind this store, or null for an in-memory store.</summary>
+    public KeptFile? File => _file;
+
+    /// <summary>The scenes of every level with a record.</summary>
+    public IEnumerable<string> Levels => _levels.Keys;
+
+    /// <summary>The record of the level of scene <paramref name="scene"/> (nothing reached when it has none).</summary>
+    public LevelRecord Get(string scene) => _levels.GetValueOrDefault(scene);
+
+    /// <summary>True once the level of scene <paramref name="scene"/> has been won.</summary>
+    public bool IsDone(string scene) => Get(scene).Done;
+
+    /// <summary>Marks the level of <paramref name="scene"/> won, with the one star every win earns and its best kept; saves only when that changes something.</summary>
+    public void MarkDone(string scene)
+    {
+        ArgumentNullException.ThrowIfNull(scene);
+        var old = Get(scene);
+        if (old.Done) return;
+        _levels[scene] = old with { Done = true, Stars = Math.Max(old.Stars, 1) };
+        Save();
+    }
+
+    /// <summary>
+    /// Records a win of the level of <paramref name="scene"/> with <paramref name="stars"/> stars
+    /// (clamped to 1..3) and the measure's value <paramref name="measure"/> (none when the level
+    /// has no measure): the level is done, its stars and best keep the better of old and new.
+    /// Saves when something changed; returns the record before and after.
+    /// </summary>
+    public (LevelRecord Before, LevelRecord After) RecordWin(string scene, int stars, double? measure)
+    {
+        ArgumentNullException.ThrowIfNull(scene);
+        var before = Get(scene);
+        var best = before.Best;
+        if (measure is { } m && double.IsFinite(m) && m >= 0 && (best is null || m < best)) best = m;
+        var after = new LevelRecord(true, Math.Max(before.Stars, Math.Clamp(stars, 1, MaxStars)), best);
+        if (after != before)
+        {
+            _levels[scene] = after;
+            Save();
+        }
+        return (before, after);
+    }
+
+    /// <summary>The named integer <paramref name="key"/>, or <paramref name="fallback"/>.</summary>
+    public int GetInt(string key, int fallback = 0) => _values.TryGetValue(key, out var v) ? v : fallback;
+
+    /// <summary>Sets the named integer <paramref name="key"/>; saves when it changed.</summary>
+    public void SetInt(string key, int value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        if (_values.TryGetValue(key, out var old) && old == value) return;
+        _values[key] = value;
+        Save();
+    }
+
+    /// <summary>Writes the file now, in this thread; false when it could not be written (reported) or the store is in memory.</summary>
+    public bool SaveNow() => _file is not null && _file.SaveNow(Content());
+
+
+    private void Save() => _file?.Save(Content());
+
+    private byte[] Content() => AtomicFile.Json(w =>
+    {
+        w.WriteStartObject();
+        w.WriteStartObject("levels");
+        foreach (var scene in _levels.Keys.Order(StringComparer.Ordinal))
+        {
+            var r = _levels[scene];
+            w.WriteStartObject(scene);
+            w.WriteBoolean("done", r.Done);
+            w.WriteNumber("stars", r.Stars);
+            if (r.Best is { } best) w.WriteNumber("best", Math.Round(best, 3));
+            w.WriteEndObject();
+        }
+        w.WriteEndObject();
+        w.WriteStartObject("values");
+        foreach (var key in _values.Keys.Order(StringComparer.Ordinal)) w.WriteNumber(key, _values[key]);
+        w.WriteEndObject();
+        w.WriteEndObject();
+    });
+
+    private string? Load(JsonElement root)
+    {
+        if (root.ValueKind != JsonValueKind.Object) return "it does not hold a JSON object";
+        var levels = new Dictionary<string, LevelRecord>(StringComparer.Ordinal);
+        var values = new Dictionary<string, int>(StringComparer.Ordinal);
+        foreach (var part in root.EnumerateObject())
+        {
+            if (part.Name == "levels")
+            {
+                if (part.Value.ValueKind != JsonValueKind.Object) return "\"levels\" is not an object";
+                foreach (var level in part.Value.EnumerateObject())
+                {
+                    if (ReadLevel(level.Value) is not { } record) return $"the record of level \"{level.Name}\" is not {{\"done\": true|false, \"stars\": 0-3, \"best\": a number of at least 0}}";
+                    levels[level.Name] = record;
+                }
+            }
+            else if (part.Name == "values")
+            {
+                if (part.Value.ValueKind != JsonValueKind.Object) return "\"values\" is not an object";
+                foreach (var v in part.Value.EnumerateObject())
+                {
+                    if (v.Value.ValueKind != JsonValueKind.Number || !v.Value.TryGetInt32(out var n)) return $"the value of \"{v.Name}\" is not a 32-bit integer";
+                    values[v.Name] = n;
+                }
+            }
+            // Other entries are a later version's: passed over, and dropped at the next save.
+        }
+        foreach (var (k, v) in levels) _levels[k] = v;
+        foreach (var (k, v) in values) _values[k] = v;
+        return null;
+    }
+
+    private static LevelRecord? ReadLevel(JsonElement e)
+    {
+        if (e.ValueKind != JsonValueKind.Object) return null;
+        bool done = false;
+        int stars = 0;
+        double? best = null;
+        foreach (var p in e.EnumerateObject())
+        {
+            switch (p.Name)
+            {
+                case "done" when p.Value.ValueKind is JsonValueKind.True or JsonValueKind.False:
+                    done = p.Value.GetBoolean();
+                    break;
+                case "stars" when p.Value.ValueKind == JsonValueKind.Number && p.Value.TryGetInt32(out var s) && s is >= 0 and <= MaxStars:
+                    stars = s;
+                    break;
+                case "best" when p.Value.ValueKind == JsonValueKind.Number && p.Value.TryGetDouble(out var b) && double.IsFinite(b) && b >= 0:
+                    best = b;
+                    break;
+                case "done" or "stars" or "best":
+                    return null;
+            }
+        }
+        return new LevelRecord(done, stars, best);
+    }
+}
