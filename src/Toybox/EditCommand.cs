@@ -42,6 +42,23 @@ internal static class EditCommand
         }
     }
 
+    /// <summary>
+    /// <c>toybox edit --new NAME --group GROUP</c>: makes the level, then edits it as
+    /// <c>toybox edit NAME</c> would; false (the reason written) when it cannot be made.
+    /// </summary>
+    public static bool MakeNewLevel(ref LaunchOptions options, string contentDir, TextWriter stdout, TextWriter stderr)
+    {
+        var loader = new SceneLoader(contentDir, GameFactory.Registry());
+        if (NewLevel.Create(loader, options.NewLevel!, options.NewGroup!) is { } problem)
+        {
+            stderr.WriteLine($"toybox: edit --new {options.NewLevel}: {problem}");
+            return false;
+        }
+        stdout.WriteLine($"made {loader.Root.Resolve($"scenes/{options.NewLevel}.json")} (level \"{options.NewLevel}\" of group \"{options.NewGroup}\")");
+        options = options with { Scene = options.NewLevel };
+        return true;
+    }
+
     /// <summary><c>toybox edit SCENE --headless</c>: opens the level and runs the script's frames through the editor.</summary>
     public static int RunHeadless(LaunchOptions options, string contentDir, IReadOnlyList<ILogSink> sinks, TextWriter stderr)
     {

@@ -62,6 +62,7 @@ internal static class Program
         }
         try
         {
+            if (options.NewLevel is not null && !EditCommand.MakeNewLevel(ref options, contentDir, stdout, stderr)) return ExitCodes.CannotStart;
             if (options.Edit && options.Headless) return EditCommand.RunHeadless(options, contentDir, sinks, stderr);
             return options.Headless ? RunHeadless(options, contentDir, sinks, stdout, stderr) : RunDesktop(options, contentDir, sinks, stdout, stderr);
         }

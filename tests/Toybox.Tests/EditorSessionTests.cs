@@ -196,6 +196,47 @@ public sealed class EditorSessionTests : IDisposable
     }
 }
 
+/// <summary>New levels from the blank level: where they land in the scene list, and what is refused.</summary>
+public sealed class NewLevelTests : IDisposable
+{
+    private readonly string _dir = ProgramTests.CopyOfShippedContent();
+
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
+
+    [Fact]
+    public void ANewLevelJoinsItsGroupInTheLevelSelectOpensAndPassesCheck()
+    {
+        var (code, output, err) = ProgramTests.Run("edit", "--new", "MyHop", "--group", "Cars", "--content", _dir, "--headless");
+        Assert.True(code == 0, err);
+        Assert.Contains("Loaded scene 'MyHop'", output, StringComparison.Ordinal);
+        var loader = new SceneLoader(_dir, GameFactory.Registry());
+        var names = loader.ReadSceneList();
+        Assert.Equal("Level3", names[names.ToList().IndexOf("MyHop") - 1]);
+        var level = loader.ReadLevels(names).Single(l => l.Name == "MyHop");
+        Assert.Equal(("MyHop", "Cars", 4), (level.Title, level.Group, level.Number));
+        Assert.Empty(ContentChecker.Check(_dir, GameFactory.Registry(), Desktop.DesktopInput.CheckInputs));
+        // The editor's own command picks the next free name in the group of the level open.
+        var editor = EditCommand.OpenSession(new LaunchOptions { Headless = true }, _dir, "MyHop", Array.Empty<ILogSink>(), null, null);
+        Assert.True(editor.CreateLevel().Done);
+        Assert.Equal("NewLevel", editor.SceneName);
+        Assert.Equal("NewLevel", editor.Game.ActiveScene?.Name);
+        Assert.Equal("MyHop", loader.ReadSceneList()[names.ToList().IndexOf("MyHop")]);
+    }
+
+    [Theory]
+    [InlineData("Level1", "Cars", "already a scene")]
+    [InlineData("my level", "Cars", "bad level name")]
+    [InlineData("../Up", "Cars", "bad level name")]
+    [InlineData("Fresh", " ", "needs a group")]
+    public void ABadNewLevelIsRefusedAndNothingIsWritten(string name, string group, string expected)
+    {
+        var list = File.ReadAllText(Path.Combine(_dir, "scenes.json"));
+        var problem = NewLevel.Create(new SceneLoader(_dir, GameFactory.Registry()), name, group);
+        Assert.Contains(expected, problem, StringComparison.Ordinal);
+        Assert.Equal(list, File.ReadAllText(Path.Combine(_dir, "scenes.json")));
+    }
+}
+
 /// <summary>The editor driven by input scripts, as <c>toybox edit SCENE --headless --input FILE</c> drives it.</summary>
 public sealed class EditorScriptTests : IDisposable
 {

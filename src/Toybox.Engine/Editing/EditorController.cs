@@ -47,7 +47,7 @@ public enum EditorDrag
 /// The editor's keys and mouse over an <see cref="EditorSession"/>: click selects, a drag moves
 /// (snapped to the grid; Shift free), the selection's handles rotate (15-degree steps; Shift free)
 /// and resize, Tab cycles what lies under the pointer, the arrows nudge, Delete removes, Ctrl+D
-/// duplicates, Ctrl+Z undoes, Ctrl+Y or Ctrl+Shift+Z redoes, Ctrl+S saves. F5 plays the level
+/// duplicates, Ctrl+Z undoes, Ctrl+Y or Ctrl+Shift+Z redoes, Ctrl+S saves, Ctrl+N makes a new level. F5 plays the level
 /// from the edited state and Escape (or F5 again) stops the play, back to the edited state. The
 /// window and the headless editor drive the same controller, so a script tries what a designer does.
 /// </summary>
@@ -142,6 +142,7 @@ public sealed class EditorController(EditorSession session)
             if (keys.Contains("Y")) { EndDrag(); session.Redo(); }
             if (keys.Contains("S")) session.Save();
             if (keys.Contains("D") && session.Selected is { } copied) session.Duplicate(copied);
+            if (keys.Contains("N")) { EndDrag(); session.CreateLevel(); }
         }
         if (keys.Contains("Delete") && session.Selected is { } deleted) session.Delete(deleted);
         if (keys.Contains("Tab")) session.SelectAt(input.PointerWorld, cycle: true);

@@ -111,6 +111,30 @@ public sealed class EditorSession
     }
 
     /// <summary>
+    /// Makes a new level from the blank level, in the group of the level open (the first free of
+    /// "NewLevel", "NewLevel2", ... unless <paramref name="name"/> is given), and opens it.
+    /// </summary>
+    public EditResult CreateLevel(string? name = null, string? group = null)
+    {
+        var names = Scenes.SceneNames;
+        group ??= Scenes.Levels.FirstOrDefault(l => l.Name == SceneName)?.Group ?? "New levels";
+        if (name is null)
+        {
+            name = "NewLevel";
+            for (int n = 2; names.Contains(name, StringComparer.OrdinalIgnoreCase); n++) name = "NewLevel" + n.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        }
+        if (NewLevel.Create(Scenes.Files.Loader, name, group) is { } problem)
+        {
+            Status = problem;
+            return EditResult.Refused(problem);
+        }
+        Scenes.Files.Refresh();
+        Open(name);
+        Status = $"made {RelativeFile} in group \"{group}\"";
+        return EditResult.Ok;
+    }
+
+    /// <summary>
     /// Builds the live scene again from the document (after an edit, or to leave a play-test) and
     /// starts its behaviours, so it stands as a player's level does when it begins (its title
     /// written, its panels set up), but runs no frame: no physics step, no routine, no moment.
