@@ -12,7 +12,7 @@ namespace Toybox.Desktop;
 /// handles, a status bar at the bottom and a template palette at the right; the editor's chrome
 /// keeps clear of the level's own buttons and title bar at the top.
 /// </summary>
-internal sealed class EditorWindow
+internal sealed partial class EditorWindow
 {
     /// <summary>Height of the level's own top row (Menu, title bar, Retry, hint) the chrome stays below, in reference pixels.</summary>
     public const float TopRow = 150f;
@@ -36,6 +36,7 @@ internal sealed class EditorWindow
     private float _scroll;
     private string? _placing;
     private bool _pressOnChrome;
+    private Vector2 _pointerScreen;
 
     public EditorWindow(EditorSession session, WindowInput window, Fonts fonts, bool editing)
     {
@@ -93,8 +94,10 @@ internal sealed class EditorWindow
         foreach (var k in keys) _input.KeysDown.Add(k);
         _input.Ctrl = Modifier(_ctrl) || Modifier(_rctrl);
         _input.Shift = Modifier(_shift) || Modifier(_rshift);
+        bool typing = TypeInto(game);
         Chrome(game);
-        _controller.Update(_input);
+        if (PickTarget(game)) _input.PointerDown = _input.PointerHeld = _input.PointerUp = false;
+        if (!typing) _controller.Update(_input);
         return !_controller.Playing;
     }
 
@@ -140,12 +143,13 @@ internal sealed class EditorWindow
         if (Editing && !_controller.Playing) _session.StartBehaviours();
     }
 
-    /// <summary>The editor's own areas of the screen (status bar, palette), pixels.</summary>
-    public static IEnumerable<ScreenRect> ChromeRects(Vector2 screen)
+    /// <summary>The editor's own areas of the screen (status bar, palette, and the inspector while something is selected), pixels.</summary>
+    public IEnumerable<ScreenRect> ChromeRects(Vector2 screen)
     {
         float scale = UiRect.ScaleFor(screen);
         yield return StatusRect(screen, scale);
         yield return PaletteRect(screen, scale);
+        if (_session.Selected is not null) yield return InspectorRect(screen, scale);
     }
 
     private static ScreenRect StatusRect(Vector2 s, float scale) => new(0, s.Y - StatusHeight * scale, s.X, StatusHeight * scale);
@@ -162,13 +166,15 @@ internal sealed class EditorWindow
         var screen = game.ScreenSize;
         float scale = UiRect.ScaleFor(screen);
         var p = game.Input.PointerScreen;
+        _pointerScreen = p;
         var palette = PaletteRect(screen, scale);
         bool onChrome = ChromeRects(screen).Any(r => r.Contains(p));
         if (palette.Contains(p)) _scroll = Math.Max(0, _scroll - Raylib.GetMouseWheelMove() * CellHeight * scale);
         if (_input.PointerDown)
         {
             _pressOnChrome = onChrome;
-            if (palette.Contains(p))
+            if (InspectorPress(p, scale, screen)) { }
+            else if (palette.Contains(p))
             {
                 int index = (int)((p.Y - palette.Y - 24 * scale + _scroll) / (CellHeight * scale));
                 var list = Templates();
@@ -223,6 +229,7 @@ internal sealed class EditorWindow
         if (hover is not null && !ChromeRects(screen).Any(r => r.Contains(pointer)))
             Label(font, hover.Name, pointer + new Vector2(14, 16) * scale, 16 * scale);
         DrawPalette(screen, scale, font, bold);
+        DrawInspector(screen, scale, font, bold);
         if (_placing is not null && Templates().FirstOrDefault(t => t.Name == _placing) is { } ghost)
             Picture(ghost, cam, screen, _input.PointerWorld);
         DrawStatus(screen, scale, font, bold, GridLines(cam, screen));

@@ -286,3 +286,40 @@ public sealed class EditorScriptTests : IDisposable
         Assert.Equal(30, turned.Game.Find("Ledge/Grass")!.Transform.EulerAngles.Z, 2);
     }
 }
+
+/// <summary>The inspector's rows come from the component reference; what is typed is written through the loader.</summary>
+public sealed class InspectorTests : IDisposable
+{
+    private readonly string _dir = ProgramTests.CopyOfShippedContent();
+
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
+
+    [Fact]
+    public void TheSelectedEntitysFieldsShowTheirFactsAndATypedValueIsWrittenOrRefusedWithTheLoadersMessage()
+    {
+        var editor = EditCommand.OpenSession(new LaunchOptions { Headless = true }, _dir, "Level1", Array.Empty<ILogSink>(), null, null);
+        var inspector = new Inspector(ComponentReference.For(GameFactory.Registry()));
+        var crate = editor.Game.Find("Crate")!;
+        var rows = inspector.Fields(crate);
+        var mass = rows.Single(r => r.ComponentType == "Body" && r.Reference.Name == "mass");
+        Assert.Equal("1", mass.Value);
+        Assert.Equal("number, kilograms, 0.001 to 100000, default 1", mass.Facts);
+        Assert.False(string.IsNullOrEmpty(mass.Reference.Meaning));
+
+        Assert.True(Inspector.Set(editor, crate, mass, "2.5").Done);
+        Assert.Contains("{\"type\": \"Body\", \"mass\": 2.5}", editor.Document.Text, StringComparison.Ordinal);
+        var refused = Inspector.Set(editor, editor.Game.Find("Crate")!, mass, "-3");
+        Assert.False(refused.Done);
+        Assert.Contains(refused.Problems, p => p.Contains("mass", StringComparison.Ordinal));
+
+        // A colour typed without quotes is a string; a reference is picked by its target.
+        var color = inspector.Fields(editor.Game.Find("Crate")!).First(r => r.ComponentType == "SpriteRenderer" && r.Reference.Name == "color");
+        Assert.True(Inspector.Set(editor, editor.Game.Find("Crate")!, color, "#ff0000").Done);
+        var camera = editor.Game.Find("Camera")!;
+        var target = inspector.Fields(camera).Single(r => r.ComponentType == "CameraFollow" && r.Reference.Name == "target");
+        Assert.True(target.IsReference);
+        Assert.Equal("@Car", target.Value);
+        Assert.True(Inspector.Pick(editor, camera, target, editor.Game.Find("Crate")!).Done);
+        Assert.Contains("\"target\": \"@Crate\"", editor.Document.Text, StringComparison.Ordinal);
+    }
+}

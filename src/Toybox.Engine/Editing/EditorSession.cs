@@ -365,6 +365,14 @@ public sealed class EditorSession
         return Edit(e, doc => WriteField(doc, e, c, field, json));
     }
 
+    /// <summary>Sets <paramref name="field"/> of component <paramref name="index"/> of <paramref name="e"/> to the JSON <paramref name="json"/>.</summary>
+    public EditResult SetField(Entity e, int index, string field, string json)
+    {
+        if (index < 0 || index >= e.Components.Count) return EditResult.Refused($"{e.Name} has no component {index}");
+        var c = e.Components[index];
+        return Edit(e, doc => WriteField(doc, e, c, field, json));
+    }
+
     /// <summary>Sets an entity property of <paramref name="e"/> (name, tag, active, layer, position, rotation, scale) to the JSON <paramref name="json"/>.</summary>
     public EditResult SetProperty(Entity e, string key, string json) => Edit(e, doc => WriteProperty(doc, e, key, json));
 
