@@ -57,6 +57,7 @@ internal sealed partial class EditorWindow
             ("Up", KeyboardKey.Up), ("Down", KeyboardKey.Down), ("F5", KeyboardKey.F5), ("Escape", KeyboardKey.Escape),
         })
             _keys[name] = window.Key(key);
+        WatchPlays(session.Game);
     }
 
     /// <summary>Whether edit mode is on.</summary>
@@ -81,6 +82,7 @@ internal sealed partial class EditorWindow
             if (t.Down) _input.KeysDown.Add(name);
         _input.Ctrl = Modifier(_ctrl) || Modifier(_rctrl);
         _input.Shift = Modifier(_shift) || Modifier(_rshift);
+        RecordingKeys(game);
         if (_controller.Playing)
         {
             bool stop = _input.KeysDown.Contains("Escape") || _input.KeysDown.Contains("F5");
@@ -213,7 +215,8 @@ internal sealed partial class EditorWindow
         {
             var status = StatusRect(screen, scale);
             Raylib.DrawRectangleRec(R(status), Renderer.ToR(Palette.Ink.WithAlpha(0.85f)));
-            Text(bold, "PLAYING  the edited level   Esc or F5: stop, back to editing", new Vector2(10 * scale, status.Y + 6 * scale), 17 * scale, Palette.Butter);
+            var playing = KeepingRecording ? "PLAYING  REC (kept)   Esc or F5: stop, then W win play / L lose play" : "PLAYING  the edited level   R: keep this play as a recording   Esc or F5: stop, back to editing";
+            Text(bold, playing, new Vector2(10 * scale, status.Y + 6 * scale), 17 * scale, KeepingRecording ? Palette.Coral : Palette.Butter);
             return;
         }
         if (game.MainCamera is not { } cam) return;
@@ -374,7 +377,7 @@ internal sealed partial class EditorWindow
             $"EDIT  {file}   x {w.X:0.00}  y {w.Y:0.00}   grid {_session.Grid:0.##} (lines {lines:0.##})   {_session.Selected?.Path ?? "nothing selected"}");
         float size = 16 * scale;
         Text(bold, text, new Vector2(10 * scale, bar.Y + 7 * scale), size, Palette.Cream);
-        var help = _session.Status.Length > 0 ? _session.Status.Split('\n')[0] : "F5 play  Ctrl+S save  Ctrl+Z undo  F2 leave";
+        var help = AskingWinOrLose ? $"Save the recording: W as plays/{_session.SceneName}.win.json, L as .lose.json, Esc drops it" : _session.Status.Length > 0 ? _session.Status.Split('\n')[0] : "F5 play  Ctrl+S save  Ctrl+Z undo  F2 leave";
         var m = Raylib.MeasureTextEx(font, help, size, 0);
         Text(font, help, new Vector2(Math.Max(bar.Width / 2, bar.Width - m.X - 10 * scale), bar.Y + 7 * scale), size, _session.Status.Length > 0 && !_session.Status.StartsWith("saved", StringComparison.Ordinal) && !_session.Status.StartsWith("editing", StringComparison.Ordinal) ? Palette.Coral : Palette.Butter);
     }
