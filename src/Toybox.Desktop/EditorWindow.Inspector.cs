@@ -12,9 +12,6 @@ namespace Toybox.Desktop;
 /// </summary>
 internal sealed partial class EditorWindow
 {
-    /// <summary>Width of the inspector, in reference pixels.</summary>
-    public const float InspectorWidth = 300f;
-
     private const float RowHeight = 19f;
 
     private Inspector? _inspector;
@@ -27,12 +24,6 @@ internal sealed partial class EditorWindow
     public bool Typing => _typing is not null;
 
     private Inspector InspectorModel => _inspector ??= new Inspector(ComponentReference.For(_session.Scenes.Files.Loader.Registry));
-
-    private static ScreenRect InspectorRect(Vector2 s, float scale)
-    {
-        float top = TopRow * scale;
-        return new ScreenRect(0, top, InspectorWidth * scale, Math.Max(0, s.Y - StatusHeight * scale - top));
-    }
 
     /// <summary>Typing into the field being edited: characters, Backspace, Enter to write, Escape to give up. True while typing.</summary>
     private bool TypeInto(Game game)
@@ -54,7 +45,7 @@ internal sealed partial class EditorWindow
     /// <summary>A press on the inspector: a field to type into or to pick for. True when the press was the inspector's.</summary>
     private bool InspectorPress(Vector2 p, float scale, Vector2 screen)
     {
-        var panel = InspectorRect(screen, scale);
+        var panel = EditorLayout.Inspector(screen);
         if (!panel.Contains(p) || _session.Selected is not { } e) return false;
         var row = RowAt(e, p, panel, scale);
         _typing = null;
@@ -105,7 +96,7 @@ internal sealed partial class EditorWindow
     private void DrawInspector(Vector2 screen, float scale, Font font, Font bold)
     {
         if (_session.Selected is not { } e) return;
-        var panel = InspectorRect(screen, scale);
+        var panel = EditorLayout.Inspector(screen);
         Raylib.DrawRectangleRec(R(panel), Renderer.ToR(Palette.Ink.WithAlpha(0.85f)));
         Text(bold, e.Path, new Vector2(panel.X + 8 * scale, panel.Y + 4 * scale), 16 * scale, Palette.Butter);
         var p = _pointerScreen;

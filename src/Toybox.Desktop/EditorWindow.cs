@@ -14,15 +14,6 @@ namespace Toybox.Desktop;
 /// </summary>
 internal sealed partial class EditorWindow
 {
-    /// <summary>Height of the level's own top row (Menu, title bar, Retry, hint) the chrome stays below, in reference pixels.</summary>
-    public const float TopRow = 150f;
-
-    /// <summary>Width of the template palette, in reference pixels.</summary>
-    public const float PaletteWidth = 150f;
-
-    /// <summary>Height of the status bar, in reference pixels.</summary>
-    public const float StatusHeight = 30f;
-
     private const float CellHeight = 70f;
 
     private readonly EditorSession _session;
@@ -146,21 +137,8 @@ internal sealed partial class EditorWindow
     }
 
     /// <summary>The editor's own areas of the screen (status bar, palette, and the inspector while something is selected), pixels.</summary>
-    public IEnumerable<ScreenRect> ChromeRects(Vector2 screen)
-    {
-        float scale = UiRect.ScaleFor(screen);
-        yield return StatusRect(screen, scale);
-        yield return PaletteRect(screen, scale);
-        if (_session.Selected is not null) yield return InspectorRect(screen, scale);
-    }
+    public IEnumerable<ScreenRect> ChromeRects(Vector2 screen) => EditorLayout.Chrome(screen, _session.Selected is not null);
 
-    private static ScreenRect StatusRect(Vector2 s, float scale) => new(0, s.Y - StatusHeight * scale, s.X, StatusHeight * scale);
-
-    private static ScreenRect PaletteRect(Vector2 s, float scale)
-    {
-        float top = TopRow * scale;
-        return new ScreenRect(s.X - PaletteWidth * scale, top, PaletteWidth * scale, Math.Max(0, s.Y - StatusHeight * scale - top));
-    }
 
     /// <summary>The palette's presses and drags; a press on the chrome is not the level's.</summary>
     private void Chrome(Game game)
@@ -169,7 +147,7 @@ internal sealed partial class EditorWindow
         float scale = UiRect.ScaleFor(screen);
         var p = game.Input.PointerScreen;
         _pointerScreen = p;
-        var palette = PaletteRect(screen, scale);
+        var palette = EditorLayout.Palette(screen);
         bool onChrome = ChromeRects(screen).Any(r => r.Contains(p));
         if (palette.Contains(p)) _scroll = Math.Max(0, _scroll - Raylib.GetMouseWheelMove() * CellHeight * scale);
         if (_input.PointerDown)
@@ -213,7 +191,7 @@ internal sealed partial class EditorWindow
         var bold = _fonts.Get(true);
         if (_controller.Playing)
         {
-            var status = StatusRect(screen, scale);
+            var status = EditorLayout.Status(screen);
             Raylib.DrawRectangleRec(R(status), Renderer.ToR(Palette.Ink.WithAlpha(0.85f)));
             var playing = KeepingRecording ? "PLAYING  REC (kept)   Esc or F5: stop, then W win play / L lose play" : "PLAYING  the edited level   R: keep this play as a recording   Esc or F5: stop, back to editing";
             Text(bold, playing, new Vector2(10 * scale, status.Y + 6 * scale), 17 * scale, KeepingRecording ? Palette.Coral : Palette.Butter);
@@ -320,7 +298,7 @@ internal sealed partial class EditorWindow
 
     private void DrawPalette(Vector2 screen, float scale, Font font, Font bold)
     {
-        var panel = PaletteRect(screen, scale);
+        var panel = EditorLayout.Palette(screen);
         Raylib.DrawRectangleRec(R(panel), Renderer.ToR(Palette.Ink.WithAlpha(0.82f)));
         Text(bold, "Templates", new Vector2(panel.X + 8 * scale, panel.Y + 4 * scale), 16 * scale, Palette.Butter);
         var list = Templates();
@@ -369,7 +347,7 @@ internal sealed partial class EditorWindow
 
     private void DrawStatus(Vector2 screen, float scale, Font font, Font bold, double lines)
     {
-        var bar = StatusRect(screen, scale);
+        var bar = EditorLayout.Status(screen);
         Raylib.DrawRectangleRec(R(bar), Renderer.ToR(Palette.Ink.WithAlpha(0.88f)));
         var w = _input.PointerWorld;
         var file = _session.RelativeFile + (_session.HasUnsavedChanges ? " *" : "");

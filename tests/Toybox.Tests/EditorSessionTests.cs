@@ -323,3 +323,34 @@ public sealed class InspectorTests : IDisposable
         Assert.Contains("\"target\": \"@Crate\"", editor.Document.Text, StringComparison.Ordinal);
     }
 }
+
+/// <summary>The editor's chrome against the levels' own buttons and title bar.</summary>
+public sealed class EditorLayoutTests
+{
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1920, 1080)]
+    [InlineData(800, 600)]
+    [InlineData(1280, 400)]
+    public void TheChromeNeverCoversALevelsButtonsOrTitleBar(int width, int height)
+    {
+        var screen = new Vector2(width, height);
+        foreach (var scene in new[] { "Level1", "BlastBasket", "TrapDoor" })
+        {
+            var editor = EditCommand.OpenSession(new LaunchOptions { Headless = true }, ProgramTests.ShippedContent, scene, Array.Empty<ILogSink>(), null, null);
+            editor.Game.ScreenSize = screen;
+            var canvas = editor.Game.Find("Canvas")!;
+            var own = Descendants(canvas).Where(e => e.GetComponent<Button>() is not null || e.Name == "TitleBar").ToList();
+            Assert.Contains(own, e => e.GetComponent<Button>() is not null);
+            foreach (var e in own)
+            {
+                if (!e.ActiveInHierarchy || editor.Game.Ui.ScreenRectOf(e) is not { } r) continue;
+                foreach (var c in EditorLayout.Chrome(screen, selection: true))
+                    Assert.False(r.X < c.X + c.Width && c.X < r.X + r.Width && r.Y < c.Y + c.Height && c.Y < r.Y + r.Height,
+                        $"{scene} at {width}x{height}: the editor's chrome {c} covers {e.Path} {r}");
+            }
+        }
+    }
+
+    private static IEnumerable<Entity> Descendants(Entity e) => e.Children.SelectMany(c => Descendants(c).Prepend(c));
+}
