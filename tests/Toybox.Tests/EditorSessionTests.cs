@@ -264,6 +264,77 @@ public sealed class EditorScriptTests : IDisposable
         Assert.False(clicked.CanUndo);
     }
 
+    private static void Press(EditorSession session, string key, bool ctrl = false, bool shift = false)
+    {
+        var input = new EditorInput { Ctrl = ctrl, Shift = shift };
+        input.KeysDown.Add(key);
+        new EditorController(session).Update(input);
+    }
+
+    [Fact]
+    public void TheCrateDraggedTwoUnitsRightAndSavedChangesOnlyItsLineAndUndoneSavesTheFileAsItWas()
+    {
+        const string drag = """{"events": [{"frame": 2, "drag": {"from": [-11.6, 0.5], "to": [-9.6, 0.5]}}]}""";
+        var file = Path.Combine(_dir, "scenes", "Level1.json");
+        var before = File.ReadAllBytes(file);
+        var editor = Run(drag);
+        Press(editor, "S", ctrl: true);
+        var lines = File.ReadAllLines(file);
+        var old = System.Text.Encoding.UTF8.GetString(before).Split('\n');
+        Assert.Equal(old.Length, lines.Length + 1);
+        Assert.Equal(new[] { "      \"position\": [-9.6, 0.5]," }, lines.Where((l, i) => l != old[i]));
+        Assert.Empty(ContentChecker.Check(_dir, GameFactory.Registry(), Desktop.DesktopInput.CheckInputs));
+
+        Press(editor, "Z", ctrl: true);
+        Press(editor, "S", ctrl: true);
+        Assert.Equal(before, File.ReadAllBytes(file));
+        Press(editor, "Z", ctrl: true, shift: true);
+        Assert.Equal(new Vector2(-9.6f, 0.5f), editor.Game.Find("Crate")!.Transform.Position2D);
+        Press(editor, "Y", ctrl: true);
+        Assert.True(editor.HasUnsavedChanges);
+    }
+
+    [Fact]
+    public void KeysDuplicateDeleteNudgeAndTabTheSelection()
+    {
+        var editor = Run("""{"events": [{"frame": 2, "pointer": [-2, 3.1], "button": "click"}]}""");
+        Assert.Equal("Ledge", editor.Selected?.Name);
+        Press(editor, "D", ctrl: true);
+        Assert.Equal("Ledge2", editor.Selected?.Name);
+        Press(editor, "Delete");
+        Assert.Null(editor.Game.Find("Ledge2"));
+        editor.Select(editor.Game.Find("Ledge"));
+        Press(editor, "Right");
+        Press(editor, "Up", shift: true);
+        Assert.Equal(new Vector2(-1.9f, 3.11f), editor.Game.Find("Ledge")!.Transform.Position2D);
+        var input = new EditorInput { PointerWorld = new Vector2(-1.9f, 3.3f) };
+        input.KeysDown.Add("Tab");
+        var before = editor.Selected;
+        new EditorController(editor).Update(input);
+        Assert.NotSame(before, editor.Selected);
+    }
+
+    [Fact]
+    public void F5PlaysTheEditedLevelAndEscapeComesBackToTheEditedStateExactly()
+    {
+        var editor = Run("""{"events": [{"frame": 2, "drag": {"from": [-11.6, 0.5], "to": [-9.6, 0.5]}}]}""");
+        var controller = new EditorController(editor);
+        var input = new EditorInput();
+        input.KeysDown.Add("F5");
+        controller.Update(input);
+        Assert.True(controller.Playing);
+        for (int i = 0; i < 120; i++) editor.Game.RunFrame(1 / 60f);
+        // The crate fell from its edited place onto the starter.
+        Assert.NotEqual(0.5f, editor.Game.Find("Crate")!.Transform.Position2D.Y, 2);
+        input.KeysDown.Clear();
+        input.KeysDown.Add("Escape");
+        controller.Update(input);
+        Assert.False(controller.Playing);
+        Assert.Equal(new Vector2(-9.6f, 0.5f), editor.Game.Find("Crate")!.Transform.Position2D);
+        Assert.True(editor.HasUnsavedChanges);
+        Assert.True(editor.CanUndo);
+    }
+
     [Fact]
     public void TheRotateHandleTurnsInFifteenDegreeStepsAndTheCornerHandleResizes()
     {

@@ -20,6 +20,9 @@ public sealed class EditorSceneSource(ContentSceneSource files) : ISceneSource
     public IReadOnlyList<LevelInfo> Levels => files.Levels;
 
     /// <inheritdoc />
+    public void Refresh() => files.Refresh();
+
+    /// <inheritdoc />
     public SceneDefinition Load(string name)
     {
         if (Edited is not { } edited || edited.Name != name) return files.Load(name);
