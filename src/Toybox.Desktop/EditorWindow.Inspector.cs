@@ -78,13 +78,12 @@ internal sealed partial class EditorWindow
     private InspectorField? RowAt(Entity e, Vector2 p, ScreenRect panel, float scale)
     {
         int line = (int)((p.Y - panel.Y - 24 * scale + _inspectorScroll) / (RowHeight * scale));
-        int at = 0;
-        string? heading = null;
+        int at = 0, heading = -1;
         foreach (var f in InspectorModel.Fields(e))
         {
-            if (f.ComponentType != heading)
+            if (f.Component != heading)
             {
-                heading = f.ComponentType;
+                heading = f.Component;
                 at++;
             }
             if (at == line) return f;
@@ -103,16 +102,15 @@ internal sealed partial class EditorWindow
         if (panel.Contains(p)) _inspectorScroll = Math.Max(0, _inspectorScroll - Raylib.GetMouseWheelMove() * RowHeight * 3 * scale);
         float row = RowHeight * scale, size = 14 * scale;
         float top = panel.Y + 24 * scale;
-        int line = 0;
-        string? heading = null;
+        int line = 0, heading = -1;
         InspectorField? hovered = null;
         Raylib.BeginScissorMode((int)panel.X, (int)top, (int)panel.Width, (int)(panel.Height - 24 * scale - 3 * row));
         foreach (var f in InspectorModel.Fields(e))
         {
-            if (f.ComponentType != heading)
+            if (f.Component != heading)
             {
-                heading = f.ComponentType;
-                Text(bold, heading, new Vector2(panel.X + 8 * scale, top + line * row - _inspectorScroll), size, Palette.Leaf);
+                heading = f.Component;
+                Text(bold, f.ComponentType, new Vector2(panel.X + 8 * scale, top + line * row - _inspectorScroll), size, Palette.Leaf);
                 line++;
             }
             float y = top + line * row - _inspectorScroll;

@@ -125,7 +125,8 @@ public sealed class EditorSessionTests : IDisposable
         var editor = Open();
         var ledge = editor.Game.Find("Ledge")!;
         Assert.True(editor.RotateTo(ledge, 37).Done);
-        Assert.Contains("\"position\": [-2, 3.1],\n      \"rotation\": 30,", editor.Document.Text, StringComparison.Ordinal);
+        // A new key of a broken-up entity takes a line of its own, where level files put it.
+        Assert.Contains("\"position\": [-2, 3.1],\n      \"rotation\": 30,\n      \"components\"", editor.Document.Text, StringComparison.Ordinal);
         var grass = editor.Game.Find("Ledge/Grass")!;
         Assert.Equal(30, editor.Game.Find("Ledge")!.Transform.EulerAngles.Z, 2);
         Assert.Equal(30, grass.Transform.EulerAngles.Z, 2);
@@ -190,8 +191,9 @@ public sealed class EditorSessionTests : IDisposable
         Assert.True(editor.Place("crate", new Vector2(3.04f, 2.01f)).Done);
         Assert.Equal("Crate2", editor.Selected?.Name);
         Assert.Equal(new Vector2(3, 2), editor.Selected!.Transform.Position2D);
-        var text = editor.Document.Text;
-        Assert.True(text.IndexOf("\"name\": \"Crate2\"", StringComparison.Ordinal) < text.IndexOf("\"level_canvas\"", StringComparison.Ordinal));
+        // On a line of its own, as its neighbours are, just before the canvas.
+        Assert.Contains("\n    {\"template\": \"crate\", \"name\": \"Crate2\", \"position\": [3, 2]},\n    {\n      \"template\": \"level_canvas\",",
+            editor.Document.Text, StringComparison.Ordinal);
         Assert.False(editor.Place("no_such_template", Vector2.Zero).Done);
     }
 }

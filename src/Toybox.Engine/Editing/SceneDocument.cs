@@ -116,9 +116,21 @@ public sealed class SceneDocument
     {
         var array = Find(arrayPath);
         if (array?.Items is not { } items) throw new InvalidOperationException($"no array at {string.Join("/", arrayPath)}");
-        if (index < items.Count) Splice(items[index].Start, items[index].Start, json + ", ");
-        else if (items.Count > 0) Splice(items[^1].End, items[^1].End, ", " + json);
+        if (index < items.Count) Splice(items[index].Start, items[index].Start, json + Separator(items[index].Start));
+        else if (items.Count > 0) Splice(items[^1].End, items[^1].End, Separator(items[^1].Start) + json);
         else Splice(array.Start + 1, array.Close, json);
+    }
+
+    /// <summary>
+    /// What goes between a new member and its neighbour that starts at <paramref name="at"/>: ", " on
+    /// a line of several, or a comma and a line break with the neighbour's indentation where each
+    /// member has a line of its own.
+    /// </summary>
+    private string Separator(int at)
+    {
+        int lineStart = Text.LastIndexOf('\n', Math.Max(0, at - 1)) + 1;
+        var before = Text.AsSpan(lineStart, at - lineStart);
+        return before.IsWhiteSpace() ? ",\n" + before.ToString() : ", ";
     }
 
     private void InsertMember(JsonSpan obj, string key, string value)
@@ -133,13 +145,13 @@ public sealed class SceneDocument
                 int other = Array.IndexOf(EntityKeyOrder, m.Key);
                 if (other > rank)
                 {
-                    Splice(m.KeyStart, m.KeyStart, text + ", ");
+                    Splice(m.KeyStart, m.KeyStart, text + Separator(m.KeyStart));
                     return;
                 }
             }
         }
         if (members.Count == 0) Splice(obj.Start + 1, obj.Close, text);
-        else Splice(members[^1].Value.End, members[^1].Value.End, ", " + text);
+        else Splice(members[^1].Value.End, members[^1].Value.End, Separator(members[^1].KeyStart) + text);
     }
 
     private void Splice(int start, int end, string with)
