@@ -195,7 +195,7 @@ internal sealed record LaunchOptions
         }
         Refuse(o);
         if (o.NewLevel is not null && o.NewGroup is null) throw new ArgumentException("--new NAME needs --group GROUP (the level select's group it joins)");
-        if (o.Edit && o.Headless && o.Scene is null && o.NewLevel is null) throw new ArgumentException("edit --headless needs the scene to edit (toybox edit SCENE --headless --input FILE)");
+        if (o.EditCommand && o.Scene is null && o.NewLevel is null) throw new ArgumentException("edit needs the level to edit (toybox edit SCENE), or --new NAME --group GROUP");
         return o;
     }
 

@@ -226,6 +226,18 @@ public sealed class NewLevelTests : IDisposable
     }
 
     [Theory]
+    [InlineData("edit needs the level to edit", "edit")]
+    [InlineData("edit needs the level to edit", "edit", "--headless")]
+    [InlineData("--new NAME needs --group", "edit", "--new", "Fresh")]
+    [InlineData("unknown argument '--new'", "--new", "Fresh", "--group", "Cars")]
+    public void TheEditCommandLineIsRefusedWhenItLacksWhatItNeeds(string expected, params string[] args)
+    {
+        var (code, _, err) = ProgramTests.Run(args);
+        Assert.Equal(ExitCodes.BadArguments, code);
+        Assert.Contains(expected, err, StringComparison.Ordinal);
+    }
+
+    [Theory]
     [InlineData("Level1", "Cars", "already a scene")]
     [InlineData("my level", "Cars", "bad level name")]
     [InlineData("../Up", "Cars", "bad level name")]

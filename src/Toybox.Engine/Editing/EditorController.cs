@@ -56,6 +56,9 @@ public sealed class EditorController(EditorSession session)
     /// <summary>How far from a handle a press still takes it, in pixels.</summary>
     public const float HandlePixels = 9f;
 
+    /// <summary>How far the pointer must travel before a press on an entity becomes a drag, in pixels (a click that wobbles moves nothing).</summary>
+    public const float DragPixels = 3f;
+
     /// <summary>How far above the shape the rotate handle stands, in pixels.</summary>
     public const float RotateHandlePixels = 28f;
 
@@ -64,6 +67,7 @@ public sealed class EditorController(EditorSession session)
     private Quaternion _startRotation;
     private float _startAngle;
     private Entity? _dragged;
+    private bool _travelled;
 
     /// <summary>The session edited.</summary>
     public EditorSession Session => session;
@@ -182,8 +186,9 @@ public sealed class EditorController(EditorSession session)
         }
         if (Drag != EditorDrag.None && _dragged is { IsDestroyed: false } e)
         {
-            if (input.PointerHeld || input.PointerUp) Preview(e, p, input.Shift);
-            if (input.PointerUp) Finish(e, p, input.Shift);
+            _travelled |= Vector2.Distance(p, _dragStart) >= DragPixels * input.WorldPerPixel;
+            if (_travelled && (input.PointerHeld || input.PointerUp)) Preview(e, p, input.Shift);
+            if (_travelled && input.PointerUp) Finish(e, p, input.Shift);
         }
         if (input.PointerUp || !input.PointerHeld && !input.PointerDown) EndDrag();
     }
@@ -198,6 +203,7 @@ public sealed class EditorController(EditorSession session)
         var c = Centre(e);
         _startAngle = MathF.Atan2(p.Y - c.Y, p.X - c.X);
         PendingSize = null;
+        _travelled = false;
     }
 
     private void EndDrag()
