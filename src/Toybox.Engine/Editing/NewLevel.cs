@@ -11,17 +11,20 @@ namespace Toybox.Engine;
 public static class NewLevel
 {
     /// <summary>The blank level's text for <paramref name="name"/> in <paramref name="group"/>.</summary>
-    public static string Text(string name, string group) => $$"""
-        // {{name}}: a new level. Say here in a sentence or two what the player does to win, and what loses.
+    public static string Text(string name, string group) => $$$"""
+        // {{{name}}}: a new level. Say here in a sentence or two what the player does to win, and what loses.
         {
           "$schema": "../schema/scene.schema.json",
-          "name": {{SceneDocument.Quote(name)}},
-          "level": {"title": {{SceneDocument.Quote(name)}}, "group": {{SceneDocument.Quote(group)}}},
+          "name": {{{SceneDocument.Quote(name)}}},
+          "level": {"title": {{{SceneDocument.Quote(name)}}}, "group": {{{SceneDocument.Quote(group)}}}},
           "entities": [
             {"name": "Camera", "position": [0, 3, -10], "components": [{"type": "Camera", "viewHeight": 12, "background": "#9ed8e6"}]},
             {"template": "backdrop"},
             {"template": "ground", "position": [0, -2.5]},
-            {"template": "level_canvas"}
+            {
+              "template": "level_canvas",
+              "overrides": {"HintBar/Hint:TextLabel": {"text": "Say here in a few words what to do."}}
+            }
           ]
         }
 
