@@ -78,7 +78,7 @@ internal sealed partial class EditorWindow
     private InspectorField? RowAt(Entity e, Vector2 p, ScreenRect panel, float scale)
     {
         int line = (int)((p.Y - panel.Y - 24 * scale + _inspectorScroll) / (RowHeight * scale));
-        int at = 0, heading = -1;
+        int at = 0, heading = int.MinValue;
         foreach (var f in InspectorModel.Fields(e))
         {
             if (f.Component != heading)
@@ -102,7 +102,7 @@ internal sealed partial class EditorWindow
         if (panel.Contains(p)) _inspectorScroll = Math.Max(0, _inspectorScroll - Raylib.GetMouseWheelMove() * RowHeight * 3 * scale);
         float row = RowHeight * scale, size = 14 * scale;
         float top = panel.Y + 24 * scale;
-        int line = 0, heading = -1;
+        int line = 0, heading = int.MinValue;
         InspectorField? hovered = null;
         Raylib.BeginScissorMode((int)panel.X, (int)top, (int)panel.Width, (int)(panel.Height - 24 * scale - 3 * row));
         foreach (var f in InspectorModel.Fields(e))

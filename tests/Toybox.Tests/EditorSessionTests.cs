@@ -400,12 +400,17 @@ public sealed class InspectorTests : IDisposable
         // A colour typed without quotes is a string; a reference is picked by its target.
         var color = inspector.Fields(editor.Game.Find("Crate")!).First(r => r.ComponentType == "SpriteRenderer" && r.Reference.Name == "color");
         Assert.True(Inspector.Set(editor, editor.Game.Find("Crate")!, color, "#ff0000").Done);
+        // The entity's own properties come first; a name typed in is the instance's own key.
+        var name = inspector.Fields(editor.Game.Find("Crate")!)[0];
+        Assert.Equal(("Entity", "name", "\"Crate\""), (name.ComponentType, name.Reference.Name, name.Value));
+        Assert.True(Inspector.Set(editor, editor.Game.Find("Crate")!, name, "Box").Done);
+        Assert.NotNull(editor.Game.Find("Box"));
         var camera = editor.Game.Find("Camera")!;
         var target = inspector.Fields(camera).Single(r => r.ComponentType == "CameraFollow" && r.Reference.Name == "target");
         Assert.True(target.IsReference);
         Assert.Equal("@Car", target.Value);
-        Assert.True(Inspector.Pick(editor, camera, target, editor.Game.Find("Crate")!).Done);
-        Assert.Contains("\"target\": \"@Crate\"", editor.Document.Text, StringComparison.Ordinal);
+        Assert.True(Inspector.Pick(editor, camera, target, editor.Game.Find("Box")!).Done);
+        Assert.Contains("\"target\": \"@Box\"", editor.Document.Text, StringComparison.Ordinal);
     }
 }
 

@@ -34,10 +34,30 @@ public sealed record InspectorField(int Component, string ComponentType, FieldRe
 /// </summary>
 public sealed class Inspector(ComponentReference reference)
 {
-    /// <summary>The rows for <paramref name="e"/>, component by component.</summary>
+    /// <summary>The entity's own properties, shown first (component index -1, type "Entity").</summary>
+    private static readonly FieldReference[] EntityProperties =
+    {
+        new("name", typeof(string), "", "", "The entity's name; paths in level data (@Path) are built from names."),
+        new("tag", typeof(string), "Untagged", "", "A plain string behaviours look for (\"Player\", \"Wall\")."),
+        new("active", typeof(bool), true, "", "Whether the entity and its children are there when the level starts."),
+        new("position", typeof(System.Numerics.Vector3), System.Numerics.Vector3.Zero, "world units", "Where it stands, in its parent's space."),
+        new("rotation", typeof(float), 0f, "degrees", "Its turn about z (counter-clockwise)."),
+        new("scale", typeof(System.Numerics.Vector3), System.Numerics.Vector3.One, "", "Its scale along x, y (and z)."),
+    };
+
+    /// <summary>The rows for <paramref name="e"/>: its own properties, then component by component.</summary>
     public IReadOnlyList<InspectorField> Fields(Entity e)
     {
-        var rows = new List<InspectorField>();
+        var t = e.Transform;
+        var rows = new List<InspectorField>
+        {
+            new(-1, "Entity", EntityProperties[0], SceneDocument.Quote(e.Name)),
+            new(-1, "Entity", EntityProperties[1], SceneDocument.Quote(e.Tag)),
+            new(-1, "Entity", EntityProperties[2], e.ActiveSelf ? "true" : "false"),
+            new(-1, "Entity", EntityProperties[3], t.LocalPosition.Z == 0 ? SceneDocument.Vector(Math.Round(t.LocalPosition.X, 3), Math.Round(t.LocalPosition.Y, 3)) : ComponentReference.FormatValue(t.LocalPosition)),
+            new(-1, "Entity", EntityProperties[4], ComponentReference.FormatValue(t.LocalRotation)),
+            new(-1, "Entity", EntityProperties[5], ComponentReference.FormatValue(t.LocalScale)),
+        };
         for (int i = 0; i < e.Components.Count; i++)
         {
             var c = e.Components[i];
@@ -73,8 +93,8 @@ public sealed class Inspector(ComponentReference reference)
     /// </summary>
     public static EditResult Set(EditorSession session, Entity e, InspectorField field, string typed)
     {
-        var text = typed.Trim();
-        return session.SetField(e, field.Component, field.Reference.Name, AsJson(text));
+        var json = AsJson(typed.Trim());
+        return field.Component < 0 ? session.SetProperty(e, field.Reference.Name, json) : session.SetField(e, field.Component, field.Reference.Name, json);
     }
 
     /// <summary>The reference to <paramref name="target"/> for a reference field, as "@Path".</summary>
