@@ -19,6 +19,7 @@ internal sealed partial class EditorWindow
     private InspectorField? _picking;
     private string _typed = "";
     private float _inspectorScroll;
+    private Transitions? _backspace, _enter, _keypadEnter;
 
     /// <summary>True while a value is being typed (the editor's keys are the text's then).</summary>
     public bool Typing => _typing is not null;
@@ -30,9 +31,12 @@ internal sealed partial class EditorWindow
     {
         if (_typing is not { } field || _session.Selected is not { } e) return false;
         for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed()) _typed += char.ConvertFromUtf32(c);
-        if (Raylib.IsKeyPressed(KeyboardKey.Backspace) && _typed.Length > 0) _typed = _typed[..^1];
+        _backspace ??= _window.Key(KeyboardKey.Backspace);
+        _enter ??= _window.Key(KeyboardKey.Enter);
+        _keypadEnter ??= _window.Key(KeyboardKey.KpEnter);
+        if (_backspace.Down && _typed.Length > 0) _typed = _typed[..^1];
         if (_input.KeysDown.Contains("Escape")) _typing = null;
-        else if (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter))
+        else if (_enter.Down || _keypadEnter.Down)
         {
             var result = Inspector.Set(_session, e, field, _typed);
             if (!result.Done) foreach (var line in result.Problems) game.Log.Warning(line);
