@@ -43,7 +43,7 @@ internal sealed partial class EditorWindow
         _rshift = window.Key(KeyboardKey.RightShift);
         foreach (var (name, key) in new[]
         {
-            ("S", KeyboardKey.S), ("N", KeyboardKey.N), ("Z", KeyboardKey.Z), ("Y", KeyboardKey.Y), ("D", KeyboardKey.D),
+            ("S", KeyboardKey.S), ("N", KeyboardKey.N), ("G", KeyboardKey.G), ("Z", KeyboardKey.Z), ("Y", KeyboardKey.Y), ("D", KeyboardKey.D),
             ("Delete", KeyboardKey.Delete), ("Tab", KeyboardKey.Tab), ("Left", KeyboardKey.Left), ("Right", KeyboardKey.Right),
             ("Up", KeyboardKey.Up), ("Down", KeyboardKey.Down), ("F5", KeyboardKey.F5), ("Escape", KeyboardKey.Escape),
         })

@@ -321,6 +321,8 @@ public sealed class EditorScriptTests : IDisposable
         Press(editor, "Right");
         Press(editor, "Up", shift: true);
         Assert.Equal(new Vector2(-1.9f, 3.11f), editor.Game.Find("Ledge")!.Transform.Position2D);
+        Press(editor, "G");
+        Assert.Equal(0.25f, editor.Grid);
         var input = new EditorInput { PointerWorld = new Vector2(-1.9f, 3.3f) };
         input.KeysDown.Add("Tab");
         var before = editor.Selected;

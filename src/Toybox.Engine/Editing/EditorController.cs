@@ -47,7 +47,7 @@ public enum EditorDrag
 /// The editor's keys and mouse over an <see cref="EditorSession"/>: click selects, a drag moves
 /// (snapped to the grid; Shift free), the selection's handles rotate (15-degree steps; Shift free)
 /// and resize, Tab cycles what lies under the pointer, the arrows nudge, Delete removes, Ctrl+D
-/// duplicates, Ctrl+Z undoes, Ctrl+Y or Ctrl+Shift+Z redoes, Ctrl+S saves, Ctrl+N makes a new level. F5 plays the level
+/// duplicates, G steps the grid through 0.1, 0.25, 0.5 and 1, Ctrl+Z undoes, Ctrl+Y or Ctrl+Shift+Z redoes, Ctrl+S saves, Ctrl+N makes a new level. F5 plays the level
 /// from the edited state and Escape (or F5 again) stops the play, back to the edited state. The
 /// window and the headless editor drive the same controller, so a script tries what a designer does.
 /// </summary>
@@ -116,6 +116,15 @@ public sealed class EditorController(EditorSession session)
         return new Vector2(p.X, p.Y);
     }
 
+    /// <summary>The grids G steps through.</summary>
+    public static readonly float[] Grids = { 0.1f, 0.25f, 0.5f, 1f };
+
+    private static float NextGrid(float grid)
+    {
+        int i = Array.IndexOf(Grids, grid);
+        return Grids[(i + 1) % Grids.Length];
+    }
+
     /// <summary>Starts playing the level from the edited state, or stops the play and shows the edited state again.</summary>
     public void TogglePlay()
     {
@@ -149,6 +158,7 @@ public sealed class EditorController(EditorSession session)
             if (keys.Contains("N")) { EndDrag(); session.CreateLevel(); }
         }
         if (keys.Contains("Delete") && session.Selected is { } deleted) session.Delete(deleted);
+        if (keys.Contains("G") && !input.Ctrl) session.Grid = NextGrid(session.Grid);
         if (keys.Contains("Tab")) session.SelectAt(input.PointerWorld, cycle: true);
         if (Drag == EditorDrag.None)
         {
