@@ -11,6 +11,9 @@ internal sealed record LaunchOptions
     public IReadOnlyList<string>? PlayScenes { get; init; }
     public string? ComponentsSchema { get; init; }
     public bool ComponentsWrite { get; init; }
+    public bool Format { get; init; }
+    public bool FormatCheck { get; init; }
+    public IReadOnlyList<string> FormatFiles { get; init; } = [];
     public bool Headless { get; init; }
     public string? ContentDir { get; init; }
     public string? Scene { get; init; }
@@ -57,6 +60,9 @@ internal sealed record LaunchOptions
           toybox components --schema scene|template
                                          print the JSON schema of scene or template files
           toybox components --write      write docs/components.md and content/schema/*.json
+          toybox format [--check] [FILE...]
+                                 rewrite content files in the house style (default: every JSON
+                                 file of the content folder); --check only names those that differ
 
         options:
           --scene NAME            start at this scene instead of scene 0
@@ -143,6 +149,9 @@ internal sealed record LaunchOptions
                     o = o with { ComponentsSchema = kind };
                     break;
                 case "--write" when o.Components: o = o with { ComponentsWrite = true }; break;
+                case "format" when i == 0: o = o with { Format = true }; break;
+                case "--check" when o.Format: o = o with { FormatCheck = true }; break;
+                case not ['-', ..] when o.Format: o = o with { FormatFiles = [.. o.FormatFiles, a] }; break;
                 case "--headless": o = o with { Headless = true }; break;
                 case "--content": o = o with { ContentDir = Value() }; break;
                 case "--scene": o = o with { Scene = Value() }; break;

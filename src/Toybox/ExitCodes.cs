@@ -7,7 +7,9 @@ internal static class ExitCodes
     public const int Ok = 0;
 
     /// <summary>
-    /// The game could not start, <c>check</c> found errors, or a play of <c>plays</c> did not go as expected: content folder missing or broken, a bad
+    /// The game could not start, <c>check</c> found errors, a play of <c>plays</c> did not go as expected,
+    /// or <c>format</c> met a file it could not read or parse (with <c>--check</c>: or one out of the house
+    /// style): content folder missing or broken, a bad
     /// input script or input map, an unknown start scene, an unusable <c>--log</c> file or <c>--data-dir</c>.
     /// </summary>
     public const int CannotStart = 1;

@@ -85,7 +85,7 @@ public class ProgramTests
     }
 
     [Theory]
-    [InlineData("Resources/Initialize/Tenjin.json", "\"_tenjinID\": \"TOYBOX-PLACEHOLDER-TENJIN-KEY\",", "", "TenjinInitializer needs \"_tenjinID\"")]
+    [InlineData("Resources/Initialize/Tenjin.json", ", \"_tenjinID\": \"TOYBOX-PLACEHOLDER-TENJIN-KEY\"", "", "TenjinInitializer needs \"_tenjinID\"")]
     [InlineData("input.json", "\"Space\"", "\"Spacebar\"", "input.json: button 'Fire1': unknown input 'Spacebar'")]
     [InlineData("templates/level_canvas.json", "\"args\": [\"LevelSelect\"]", "\"args\": [\"LevelSelekt\"]", "names the scene \"LevelSelekt\", which is not in the scene list")]
     [InlineData("templates/car.json", "\"connectedBody\": \"@LeftWheel\"", "\"connectedBody\": \"@\"", "field 'connectedBody' is the joint's own body (on \"Car\")")]

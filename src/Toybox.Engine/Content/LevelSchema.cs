@@ -110,6 +110,7 @@ public static class LevelSchema
         foreach (var (key, value) in EntityKeys()) props[key] = value;
         props["components"] = Described(new JsonObject { ["type"] = "array", ["items"] = Ref("component") }, "Components, at most one of each type in an instance.");
         props["children"] = Described(new JsonObject { ["type"] = "array", ["items"] = Ref("entity") }, "Child entities, in order.");
+        if (!rootOfFile) props["repeat"] = Described(Repeat(), "Places a row of copies of this entry, each one step further on, named with a number after its name.");
         return new JsonObject
         {
             ["type"] = "object",
@@ -117,6 +118,19 @@ public static class LevelSchema
             ["additionalProperties"] = false,
         };
     }
+
+    private static JsonObject Repeat() => new()
+    {
+        ["type"] = "object",
+        ["properties"] = new JsonObject
+        {
+            ["count"] = Described(new JsonObject { ["type"] = "integer", ["minimum"] = 1, ["maximum"] = LoadSession.MaxRepeat }, "How many copies."),
+            ["step"] = Described(Vector(2, 3), "From one copy's position to the next's, world units: [x, y] or [x, y, z]."),
+            ["first"] = Described(new JsonObject { ["type"] = "integer", ["minimum"] = 0, ["default"] = 1 }, "The number after the first copy's name; the next copies count on from it."),
+        },
+        ["required"] = new JsonArray("count", "step"),
+        ["additionalProperties"] = false,
+    };
 
     private static IEnumerable<(string, JsonNode)> EntityKeys()
     {

@@ -77,6 +77,7 @@ internal sealed partial class LoadSession
     /// <summary>Runs each component's own check on a copy bound with its values (references left empty).</summary>
     private void ValidateTree(IReadOnlyList<EntityDef> roots)
     {
+        DefaultSpriteShapes(roots);
         CheckTree(roots);
         foreach (var root2 in roots)
             foreach (var e in root2.SelfAndDescendants())

@@ -78,8 +78,7 @@ internal sealed partial class LoadSession
                         Fail(relativePath, value, $"expected an array of entities, found {value.Describe()}");
                         break;
                     }
-                    foreach (var item in value.Items!)
-                        if (ParseEntity(item, ctx, null) is { } e) ctx.SceneRoots.Add(e);
+                    foreach (var item in value.Items!) ParseEntries(item, ctx, ctx.SceneRoots);
                     break;
                 case "level":
                     level = ReadLevelMetadata(relativePath, value);
@@ -237,6 +236,9 @@ internal sealed partial class LoadSession
                 case "name" or "tag" or "active" or "layer" or "position" or "rotation" or "scale":
                     SetEntityProperty(def, key, value, file);
                     break;
+                case "repeat" when defaultName is null:
+                    // A row of copies: ParseEntries reads it and places each copy.
+                    break;
                 case "overrides" when instance:
                     overrides = value;
                     break;
@@ -254,11 +256,11 @@ internal sealed partial class LoadSession
                         Fail(file, value, $"expected an array of entities, found {value.Describe()}");
                         break;
                     }
-                    foreach (var item in value.Items!)
-                        if (ParseEntity(item, ctx, null) is { } child) def.Children.Add(child);
+                    foreach (var item in value.Items!) ParseEntries(item, ctx, def.Children);
                     break;
                 default:
-                    Fail(file, value, $"unknown entity key \"{key}\" (expected {string.Join(", ", EntityKeys)}{(instance ? " or overrides" : " or template")}){NameSuggestions.DidYouMean(key, instance ? EntityKeys.Append("overrides") : EntityKeys.Append("template"))}");
+                    var known = (instance ? EntityKeys.Append("overrides") : EntityKeys.Append("template")).Concat(defaultName is null ? ["repeat"] : []);
+                    Fail(file, value, $"unknown entity key \"{key}\" (expected {string.Join(", ", EntityKeys)}{(instance ? " or overrides" : " or template")}){NameSuggestions.DidYouMean(key, known)}");
                     break;
             }
         }

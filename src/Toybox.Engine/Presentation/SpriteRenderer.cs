@@ -28,16 +28,16 @@ public sealed class SpriteRenderer : Component
     [Doc("Shape drawn when sprite is empty.")]
     public SpriteShape shape = SpriteShape.Box;
 
-    [Doc("Width and height of a box, rounded box, capsule or sprite image (before the entity's scale).", Unit = "world units")]
+    [Doc("Width and height of a box, rounded box, capsule or sprite image (before the entity's scale). Left out, it is the BoxCollider's size on the same entity, or with a CircleCollider there the circle's diameter both ways; with neither, 1 by 1.", Unit = "world units")]
     public Vector2 size = Vector2.One;
 
-    [Doc("Radius of a circle.", Unit = "world units")]
+    [Doc("Radius of a circle. Left out, it is the radius of a CircleCollider on the same entity; with none, 0.5.", Unit = "world units")]
     public float radius = 0.5f;
 
     [Doc("Corner radius of a rounded box.", Unit = "world units")]
     public float cornerRadius = 0.15f;
 
-    [Doc("Corners of a polygon in the entity's local space, counter-clockwise.", Unit = "world units")]
+    [Doc("Corners of a polygon in the entity's local space, counter-clockwise. Left out, they are the points of a PolygonCollider on the same entity; with none, a triangle.", Unit = "world units")]
     public Vector2[] points = { new(-0.5f, -0.5f), new(0.5f, -0.5f), new(0f, 0.5f) };
 
     [Doc("Offset of the shape's centre from the entity, in its local space.", Unit = "world units")]
