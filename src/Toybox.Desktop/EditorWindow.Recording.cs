@@ -60,7 +60,8 @@ internal sealed partial class EditorWindow
             var path = _session.Scenes.Files.Loader.Root.Resolve($"plays/{_session.SceneName}.{kind}.json");
             try
             {
-                recorder.Save(path);
+                // In the house style, as every content file is (format --check holds the plays too).
+                File.WriteAllText(path, HouseStyle.Format(recorder.ToJson(), path), new System.Text.UTF8Encoding(false));
                 game.Log.Info($"Recorded the {kind} play of {_session.SceneName}: {path} ({recorder.Frames} frames)");
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)

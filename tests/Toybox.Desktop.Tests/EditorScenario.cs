@@ -33,7 +33,7 @@ internal static class EditorScenario
     {
         Directory.CreateDirectory(Path.Combine(dir, "scenes"));
         File.WriteAllText(Path.Combine(dir, "scenes.json"), """{"scenes": ["Box"]}""" + "\n");
-        File.WriteAllText(Path.Combine(dir, "scenes", "Box.json"), Level.Replace("\r\n", "\n", StringComparison.Ordinal));
+        File.WriteAllText(Path.Combine(dir, "scenes", "Box.json"), HouseStyle.Format(Level));
         File.WriteAllText(Path.Combine(dir, "input.json"), File.ReadAllText(Path.Combine(ContentLocator.FindShipped(), "input.json")));
         var fonts = Path.Combine(dir, "fonts");
         Directory.CreateDirectory(fonts);

@@ -366,7 +366,7 @@ public sealed class EditorWindowTests(XDisplay display)
             Assert.Equal("Box", run.Value("selected"));
             Assert.Equal("False", run.Value("unsaved"));
             var saved = File.ReadAllText(Path.Combine(dir, "scenes", "Box.json"));
-            Assert.Equal(EditorScenario.Level.Replace("\"position\": [-3, 0]", "\"position\": [-1, 0]", StringComparison.Ordinal), saved);
+            Assert.Equal(HouseStyle.Format(EditorScenario.Level).Replace("\"position\": [-3, 0]", "\"position\": [-1, 0]", StringComparison.Ordinal), saved);
 
             var cam = new Vector2(640, 360);
             Vector2 At(float x, float y) => cam + new Vector2(x, -y) * 60;

@@ -38,7 +38,7 @@ public sealed class EditorSessionTests : IDisposable
         Assert.True(editor.MoveBy(crate!, new Vector2(2.02f, -0.03f)).Done);
         editor.Save();
         var after = FileText();
-        Assert.Equal(new[] { "      \"position\": [-9.6, 0.5]," }, ChangedLines(before, after));
+        Assert.Equal(new[] { "      \"template\": \"crate\", \"name\": \"Crate\", \"position\": [-9.6, 0.5]," }, ChangedLines(before, after));
         Assert.StartsWith("// Level 1, Push Start", after, StringComparison.Ordinal);
         // The live scene is the edited level, with the selection kept on the moved crate.
         Assert.Equal(new Vector2(-9.6f, 0.5f), editor.Game.Find("Crate")!.Transform.Position2D);
@@ -75,8 +75,11 @@ public sealed class EditorSessionTests : IDisposable
         var result = editor.SetField(editor.Game.Find("Goal/Flag")!, "SpriteRenderer", "color", "\"#ff0000\"");
         Assert.True(result.Done, result.ToString());
         editor.Save();
-        Assert.Contains("{\"template\": \"goal_flag\", \"position\": [8, 1.6], \"overrides\": {\"Flag:SpriteRenderer\": {\"color\": \"#ff0000\"}}}",
-            FileText(), StringComparison.Ordinal);
+        Assert.Contains("""
+                  "template": "goal_flag", "position": [8, 1.6],
+                  "overrides": {"Flag:SpriteRenderer": {"color": "#ff0000"}}
+                },
+            """, FileText(), StringComparison.Ordinal);
         Assert.Equal(Color.FromHex("#ff0000"), editor.Game.Find("Goal/Flag")!.GetComponent<SpriteRenderer>()!.color);
         Assert.Equal(new Vector2(8, 1.6f), editor.Game.Find("Goal")!.Transform.Position2D);
     }
@@ -125,8 +128,8 @@ public sealed class EditorSessionTests : IDisposable
         var editor = Open();
         var ledge = editor.Game.Find("Ledge")!;
         Assert.True(editor.RotateTo(ledge, 37).Done);
-        // A new key of a broken-up entity takes a line of its own, where level files put it.
-        Assert.Contains("\"position\": [-2, 3.1],\n      \"rotation\": 30,\n      \"components\"", editor.Document.Text, StringComparison.Ordinal);
+        // A new key goes where level files put it: after the position, before the components.
+        Assert.Contains("\"name\": \"Ledge\", \"position\": [-2, 3.1], \"rotation\": 30,\n      \"components\"", editor.Document.Text, StringComparison.Ordinal);
         var grass = editor.Game.Find("Ledge/Grass")!;
         Assert.Equal(30, editor.Game.Find("Ledge")!.Transform.EulerAngles.Z, 2);
         Assert.Equal(30, grass.Transform.EulerAngles.Z, 2);
@@ -142,8 +145,16 @@ public sealed class EditorSessionTests : IDisposable
         Assert.True(editor.Resize(ledge, new Vector2(5.2f, 0.6f)).Done);
         var text = editor.Document.Text;
         Assert.Contains("{\"type\": \"BoxCollider\", \"size\": [5.2, 0.6], \"friction\": 0.9}", text, StringComparison.Ordinal);
-        Assert.Contains("\"size\": [5.2, 0.6],", text, StringComparison.Ordinal);
+        // The ledge's sprite takes its size from the collider, so its size is not written twice.
+        Assert.Single(System.Text.RegularExpressions.Regex.Matches(text, @"""size"": \[5\.2, 0\.6\]"));
         Assert.Equal(new Vector2(5.2f, 0.6f), editor.Game.Find("Ledge")!.GetComponent<SpriteRenderer>()!.size);
+        // A template instance's collider is resized by an override; its sprite, sized from the collider, follows.
+        Assert.True(editor.Resize(editor.Game.Find("Crate")!, new Vector2(2, 1)).Done);
+        Assert.Equal(new Vector2(2, 1), editor.Game.Find("Crate")!.GetComponent<SpriteRenderer>()!.size);
+        Assert.Contains("\"overrides\": {\":BoxCollider\": {\"size\": [2, 1]}}", editor.Document.Text, StringComparison.Ordinal);
+        // A sprite with a size of its own (the grass, without a collider) has it written, snapped.
+        Assert.True(editor.Resize(editor.Game.Find("Ledge/Grass")!, new Vector2(5.36f, 0.32f)).Done);
+        Assert.Contains("\"size\": [5.4, 0.3]", editor.Document.Text, StringComparison.Ordinal);
     }
 
     [Fact]
@@ -217,6 +228,8 @@ public sealed class NewLevelTests : IDisposable
         var level = loader.ReadLevels(names).Single(l => l.Name == "MyHop");
         Assert.Equal(("MyHop", "Cars", 4), (level.Title, level.Group, level.Number));
         Assert.Empty(ContentChecker.Check(_dir, GameFactory.Registry(), Desktop.DesktopInput.CheckInputs));
+        var (formatted, formatOut, _) = ProgramTests.Run("format", "--check", "--content", _dir);
+        Assert.True(formatted == 0, formatOut);
         // The editor's own command picks the next free name in the group of the level open.
         var editor = EditCommand.OpenSession(new LaunchOptions { Headless = true }, _dir, "MyHop", Array.Empty<ILogSink>(), null, null);
         Assert.True(editor.CreateLevel().Done);
@@ -296,8 +309,10 @@ public sealed class EditorScriptTests : IDisposable
         var lines = File.ReadAllLines(file);
         var old = System.Text.Encoding.UTF8.GetString(before).Split('\n');
         Assert.Equal(old.Length, lines.Length + 1);
-        Assert.Equal(new[] { "      \"position\": [-9.6, 0.5]," }, lines.Where((l, i) => l != old[i]));
+        Assert.Equal(new[] { "      \"template\": \"crate\", \"name\": \"Crate\", \"position\": [-9.6, 0.5]," }, lines.Where((l, i) => l != old[i]));
         Assert.Empty(ContentChecker.Check(_dir, GameFactory.Registry(), Desktop.DesktopInput.CheckInputs));
+        var (formatted, formatOut, _) = ProgramTests.Run("format", "--check", "--content", _dir);
+        Assert.True(formatted == 0, formatOut);
 
         Press(editor, "Z", ctrl: true);
         Press(editor, "S", ctrl: true);

@@ -328,6 +328,7 @@ public sealed class EditorSession
         double step = free ? 0.001 : Grid;
         double w = Math.Max(step, Snap(size.X, free)), h = Math.Max(step, Snap(size.Y, free));
         float rx = (float)(w / old.X), ry = (float)(h / old.Y);
+        var follows = FieldsFromCollider(e);
         return Edit(e, doc =>
         {
             foreach (var c in e.Components)
@@ -341,13 +342,34 @@ public sealed class EditorSession
                         WriteField(doc, e, c, "radius", SceneDocument.Number(circle.radius * rx));
                         break;
                     case SpriteRenderer sprite when First(e, c):
-                        if (sprite.shape == SpriteShape.Circle) WriteField(doc, e, c, "radius", SceneDocument.Number(sprite.radius * rx));
-                        else if (sprite.shape != SpriteShape.Polygon)
+                        // A sprite that takes its size from its collider follows the collider's new size by itself.
+                        if (sprite.shape == SpriteShape.Circle)
+                        {
+                            if (!follows.Contains("radius")) WriteField(doc, e, c, "radius", SceneDocument.Number(sprite.radius * rx));
+                        }
+                        else if (sprite.shape != SpriteShape.Polygon && !follows.Contains("size"))
                             WriteField(doc, e, c, "size", SceneDocument.Vector(Math.Round(sprite.size.X * rx, 4), Math.Round(sprite.size.Y * ry, 4)));
                         break;
                 }
             }
         });
+    }
+
+    /// <summary>The fields of the first sprite of <paramref name="e"/> that the file leaves to its collider (size, radius).</summary>
+    private HashSet<string> FieldsFromCollider(Entity e)
+    {
+        var result = new HashSet<string>(StringComparer.Ordinal);
+        if (Locate(e) is not { } at || Scenes.Build(Document.Text, SceneName) is not ContentScene scene) return result;
+        EntityDef? def = null;
+        foreach (var root in scene.Roots)
+            foreach (var d in root.SelfAndDescendants())
+                if (d.File == RelativeFile && d.Where.StartsWith(at.JsonPath + " ", StringComparison.Ordinal)) def = d;
+        if (def is not null && at.Inner.Length > 0) def = def.FindChild(at.Inner);
+        var sprite = def?.Components.FirstOrDefault(c => c.Type == typeof(SpriteRenderer));
+        if (sprite is null) return result;
+        foreach (var f in sprite.Fields)
+            if (f.Value is LoadSession.FromColliderValue) result.Add(f.Member.Name);
+        return result;
     }
 
     private static bool First(Entity e, Component c)

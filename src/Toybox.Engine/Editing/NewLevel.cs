@@ -10,8 +10,10 @@ namespace Toybox.Engine;
 /// </summary>
 public static class NewLevel
 {
-    /// <summary>The blank level's text for <paramref name="name"/> in <paramref name="group"/>.</summary>
-    public static string Text(string name, string group) => $$$"""
+    /// <summary>The blank level's text for <paramref name="name"/> in <paramref name="group"/>, in the house style.</summary>
+    public static string Text(string name, string group) => HouseStyle.Format(Blank(name, group));
+
+    private static string Blank(string name, string group) => $$$"""
         // {{{name}}}: a new level. Say here in a sentence or two what the player does to win, and what loses.
         {
           "$schema": "../schema/scene.schema.json",

@@ -160,7 +160,7 @@ public sealed class SceneDocument
         _root = null;
     }
 
-    private static string Layout(string text) => text;
+    private static string Layout(string text) => HouseStyle.Format(text);
 
     /// <summary>A JSON string of <paramref name="s"/>, text as it reads.</summary>
     public static string Quote(string s)
