@@ -40,9 +40,9 @@ internal static class EngineBench
         }
     }
 
-    public static int Run(string[] args)
+    /// <summary>The benchmark's game: <paramref name="entities"/> spinners, loaded and ready for its first frame.</summary>
+    internal static Game BuildGame(int entities)
     {
-        int entities = 1000, frames = 3000;
         var game = new Game(new GameOptions { Seed = 1 });
         game.LoadScene(SceneDefinition.FromCode("Bench", g =>
         {
@@ -53,6 +53,14 @@ internal static class EngineBench
                 e.AddComponent<Spinner>().speed = 30 + i % 90;
             }
         }));
+        return game;
+    }
+
+    /// <summary>The hand-timed loop: frames per second and bytes per frame in one run.</summary>
+    public static int Run(string[] args)
+    {
+        int entities = 1000, frames = 3000;
+        var game = BuildGame(entities);
         // Warm up until tiered compilation has settled: the first windows include the JIT's own allocations.
         for (int i = 0; i < 3000; i++) game.RunFrame(1f / 60f);
 

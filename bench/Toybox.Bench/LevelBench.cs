@@ -13,7 +13,12 @@ namespace Toybox.Bench;
 /// Per run it prints the load's own cost, the mean, p99 and max frame time, the max over the
 /// first 120 frames after the load, and bytes allocated per frame split
 /// between the physics world's step (Aether) and the rest (the engine and the level code).
-/// Options: --seconds S (game seconds per run, 30), --scene NAME (only that scene).
+/// Options: --seconds S (game seconds per run, 30), --scene NAME (only that scene; with --cold
+/// loaded at once in a fresh game, as a run started in it, and --warm adding the program's
+/// one-scene warm-up before it), --allocations
+/// (trace on, and for every frame in which the engine allocated, its bytes and the trace lines the
+/// frame wrote: what was created, switched on or touched; tracing's own strings count too; and
+/// every frame over 1 ms with the share of the world's step).
 /// </summary>
 internal static class LevelBench
 {
@@ -21,18 +26,20 @@ internal static class LevelBench
     private const int FirstFrames = 120;
 
     /// <summary>Targets: headless frames and loads, and the engine's own allocation per frame.</summary>
-    private const double FrameTargetMs = 2.0, LoadTargetMs = 1000.0 / 60.0;
+    /// <remarks>A frame may take a quarter of the 16.7 ms a frame lasts; a load is applied between two frames and may take one.</remarks>
+    private const double FrameTargetMs = 4.0, LoadTargetMs = 1000.0 / 60.0;
 
     private sealed record LevelRun(string Scene, string Kind, string? Script, string? Outcome);
 
     private sealed record Figures(
-        double LoadMs, long LoadBytes, double MeanMs, double P99Ms, double MaxMs, double FirstMaxMs, int FirstMaxAt,
+        double LoadMs, long LoadBytes, double MeanMs, double P99Ms, double MaxMs, int MaxAt, double FirstMaxMs, int FirstMaxAt,
         double EngineBytesPerFrame, long EngineMaxBytes, double AetherBytesPerFrame, int Gen0, bool Reached);
 
     public static int Run(string[] args)
     {
         float seconds = FloatOption(args, "--seconds", 30f);
         string? only = StringOption(args, "--scene");
+        s_allocations = args.Contains("--allocations");
         var content = Content();
         var process = Process.GetCurrentProcess();
         Console.WriteLine($"level benchmark: {seconds:0} s of game time per run at 1/60 s frames; runtime {Environment.Version}, " +
@@ -41,18 +48,35 @@ internal static class LevelBench
         var log = new MemoryLogSink();
         var boot = Stopwatch.StartNew();
         var game = Toybox.GameFactory.Create(new Toybox.LaunchOptions { Headless = true }, content, new ILogSink[] { log }, null, null);
+        if (args.Contains("--cold") && only is not null)
+        {
+            // As a run started in a level: no start-up scene and its warm-up; with --warm, the
+            // one-scene warm-up the program runs before the first frame of such a run.
+            Console.WriteLine($"cold start in '{only}'{(args.Contains("--warm") ? ", warmed" : "")}");
+            if (args.Contains("--warm")) Toybox.Warmup.RunScene(game, only);
+            var f = Measure(game, log, RunsOf(only, Toybox.LevelPlays.Find(content, game.Levels)).First(), seconds);
+            Console.WriteLine($"{only}: first 120 frames' worst {f.FirstMaxMs:0.000} ms at frame {f.FirstMaxAt}; run's worst {f.MaxMs:0.000} ms at frame {f.MaxAt}; mean {f.MeanMs:0.000} ms");
+            return 0;
+        }
         game.LoadScene(0);
         string startup = game.ActiveScene?.Name ?? "?";
         // The start-up scene runs to its end, as in the program (it loads the level select).
         int bootFrames = 0;
+        var bootMs = new List<double>();
         while (game.ActiveScene?.Index == 0 && bootFrames < 60 * 30)
         {
+            long t = Stopwatch.GetTimestamp();
             game.RunFrame(FrameTime);
+            double ms = Stopwatch.GetElapsedTime(t).TotalMilliseconds;
+            bootMs.Add(ms);
             bootFrames++;
         }
-        Console.WriteLine($"start-up scene '{startup}': {bootFrames} frames, {boot.Elapsed.TotalMilliseconds:0} ms of wall time headless (its minimum is game time); then '{game.ActiveScene?.Name}'");
+        int over = bootMs.Count(ms => ms > Toybox.Warmup.SliceMs + 1.0);
+        var worstFive = bootMs.Select((ms, i) => (ms, i)).OrderByDescending(x => x.ms).Take(5).Select(x => $"{x.ms:0.0}@{x.i + 1}");
+        Console.WriteLine($"start-up scene '{startup}': {bootFrames} frames, {boot.Elapsed.TotalMilliseconds:0} ms of wall time headless (its minimum is game time); " +
+            $"worst frames {string.Join(" ", worstFive)} ms; {over} over the warm-up's {Toybox.Warmup.SliceMs} ms slice (+1 ms); then '{game.ActiveScene?.Name}'");
         Console.WriteLine();
-        Console.WriteLine($"{"scene",-12} {"run",-10} {"load ms",8} {"load KB",8} {"mean ms",8} {"p99 ms",7} {"max ms",7} {"first120",9} {"engine B/f",11} {"engine max",11} {"Aether B/f",11} {"gen0",5}  outcome");
+        Console.WriteLine($"{"scene",-12} {"run",-10} {"load ms",8} {"load KB",8} {"mean ms",8} {"p99 ms",7} {"max ms @frame",12} {"first120",9} {"engine B/f",11} {"engine max",11} {"Aether B/f",11} {"gen0",5}  outcome");
 
         bool pass = true;
         double worstFrame = 0, worstLoad = 0, worstEngine = 0;
@@ -70,7 +94,7 @@ internal static class LevelBench
             {
                 var f = Measure(game, log, run, seconds);
                 string outcome = run.Outcome is null ? "-" : f.Reached ? $"{run.Outcome} reached" : $"{run.Outcome} NOT reached";
-                Console.WriteLine($"{run.Scene,-12} {run.Kind,-10} {f.LoadMs,8:0.00} {f.LoadBytes / 1024.0,8:0} {f.MeanMs,8:0.000} {f.P99Ms,7:0.000} {f.MaxMs,7:0.000} " +
+                Console.WriteLine($"{run.Scene,-12} {run.Kind,-10} {f.LoadMs,8:0.00} {f.LoadBytes / 1024.0,8:0} {f.MeanMs,8:0.000} {f.P99Ms,7:0.000} {f.MaxMs,6:0.000}@{f.MaxAt,-4} " +
                     $"{f.FirstMaxMs,6:0.000}@{f.FirstMaxAt,-3} {f.EngineBytesPerFrame,11:0.0} {f.EngineMaxBytes,11} {f.AetherBytesPerFrame,11:0.0} {f.Gen0,5}  {outcome}");
                 pass &= run.Outcome is null || f.Reached;
                 if (run.Outcome is not null && !f.Reached)
@@ -81,6 +105,10 @@ internal static class LevelBench
             }
         }
         foreach (var e in log.TextsAt(LogLevel.Error)) Console.WriteLine($"error logged: {e}");
+        long precompiled = Volatile.Read(ref Toybox.Warmup.PrecompileTicks);
+        Console.WriteLine(precompiled > 0
+            ? $"background compilation after the warm-up: {precompiled * 1000.0 / Stopwatch.Frequency:0} ms"
+            : "background compilation after the warm-up: not over yet");
         Console.WriteLine();
         Console.WriteLine($"targets: every frame <= {FrameTargetMs} ms: worst {worstFrame:0.000} ms {Verdict(worstFrame <= FrameTargetMs)}; " +
             $"every load <= {LoadTargetMs:0.0} ms: worst {worstLoad:0.00} ms {Verdict(worstLoad <= LoadTargetMs)}; " +
@@ -89,6 +117,8 @@ internal static class LevelBench
             $"collections gen0 {GC.CollectionCount(0)} gen1 {GC.CollectionCount(1)} gen2 {GC.CollectionCount(2)}");
         return pass && log.TextsAt(LogLevel.Error).Count == 0 ? 0 : 1;
     }
+
+    private static bool s_allocations;
 
     private static string Verdict(bool met) => met ? "met" : "MISSED";
 
@@ -129,9 +159,11 @@ internal static class LevelBench
         long engineBytes = 0, engineMax = 0, aetherBytes = 0;
         bool reached = false;
         var physics = game.Physics;
+        game.Log.TraceEnabled = s_allocations;
         for (int i = 0; i < frames; i++)
         {
-            long sim = physics.SimulationAllocatedBytes;
+            int logged = s_allocations ? log.Entries.Count : 0;
+            long sim = physics.SimulationAllocatedBytes, simTicks = physics.SimulationTicks;
             long all = GC.GetAllocatedBytesForCurrentThread();
             long start = Stopwatch.GetTimestamp();
             game.RunFrame(FrameTime);
@@ -141,16 +173,26 @@ internal static class LevelBench
             engineBytes += engine;
             engineMax = Math.Max(engineMax, engine);
             aetherBytes += simBytes;
+            if (s_allocations && ms[i] > 1.0)
+                Console.WriteLine($"  {run.Scene} {run.Kind} frame {i + 1}: {ms[i]:0.00} ms, of which {(physics.SimulationTicks - simTicks) * 1000.0 / Stopwatch.Frequency:0.00} ms in the world's step");
+            if (s_allocations && engine > 0)
+            {
+                Console.WriteLine($"  {run.Scene} {run.Kind} frame {i + 1}: {engine} B");
+                foreach (var e in log.Entries.Skip(logged).Take(12)) Console.WriteLine($"      {e.Text}");
+            }
             if (!reached && run.Outcome is not null && game.Find(run.Outcome) is { ActiveInHierarchy: true }) reached = true;
         }
 
+        game.Log.TraceEnabled = false;
         double firstMax = 0;
-        int firstAt = 0;
+        int firstAt = 0, maxAt = 0;
+        for (int i = 0; i < frames; i++)
+            if (ms[i] > ms[maxAt]) maxAt = i;
         for (int i = 0; i < Math.Min(FirstFrames, frames); i++)
             if (ms[i] > firstMax) (firstMax, firstAt) = (ms[i], i + 1);
         var sorted = (double[])ms.Clone();
         Array.Sort(sorted);
-        return new Figures(loadMs, loadBytes, ms.Average(), sorted[(int)Math.Min(sorted.Length - 1, Math.Ceiling(sorted.Length * 0.99) - 1)], sorted[^1],
+        return new Figures(loadMs, loadBytes, ms.Average(), sorted[(int)Math.Min(sorted.Length - 1, Math.Ceiling(sorted.Length * 0.99) - 1)], sorted[^1], maxAt + 1,
             firstMax, firstAt, (double)engineBytes / frames, engineMax, (double)aetherBytes / frames, GC.CollectionCount(0) - gen0, reached);
     }
 

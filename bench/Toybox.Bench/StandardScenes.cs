@@ -26,14 +26,14 @@ internal static class StandardScenes
     private const float Dt = 1f / 60f;
     private const int Steps = 600, MeasuredRuns = 5;
 
-    private sealed record Shape(Vector2 Centre, Vector2 Half, float Radius);
+    internal sealed record Shape(Vector2 Centre, Vector2 Half, float Radius);
 
-    private sealed record Piece(Vector2 Position, bool Dynamic, float Friction, Shape[] Shapes, int Group = 0);
+    internal sealed record Piece(Vector2 Position, bool Dynamic, float Friction, Shape[] Shapes, int Group = 0);
 
     /// <summary>A hinge joining piece <see cref="B"/> to piece <see cref="A"/> (-1: the world) at a world point.</summary>
-    private sealed record Hinge(int A, int B, Vector2 WorldAnchor);
+    internal sealed record Hinge(int A, int B, Vector2 WorldAnchor);
 
-    private sealed record Scene(string Name, List<Piece> Pieces, List<Hinge> Hinges);
+    internal sealed record Scene(string Name, List<Piece> Pieces, List<Hinge> Hinges);
 
     private readonly record struct RunResult(double MsPerStep, double MaxStepMs, double BytesPerStep, double MeanY, int Awake);
 
@@ -52,6 +52,13 @@ internal static class StandardScenes
                 : "native: not run (give --native PATH to the reference program)";
             Console.WriteLine($"{scene.Name,-8} bare {bare.MsPerStep:F3} ms/step (mean y {bare.MeanY:F3}, {bare.BytesPerStep:F0} B/step), " +
                 $"engine {engine.MsPerStep:F3} ms/step (mean y {engine.MeanY:F3}, max step {engine.MaxStepMs:F2} ms); engine/bare {ratio:F3}; {nativeText}");
+            if (bare.BytesPerStep > 0)
+            {
+                // What the bare world allocates in its steps, sampled over a few more runs.
+                using var sampler = new AllocationSampler();
+                var sample = sampler.Sample(() => { for (int k = 0; k < 4; k++) RunBare(scene); });
+                Console.WriteLine($"{"",-8} allocated inside the world's step, by type (sampled): {AllocationSampler.Describe(sample)}");
+            }
             ok &= ratio <= 1.05;
         }
         return ok;
@@ -119,6 +126,40 @@ internal static class StandardScenes
 
     private static RunResult RunBare(Scene scene)
     {
+        var (world, bodies) = BuildBare(scene);
+        Settle();
+        var (msPerStep, maxStepMs, bytesPerStep) = TimeSteps(() => world.Step(Dt));
+        double y = 0;
+        int n = 0, awake = 0;
+        foreach (var b in bodies)
+            if (b.BodyType == ABodyType.Dynamic) { y += b.Position.Y; n++; if (b.Awake) awake++; }
+        return new RunResult(msPerStep, maxStepMs, bytesPerStep, y / n, awake);
+    }
+
+    /// <summary>The standard scene of that name ("pyramid", "rain" or "joints").</summary>
+    internal static Scene ByName(string name) => name switch
+    {
+        "pyramid" => Pyramid(),
+        "rain" => Rain(),
+        "joints" => Joints(),
+        _ => throw new ArgumentException($"no standard scene '{name}'", nameof(name)),
+    };
+
+    /// <summary>One step of a standard scene's bare world, and of its engine game.</summary>
+    internal static Action BareStepper(Scene scene)
+    {
+        var (world, _) = BuildBare(scene);
+        return () => world.Step(Dt);
+    }
+
+    internal static Action EngineStepper(Scene scene)
+    {
+        var (game, _) = BuildEngine(scene);
+        return () => game.RunFrame(Dt);
+    }
+
+    private static (World World, ABody[] Bodies) BuildBare(Scene scene)
+    {
         var world = new World(new AVec(0f, -10f));
         var anchor = world.CreateBody(new AVec(0f, 0f), 0f, ABodyType.Static);
         var bodies = new ABody[scene.Pieces.Count];
@@ -145,13 +186,7 @@ internal static class StandardScenes
             };
             world.Add(joint);
         }
-        Settle();
-        var (msPerStep, maxStepMs, bytesPerStep) = TimeSteps(() => world.Step(Dt));
-        double y = 0;
-        int n = 0, awake = 0;
-        foreach (var b in bodies)
-            if (b.BodyType == ABodyType.Dynamic) { y += b.Position.Y; n++; if (b.Awake) awake++; }
-        return new RunResult(msPerStep, maxStepMs, bytesPerStep, y / n, awake);
+        return (world, bodies);
     }
 
     // ----- through the engine -----
@@ -179,6 +214,19 @@ internal static class StandardScenes
     }
 
     private static RunResult RunEngine(Scene scene)
+    {
+        var (game, bodies) = BuildEngine(scene);
+        Settle();
+        var (msPerStep, maxStepMs, bytesPerStep) = TimeSteps(() => game.RunFrame(Dt));
+        if (game.Time.PhysicsStepCount < Steps) throw new InvalidOperationException($"the engine ran {game.Time.PhysicsStepCount} steps, not {Steps}");
+        double y = 0;
+        int n = 0, awake = 0;
+        foreach (var b in bodies)
+            if (b is not null) { y += b.Position.Y; n++; if (!b.IsSleeping) awake++; }
+        return new RunResult(msPerStep, maxStepMs, bytesPerStep, y / n, awake);
+    }
+
+    private static (Game Game, Body?[] Bodies) BuildEngine(Scene scene)
     {
         var game = new Game(new GameOptions());
         game.Time.PhysicsStepLength = Dt;
@@ -242,14 +290,7 @@ internal static class StandardScenes
         foreach (var (c, group) in colliders)
             if (group != 0)
                 foreach (var f in c.Fixtures) f.CollisionGroup = (short)group;
-        Settle();
-        var (msPerStep, maxStepMs, bytesPerStep) = TimeSteps(() => game.RunFrame(Dt));
-        if (game.Time.PhysicsStepCount < Steps) throw new InvalidOperationException($"the engine ran {game.Time.PhysicsStepCount} steps, not {Steps}");
-        double y = 0;
-        int n = 0, awake = 0;
-        foreach (var b in bodies)
-            if (b is not null) { y += b.Position.Y; n++; if (!b.IsSleeping) awake++; }
-        return new RunResult(msPerStep, maxStepMs, bytesPerStep, y / n, awake);
+        return (game, bodies);
     }
 
     // ----- the native reference -----

@@ -69,6 +69,8 @@ internal static class Program
         }
         finally
         {
+            // Every line the run wrote reaches its sinks before the program's own last words.
+            Log.FlushAll();
             fileSink?.Dispose();
         }
     }
@@ -194,6 +196,8 @@ internal static class Program
         if (!TryCreate(options, contentDir, sinks, script, clock, stderr, out var game, options.Edit ? f => editScenes = new EditorSceneSource(f) : null)) return ExitCodes.CannotStart;
         using var flush = new FlushAtExit(game);
         if (!StartScene(game, options, stderr)) return ExitCodes.CannotStart;
+        // Started in a level, past the start-up scene that warms the levels up: warm this one now.
+        if (options.Scene is not null) Warmup.RunScene(game, options.Scene);
         var editor = editScenes is null ? null : EditCommand.OpenInWindow(game, editScenes, options, stderr);
         if (options.EditCommand && editor is null) return ExitCodes.CannotStart;
         int code = Desktop.DesktopHost.Run(game, new Desktop.DesktopOptions

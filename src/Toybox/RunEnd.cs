@@ -21,6 +21,7 @@ internal static class RunEnd
     /// </summary>
     public static int Report(Game game, LaunchOptions options, int code, TextWriter stdout, TextWriter stderr)
     {
+        game.Log.Flush();
         if (options.Hash) stdout.WriteLine($"hash: {StateHash.Of(game)}");
         if (game.StartupFailure is not { } why) return code;
         stderr.WriteLine($"toybox: start-up failed: {why}");

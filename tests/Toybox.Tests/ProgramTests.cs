@@ -373,4 +373,29 @@ public class ProgramTests
         Assert.Empty(log.TextsAt(LogLevel.Warning));
         Assert.Empty(log.TextsAt(LogLevel.Error));
     }
+
+    /// <summary>
+    /// A run started in a level plays that level aside first: the player's game then runs exactly
+    /// as one that was not warmed (same state after two seconds, same log), and a scene name the
+    /// scratch game cannot load is left alone without a word.
+    /// </summary>
+    [Fact]
+    public void ARunStartedInALevelIsWarmedAsideWithoutChangingIt()
+    {
+        (string Hash, IReadOnlyList<string> Lines) Play(bool warmed, string warmedScene)
+        {
+            var log = new MemoryLogSink();
+            var game = GameFactory.Create(new LaunchOptions { Headless = true }, ShippedContent, new ILogSink[] { log }, null, null);
+            game.LoadScene("CraneDrop");
+            if (warmed) Warmup.RunScene(game, warmedScene);
+            for (int i = 0; i < 120; i++) game.RunFrame(1f / 60f);
+            return (StateHash.Of(game), log.Texts);
+        }
+
+        var plain = Play(false, "");
+        var warmed = Play(true, "CraneDrop");
+        Assert.Equal(plain.Hash, warmed.Hash);
+        Assert.Equal(plain.Lines, warmed.Lines);
+        Assert.Equal(plain.Lines, Play(true, "NoSuchScene").Lines);
+    }
 }

@@ -18,28 +18,30 @@ namespace Toybox.Engine;
 /// </remarks>
 internal static class JointBreaks
 {
-    /// <summary>Reads every acting joint's reaction for a step of <paramref name="dt"/> seconds, breaks those over their limits and delivers the moments.</summary>
+    /// <summary>
+    /// Breaks the acting joints whose reaction in a step of <paramref name="dt"/> seconds went over
+    /// their limits and delivers the moments. Only a joint with a finite limit has its reaction
+    /// read here; the others are read when asked (<see cref="Joint2D.ReactionForce"/>).
+    /// </summary>
     internal static void Check(PhysicsWorld world, List<Joint2D> joints, float dt)
     {
         if (!(dt > 0f)) return;
         float invDt = 1f / dt;
+        world.LastStepInverse = invDt;
         int count = joints.Count;
         bool any = false;
         for (int i = 0; i < count; i++)
         {
             var j = joints[i];
             if (j.IsBroken && j.enabled) j.IsBroken = false;
-            if (j.Native is not { } native)
-            {
-                j.ReactionForce = j.ReactionTorque = 0f;
-                continue;
-            }
+            // Above an infinite limit no reaction can go (nor above a NaN one, which never breaks).
+            if (j.Native is not { } native || float.IsPositiveInfinity(j.breakForce) && float.IsPositiveInfinity(j.breakTorque)) continue;
             var f = native.GetReactionForce(invDt);
             float force = MathF.Sqrt(f.X * f.X + f.Y * f.Y);
             float torque = MathF.Abs(native.GetReactionTorque(invDt));
-            j.ReactionForce = force;
-            j.ReactionTorque = torque;
             if (!(force > j.breakForce) && !(torque > j.breakTorque)) continue;
+            j.BrokenForce = force;
+            j.BrokenTorque = torque;
             world.DropJoint(j);
             j.enabled = false;
             j.IsBroken = true;

@@ -113,11 +113,23 @@ public abstract class Joint2D : Component
     /// <summary>True once the joint has broken under <see cref="breakForce"/> or <see cref="breakTorque"/>; cleared when it is enabled again.</summary>
     public bool IsBroken { get; internal set; }
 
-    /// <summary>The force the joint carried in the last physics step, newtons (0 while not acting).</summary>
-    public float ReactionForce { get; internal set; }
+    /// <summary>The force the joint carried in the last physics step, newtons: for a broken joint the force it broke under, else 0 while not acting.</summary>
+    public float ReactionForce
+    {
+        get
+        {
+            if (Native is not { } native) return IsBroken ? BrokenForce : 0f;
+            var f = native.GetReactionForce(Game.Physics.LastStepInverse);
+            return MathF.Sqrt(f.X * f.X + f.Y * f.Y);
+        }
+    }
 
-    /// <summary>The torque the joint carried in the last physics step, newton-metres, magnitude (0 while not acting).</summary>
-    public float ReactionTorque { get; internal set; }
+    /// <summary>The torque the joint carried in the last physics step, newton-metres, magnitude: for a broken joint the torque it broke under, else 0 while not acting.</summary>
+    public float ReactionTorque =>
+        Native is { } native ? MathF.Abs(native.GetReactionTorque(Game.Physics.LastStepInverse)) : IsBroken ? BrokenTorque : 0f;
+
+    /// <summary>The reaction of the step in which the joint broke.</summary>
+    internal float BrokenForce, BrokenTorque;
 
     /// <summary>Makes the simulated joint between two bodies, anchors in world units.</summary>
     internal abstract AJoint CreateNative(ABody a, ABody b, AVec worldAnchorA, AVec worldAnchorB);

@@ -87,6 +87,9 @@ public sealed partial class PhysicsWorld : GameSystem
     /// <summary>Stopwatch ticks spent inside the simulation's own steps so far.</summary>
     internal long SimulationTicks { get; private set; }
 
+    /// <summary>One over the length of the last physics step (0 before the first): joints' reactions are read for it.</summary>
+    internal float LastStepInverse { get; set; }
+
     /// <summary>Physics steps taken so far.</summary>
     internal long StepCount { get; private set; }
 

@@ -13,6 +13,8 @@ public sealed class UiSystem
     private readonly List<Button> _buttons = new();
     private readonly List<Component> _targets = new();
     private Button? _pressed;
+    private long _collectedAt = -1;
+    private SceneInstance? _collectedFor;
 
     internal UiSystem(Game game) => _game = game;
 
@@ -32,12 +34,20 @@ public sealed class UiSystem
         var input = _game.Input;
         var screen = _game.ScreenSize;
         var pointer = input.PointerScreen;
-        _buttons.Clear();
-        _targets.Clear();
-        if (_game.ActiveScene is { } scene)
+        // Gathered again only when the scene's entities, components, activity or order changed;
+        // what a component says of itself (destroyed, blocking, interactable) is read below.
+        var scene = _game.ActiveScene;
+        if (_game.HierarchyVersion != _collectedAt || scene != _collectedFor)
         {
-            var roots = scene.Roots;
-            for (int i = 0; i < roots.Count; i++) Collect(roots[i]);
+            _collectedAt = _game.HierarchyVersion;
+            _collectedFor = scene;
+            _buttons.Clear();
+            _targets.Clear();
+            if (scene is not null)
+            {
+                var roots = scene.Roots;
+                for (int i = 0; i < roots.Count; i++) Collect(roots[i]);
+            }
         }
 
         // The target drawn last under the pointer wins: an interactable button, or a blocking
@@ -47,7 +57,7 @@ public sealed class UiSystem
         for (int i = _targets.Count - 1; i >= 0; i--)
         {
             var target = _targets[i];
-            if (target is Button { interactable: false }) continue;
+            if (target.IsDestroyRequested || target is Button { interactable: false } || target is UiPanel { blocksPointer: false }) continue;
             var rect = target.GetComponent<UiRect>();
             if (rect is null || !rect.ScreenRectFor(screen).Contains(pointer)) continue;
             if (target is Button b) top = b;
@@ -79,6 +89,7 @@ public sealed class UiSystem
         for (int i = 0; i < _buttons.Count; i++)
         {
             var b = _buttons[i];
+            if (b.IsDestroyRequested) continue;
             b.IsHovered = b == top;
             b.IsPressed = b == _pressed && b == top && !released;
         }
@@ -105,16 +116,16 @@ public sealed class UiSystem
 
     private void Collect(Entity e)
     {
-        if (!e.ActiveInHierarchy || e.IsDestroyRequested) return;
+        if (!e.ActiveInHierarchy) return;
         var comps = e.Components;
         for (int i = 0; i < comps.Count; i++)
         {
-            if (comps[i] is Button b && !b.IsDestroyRequested)
+            if (comps[i] is Button b)
             {
                 _buttons.Add(b);
                 _targets.Add(b);
             }
-            else if (comps[i] is UiPanel { blocksPointer: true } p && !p.IsDestroyRequested) _targets.Add(p);
+            else if (comps[i] is UiPanel p) _targets.Add(p);
         }
         var children = e.Children;
         for (int i = 0; i < children.Count; i++) Collect(children[i]);
@@ -139,6 +150,8 @@ public sealed class UiSystem
     {
         _buttons.Clear();
         _targets.Clear();
+        _collectedAt = -1;
+        _collectedFor = null;
         _pressed = null;
         Hovered = null;
     }

@@ -207,6 +207,7 @@ public sealed class Entity
         Parent?._children.Remove(this);
         Parent = parent;
         parent?._children.Add(this);
+        Game.HierarchyVersion++;
         if (keepWorldPose)
         {
             Transform.Position = worldPos;
@@ -241,6 +242,7 @@ public sealed class Entity
         Parent?._children.Remove(this);
         Parent = parent;
         parent._children.Add(this);
+        Game.HierarchyVersion++;
     }
 
     internal void ApplyActiveSelf(bool active) => _activeSelf = active;
@@ -253,6 +255,7 @@ public sealed class Entity
         {
             ActiveInHierarchy = now;
             changed.Add(this);
+            Game.HierarchyVersion++;
         }
         foreach (var child in _children) child.RefreshActive(changed);
     }
@@ -261,12 +264,14 @@ public sealed class Entity
     {
         IsDestroyed = true;
         ActiveInHierarchy = false;
+        Game.HierarchyVersion++;
     }
 
     internal void DetachFromParent()
     {
         Parent?._children.Remove(this);
         Parent = null;
+        Game.HierarchyVersion++;
     }
 
     internal List<Entity> ChildrenList => _children;

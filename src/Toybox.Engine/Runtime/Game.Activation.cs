@@ -24,29 +24,49 @@ public sealed partial class Game
         entity.ApplyActiveSelf(active);
         entity.RefreshActive(_activeChanged);
         if (_activeChanged.Count == 0) return;
-        var changed = _activeChanged.ToArray();
-        _activeChanged.Clear();
-        if (active) Awaken(changed);
-        else
-            foreach (var e in changed) OnEntityDeactivated(e);
+        var scratch = RentScratch();
+        try
+        {
+            var changed = scratch.Entities;
+            changed.AddRange(_activeChanged);
+            _activeChanged.Clear();
+            if (active) Awaken(changed);
+            else
+                foreach (var e in changed) OnEntityDeactivated(e);
+        }
+        finally
+        {
+            ReturnScratch(scratch);
+        }
     }
 
     private void OnEntityDeactivated(Entity e)
     {
-        foreach (var c in e.ComponentList.ToArray())
+        var scratch = RentScratch();
+        try
         {
-            // An OnDisable before this one may have switched it on again.
-            if (e.ActiveInHierarchy) return;
-            if (c is Behaviour b)
+            // A copy: an OnDisable may add or remove components.
+            var components = scratch.Components;
+            components.AddRange(e.ComponentList);
+            foreach (var c in components)
             {
-                Routines.StopAll(b);
-                NotifyDisable(b);
+                // An OnDisable before this one may have switched it on again.
+                if (e.ActiveInHierarchy) return;
+                if (c is Behaviour b)
+                {
+                    Routines.StopAll(b);
+                    NotifyDisable(b);
+                }
+                else if (c.IsActiveNotified)
+                {
+                    c.IsActiveNotified = false;
+                    Dispatcher.Guarded(c, "deactivate", static c => c.Deactivate());
+                }
             }
-            else if (c.IsActiveNotified)
-            {
-                c.IsActiveNotified = false;
-                Dispatcher.Guarded(c, "deactivate", static c => c.Deactivate());
-            }
+        }
+        finally
+        {
+            ReturnScratch(scratch);
         }
     }
 
@@ -61,11 +81,20 @@ public sealed partial class Game
         else scene.RootList.Remove(entity);
         entity.RefreshActive(_activeChanged);
         if (_activeChanged.Count == 0) return;
-        var changed = _activeChanged.ToArray();
-        _activeChanged.Clear();
-        var becameActive = changed.Where(e => e.ActiveInHierarchy).ToArray();
-        if (becameActive.Length > 0) Awaken(becameActive);
-        foreach (var e in changed)
-            if (!e.ActiveInHierarchy) OnEntityDeactivated(e);
+        var scratch = RentScratch();
+        try
+        {
+            var changed = scratch.Entities;
+            changed.AddRange(_activeChanged);
+            _activeChanged.Clear();
+            // Awaken takes only those that are active.
+            Awaken(changed);
+            foreach (var e in changed)
+                if (!e.ActiveInHierarchy) OnEntityDeactivated(e);
+        }
+        finally
+        {
+            ReturnScratch(scratch);
+        }
     }
 }

@@ -57,10 +57,17 @@ public sealed partial class Game
             foreach (var e in Entities)
                 if (!e.IsDestroyed && (e.Parent is null || !EntitySet.Contains(e.Parent))) e.RefreshActive(game._activeChanged);
             game._activeChanged.Clear();
-            var alive = new List<Component>();
-            foreach (var e in Entities)
-                if (e.ActiveInHierarchy) alive.AddRange(e.ComponentList);
-            game.AwakenComponents(alive);
+            var scratch = game.RentScratch();
+            try
+            {
+                foreach (var e in Entities)
+                    if (e.ActiveInHierarchy) scratch.Components.AddRange(e.ComponentList);
+                game.AwakenComponents(scratch.Components);
+            }
+            finally
+            {
+                game.ReturnScratch(scratch);
+            }
         }
     }
 }

@@ -154,6 +154,20 @@ public sealed partial class Game
         return result;
     }
 
+    /// <summary>
+    /// Fills <paramref name="results"/> (cleared first) with every active entity with
+    /// <paramref name="tag"/>, in scene order, and returns how many there are: a query run often
+    /// keeps one list and allocates nothing once the list has grown to fit.
+    /// </summary>
+    public int FindAllWithTag(string tag, List<Entity> results)
+    {
+        ArgumentNullException.ThrowIfNull(results);
+        results.Clear();
+        foreach (var e in _entities)
+            if (e.ActiveInHierarchy && !e.IsDestroyRequested && e.Tag == tag) results.Add(e);
+        return results.Count;
+    }
+
     /// <summary>The entity at a path of the running scene, or null.</summary>
     public Entity? Find(string path) => ActiveScene?.Find(path);
 

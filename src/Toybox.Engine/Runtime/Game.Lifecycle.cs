@@ -15,15 +15,63 @@ public sealed partial class Game
             _build.Components.Add(c);
             return;
         }
-        if (c.Entity.ActiveInHierarchy && !c.Entity.IsDestroyRequested) AwakenComponents(new[] { c });
+        if (c.Entity.ActiveInHierarchy && !c.Entity.IsDestroyRequested)
+        {
+            var scratch = RentScratch();
+            try
+            {
+                scratch.Components.Add(c);
+                AwakenComponents(scratch.Components);
+            }
+            finally
+            {
+                ReturnScratch(scratch);
+            }
+        }
     }
 
-    private void Awaken(Entity[] entities)
+    private void Awaken(List<Entity> entities)
     {
-        var comps = new List<Component>();
-        foreach (var e in entities)
-            if (e.ActiveInHierarchy) comps.AddRange(e.ComponentList);
-        AwakenComponents(comps);
+        var scratch = RentScratch();
+        try
+        {
+            foreach (var e in entities)
+                if (e.ActiveInHierarchy) scratch.Components.AddRange(e.ComponentList);
+            AwakenComponents(scratch.Components);
+        }
+        finally
+        {
+            ReturnScratch(scratch);
+        }
+    }
+
+    // Lists that switching entities on and off works in, reused from call to call so that it
+    // allocates nothing once they have grown; one set per depth, since a behaviour's OnCreate,
+    // OnEnable or OnDisable may switch other entities on and off in the middle of it.
+    private readonly List<Scratch> _scratch = new();
+    private int _scratchDepth;
+
+    private sealed class Scratch
+    {
+        public readonly List<Entity> Entities = new();
+        public readonly List<Component> Components = new();
+        public readonly List<Component> Engine = new();
+        public readonly List<Behaviour> Behaviours = new();
+    }
+
+    private Scratch RentScratch()
+    {
+        if (_scratchDepth == _scratch.Count) _scratch.Add(new Scratch());
+        return _scratch[_scratchDepth++];
+    }
+
+    private void ReturnScratch(Scratch scratch)
+    {
+        scratch.Entities.Clear();
+        scratch.Components.Clear();
+        scratch.Engine.Clear();
+        scratch.Behaviours.Clear();
+        _scratchDepth--;
     }
 
     /// <summary>
@@ -33,16 +81,35 @@ public sealed partial class Game
     /// </summary>
     private void AwakenComponents(IReadOnlyList<Component> components)
     {
-        var engine = new List<Component>();
-        var behaviours = new List<Behaviour>();
-        foreach (var c in components)
+        var scratch = RentScratch();
+        try
         {
+            AwakenComponents(components, scratch.Engine, scratch.Behaviours);
+        }
+        finally
+        {
+            ReturnScratch(scratch);
+        }
+    }
+
+    private void AwakenComponents(IReadOnlyList<Component> components, List<Component> engineSorted, List<Behaviour> behaviours)
+    {
+        // By index: a foreach over the interface would box the list's enumerator.
+        for (int i = 0; i < components.Count; i++)
+        {
+            var c = components[i];
             if (c.IsDestroyRequested) continue;
             if (c is Behaviour b) behaviours.Add(b);
-            else engine.Add(c);
+            else engineSorted.Add(c);
         }
-        // OrderBy is stable: creation order is kept within an attach-order group.
-        var engineSorted = engine.OrderBy(static c => c.AttachOrder).ToList();
+        // A stable insertion sort: creation order is kept within an attach-order group.
+        for (int i = 1; i < engineSorted.Count; i++)
+        {
+            var c = engineSorted[i];
+            int j = i - 1;
+            for (; j >= 0 && engineSorted[j].AttachOrder > c.AttachOrder; j--) engineSorted[j + 1] = engineSorted[j];
+            engineSorted[j + 1] = c;
+        }
 
         foreach (var c in engineSorted)
         {

@@ -179,7 +179,24 @@ public sealed partial class Game
     /// <see cref="Entities"/> and their components stays complete while this number stays the same
     /// (an entity destroyed meanwhile stays in such a list; its <see cref="Entity.IsDestroyed"/> says so).
     /// </summary>
-    public long StructureVersion { get; private set; }
+    public long StructureVersion
+    {
+        get => _structureVersion;
+        private set
+        {
+            _structureVersion = value;
+            HierarchyVersion++;
+        }
+    }
+
+    private long _structureVersion;
+
+    /// <summary>
+    /// Changes with <see cref="StructureVersion"/> and whenever an entity becomes active or
+    /// inactive in the hierarchy, is destroyed or changes its parent: what a gathering of the
+    /// active entities in scene order depends on.
+    /// </summary>
+    internal long HierarchyVersion;
 
     /// <summary>Tells the systems that a component was added to or removed from an entity.</summary>
     internal void OnComponentsChanged()

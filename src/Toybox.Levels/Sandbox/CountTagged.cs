@@ -17,14 +17,26 @@ public sealed class CountTagged : Behaviour
 
     private float _sinceLast;
 
+    /// <summary>The entities of the last count, kept so that a count allocates nothing.</summary>
+    private readonly List<Entity> _tagged = new();
+
+    // What the label was last given: its text is made again only when the count, the tag or the label changes.
+    private int _shown = -1;
+    private string? _shownTag;
+    private TextLabel? _shownOn;
+
     /// <inheritdoc />
     protected override void OnFrame()
     {
         _sinceLast += Time.FrameTime;
         if (_sinceLast < interval) return;
         _sinceLast = 0f;
-        int n = Game.FindAllWithTag(tagToCount).Length;
+        int n = Game.FindAllWithTag(tagToCount, _tagged);
         Log.Info($"Tagged '{tagToCount}': {n}");
-        if (label is not null) label.text = $"{tagToCount}: {n}";
+        if (label is not null && (n != _shown || !ReferenceEquals(tagToCount, _shownTag) || label != _shownOn))
+        {
+            label.text = $"{tagToCount}: {n}";
+            (_shown, _shownTag, _shownOn) = (n, tagToCount, label);
+        }
     }
 }

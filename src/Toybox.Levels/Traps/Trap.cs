@@ -10,7 +10,7 @@ namespace Toybox.Levels;
 /// move starts before the first frame, with no pause before it.
 /// </summary>
 [Doc("A trap door, sliding floor or blocker that shuttles for ever between where it stands at the start and targetPosition, pausing delay seconds at each end (an end counts as reached within 0.01 world units); it moves its entity directly (no physics), from the first frame.", Group = "Traps")]
-public sealed class Trap : Behaviour
+public sealed class Trap : Behaviour, IDoorCycle
 {
     [Doc("World x, y to which the door moves first in every cycle.", Unit = "world units")]
     public Vector2 targetPosition;
@@ -35,25 +35,23 @@ public sealed class Trap : Behaviour
     [Doc("Starts one more door cycle beside those running (overlapping cycles each move the door).")]
     public void ActivateTrapDoor() => StartRoutine(MoveTrapDoor());
 
-    /// <summary>One cycle: out to the target, pause, home, pause; then a fresh cycle takes over.</summary>
-    private IEnumerator<Wait> MoveTrapDoor()
-    {
-        yield return Wait.For(MoveToPosition(targetPosition));
-        yield return Wait.Seconds(delay);
-        yield return Wait.For(MoveToPosition(originalPosition));
-        yield return Wait.Seconds(delay);
-        StartRoutine(MoveTrapDoor());
-    }
+    /// <summary>Door cycles: out to the target, pause, home, pause, and again (<see cref="DoorCycles"/>).</summary>
+    private IEnumerator<Wait> MoveTrapDoor() => DoorCycles.Run(this);
 
-    /// <summary>Moves the door towards <paramref name="position"/> by at most speed × frame time per frame; ends in the first frame it is within 0.01 units.</summary>
-    private IEnumerator<Wait> MoveToPosition(Vector2 position)
+    Vector2 IDoorCycle.Leg(bool outward) => outward ? targetPosition : originalPosition;
+
+    float IDoorCycle.Pause => delay;
+
+    /// <summary>
+    /// One frame's move: true once the door is within 0.01 units of <paramref name="position"/>;
+    /// otherwise moves it towards there by at most speed × frame time, and false.
+    /// </summary>
+    bool IDoorCycle.MoveToPosition(Vector2 position)
     {
-        while (Vector2.Distance(Transform.Position2D, position) > 0.01f)
-        {
-            var p = Transform.Position2D;
-            var q = Angles.MoveTowards(p, position, speed * Time.FrameTime);
-            Transform.Position = new Vector3(q.X, q.Y, 0f);
-            yield return Wait.NextFrame;
-        }
+        if (Vector2.Distance(Transform.Position2D, position) <= 0.01f) return true;
+        var p = Transform.Position2D;
+        var q = Angles.MoveTowards(p, position, speed * Time.FrameTime);
+        Transform.Position = new Vector3(q.X, q.Y, 0f);
+        return false;
     }
 }

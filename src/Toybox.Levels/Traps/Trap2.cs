@@ -15,7 +15,7 @@ namespace Toybox.Levels;
 /// <see cref="ActivateTrapDoor"/> logs the same error from its cycle, which then ends.
 /// </remarks>
 [Doc("A trap door like Trap that moves through the physics world: its Body is made kinematic and moved step by step (an end counts as reached within 0.01 world units), so what rests on the door is carried and what is in its way is pushed. Needs a Body on its entity.", Group = "Traps")]
-public sealed class Trap2 : Behaviour
+public sealed class Trap2 : Behaviour, IDoorCycle
 {
     [Doc("World x, y to which the door moves first in every cycle.", Unit = "world units")]
     public Vector2 targetPosition;
@@ -45,28 +45,24 @@ public sealed class Trap2 : Behaviour
     [Doc("Starts one more door cycle beside those running (overlapping cycles each move the door).")]
     public void ActivateTrapDoor() => StartRoutine(MoveTrapDoor());
 
-    /// <summary>One cycle: out to the target, pause, home, pause; then a fresh cycle takes over.</summary>
-    private IEnumerator<Wait> MoveTrapDoor()
-    {
-        yield return Wait.For(MoveToPosition(targetPosition));
-        yield return Wait.Seconds(delay);
-        yield return Wait.For(MoveToPosition(originalPosition));
-        yield return Wait.Seconds(delay);
-        StartRoutine(MoveTrapDoor());
-    }
+    /// <summary>Door cycles: out to the target, pause, home, pause, and again (<see cref="DoorCycles"/>).</summary>
+    private IEnumerator<Wait> MoveTrapDoor() => DoorCycles.Run(this);
+
+    Vector2 IDoorCycle.Leg(bool outward) => outward ? targetPosition : originalPosition;
+
+    float IDoorCycle.Pause => delay;
 
     /// <summary>
-    /// Once per frame, asks for a kinematic move towards <paramref name="position"/> by at most
-    /// speed × frame time from where the body is; ends in the first frame the body is within 0.01 units.
+    /// One frame's move: true once the body is within 0.01 units of <paramref name="position"/>;
+    /// otherwise asks for a kinematic move towards it by at most speed × frame time from where the
+    /// body is, and false.
     /// </summary>
-    private IEnumerator<Wait> MoveToPosition(Vector2 position)
+    bool IDoorCycle.MoveToPosition(Vector2 position)
     {
-        while (Vector2.Distance(Required.OnOwnEntity(rb2D, Entity).Position, position) > 0.01f)
-        {
-            var p = rb2D!.Position;
-            var q = Angles.MoveTowards(p, position, speed * Time.FrameTime);
-            rb2D.MovePosition(q);
-            yield return Wait.NextFrame;
-        }
+        if (Vector2.Distance(Required.OnOwnEntity(rb2D, Entity).Position, position) <= 0.01f) return true;
+        var p = rb2D!.Position;
+        var q = Angles.MoveTowards(p, position, speed * Time.FrameTime);
+        rb2D.MovePosition(q);
+        return false;
     }
 }

@@ -58,6 +58,49 @@ public sealed class UiTests
         Assert.False(t.Game.Input.PointerWentDown, "both presses belong to the button, not the level");
     }
 
+    /// <summary>
+    /// The buttons and panels under the pointer follow every change between frames: a panel made to
+    /// block, a panel switched off, a button destroyed, a new button added over it, one moved under
+    /// another parent; and while nothing changes, hit-testing allocates nothing.
+    /// </summary>
+    [Fact]
+    public void TheTargetsUnderThePointerFollowEveryChange()
+    {
+        var (t, play) = GameWithButton();
+        var overlay = t.Create("Overlay");
+        overlay.AddComponent<UiRect>().stretch = true;
+        var panel = overlay.AddComponent<UiPanel>();
+        t.Pointer.MoveToScreen(640, 360);
+        t.Step(3);
+        Assert.Same(play, t.Game.Ui.Hovered);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        t.Step(10);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+
+        panel.blocksPointer = true;
+        t.Step();
+        Assert.Null(t.Game.Ui.Hovered);
+        overlay.SetActive(false);
+        t.Step();
+        Assert.Same(play, t.Game.Ui.Hovered);
+
+        var top = t.Create("Top");
+        top.AddComponent<UiRect>().size = new Vector2(50, 50);
+        var topButton = top.AddComponent<Button>();
+        t.Step();
+        Assert.Same(topButton, t.Game.Ui.Hovered);
+        Assert.False(play.IsHovered);
+
+        var holder = t.Create("Holder");
+        holder.SetActive(false);
+        top.SetParent(holder);
+        t.Step();
+        Assert.Same(play, t.Game.Ui.Hovered);
+        t.Game.Destroy(play.Entity);
+        t.Step();
+        Assert.Null(t.Game.Ui.Hovered);
+    }
+
     [Theory]
     [InlineData(true, 640, 360, 0, false)]   // over the button, under the blocking panel: nothing reacts
     [InlineData(true, 100, 100, 0, false)]   // beside the button, still on the panel: the level does not see it

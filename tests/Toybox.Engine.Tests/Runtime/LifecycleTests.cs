@@ -72,6 +72,46 @@ public class LifecycleTests
         Assert.Null(t.Game.FindWithTag("T"));
     }
 
+    /// <summary>
+    /// A panel-like tree (sprites and behaviours under a parent) switched off and on again, and
+    /// moved under another parent and back, runs its moments as before and, once it has done so,
+    /// allocates nothing for it.
+    /// </summary>
+    [Fact]
+    public void SwitchingATreeOffAndOnAgainAllocatesNothingOnceWarm()
+    {
+        var t = new TestGame();
+        var panel = t.Create("Panel");
+        panel.AddComponent<SpriteRenderer>();
+        int frames = 0;
+        for (int i = 0; i < 4; i++)
+        {
+            var child = t.Create($"Part{i}", i, 0, parent: panel);
+            child.AddComponent<SpriteRenderer>();
+            child.AddComponent<Probe>().OnFrameAction = _ => frames++;
+        }
+        var other = t.Create("Other");
+        void Cycle()
+        {
+            panel.SetActive(false);
+            t.Step();
+            panel.SetActive(true);
+            panel.SetParent(other);
+            t.Step();
+            panel.SetParent(null);
+            t.Step();
+        }
+        Cycle();
+        Cycle();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 5; i++) Cycle();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        // Each cycle's two frames with the tree on, for each of the four parts, over the seven cycles.
+        Assert.Equal(4 * 2 * 7, frames);
+        Assert.Same(panel, t.Game.Find("Panel"));
+        Assert.Empty(t.Errors);
+    }
+
     [Fact]
     public void AnEntitySwitchedOffInAFrameRunsNoFurtherMomentThereAndOneSwitchedOffAndOnRunsOnce()
     {
@@ -135,6 +175,17 @@ public class LifecycleTests
         Assert.Equal(1, frames);
         Assert.Equal(new[] { parent, child, other }, t.Game.FindAllWithTag("Enemy"));
         Assert.Same(probe, parent.GetComponentInChildren<Probe>());
+
+        // The form that fills a caller's list finds the same, clears what the list held and, once the list fits, allocates nothing.
+        var found = new List<Entity> { parent };
+        Assert.Equal(3, t.Game.FindAllWithTag("Enemy", found));
+        Assert.Equal(new[] { parent, child, other }, found);
+        parent.SetActive(false);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        int n = t.Game.FindAllWithTag("Enemy", found);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(1, n);
+        Assert.Equal(new[] { other }, found);
     }
 
     [Fact]

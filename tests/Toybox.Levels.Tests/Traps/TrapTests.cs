@@ -165,6 +165,22 @@ public class TrapTests
         Assert.Equal(2, door.T.Game.Routines.Count);
     }
 
+    /// <summary>Cycle after cycle (out, pause, home, pause) the door's routine carries on in place: nothing is allocated once the first cycle has run.</summary>
+    [Theory]
+    [InlineData("Trap")]
+    [InlineData("Trap2")]
+    public void LaterCyclesAllocateNothing(string kind)
+    {
+        var door = new Door(kind, Vector3.Zero, new Vector2(1, 0), speed: 2f, delay: 0.5f);
+        door.Step(12);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        door.Step(36);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(1, door.T.Game.Routines.Count);
+        Assert.Equal(Vector2.Zero, door.Position);
+        Assert.Empty(door.T.Errors);
+    }
+
     [Fact]
     public void Trap2MakesItsBodyKinematicSoGravityLeavesTheDoorAlone()
     {
