@@ -54,6 +54,9 @@ public sealed class DesktopOptions
     /// <summary>When set, the player's input and frame times are written here as an input script when the window closes.</summary>
     public string? RecordPath { get; init; }
 
+    /// <summary>Whether the window takes the place, size and fullscreen the player's preferences remember (instead of <see cref="Width"/> x <see cref="Height"/>).</summary>
+    public bool RestoreWindow { get; init; }
+
     /// <summary>
     /// Called with one line saying what happened when the display goes away mid-run, just before
     /// the process ends with <see cref="DesktopHost.DisplayLost"/> (the recording is saved and the

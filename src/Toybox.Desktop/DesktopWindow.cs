@@ -27,7 +27,12 @@ public sealed class DesktopWindow : IDisposable
     private int _targetFps = -1;
     private readonly PauseGate _pause = new();
     private readonly WindowInput _input = new();
-    private readonly Transitions _f1, _f12;
+    private readonly Transitions _f1, _f12, _f11, _enter, _leftAlt, _rightAlt;
+    private readonly List<Notice> _notices = new();
+    private readonly List<string> _noticeLines = new();
+    private bool _fullscreen;
+    private WindowPlacement? _placementSeen;
+    private long _placementSince;
     private bool _open = true;
     private int _shotCounter, _raylibShots;
     // Rlgl keeps the pointer it is given as its active batch and writes through it on every draw
@@ -63,10 +68,18 @@ public sealed class DesktopWindow : IDisposable
         if (game.InputSource is null)
         {
             var mapPath = Path.Combine(options.ContentRoot, "input.json");
-            game.InputSource = new DesktopInput(InputMap.Load(mapPath), mapPath, _input);
+            var map = InputMap.Load(mapPath);
+            game.InputSource = new DesktopInput(map, mapPath, _input);
+            // The map's keys press its buttons (and the primary button) in the engine.
+            map.ApplyTo(game);
         }
         _f1 = _input.Key(KeyboardKey.F1);
         _f12 = _input.Key(KeyboardKey.F12);
+        _f11 = _input.Key(KeyboardKey.F11);
+        _enter = _input.Key(KeyboardKey.Enter);
+        _leftAlt = _input.Key(KeyboardKey.LeftAlt);
+        _rightAlt = _input.Key(KeyboardKey.RightAlt);
+        if (options.RestoreWindow) RestorePlacement();
         if (options.RecordPath is not null) game.InputSource = _recorder = new InputRecorder(game.InputSource, game);
         if (options.Editor is { } editor)
         {
@@ -109,6 +122,9 @@ public sealed class DesktopWindow : IDisposable
 
     /// <summary>Live reload of the running scene (F5, and saved files when <see cref="DesktopOptions.WatchContent"/> is on).</summary>
     public LiveReload LiveReload => _reload;
+
+    /// <summary>True while the window fills the screen (the player's fullscreen preference, applied).</summary>
+    public bool IsFullscreen => _fullscreen;
 
     /// <summary>True while the game is paused (window minimised or unfocused).</summary>
     public bool IsPaused => _pause.Paused;
@@ -207,6 +223,10 @@ public sealed class DesktopWindow : IDisposable
         if (dt is { } frameTime && !editing) game.RunFrame(frameTime);
 
         if (_f1.Down) _overlay.Visible = !_overlay.Visible;
+        bool alt = _leftAlt.Held || _rightAlt.Held;
+        if (_f11.Down || (_enter.Down && alt)) game.Preferences.Fullscreen = !game.Preferences.Fullscreen;
+        if (game.Preferences.Fullscreen != _fullscreen) ApplyFullscreen(game.Preferences.Fullscreen);
+        else if (!_fullscreen && _options.RestoreWindow) NotePlacement();
         bool f12 = _f12.Down;
 
         long start = _clock.ElapsedTicks;
@@ -216,6 +236,7 @@ public sealed class DesktopWindow : IDisposable
         if (_pause.Paused && !Raylib.IsWindowMinimized()) DrawPausedBanner();
         _overlay.Draw(game, _fonts, Raylib.GetFrameTime());
         if (_reload.Errors.Count > 0) DrawContentErrors(_reload.Errors);
+        DrawNotices();
         LastBuildMilliseconds = (_clock.ElapsedTicks - start) * 1000.0 / Stopwatch.Frequency;
         Rlgl.DrawRenderBatchActive();
         LastDrawMilliseconds = (_clock.ElapsedTicks - start) * 1000.0 / Stopwatch.Frequency;
@@ -241,11 +262,17 @@ public sealed class DesktopWindow : IDisposable
         Raylib.DrawTextEx(font, text, (s - m) / 2f, size, 0, Renderer.ToR(Palette.Cream));
     }
 
-    /// <summary>The problems of a refused reload, over the top of the running scene, until a reload succeeds.</summary>
+    /// <summary>
+    /// The problems of a refused reload, over the running scene until a reload succeeds: below a
+    /// level's top bar (title, Menu, Retry, the pause button), so that those stay in reach. The
+    /// banner is drawn only: the pointer goes through it to what is under it.
+    /// </summary>
     private void DrawContentErrors(IReadOnlyList<string> errors)
     {
-        const int MaxLines = 14;
+        const int MaxLines = 12;
         var s = _game.ScreenSize;
+        var picture = UiRect.RootFor(s);
+        float top = picture.Y + TopBarHeight * UiRect.ScaleFor(s);
         float size = MathF.Max(14f, 18f * UiRect.ScaleFor(s));
         float pad = size * 0.8f;
         var regular = _fonts.Get(false);
@@ -256,12 +283,96 @@ public sealed class DesktopWindow : IDisposable
         const string title = "The edited files have errors; the running scene stays until they are fixed (save again, or F5)";
         float lineHeight = size * 1.25f;
         float height = pad * 2 + lineHeight * (shown + 1 + (lines.Count > shown ? 1 : 0));
-        Raylib.DrawRectangleRec(new Rectangle(0, 0, s.X, height), Renderer.ToR(Palette.Ink.WithAlpha(0.9f)));
-        Raylib.DrawTextEx(bold, title, new Vector2(pad, pad), size, 0, Renderer.ToR(Palette.Coral));
+        Raylib.DrawRectangleRec(new Rectangle(0, top, s.X, height), Renderer.ToR(Palette.Ink.WithAlpha(0.9f)));
+        Raylib.DrawTextEx(bold, title, new Vector2(pad, top + pad), size, 0, Renderer.ToR(Palette.Coral));
         for (int i = 0; i < shown; i++)
-            Raylib.DrawTextEx(regular, lines[i], new Vector2(pad, pad + lineHeight * (i + 1)), size, 0, Renderer.ToR(Palette.Cream));
+            Raylib.DrawTextEx(regular, lines[i], new Vector2(pad, top + pad + lineHeight * (i + 1)), size, 0, Renderer.ToR(Palette.Cream));
         if (lines.Count > shown)
-            Raylib.DrawTextEx(regular, $"... and {lines.Count - shown} more line(s): run check for the whole list", new Vector2(pad, pad + lineHeight * (shown + 1)), size, 0, Renderer.ToR(Palette.Cream));
+            Raylib.DrawTextEx(regular, $"... and {lines.Count - shown} more line(s): run check for the whole list", new Vector2(pad, top + pad + lineHeight * (shown + 1)), size, 0, Renderer.ToR(Palette.Cream));
+    }
+
+    /// <summary>Height of a level's top bar (its title, Menu, Retry and pause buttons), reference pixels from the top of the picture.</summary>
+    internal const float TopBarHeight = 88f;
+
+    /// <summary>The notices of the game (<see cref="Game.Notices"/>), stacked at the bottom centre of the picture, newest lowest.</summary>
+    private void DrawNotices()
+    {
+        _game.Notices.CopyCurrent(_notices);
+        if (_notices.Count == 0) return;
+        var s = _game.ScreenSize;
+        var picture = UiRect.RootFor(s);
+        float scale = UiRect.ScaleFor(s);
+        float size = MathF.Max(14f, 24f * scale);
+        float pad = 14f * scale;
+        var font = _fonts.Get(true);
+        float bottom = picture.Y + picture.Height - 84f * scale;
+        float widest = MathF.Min(picture.Width, s.X) - 32f * scale;
+        for (int i = _notices.Count - 1; i >= 0; i--)
+        {
+            var n = _notices[i];
+            // A long notice (a file's path, say) goes on over more lines rather than off the screen.
+            _noticeLines.Clear();
+            Wrap(font, n.Text, size, widest - 2 * pad, _noticeLines);
+            float textWidth = 0f;
+            foreach (var line in _noticeLines) textWidth = MathF.Max(textWidth, Raylib.MeasureTextEx(font, line, size, 0).X);
+            float lineHeight = size * 1.2f;
+            float w = textWidth + 2 * pad, h = lineHeight * _noticeLines.Count + 2 * pad;
+            var r = new Rectangle(picture.X + (picture.Width - w) / 2f, bottom - h, w, h);
+            var face = n.Kind == NoticeKind.Problem ? Palette.Coral : Palette.Ink;
+            Raylib.DrawRectangleRounded(r, MathF.Min(0.5f, 2f * pad / h), 8, Renderer.ToR(face.WithAlpha(0.95f)));
+            Raylib.DrawRectangleRoundedLinesEx(r, MathF.Min(0.5f, 2f * pad / h), 8, 2f * scale, Renderer.ToR(Palette.Cream));
+            for (int l = 0; l < _noticeLines.Count; l++)
+                Raylib.DrawTextEx(font, _noticeLines[l].TrimStart(), new Vector2(r.X + pad, r.Y + pad + l * lineHeight), size, 0, Renderer.ToR(Palette.Cream));
+            bottom -= h + 8f * scale;
+        }
+    }
+
+    /// <summary>Fills the screen without a border, or goes back to the window as it was.</summary>
+    private void ApplyFullscreen(bool on)
+    {
+        if (on) StorePlacement();
+        Raylib.ToggleBorderlessWindowed();
+        _fullscreen = on;
+        _game.Log.Info(on ? "Fullscreen on" : "Fullscreen off");
+    }
+
+    /// <summary>Puts the window where the preferences remember it (kept on a monitor), and in fullscreen when they say so.</summary>
+    private void RestorePlacement()
+    {
+        var prefs = _game.Preferences;
+        if (prefs.Window is { } w)
+        {
+            int monitor = Raylib.GetCurrentMonitor();
+            int mw = Raylib.GetMonitorWidth(monitor), mh = Raylib.GetMonitorHeight(monitor);
+            int width = Math.Clamp(w.Width, 320, Math.Max(320, mw)), height = Math.Clamp(w.Height, 180, Math.Max(180, mh));
+            Raylib.SetWindowSize(width, height);
+            if (w.X > -width / 2 && w.Y >= 0 && w.X < mw - 40 && w.Y < mh - 40) Raylib.SetWindowPosition(w.X, w.Y);
+        }
+        _placementSeen = Placement();
+        if (prefs.Fullscreen) ApplyFullscreen(true);
+    }
+
+    private static WindowPlacement Placement()
+    {
+        var p = Raylib.GetWindowPosition();
+        return new WindowPlacement((int)p.X, (int)p.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+    }
+
+    /// <summary>Out of fullscreen: a place or size the window has kept for half a second becomes the remembered one.</summary>
+    private void NotePlacement()
+    {
+        var now = Placement();
+        if (now != _placementSeen)
+        {
+            _placementSeen = now;
+            _placementSince = _clock.ElapsedMilliseconds;
+        }
+        else if (_game.Preferences.Window != now && _clock.ElapsedMilliseconds - _placementSince >= 500) _game.Preferences.Window = now;
+    }
+
+    private void StorePlacement()
+    {
+        if (!_fullscreen && _placementSeen is { } seen) _game.Preferences.Window = seen;
     }
 
     /// <summary>Splits <paramref name="text"/> at spaces into lines no wider than <paramref name="width"/> pixels.</summary>
@@ -296,7 +407,15 @@ public sealed class DesktopWindow : IDisposable
     {
         var full = Path.GetFullPath(path);
         var dir = Path.GetDirectoryName(full);
-        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        try
+        {
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _game.Log.Error($"Screenshot could not be saved: {full} ({e.Message})");
+            return false;
+        }
         Rlgl.DrawRenderBatchActive();
         var image = Raylib.LoadImageFromScreen();
         bool ok = Raylib.ExportImage(image, full);
@@ -307,11 +426,18 @@ public sealed class DesktopWindow : IDisposable
         return ok;
     }
 
+    /// <summary>A screenshot the player asked for (F12): saved or not, the screen says so too.</summary>
+    private void SaveShotAndTell(string path)
+    {
+        if (SaveScreenshot(path)) _game.Notices.Post($"Screenshot saved: {Path.GetFileName(path)}", NoticeKind.Info, 3f, logged: true);
+        else _game.Notices.Post($"The screenshot could not be saved to {Path.GetDirectoryName(Path.GetFullPath(path))}", NoticeKind.Problem, logged: true);
+    }
+
     private void SaveF12Screenshot()
     {
         var folder = _options.ScreenshotFolder ?? Path.Combine(Environment.CurrentDirectory, "screenshots");
         var name = $"toybox-{DateTime.Now:yyyyMMdd-HHmmss}-{_shotCounter++:000}.png";
-        SaveScreenshot(Path.Combine(folder, name));
+        SaveShotAndTell(Path.Combine(folder, name));
     }
 
     // Raylib saves its own copy on F12 (screenshot000.png, 001, ... in the start-up folder); ours
@@ -349,6 +475,7 @@ public sealed class DesktopWindow : IDisposable
         _open = false;
         DisplayLoss.Stop();
         if (_recorder is not null) SaveRecording(_options.RecordPath!);
+        if (_options.RestoreWindow && !_fullscreen && _placementSeen is { } last) _game.Preferences.Window = last;
         if (_audio is not null)
         {
             _game.Audio.Output = NullAudioOutput.Instance;

@@ -42,6 +42,8 @@ public sealed class Renderer : IDisposable
     public void Draw(Game game, float time)
     {
         var screen = game.ScreenSize;
+        _focusVisible = game.Ui.FocusVisible;
+        _blood = game.Preferences.Blood;
         _list.Gather(game);
         _atlas.BeginFrame();
         var cam = game.MainCamera;
@@ -292,7 +294,7 @@ public sealed class Renderer : IDisposable
     {
         foreach (ref readonly var p in e.Particles)
         {
-            var c = e.ColorOf(p);
+            var c = e.ColorOf(p, _blood);
             if (c.A == 0) continue;
             float r = e.SizeOf(p) * ppu / 2f;
             if (r < 0.5f) continue;
@@ -361,8 +363,22 @@ public sealed class Renderer : IDisposable
         UiShape(r, radius, panel.color, panel.outlineWidth * scale, panel.outlineColor);
     }
 
+    private bool _focusVisible;
+    private BloodDrawing _blood;
+
+    /// <summary>The keyboard focus: a thick ring of ink and butter a little outside the button.</summary>
+    private void DrawFocusRing(ScreenRect r, float radius, float scale)
+    {
+        float gap = 7f * scale;
+        var ring = new ScreenRect(r.X - gap, r.Y - gap, r.Width + 2 * gap, r.Height + 2 * gap);
+        UiShape(ring, radius + gap, Color.Transparent, 6f * scale, Palette.Ink);
+        var inner = new ScreenRect(ring.X + 2f * scale, ring.Y + 2f * scale, ring.Width - 4f * scale, ring.Height - 4f * scale);
+        UiShape(inner, radius + gap - 2f * scale, Color.Transparent, 3f * scale, Palette.Butter);
+    }
+
     private void DrawButton(Button b, ScreenRect r, float scale)
     {
+        if (b.IsFocused && _focusVisible) DrawFocusRing(r, b.cornerRadius * scale, scale);
         float radius = b.cornerRadius * scale;
         float lift = (b.IsPressed ? 1f : 5f) * scale;
         var face = b.CurrentColor;

@@ -46,6 +46,9 @@ internal static class GameFactory
             Platform = platform,
         });
         game.Log.TraceEnabled = options.Trace;
+        InputMap.Load(Path.Combine(contentDir, "input.json")).ApplyTo(game);
+        // The player's preferences live in their own file beside the settings (in memory where the settings are).
+        if (folder is not null) PreferencesFile.Attach(game, PreferencesFile.DefaultPath(folder));
         platform.Clock = () => game.Time.GameTime;
         var android = new Morquill.SDKManagement.Runtime.AndroidBridgeStandIn();
         if (options.Region is { } region) android.PlaceIn(region);

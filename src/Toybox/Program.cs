@@ -217,6 +217,8 @@ internal static class Program
             WatchContent = options.Screenshot is null,
             ScreenshotFolder = Path.Combine(options.DataDir ?? DataFolder.ForUser(), "screenshots"),
             DisplayLost = what => stderr.WriteLine($"toybox: {what}"),
+            // A window size on the command line, or a screenshot run, wins over the remembered window.
+            RestoreWindow = options.WindowSize is null && options.Screenshot is null,
         });
         game.FlushFiles();
         return RunEnd.Report(game, options, code, stdout, stderr);
@@ -249,6 +251,13 @@ internal static class Program
         catch (ContentException e)
         {
             foreach (var line in e.Errors) stderr.WriteLine($"toybox: {line}");
+            game = null!;
+            return false;
+        }
+        catch (FormatException e)
+        {
+            // A broken input map: the desktop host reports the same, with its own exit code.
+            stderr.WriteLine($"toybox: {e.Message}");
             game = null!;
             return false;
         }

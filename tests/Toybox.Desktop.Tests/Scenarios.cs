@@ -31,6 +31,8 @@ public static class Scenarios
             "audio" => Audio(game, content),
             "showcase" => Showcase(game, content, args[2], args.Length > 3 && args[3] == "debug"),
             "keys" => Keys(game, content),
+            "shell" => Shell(content, args[2]),
+            "banner" => Banner(content, args[2]),
             "taps" => Taps(game, content),
             "restyle" => Restyle(game, content, args[2]),
             "seam" => Seam(game, content, args[2]),
@@ -380,6 +382,124 @@ public static class Scenarios
         Console.WriteLine($"closedByEsc={closedByEsc}");
         Console.WriteLine($"fire1={fire1}");
         Console.WriteLine($"frames={frame}");
+        return code;
+    }
+
+    /// <summary>
+    /// A shipped level from a copy of the content, whose scene file is then broken and reloaded:
+    /// the error banner shows, and a real click on Retry starts the level again; the window's
+    /// screenshot of a frame after that is saved to <paramref name="shot"/>.
+    /// </summary>
+    private static int Banner(string content, string shot)
+    {
+        var copy = Path.Combine(Path.GetTempPath(), $"toybox-banner-{Guid.NewGuid():N}");
+        foreach (var file in Directory.GetFiles(content, "*", SearchOption.AllDirectories))
+        {
+            var to = Path.Combine(copy, Path.GetRelativePath(content, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(to)!);
+            File.Copy(file, to);
+        }
+        try
+        {
+            var registry = ComponentRegistry.For(typeof(Game), typeof(Toybox.Levels.Car));
+            var t = new TestGame(scenes: new ContentSceneSource(copy, registry));
+            t.Game.LoadScene("Level1");
+            t.Game.InputSource = null;
+            XTest.Open();
+            int frame = 0;
+            SceneInstance? before = null;
+            string errors = "", retried = "";
+            int code = DesktopHost.Run(t.Game, new DesktopOptions
+            {
+                ContentRoot = copy, Audio = false, ScreenshotPath = shot, ScreenshotAtFrame = 30,
+                AfterFrame = w =>
+                {
+                    frame++;
+                    var g = w.Game;
+                    switch (frame)
+                    {
+                        case 3:
+                            var scene = Path.Combine(copy, "scenes", "Level1.json");
+                            File.WriteAllText(scene, File.ReadAllText(scene).Replace("\"entities\"", "\"entities\": 5, \"more\""));
+                            w.LiveReload.Reload();
+                            errors = w.LiveReload.Errors.Count.ToString(System.Globalization.CultureInfo.InvariantCulture);
+                            before = g.ActiveScene;
+                            var retry = g.Ui.CentreOf(g.Find("Canvas/RetryButton")!);
+                            XTest.MoveTo((int)retry.X, (int)retry.Y);
+                            break;
+                        case 6: XTest.Mouse(true); break;
+                        case 9: XTest.Mouse(false); break;
+                        case 14: retried = $"{g.ActiveScene != before}:{g.ActiveScene?.Name}"; break;
+                    }
+                    return true;
+                },
+            });
+            Console.WriteLine($"errors={errors}");
+            Console.WriteLine($"retried={retried}");
+            foreach (var line in t.LogSink.Entries) Console.WriteLine($"log: {line}");
+            return code;
+        }
+        finally
+        {
+            Directory.Delete(copy, recursive: true);
+        }
+    }
+
+    /// <summary>
+    /// A shipped level in the window with its own keys: the window opens at the size the
+    /// preferences remember and remembers the size it is given; F11 fills the screen and Alt+Enter
+    /// goes back, Esc opens the pause panel, Down moves the focus to Restart; the window's
+    /// screenshot of a frame after that is saved to <paramref name="shot"/>.
+    /// </summary>
+    private static int Shell(string content, string shot)
+    {
+        var registry = ComponentRegistry.For(typeof(Game), typeof(Toybox.Levels.Car));
+        var t = new TestGame(scenes: new ContentSceneSource(content, registry));
+        t.Game.LoadScene("Level1");
+        t.Game.InputSource = null; // the window's mouse and keys
+        XTest.Open();
+        // Parked outside the window: no button may look hovered.
+        XTest.MoveTo(4000, 4000);
+        int frame = 0;
+        string restored = "", remembered = "", fullscreen = "", back = "", paused = "", focus = "", hovered = "";
+        void Tap(ulong key) { XTest.Key(key, true); XTest.Key(key, false); }
+        // The window the preferences remember; the window is then resized, as a player would drag it.
+        t.Game.Preferences.Window = new WindowPlacement(30, 40, 1000, 600);
+        int code = DesktopHost.Run(t.Game, new DesktopOptions
+        {
+            ContentRoot = content, Audio = false, ScreenshotPath = shot, ScreenshotAtFrame = 100, RestoreWindow = true,
+            AfterFrame = w =>
+            {
+                frame++;
+                var g = w.Game;
+                switch (frame)
+                {
+                    case 2: restored = $"{g.ScreenSize.X}x{g.ScreenSize.Y}"; break;
+                    case 3: Raylib_cs.Raylib.SetWindowSize(1280, 720); break;
+                    case 45: remembered = g.Preferences.Window is { } win ? $"{win.Width}x{win.Height}" : "none"; break;
+                    case 46: Tap(XTest.KeyF11); break;
+                    case 58: fullscreen = $"{g.Preferences.Fullscreen}:{w.IsFullscreen}"; break;
+                    case 59: XTest.Key(XTest.KeyAltL, true); Tap(XTest.KeyReturn); XTest.Key(XTest.KeyAltL, false); break;
+                    case 71: back = $"{g.Preferences.Fullscreen}:{w.IsFullscreen}:{g.ScreenSize.X}x{g.ScreenSize.Y}"; break;
+                    case 73: Tap(XTest.KeyEscape); break;
+                    case 79: paused = $"{g.Paused}:{g.Find("Canvas/PausePanel")?.ActiveInHierarchy}"; break;
+                    case 83: Tap(XTest.KeyDown); break;
+                    case 89:
+                        focus = $"{g.Ui.Focused?.Entity.Name}:{g.Ui.FocusVisible}";
+                        hovered = g.Ui.Hovered?.Entity.Path ?? "none";
+                        break;
+                }
+                return true;
+            },
+        });
+        Console.WriteLine($"restored={restored}");
+        Console.WriteLine($"remembered={remembered}");
+        Console.WriteLine($"fullscreen={fullscreen}");
+        Console.WriteLine($"back={back}");
+        Console.WriteLine($"paused={paused}");
+        Console.WriteLine($"focus={focus}");
+        Console.WriteLine($"hovered={hovered}");
+        foreach (var line in t.LogSink.Entries) Console.WriteLine($"log: {line}");
         return code;
     }
 

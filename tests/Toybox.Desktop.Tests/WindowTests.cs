@@ -202,6 +202,59 @@ public sealed class WindowTests(XDisplay display)
     }
 
     [Fact]
+    public void TheWindowIsRememberedAndRealKeysToggleFullscreenPauseALevelAndMoveAFocusRingThatIsDrawn()
+    {
+        if (!display.IsOwn) return;
+        var shot = Path.Combine(Path.GetTempPath(), $"toybox-shell-{Guid.NewGuid():N}.png");
+        try
+        {
+            var run = ChildRun.Run("shell", new Dictionary<string, string?> { ["DISPLAY"] = display.Name }, shot);
+            Assert.True(run.ExitCode == 0, run.Output);
+            Assert.True(run.Value("restored") == "1000x600", "the window opens at the remembered size\n" + run.Output);
+            Assert.True(run.Value("remembered") == "1280x720", "the window's new size is remembered\n" + run.Output);
+            Assert.True(run.Value("fullscreen") == "True:True", "F11 fills the screen\n" + run.Output);
+            Assert.True(run.Value("back") == "False:False:1280x720", "Alt+Enter gives the window back\n" + run.Output);
+            Assert.True(run.Value("paused") == "True:True", "a real Esc opens the pause panel and pauses\n" + run.Output);
+            Assert.True(run.Value("focus") == "RestartButton:True", "Down moves the focus from Resume to Restart\n" + run.Output);
+            Assert.True(run.Value("hovered") == "none", "a pointer off the window hovers nothing\n" + run.Output);
+            using var image = new Screenshot(shot);
+            // The ring (ink, then butter) just above Restart's face; none above Resume's, which lies on the cream card.
+            static bool Butter(Raylib_cs.Color c) => Math.Abs(c.R - 0xff) < 30 && Math.Abs(c.G - 0xd1) < 30 && Math.Abs(c.B - 0x66) < 45;
+            bool ringAtRestart = Enumerable.Range(306, 14).Any(y => Butter(image.At(640, y)));
+            bool ringAtResume = Enumerable.Range(230, 14).Any(y => Butter(image.At(640, y)));
+            Assert.True(ringAtRestart, "no focus ring drawn round Restart: " + string.Join(" ", Enumerable.Range(306, 14).Select(y => Screenshot.Hex(image.At(640, y)))));
+            Assert.False(ringAtResume, "a focus ring is drawn round Resume too");
+        }
+        finally
+        {
+            File.Delete(shot);
+        }
+    }
+
+    [Fact]
+    public void TheReloadErrorBannerSitsBelowTheTopBarAndLeavesRetryToAClick()
+    {
+        if (!display.IsOwn) return;
+        var shot = Path.Combine(Path.GetTempPath(), $"toybox-banner-{Guid.NewGuid():N}.png");
+        try
+        {
+            var run = ChildRun.Run("banner", new Dictionary<string, string?> { ["DISPLAY"] = display.Name }, shot);
+            Assert.True(run.ExitCode == 0, run.Output);
+            Assert.True(run.Value("errors") is { } e && e != "0", "the broken file was not refused\n" + run.Output);
+            Assert.True(run.Value("retried") == "True:Level1", "a real click on Retry under the banner did not start the level again\n" + run.Output);
+            using var image = new Screenshot(shot);
+            // The title bar's cream face stays in sight above the banner; the banner's dark ink lies below the bar.
+            image.Expect("the title bar", new System.Numerics.Vector2(450, 30), Toybox.Engine.Color.FromHex("#fff4e0"), tolerance: 24);
+            var below = image.At(640, 120);
+            Assert.True(below.R < 90 && below.G < 80 && below.B < 80, $"no banner below the top bar: {Screenshot.Hex(below)}");
+        }
+        finally
+        {
+            File.Delete(shot);
+        }
+    }
+
+    [Fact]
     public void APressFollowedAtOnceByADragIsSeenAndRecordedWhereItWasMade()
     {
         if (!display.IsOwn) return;

@@ -5,7 +5,7 @@ namespace Toybox.Desktop.Tests;
 /// <summary>Real X input events (the XTest extension): the pointer moves, mouse buttons and keys go down and up as if a user did it.</summary>
 internal static class XTest
 {
-    public const ulong KeyF1 = 0xFFBE, KeyF12 = 0xFFC9, KeyEscape = 0xFF1B, KeySpace = 0x0020;
+    public const ulong KeyF1 = 0xFFBE, KeyF12 = 0xFFC9, KeyEscape = 0xFF1B, KeySpace = 0x0020, KeyF11 = 0xFFC8, KeyDown = 0xFF54, KeyReturn = 0xFF0D, KeyAltL = 0xFFE9;
 
     private static IntPtr s_display;
 

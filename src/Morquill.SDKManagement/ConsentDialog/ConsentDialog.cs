@@ -9,8 +9,11 @@ public sealed record ConsentProvider(int AtpId, string Names, string Detail);
 /// <summary>
 /// The consent dialog: a screen-wide overlay that <see cref="ConsentDialogTool"/> creates from its
 /// template, with a short explanation, "Accept all", "Refuse all", and a row per provider (a
-/// toggle each, then "Save choices"). Its task completes with the choice, per ATP id, when the
-/// player picks one; the overlay then goes. When the overlay goes without a choice (its scene is
+/// toggle each, then "Save choices"); "More about this" shows what each partner does with the
+/// data, and, when the tool allows it (the dialog shown again from Privacy), Cancel closes it
+/// without a new choice. Its task completes with the choice, per ATP id, or null for Cancel; the
+/// overlay then goes. While it is open a live reload of the content waits (the scene under it
+/// stays, and the dialog with it). When the overlay goes without a choice otherwise (its scene is
 /// replaced), the task fails.
 /// </summary>
 [Doc("The consent dialog overlay made by the consent check tool: Accept all, Refuse all, or a toggle per provider and Save choices. Its buttons call AcceptAll, RefuseAll, SaveChoices; the tool adds the provider rows.", Group = "Start-up")]
@@ -40,10 +43,20 @@ public sealed class ConsentDialog : Behaviour
     [Doc("Toggle label of a provider the player refuses.")]
     public string offText = "Off";
 
+    [Doc("The Cancel button, shown only when the dialog may be closed without a new choice.")]
+    public Entity? cancelButton;
+
+    [Doc("The \"More about this\" panel, hidden until asked for.")]
+    public Entity? aboutPanel;
+
+    [Doc("The label of the about panel that tells what each partner does with the data.")]
+    public TextLabel? aboutText;
+
     private readonly List<ConsentProvider> _providers = new();
     private readonly List<bool> _allowed = new();
     private readonly List<Button> _toggles = new();
-    private TaskCompletionSource<Dictionary<int, bool>>? _choice;
+    private TaskCompletionSource<Dictionary<int, bool>?>? _choice;
+    private IDisposable? _reloadHold;
 
     /// <summary>The providers shown, in row order.</summary>
     public IReadOnlyList<ConsentProvider> Providers => _providers;
@@ -56,12 +69,18 @@ public sealed class ConsentDialog : Behaviour
 
     /// <summary>
     /// Lays out a row per provider, its toggle set from <paramref name="current"/> (off where it says
-    /// nothing), and gives the task of the player's choice: consent per ATP id.
+    /// nothing), puts <paramref name="about"/> in the about panel, shows Cancel when
+    /// <paramref name="cancellable"/>, and gives the task of the player's choice: consent per ATP
+    /// id, or null when the player cancelled.
     /// </summary>
-    internal Task<Dictionary<int, bool>> Open(IReadOnlyList<ConsentProvider> providers, IReadOnlyDictionary<int, bool> current)
+    internal Task<Dictionary<int, bool>?> Open(IReadOnlyList<ConsentProvider> providers, IReadOnlyDictionary<int, bool> current, string about = "", bool cancellable = false)
     {
         if (_choice is not null) throw new InvalidOperationException("the consent dialog is already open");
-        _choice = new TaskCompletionSource<Dictionary<int, bool>>(TaskCreationOptions.RunContinuationsAsynchronously);
+        _choice = new TaskCompletionSource<Dictionary<int, bool>?>(TaskCreationOptions.RunContinuationsAsynchronously);
+        _reloadHold = Game.HoldLiveReload("the consent dialog is answered");
+        cancelButton?.SetActive(cancellable);
+        aboutPanel?.SetActive(false);
+        if (aboutText is not null) aboutText.text = about;
         if (providers.Count > 0)
         {
             var list = providerList ?? throw new MissingReferenceException("ConsentDialog.providerList is empty");
@@ -108,11 +127,31 @@ public sealed class ConsentDialog : Behaviour
     /// <summary>Takes the toggles as they stand and closes.</summary>
     public void SaveChoices() => Finish(row => _allowed[row]);
 
+    /// <summary>Closes without a new choice, where the dialog allows it (the choice in force stays).</summary>
+    public void Cancel()
+    {
+        if (!IsOpen || cancelButton is not { ActiveSelf: true }) return;
+        Close(null);
+    }
+
+    /// <summary>Shows what each partner does with the data.</summary>
+    public void ShowMore() => aboutPanel?.SetActive(true);
+
+    /// <summary>Back from the about panel to the choices.</summary>
+    public void HideMore() => aboutPanel?.SetActive(false);
+
     private void Finish(Func<int, bool> allowed)
     {
         if (!IsOpen) return;
         var choice = new Dictionary<int, bool>();
         for (int i = 0; i < _providers.Count; i++) choice[_providers[i].AtpId] = allowed(i);
+        Close(choice);
+    }
+
+    private void Close(Dictionary<int, bool>? choice)
+    {
+        _reloadHold?.Dispose();
+        _reloadHold = null;
         _choice!.TrySetResult(choice);
         Destroy(Entity);
     }
@@ -130,6 +169,8 @@ public sealed class ConsentDialog : Behaviour
     /// <inheritdoc />
     protected override void OnDestroy()
     {
+        _reloadHold?.Dispose();
+        _reloadHold = null;
         _choice?.TrySetException(new InvalidOperationException("the consent dialog was closed without a choice"));
     }
 }

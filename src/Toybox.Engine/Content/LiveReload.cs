@@ -5,7 +5,9 @@ namespace Toybox.Engine;
 /// content folder (<see cref="Watch"/>, or <see cref="NotifyChanged"/> from any thread) asks for a
 /// reload; <see cref="Poll"/>, called by the host on the main thread between frames, performs it
 /// once no change has come for <see cref="Debounce"/> (an editor's save is often several writes).
-/// <see cref="Reload"/> does it at once (the F5 key).
+/// <see cref="Reload"/> does it at once (the F5 key). While something holds reloads back
+/// (<see cref="Game.HoldLiveReload"/>: a dialog waiting for the player) a reload waits, and
+/// happens at the first poll after the hold is let go.
 /// </summary>
 /// <remarks>
 /// A reload reads the scene list and the scene (with its templates) afresh and checks them before
@@ -82,6 +84,7 @@ public sealed class LiveReload : IDisposable
         lock (_gate)
         {
             if (!_pending || _clock.GetElapsedTime(_lastChange) < Debounce) return false;
+            if (_game.LiveReloadHeldUntil is not null) return false;
             _pending = false;
         }
         Reload();
@@ -94,6 +97,16 @@ public sealed class LiveReload : IDisposable
     /// </summary>
     public bool Reload()
     {
+        if (_game.LiveReloadHeldUntil is { } until)
+        {
+            // Held (a dialog waits for the player): the reload happens once the hold is let go.
+            lock (_gate)
+            {
+                if (!_pending) _game.Log.Info($"Live reload: waits until {until}");
+                _pending = true;
+            }
+            return false;
+        }
         var running = _game.ActiveScene;
         if (running is null || running.Index < 0)
         {

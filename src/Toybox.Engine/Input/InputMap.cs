@@ -4,22 +4,51 @@ namespace Toybox.Engine;
 
 /// <summary>
 /// Named buttons and the physical inputs behind each, as content/input.json lists them:
-/// <c>{ "buttons": { "Fire1": ["MouseLeft", "LeftControl", "Space"] } }</c>. Input names are the
-/// host's: "MouseLeft", "MouseRight", "MouseMiddle", and keyboard keys by name ("Space", "LeftControl", "A").
+/// <c>{ "buttons": { "Fire1": ["MouseLeft", "LeftControl", "Space"] }, "primary": ["LeftControl", "Space"] }</c>.
+/// Input names are the host's: "MouseLeft", "MouseRight", "MouseMiddle", and keyboard keys by name
+/// ("Space", "LeftControl", "A"). "primary" lists the keys that press the primary (pointer) button
+/// too, so that a level played by taps anywhere can be played from the keyboard.
 /// </summary>
 public sealed class InputMap
 {
     private readonly Dictionary<string, string[]> _buttons;
+    private readonly string[] _primary;
 
-    private InputMap(Dictionary<string, string[]> buttons) => _buttons = buttons;
+    private InputMap(Dictionary<string, string[]> buttons, string[] primary)
+    {
+        _buttons = buttons;
+        _primary = primary;
+    }
+
+    /// <summary>Keys that press the primary button as well as the mouse's left button does.</summary>
+    public IReadOnlyList<string> Primary => _primary;
+
+    /// <summary>The engine's keys of the map: the primary button's, and each named button's keys (its mouse inputs are the host's).</summary>
+    public (Key[] Primary, (string Name, Key[] Keys)[] Buttons) Keys()
+    {
+        static Key[] Of(IEnumerable<string> inputs) =>
+            inputs.Select(static i => KeyNames.TryParse(i, out var k) ? k : Key.None).Where(static k => k != Key.None).Distinct().ToArray();
+        return (Of(_primary), _buttons.Select(static b => (b.Key, Of(b.Value))).Where(static b => b.Item2.Length > 0).ToArray());
+    }
+
+    /// <summary>Binds the map's action keys in <paramref name="game"/>: they press the primary button and their named buttons.</summary>
+    public void ApplyTo(Game game)
+    {
+        ArgumentNullException.ThrowIfNull(game);
+        var (primary, buttons) = Keys();
+        game.Input.BindKeys(primary, buttons);
+    }
+
+    /// <summary>True when <paramref name="input"/> names one of the mouse's buttons.</summary>
+    public static bool IsMouse(string input) => input is "MouseLeft" or "MouseRight" or "MouseMiddle";
 
     /// <summary>The map used when content has none: "Fire1" on the left mouse button, left Ctrl and Space.</summary>
     public static InputMap Default => new(new Dictionary<string, string[]>(StringComparer.Ordinal)
     {
 #pragma warning disable CA1861 // a fresh map, with arrays of its own, each time it is asked for
         ["Fire1"] = new[] { "MouseLeft", "LeftControl", "Space" },
+    }, new[] { "LeftControl", "Space" });
 #pragma warning restore CA1861
-    });
 
     /// <summary>Button names and their inputs.</summary>
     public IReadOnlyDictionary<string, string[]> Buttons => _buttons;
@@ -42,6 +71,12 @@ public sealed class InputMap
         {
             if (doc.RootElement.ValueKind != JsonValueKind.Object || !doc.RootElement.TryGetProperty("buttons", out var buttons) || buttons.ValueKind != JsonValueKind.Object)
                 throw new FormatException($"{source}: expected an object with a \"buttons\" object");
+            var primary = Array.Empty<string>();
+            foreach (var p in doc.RootElement.EnumerateObject())
+            {
+                if (p.Name == "primary") primary = KeyList(p.Value, source);
+                else if (p.Name != "buttons") throw new FormatException($"{source}: unknown key \"{p.Name}\" (expected buttons or primary)");
+            }
             var map = new Dictionary<string, string[]>(StringComparer.Ordinal);
             foreach (var b in buttons.EnumerateObject())
             {
@@ -58,8 +93,24 @@ public sealed class InputMap
                 }
                 map[b.Name] = inputs.ToArray();
             }
-            return new InputMap(map);
+            return new InputMap(map, primary);
         }
+    }
+
+    private static string[] KeyList(JsonElement list, string source)
+    {
+        if (list.ValueKind != JsonValueKind.Array) throw new FormatException($"{source}: $.primary: expected a list of key names");
+        var keys = new List<string>();
+        int i = 0;
+        foreach (var item in list.EnumerateArray())
+        {
+            // The names are the host's to check, as a button's are (toybox check asks it).
+            if (item.ValueKind != JsonValueKind.String || item.GetString() is not { Length: > 0 } name)
+                throw new FormatException($"{source}: $.primary[{i}]: expected a key name such as \"Space\"");
+            keys.Add(name);
+            i++;
+        }
+        return keys.ToArray();
     }
 
     /// <summary>Reads the map in <paramref name="path"/>, or the default map when there is no such file.</summary>

@@ -6,7 +6,7 @@ namespace Toybox.Engine;
 
 /// <summary>
 /// Passes another input source through and writes down, frame by frame, what it gave: the frame
-/// time, the screen size, the pointer in pixels with its edges, and "Fire1", as an
+/// time, the screen size, the pointer in pixels with its edges, "Fire1" and the keys, as an
 /// <see cref="InputScript"/> that replays the session headless to the same state (its seed,
 /// start scene and length included). An event is written only for a frame where something changed.
 /// </summary>
@@ -21,6 +21,7 @@ public sealed class InputRecorder : IInputSource
     private Vector2 _lastSize = new(float.NaN);
     private Vector2 _lastPointer = new(float.NaN);
     private bool _lastHeld, _lastFire;
+    private readonly bool[] _lastKeys = new bool[KeyNames.All.Length + 1];
 
     /// <summary>Records what <paramref name="inner"/> gives <paramref name="game"/> from its next frame on.</summary>
     public InputRecorder(IInputSource inner, Game game)
@@ -49,7 +50,29 @@ public sealed class InputRecorder : IInputSource
         if (pointer != _lastPointer) { _lastPointer = pointer; Key(line, "screen", Pair(pointer)); }
         if (Edge(input.RawPointerHeld, input.RawPointerWentDown, input.RawPointerWentUp, ref _lastHeld) is { } button) Key(line, "button", $"\"{button}\"");
         if (Edge(input.GetButton("Fire1"), input.GetButtonDown("Fire1"), input.GetButtonUp("Fire1"), ref _lastFire) is { } fire) Key(line, "fire1", $"\"{fire}\"");
-        if (line.Length == 0) return;
+        if (line.Length > 0) Append(line.ToString());
+        foreach (var k in KeyNames.All)
+        {
+            bool held = input.GetKey(k), down = input.GetKeyDown(k), up = input.GetKeyUp(k);
+            ref bool last = ref _lastKeys[(int)k];
+            if (!down && !up && held == last) continue;
+            // A release and a new press within one frame: the release, then the press.
+            if (down && up && held)
+            {
+                Append($", \"key\": \"{k}\", \"button\": \"up\"");
+                Append($", \"key\": \"{k}\", \"button\": \"down\"");
+            }
+            else
+            {
+                var word = down && up ? "tap" : down || (held && !last) ? "down" : "up";
+                Append($", \"key\": \"{k}\", \"button\": \"{word}\"");
+            }
+            last = held;
+        }
+    }
+
+    private void Append(string line)
+    {
         if (_events.Length > 0) _events.Append(",\n");
         _events.Append("  { \"frame\": ").Append(_frame.ToString(CultureInfo.InvariantCulture)).Append(line).Append(" }");
     }

@@ -19,7 +19,8 @@ namespace Toybox.Engine;
 /// time from that frame on; "screenSize", the window's size in pixels from that frame on; "tap",
 /// a press and release within one frame, and "upDown", a release and a new press within one; and
 /// at the top "seed", "scene" and "frames", which a headless run takes when its command line does
-/// not say otherwise.
+/// not say otherwise. Keys have their own events (see <see cref="ParseKeyEvent"/>):
+/// <c>{ "frame": 40, "key": "Ctrl+S" }</c> presses and releases a chord.
 /// </summary>
 public sealed partial class InputScript : IInputSource
 {
@@ -146,14 +147,12 @@ public sealed partial class InputScript : IInputSource
         Vector2? world = null, screen = null, screenSize = null;
         string? button = null, fire1 = null, click = null;
         float? dt = null;
+        if (e.TryGetProperty("key", out _)) return ParseKeyEvent(e, where);
         foreach (var p in e.EnumerateObject())
         {
             switch (p.Name)
             {
-                case "frame":
-                    if (p.Value.ValueKind != JsonValueKind.Number || !p.Value.TryGetInt64(out frame) || frame < 1)
-                        throw new FormatException($"{where}.frame: expected a whole number of at least 1");
-                    break;
+                case "frame": frame = FrameOf(p.Value, where); break;
                 case "pointer": world = Vec(p.Value, $"{where}.pointer"); break;
                 case "screen": screen = Vec(p.Value, $"{where}.screen"); break;
                 case "button": button = OneOf(p.Value, $"{where}.button", "down", "up", "click", "tap", "upDown"); break;
@@ -169,12 +168,16 @@ public sealed partial class InputScript : IInputSource
                 case "click":
                     click = p.Value.ValueKind == JsonValueKind.String ? p.Value.GetString()!.TrimStart('@') : throw new FormatException($"{where}.click: expected the path of a UI element");
                     break;
-                default: throw new FormatException($"{where}: unknown key \"{p.Name}\" (expected frame, pointer, screen, button, fire1, click, dt or screenSize)");
+                default: throw new FormatException($"{where}: unknown key \"{p.Name}\" (expected frame, pointer, screen, button, fire1, click, key, dt or screenSize)");
             }
         }
         if (frame < 1) throw new FormatException($"{where}: \"frame\" is missing");
         return new ScriptEvent(frame, world, screen, button, fire1, click) { Dt = dt, ScreenSize = screenSize };
     }
+
+    private static long FrameOf(JsonElement v, string where) =>
+        v.ValueKind == JsonValueKind.Number && v.TryGetInt64(out var frame) && frame >= 1 ? frame
+            : throw new FormatException($"{where}.frame: expected a whole number of at least 1");
 
     private static Vector2 Vec(JsonElement v, string where)
     {
@@ -197,6 +200,7 @@ public sealed partial class InputScript : IInputSource
     public void Read(InputState input, Game game)
     {
         _frame++;
+        BeginKeys(input);
         bool down = false, up = false;
         if (_releaseClickAt == _frame)
         {
@@ -214,6 +218,11 @@ public sealed partial class InputScript : IInputSource
         while (_next < _events.Count && _events[_next].Frame <= _frame)
         {
             var e = _events[_next++];
+            if (e.Keys is { } keys)
+            {
+                ApplyKeys(keys, e.KeyAction);
+                continue;
+            }
             if (e.ScreenSize is { } size) game.ScreenSize = size;
             if (e.World is { } w) _world = w;
             if (e.Screen is { } s) { _screen = s; _world = null; }
@@ -258,6 +267,7 @@ public sealed partial class InputScript : IInputSource
             var cam = game.MainCamera;
             _screen = cam is null ? world : cam.WorldToScreen(world, game.ScreenSize);
         }
+        EndKeys(input);
         input.SetPointer(_screen, _held, down, up);
         if (game.MainCamera is null && _world is { } direct) input.PointerWorld = direct;
     }
@@ -376,4 +386,26 @@ public sealed record ScriptEvent(long Frame, Vector2? World, Vector2? Screen, st
 
     /// <summary>The screen's size in pixels from this frame on (recorded sessions).</summary>
     public Vector2? ScreenSize { get; init; }
+
+    /// <summary>The keys of a key event (a chord, modifiers first), or null for any other event.</summary>
+    public IReadOnlyList<Key>? Keys { get; init; }
+
+    /// <summary>What a key event does to its keys.</summary>
+    public KeyAction KeyAction { get; init; }
+}
+
+/// <summary>What a key event of an input script does.</summary>
+public enum KeyAction
+{
+    /// <summary>Down in its frame, up in the next (the default).</summary>
+    Press,
+
+    /// <summary>Down, and held until an "up" event.</summary>
+    Down,
+
+    /// <summary>Up.</summary>
+    Up,
+
+    /// <summary>Down and up within its frame (recorded sessions: a tap shorter than a frame).</summary>
+    Tap,
 }

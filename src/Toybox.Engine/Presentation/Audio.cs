@@ -31,7 +31,7 @@ public sealed class NullAudioOutput : IAudioOutput
 
 /// <summary>One play request, as recorded by <see cref="AudioSystem"/>.</summary>
 /// <param name="Clip">Name of the clip.</param>
-/// <param name="Volume">Volume it was played at, 0..1 (source volume included).</param>
+/// <param name="Volume">Volume it was played at, 0..1 (source volume included; the player's volumes apply on top, at the output).</param>
 /// <param name="OneShot">True for <see cref="AudioSource.PlayOneShot"/>.</param>
 /// <param name="Entity">Path of the source's entity.</param>
 /// <param name="GameTime">Game time of the request, seconds.</param>
@@ -79,6 +79,9 @@ public sealed class AudioSource : Behaviour
     [Doc("Whether clip plays when the source starts.")]
     public bool playOnStart;
 
+    [Doc("Whether it plays music (the player's music volume applies) rather than sound effects (the effects volume).")]
+    public bool music;
+
     /// <summary>The clip last played by <see cref="Play"/> or <see cref="PlayOneShot"/>, or null.</summary>
     public AudioClip? LastPlayed { get; private set; }
 
@@ -93,7 +96,7 @@ public sealed class AudioSource : Behaviour
         float v = Math.Clamp(volume, 0f, 1f);
         LastPlayed = clip;
         Game.Audio.Record(new PlayedSound(clip.Name, v, false, Entity.Path, Game.Time.GameTime));
-        Game.Audio.Output.Play(this, clip, v);
+        Game.Audio.Output.Play(this, clip, v * Game.Preferences.VolumeFor(music));
     }
 
     /// <summary>Plays <paramref name="oneShot"/> once at <paramref name="volumeScale"/> times this source's volume, over whatever plays.</summary>
@@ -107,7 +110,7 @@ public sealed class AudioSource : Behaviour
         float v = Math.Clamp(volume * volumeScale, 0f, 1f);
         LastPlayed = oneShot;
         Game.Audio.Record(new PlayedSound(oneShot.Name, v, true, Entity.Path, Game.Time.GameTime));
-        Game.Audio.Output.PlayOneShot(this, oneShot, v);
+        Game.Audio.Output.PlayOneShot(this, oneShot, v * Game.Preferences.VolumeFor(music));
     }
 
     /// <summary>Stops this source's clip.</summary>

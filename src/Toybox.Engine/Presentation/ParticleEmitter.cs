@@ -87,6 +87,15 @@ public sealed class ParticleEmitter : Behaviour
     [Doc("Drawing order among sprites.")]
     public int sortingOrder = 50;
 
+    [Doc("Whether its particles are blood: a player who mutes blood sees them drawn as neutral dust (the same particles, other colours).")]
+    public bool blood;
+
+    /// <summary>The colour of dust at birth, for blood drawn muted (alpha from the emitter's own colour).</summary>
+    public static readonly Color DustStart = Color.FromHex("#b9ab98");
+
+    /// <summary>The colour of dust at death, for blood drawn muted.</summary>
+    public static readonly Color DustEnd = Color.FromHex("#8f8272");
+
     private Particle[] _particles = Array.Empty<Particle>();
     private int _count;
     private bool _playing;
@@ -111,6 +120,12 @@ public sealed class ParticleEmitter : Behaviour
 
     /// <summary>The drawn colour of a particle.</summary>
     public Color ColorOf(in Particle p) => Color.Lerp(startColor, endColor, p.Life);
+
+    /// <summary>The colour a particle is drawn in under <paramref name="drawing"/>: its own, or dust of the same alpha for blood drawn muted.</summary>
+    public Color ColorOf(in Particle p, BloodDrawing drawing) =>
+        blood && drawing == BloodDrawing.Muted
+            ? Color.Lerp(DustStart with { A = startColor.A }, DustEnd with { A = endColor.A }, p.Life)
+            : ColorOf(p);
 
     /// <summary>Starts playing: emits the burst, then the steady rate for <see cref="duration"/>.</summary>
     public void Play()

@@ -128,6 +128,23 @@ public sealed class Button : Component
     [Doc("What a click runs.")]
     public ButtonOperation? onClick;
 
+    [Doc("Keys that click it while it is shown and nothing modal covers it (\"Escape\", \"R\", \"N\"; a gamepad's B is Escape).")]
+    public string[] keys = Array.Empty<string>();
+
+    private Key[]? _keys;
+
+    /// <summary>True while the keyboard focus is on it (drawn as a ring while the focus is shown).</summary>
+    public bool IsFocused { get; internal set; }
+
+    /// <summary>The engine's keys of <see cref="keys"/>; names that are no key are left out (the loader reports them).</summary>
+    internal Key[] ShortcutKeys => _keys ??= keys.Select(static k => KeyNames.TryParse(k, out var key) ? key : Key.None).Where(static k => k != Key.None).ToArray();
+
+    internal override void Validate(List<string> problems)
+    {
+        foreach (var k in keys)
+            if (!KeyNames.TryParse(k, out _)) problems.Add($"keys: '{k}' is not a key (a key name such as \"Escape\", \"R\" or \"F11\")");
+    }
+
     /// <summary>True while the pointer is over it (updated in frame phase 1).</summary>
     public bool IsHovered { get; internal set; }
 
@@ -151,5 +168,6 @@ public sealed class Button : Component
     {
         IsHovered = false;
         IsPressed = false;
+        IsFocused = false;
     }
 }

@@ -6,13 +6,19 @@ namespace Toybox.Engine;
 /// Screen-space UI of the running scene: which button is under the pointer, which one is being
 /// pressed, and clicks. It runs in frame phase 1, right after input is read, so a press that lands
 /// on a button is the UI's before any behaviour or collider sees it.
+/// The keyboard drives it too, in the same phase: a button's own <see cref="Button.keys"/> click
+/// it; Tab / Shift+Tab and the arrows move a focus between buttons, Enter clicks the focused one.
+/// Keys and focus stay inside the topmost modal panel (a <see cref="UiPanel.blocksPointer"/> panel
+/// and what is drawn above it) while one is shown, as the pointer does.
 /// </summary>
 public sealed class UiSystem
 {
     private readonly Game _game;
     private readonly List<Button> _buttons = new();
     private readonly List<Component> _targets = new();
+    private readonly List<Button> _scope = new();
     private Button? _pressed;
+    private Button? _focused;
     private long _collectedAt = -1;
     private SceneInstance? _collectedFor;
 
@@ -50,6 +56,7 @@ public sealed class UiSystem
             }
         }
 
+        bool onScreen = input.PointerOnScreen;
         // The target drawn last under the pointer wins: an interactable button, or a blocking
         // panel, which takes the press for the UI and leaves every button under it untouched.
         Button? top = null;
@@ -59,7 +66,7 @@ public sealed class UiSystem
             var target = _targets[i];
             if (target.IsDestroyRequested || target is Button { interactable: false } || target is UiPanel { blocksPointer: false }) continue;
             var rect = target.GetComponent<UiRect>();
-            if (rect is null || !rect.ScreenRectFor(screen).Contains(pointer)) continue;
+            if (!onScreen || rect is null || !rect.ScreenRectFor(screen).Contains(pointer)) continue;
             if (target is Button b) top = b;
             else blocked = true;
             break;
@@ -100,7 +107,117 @@ public sealed class UiSystem
             _pressed = null;
             if (clicked == top && up) RunClick(clicked);
         }
+        ProcessKeys();
     }
+
+    /// <summary>Whether the focus ring is shown: from the first key that moves or uses the focus, until the pointer clicks.</summary>
+    public bool FocusVisible { get; private set; }
+
+    /// <summary>The button the keyboard focus is on, or null.</summary>
+    public Button? Focused => _focused;
+
+    /// <summary>The buttons the keyboard reaches now (those of the topmost modal panel, or all), in drawing order.</summary>
+    public IReadOnlyList<Button> KeyboardScope => _scope;
+
+    private void ProcessKeys()
+    {
+        var input = _game.Input;
+        // The scope: what is drawn after the topmost blocking panel (its own content and anything above it).
+        int start = -1;
+        for (int i = _targets.Count - 1; i >= 0; i--)
+            if (_targets[i] is UiPanel { blocksPointer: true, IsDestroyRequested: false }) { start = i; break; }
+        bool modal = start >= 0;
+        if (!modal) start = 0;
+        _scope.Clear();
+        for (int i = start; i < _targets.Count; i++)
+            if (_targets[i] is Button { interactable: true, IsDestroyRequested: false } b && b.GetComponent<UiRect>() is not null) _scope.Add(b);
+        // A modal panel that opens takes the focus (when the keyboard is in use); one that closes
+        // leaves none behind in the level.
+        if (_focused is null ? FocusVisible && modal : !_scope.Contains(_focused))
+        {
+            SetFocus(FocusVisible && modal && _scope.Count > 0 ? _scope[0] : null);
+            if (!modal) FocusVisible = false;
+        }
+        if (input.RawPointerWentDown) FocusVisible = false;
+
+        // A button's own keys, topmost first.
+        var shortcuts = _scope.Count;
+        for (int i = shortcuts - 1; i >= 0; i--)
+        {
+            var b = _scope[i];
+            foreach (var k in b.ShortcutKeys)
+            {
+                if (!input.GetKeyDown(k) || Modified(input, k)) continue;
+                FocusVisible = true;
+                RunClick(b);
+                return;
+            }
+        }
+        if (_scope.Count == 0) return;
+        bool shift = input.GetKey(Key.LeftShift) || input.GetKey(Key.RightShift);
+        if (input.GetKeyDown(Key.Tab)) Move(shift ? -1 : 1);
+        else if (input.GetKeyDown(Key.Right)) MoveToward(1, 0);
+        else if (input.GetKeyDown(Key.Left)) MoveToward(-1, 0);
+        else if (input.GetKeyDown(Key.Down)) MoveToward(0, 1);
+        else if (input.GetKeyDown(Key.Up)) MoveToward(0, -1);
+        else if (input.GetKeyDown(Key.Enter) && !Modified(input, Key.Enter) && _focused is { } focused)
+        {
+            FocusVisible = true;
+            RunClick(focused);
+        }
+    }
+
+    /// <summary>True when a modifier other than <paramref name="key"/> is held (Alt+Enter is not Enter).</summary>
+    private static bool Modified(InputState input, Key key) =>
+        (key is not (Key.LeftAlt or Key.RightAlt) && (input.GetKey(Key.LeftAlt) || input.GetKey(Key.RightAlt)))
+        || (key is not (Key.LeftControl or Key.RightControl) && (input.GetKey(Key.LeftControl) || input.GetKey(Key.RightControl)));
+
+    private void SetFocus(Button? b)
+    {
+        if (_focused is not null) _focused.IsFocused = false;
+        _focused = b;
+        if (b is not null) b.IsFocused = true;
+    }
+
+    /// <summary>Tab order: drawing order, wrapping round.</summary>
+    private void Move(int step)
+    {
+        int at = _focused is null ? (step > 0 ? -1 : 0) : _scope.IndexOf(_focused);
+        SetFocus(_scope[((at + step) % _scope.Count + _scope.Count) % _scope.Count]);
+        FocusVisible = true;
+    }
+
+    /// <summary>
+    /// The arrows: the nearest button whose centre lies that way (screen x right, y down), nearness
+    /// weighing a step aside twice a step ahead; none that way keeps the focus where it is. With no
+    /// focus yet, the first button takes it.
+    /// </summary>
+    private void MoveToward(float dx, float dy)
+    {
+        FocusVisible = true;
+        if (_focused is null || _focused.GetComponent<UiRect>() is not { } from)
+        {
+            SetFocus(_scope[0]);
+            return;
+        }
+        var screen = _game.ScreenSize;
+        var c = Centre(from.ScreenRectFor(screen));
+        Button? best = null;
+        float bestScore = float.MaxValue;
+        foreach (var b in _scope)
+        {
+            if (b == _focused) continue;
+            var d = Centre(b.GetComponent<UiRect>()!.ScreenRectFor(screen)) - c;
+            float ahead = d.X * dx + d.Y * dy;
+            if (ahead <= 0.5f) continue;
+            float aside = MathF.Abs(d.X * dy - d.Y * dx);
+            float score = ahead + 2f * aside;
+            if (score < bestScore) { bestScore = score; best = b; }
+        }
+        if (best is not null) SetFocus(best);
+    }
+
+    private static Vector2 Centre(ScreenRect r) => new(r.X + r.Width / 2f, r.Y + r.Height / 2f);
 
     private void RunClick(Button button)
     {
@@ -150,9 +267,11 @@ public sealed class UiSystem
     {
         _buttons.Clear();
         _targets.Clear();
+        _scope.Clear();
         _collectedAt = -1;
         _collectedFor = null;
         _pressed = null;
+        _focused = null;
         Hovered = null;
     }
 }

@@ -14,6 +14,8 @@ namespace Toybox.Engine;
 /// 8. after every frame (camera followers);
 /// 9. destroys and a requested scene load are applied.
 /// An activation change is not deferred: it takes effect where it is made, in any phase.
+/// While the game is paused (<see cref="Game.Paused"/>, decided by the end of phase 1) a frame runs
+/// phases 1, 7 and 9 only, with a frame time of 0 and game time standing still.
 /// The host draws after <see cref="Run"/> returns. The systems (<see cref="GameSystem"/>) are the
 /// parts of the game from the folders above the runtime; the frame calls them at their phases.
 /// </summary>
@@ -39,20 +41,33 @@ internal sealed class Frame
         game.InFrame = true;
         try
         {
+            double gameTimeBefore = time.GameTime;
+            bool wasPaused = game.Paused;
             time.FrameTime = frameTime;
             time.GameTime += frameTime;
             time.FrameCount++;
+            // 1. Input is frozen for the whole frame; the UI may pause or resume the game here.
+            if (game.InputSource is { } source) source.Read(game.Input, game);
+            else game.Input.ClearEdges();
+            var systems = game.Systems;
+            for (int i = 0; i < systems.Length; i++) systems[i].AfterInput();
+            if (game.Paused)
+            {
+                time.FrameTime = 0f;
+                time.GameTime = gameTimeBefore;
+                if (!wasPaused) game.Log.Info("Paused: the level stands still");
+                game.MainThread.Pump();
+                game.InFrame = false;
+                game.ApplyEndOfFrame();
+                return;
+            }
+
+            if (wasPaused) game.Log.Info("Resumed");
             // A clock that follows game time moves with it, so that a wait started during this
             // frame counts from this frame's time; the timers it fires only queue continuations.
             // Rounded to whole ticks: TimeSpan.FromSeconds truncates, and 1/60 s would fall short by a
             // fraction of a tick each frame, so that a 0.1 s wait took 7 frames instead of 6.
             if (game.TimeProvider is SteppedTimeProvider stepped) stepped.Advance(TimeSpan.FromTicks((long)Math.Round(frameTime * (double)TimeSpan.TicksPerSecond)));
-
-            // 1. Input is frozen for the whole frame.
-            if (game.InputSource is { } source) source.Read(game.Input, game);
-            else game.Input.ClearEdges();
-            var systems = game.Systems;
-            for (int i = 0; i < systems.Length; i++) systems[i].AfterInput();
 
             // 2. Behaviours that became live since the last frame start, before anyone's frame work.
             game.Dispatcher.StartPending();

@@ -5,6 +5,7 @@ public sealed partial class Game
 {
     private (string? Name, int Index, SceneDefinition? Definition)? _pendingLoad;
     private bool _loading;
+    private SceneDefinition? _activeDefinition;
 
     /// <summary>The scenes of the scene list that are levels, in list order (as the scene source knows them; a content folder's are read once and again after a live reload).</summary>
     public IReadOnlyList<LevelInfo> Levels => Scenes.Levels;
@@ -51,6 +52,36 @@ public sealed partial class Game
         if (!InFrame && !_loading && !_applyingEndOfFrame) ApplyPendingLoad();
     }
 
+    /// <summary>
+    /// The scene name of the level loaded last in this run (a scene of <see cref="Levels"/>), or
+    /// null before any; the level select opens on its page. A host that keeps it between runs sets it at start.
+    /// </summary>
+    public string? LastLevelPlayed { get; set; }
+
+    private readonly List<ReloadHold> _reloadHolds = new();
+
+    /// <summary>
+    /// Holds live reloads of the running scene back until the returned hold is disposed (a dialog
+    /// that waits for the player's answer, whose scene must stay under it); <paramref name="until"/>
+    /// says what the reload waits for, in the words of its log line.
+    /// </summary>
+    public IDisposable HoldLiveReload(string until)
+    {
+        var hold = new ReloadHold(this, until);
+        _reloadHolds.Add(hold);
+        return hold;
+    }
+
+    /// <summary>What a live reload waits for now ("the consent dialog is answered"), or null when nothing holds it.</summary>
+    public string? LiveReloadHeldUntil => _reloadHolds.Count > 0 ? _reloadHolds[0].Until : null;
+
+    private sealed class ReloadHold(Game game, string until) : IDisposable
+    {
+        public string Until { get; } = until;
+
+        public void Dispose() => game._reloadHolds.Remove(this);
+    }
+
     /// <summary>True when the last requested load failed (its error is in the log).</summary>
     public bool LastLoadFailed { get; private set; }
 
@@ -81,6 +112,13 @@ public sealed partial class Game
         {
             definition = given ?? Scenes.Load(name!);
         }
+        catch (Exception e) when (given is null && _activeDefinition is { } running && running.Name == name && ActiveScene?.Name == name)
+        {
+            // A restart of the running scene while its files are being edited into shape (the
+            // live-reload banner says what is wrong): it starts again as it was last built.
+            Log.Warning($"Scene '{name}' cannot be read again ({e.Message}); it restarts as it was loaded");
+            definition = running;
+        }
         catch (Exception e)
         {
             LastLoadFailed = true;
@@ -110,6 +148,9 @@ public sealed partial class Game
             Log.Warning($"Scene '{dropped.Name}' was asked for while scene '{old?.Name}' was being replaced by '{scene.Name}'; that request is dropped");
         }
         ActiveScene = scene;
+        _activeDefinition = definition;
+        foreach (var level in Levels)
+            if (level.Name == scene.Name) LastLevelPlayed = scene.Name;
         LastLoadFailed = false;
         // The level's run depends only on what happens from here: the physics steps count from
         // this moment and the random draws start the scene's own sequence, before anything of
@@ -142,5 +183,7 @@ public sealed partial class Game
         Routines.Clear();
         foreach (var system in _systems) system.SceneTornDown();
         _frame.ResetPointer();
+        // A pause belongs to the scene that was paused: a restart or another level starts running.
+        Paused = false;
     }
 }

@@ -33,6 +33,11 @@ public sealed partial class Game
         ScreenSize = options.ScreenSize;
         MainThread = new MainThreadContext();
         MainThread.UnhandledError += e => Log.Error($"Unhandled error: {e.GetType().Name}: {e.Message}");
+        Preferences = options.Preferences ?? new Preferences();
+        long started = TimeProvider.GetTimestamp();
+        Notices = new Notices(Log, () => TimeProvider.GetElapsedTime(started).TotalSeconds);
+        // A kept file that was reset or could not be written is shown on screen as well as logged.
+        FileProblem += problem => Notices.Post(Notices.Brief(problem), NoticeKind.Problem, logged: true);
         if (Settings.File is { } settingsFile) Keep(settingsFile);
         if (Progress.File is { } progressFile) Keep(progressFile);
         Dispatcher = new MomentDispatcher(this);
@@ -70,6 +75,12 @@ public sealed partial class Game
 
     /// <summary>Stored settings.</summary>
     public SettingsStore Settings { get; }
+
+    /// <summary>The player's preferences (volumes, fullscreen, window, blood); the host keeps them in their file.</summary>
+    public Preferences Preferences { get; }
+
+    /// <summary>Short notices the host shows on screen for a few seconds; anything may post one.</summary>
+    public Notices Notices { get; }
 
     /// <summary>The player's progress through the levels.</summary>
     public ProgressStore Progress { get; }
@@ -137,6 +148,15 @@ public sealed partial class Game
 
     /// <summary>Raised after a scene has been loaded and its entities have come alive.</summary>
     public event Action<SceneInstance>? SceneLoaded;
+
+    /// <summary>
+    /// True while the running scene is paused (its pause menu is open): a frame then reads input and
+    /// runs the UI (whose clicks may resume, restart or leave), pumps main-thread tasks and applies
+    /// end-of-frame changes, and nothing else: no behaviour moment, physics step, pointer moment or
+    /// routine runs, and game time (with the clock that follows it) stands still, so that a level's
+    /// timers and waits take up where they stopped. A scene load ends the pause.
+    /// </summary>
+    public bool Paused { get; set; }
 
     /// <summary>True while a frame runs.</summary>
     public bool InFrame { get; internal set; }

@@ -20,6 +20,9 @@ public sealed class GameOptions
     /// <summary>Where input comes from each frame; none when null.</summary>
     public IInputSource? Input { get; init; }
 
+    /// <summary>The player's preferences; defaults when null.</summary>
+    public Preferences? Preferences { get; init; }
+
     /// <summary>Stored settings; an in-memory store when null.</summary>
     public SettingsStore? Settings { get; init; }
 

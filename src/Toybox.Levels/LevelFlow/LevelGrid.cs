@@ -16,7 +16,9 @@ namespace Toybox.Levels;
 /// (<see cref="LevelInfo.Number"/>, the one its title bar shows).
 /// A level already won (<see cref="LevelProgress"/>) shows its card's "Done" child and, in its
 /// "Stars" child's label, the best stars it earned; <see cref="progressLabel"/> says how many are
-/// done (or that every level is) and how many stars of all there are to earn.
+/// done (or that every level is) and how many stars of all there are to earn. It opens on the
+/// page of the level played last in the run (<see cref="Game.LastLevelPlayed"/>), or at a run's
+/// first visit on the page it showed last (kept in the progress as <see cref="PageKey"/>).
 /// </summary>
 [Doc("Lays out the level select's cards from the list of levels (the scenes with a \"level\" entry): grouped under headers, in rows of columns, over pages when they outgrow this entity's UiRect. Each card is an instance of cardTemplate named <scene>Button that loads its level.", Group = "Level flow")]
 public sealed class LevelGrid : Behaviour
@@ -136,13 +138,28 @@ public sealed class LevelGrid : Behaviour
             }
         }
         if (_pages.Count > 1 && _pages[^1].Count == 0) _pages.RemoveAt(_pages.Count - 1);
-        ShowPage(0);
+        // The page of the level played last in this run; at a run's first visit, the page shown last time.
+        ShowPage(Game.LastLevelPlayed is { } last ? PageOf(last) : Math.Clamp(Game.Progress.GetInt(PageKey), 0, _pages.Count - 1));
         if (progressLabel is not null)
         {
             int stars = LevelProgress.TotalStars(Game.Progress, levels);
             progressLabel.text = ProgressText(LevelProgress.CountDone(Game.Progress, levels), levels.Count)
                 + (stars > 0 ? string.Format(CultureInfo.InvariantCulture, starsText, stars, levels.Count * ProgressStore.MaxStars) : "");
         }
+    }
+
+    /// <summary>The progress value that keeps the page shown last, for the next run.</summary>
+    public const string PageKey = "levelSelectPage";
+
+    /// <summary>The page that holds the card of <paramref name="level"/>; the first page when none does.</summary>
+    private int PageOf(string? level)
+    {
+        if (level is null) return 0;
+        var name = $"{level}Button";
+        for (int i = 0; i < _pages.Count; i++)
+            foreach (var e in _pages[i])
+                if (e.Name == name) return i;
+        return 0;
     }
 
     /// <summary>What <see cref="progressLabel"/> says with <paramref name="done"/> of <paramref name="total"/> levels won.</summary>
@@ -212,6 +229,7 @@ public sealed class LevelGrid : Behaviour
     {
         if (_pages.Count == 0) return;
         _page = page;
+        Game.Progress.SetInt(PageKey, page);
         for (int i = 0; i < _pages.Count; i++)
             foreach (var e in _pages[i])
                 if (!e.IsDestroyed) e.SetActive(i == page);

@@ -118,21 +118,86 @@ public sealed class ConsentDialogToolTests
     }
 
     [Fact]
-    public void TheDialogHasARowPerAtpIdNamingTheInitializersThatDeclareIt()
+    public void TheDialogHasARowPerAtpIdNamingItsPartnersInPlainWords()
     {
         using var f = Start("DE", "Europe/Berlin");
         _ = OnMainThread(f, PrivacyManager.Initialize);
         f.Frames(2);
 
         var dialog = OpenDialog(f);
-        Assert.Equal(new[] { (5, "A"), (-1, "Fb, Tenjin") }, dialog.Providers.Select(p => (p.AtpId, p.Names)));
+        // "A" has no partner entry and keeps its asset's name; Fb and Tenjin share the id -1, so one switch says it covers both.
+        Assert.Equal(new[] { (5, "A"), (-1, "Facebook and Tenjin") }, dialog.Providers.Select(p => (p.AtpId, p.Names)));
         Assert.Equal("A", f.Game.Find("ConsentDialog/Card/Providers/Provider0/Name")!.GetComponent<TextLabel>()!.text);
-        Assert.Contains("-1", f.Game.Find("ConsentDialog/Card/Providers/Provider1/Detail")!.GetComponent<TextLabel>()!.text);
+        var detail = f.Game.Find("ConsentDialog/Card/Providers/Provider1/Detail")!.GetComponent<TextLabel>()!.text;
+        Assert.Equal("Ads and game statistics; one switch covers both", detail);
+        var words = string.Join(" ", f.Game.Entities.Select(e => e.GetComponent<TextLabel>()?.text ?? e.GetComponent<Button>()?.text ?? ""));
+        Assert.DoesNotContain("-1", words);
+        Assert.DoesNotContain("id", words.Split(' ', '\n', '(', ')'), StringComparer.OrdinalIgnoreCase);
+        Assert.DoesNotContain("each partner may", words);
         Assert.Equal(new[] { false, false }, dialog.Allowed); // nothing is pre-ticked
         Assert.Equal("Off", f.Game.Find("ConsentDialog/Card/Providers/Provider0/Toggle")!.GetComponent<Button>()!.text);
+        // At start-up there is no way out but a choice.
+        Assert.False(f.Game.Find("ConsentDialog/Card/Cancel")!.ActiveSelf);
         // The card grows with its rows and stays on the reference screen.
         var card = f.Game.Ui.ScreenRectOf(f.Game.Find("ConsentDialog/Card")!)!.Value;
         Assert.True(card.Y >= 0 && card.Y + card.Height <= 720, $"the card {card} leaves the screen");
+
+        // More about this: what each partner does with the data, then back to the choices.
+        Click(f, "ConsentDialog/Card/More");
+        var about = f.Game.Find("ConsentDialog/About/Card/Text")!.GetComponent<TextLabel>()!.text;
+        Assert.True(f.Game.Find("ConsentDialog/About")!.ActiveInHierarchy);
+        // A paragraph per partner, in the rows' order.
+        Assert.StartsWith("A: a partner of the game.\n\nFacebook: ", about);
+        Assert.Contains("\n\nTenjin: ", about);
+        Click(f, "ConsentDialog/About/Card/Back");
+        Assert.False(f.Game.Find("ConsentDialog/About")!.ActiveSelf);
+        Assert.True(dialog.IsOpen);
+    }
+
+    [Fact]
+    public void CancelOnTheDialogOpenedAgainKeepsTheChoiceAndTellsEveryInitializerItAgain()
+    {
+        using var f = Start("US", "America/New_York", Stored(1, 0));
+        StartupFixture.Done(PrivacyManager.Initialize());
+        var reopened = OnMainThread(f, PrivacyManager.ReOpenCmpFlow);
+        f.Frames(1);
+        Assert.True(f.Game.Find("ConsentDialog/Card/Cancel")!.ActiveInHierarchy, "no Cancel on the dialog opened again");
+        Click(f, "ConsentDialog/Card/Providers/Provider0/Toggle");
+
+        // Esc is Cancel's key.
+        f.Test.Game.InputSource = InputScript.Parse("""{ "events": [ { "frame": 1, "key": "Escape" } ] }""");
+        f.Frames(2);
+        f.Test.Game.InputSource = f.Test.Pointer;
+
+        StartupFixture.Done(reopened);
+        Assert.Null(f.Game.Find(Dialog));
+        var told = f.Log.Texts.SkipWhile(t => !t.Contains(" Opt is ", StringComparison.Ordinal)).ToArray();
+        Assert.Equal(new[] { "A Opt is True", "A.OptIn", "Fb Opt is False", "Fb.OptOut", "Tenjin Opt is False", "Tenjin.OptOut" }, told);
+        Assert.Equal((1, 0), (f.Settings.GetInt("priv_consent_5"), f.Settings.GetInt("priv_consent_-1")));
+        Assert.Contains("Consent: cancelled; the choice in force stays", f.Log.Texts);
+        Assert.Empty(f.Test.Errors);
+    }
+
+    [Fact]
+    public void ALiveReloadWhileTheDialogIsOpenKeepsItOpenAndLogsNoError()
+    {
+        using var f = Start("DE", "Europe/Berlin");
+        var decided = OnMainThread(f, PrivacyManager.Initialize);
+        f.Frames(2);
+        var dialog = OpenDialog(f);
+
+        var reload = new LiveReload(f.Game);
+        Assert.False(reload.Reload());
+        f.Frames(2);
+        Assert.Same(dialog, OpenDialog(f));
+        Assert.True(dialog.IsOpen);
+        Assert.False(decided.IsCompleted);
+        Assert.Empty(f.Test.Errors);
+
+        Click(f, "ConsentDialog/Card/AcceptAll");
+        f.Frames(1);
+        StartupFixture.Done(decided);
+        Assert.Null(f.Game.LiveReloadHeldUntil);
     }
 
     [Theory]

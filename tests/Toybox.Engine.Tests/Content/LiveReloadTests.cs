@@ -79,6 +79,45 @@ public sealed class LiveReloadTests : IDisposable
     }
 
     [Fact]
+    public void ARestartOfTheRunningSceneWhileItsFilesAreBadStartsItAgainAsItWasLoaded()
+    {
+        var (test, reload) = Start();
+        _content.Write("scenes/Edit.json", Scene("\"heavy\""));
+        Assert.False(reload.Reload());
+        var before = test.Game.ActiveScene;
+        test.Game.Find("Crate")!.GetComponent<Part>()!.weight = 7f;
+
+        // The level's Retry under the error banner: the level starts again, from its last good data.
+        test.Game.LoadScene("Edit");
+        Assert.NotSame(before, test.Game.ActiveScene);
+        Assert.Equal(1f, Weight(test));
+        Assert.Contains(test.LogSink.Texts, t => t.Contains("cannot be read again", StringComparison.Ordinal));
+        Assert.Empty(test.Errors);
+        Assert.Single(reload.Errors);
+    }
+
+    [Fact]
+    public void AReloadWhileSomethingHoldsItWaitsAndHappensOnceTheHoldGoes()
+    {
+        var (test, reload) = Start();
+        var before = test.Game.ActiveScene;
+        _content.Write("scenes/Edit.json", Scene("2"));
+        var hold = test.Game.HoldLiveReload("the dialog is answered");
+
+        Assert.False(reload.Reload(), "F5 reloaded under a hold");
+        reload.NotifyChanged(Path.Combine(_content.Directory, "scenes/Edit.json"));
+        _clock.Advance(TimeSpan.FromSeconds(1));
+        Assert.False(reload.Poll(), "a saved file reloaded under a hold");
+        Assert.Same(before, test.Game.ActiveScene);
+        Assert.Single(test.LogSink.Texts, t => t == "Live reload: waits until the dialog is answered");
+        Assert.Empty(test.Errors);
+
+        hold.Dispose();
+        Assert.True(reload.Poll());
+        Assert.Equal(2f, Weight(test));
+    }
+
+    [Fact]
     public void TheSceneListIsReadAgainAndABrokenOneKeepsTheSceneAndTheOldList()
     {
         var (test, reload) = Start();

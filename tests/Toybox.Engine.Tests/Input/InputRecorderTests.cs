@@ -15,7 +15,7 @@ public class InputRecorderTests
             var body = Entity.GetComponent<Body>()!;
             if (Input.PointerWentDown) body.AddForce((Input.PointerWorld - body.Position) * 0.5f, ForceMode.Impulse);
             if (Input.GetButtonDown("Fire1")) body.AddForce(new Vector2(0, 4), ForceMode.Impulse);
-            Seen.Add($"{Time.FrameCount}:{Input.PointerScreen}:{Input.RawPointerHeld}{Input.RawPointerWentDown}{Input.RawPointerWentUp}:{Input.GetButton("Fire1")}{Input.GetButtonDown("Fire1")}{Input.GetButtonUp("Fire1")}:{Time.FrameTime}:{Game.ScreenSize}");
+            Seen.Add($"{Time.FrameCount}:{Input.PointerScreen}:{Input.RawPointerHeld}{Input.RawPointerWentDown}{Input.RawPointerWentUp}:{Input.GetButton("Fire1")}{Input.GetButtonDown("Fire1")}{Input.GetButtonUp("Fire1")}:{Time.FrameTime}:{Game.ScreenSize}:{Input.GetKey(Key.LeftShift)}{Input.GetKeyDown(Key.Escape)}{Input.GetKeyUp(Key.Escape)}{Input.PointerWentDown}");
         }
     }
 
@@ -41,12 +41,17 @@ public class InputRecorderTests
             };
             input.SetPointer(at, held, down, up);
             input.SetButton("Fire1", f is >= 70 and < 75, f == 70 || f == 80, f == 75 || f == 80);
+            // Keys: Escape tapped within a frame, Shift held, Space (an action key) pressed for a frame.
+            input.SetKey(Key.Escape, false, f == 90, f == 90);
+            input.SetKey(Key.LeftShift, f is >= 95 and < 99, f == 95, f == 99);
+            input.SetKey(Key.Space, f == 100, f == 100, f == 101);
         }
     }
 
     private static (Game Game, Pusher Pusher) World(IInputSource input, int seed)
     {
         var test = new TestGame(seed: seed);
+        InputMap.Default.ApplyTo(test.Game);
         test.Game.InputSource = input;
         Pusher? pusher = null;
         test.Game.LoadScene(SceneDefinition.FromCode("Room", g =>
@@ -83,6 +88,8 @@ public class InputRecorderTests
         Assert.Contains("\"button\": \"tap\"", json);
         Assert.Contains("\"button\": \"upDown\"", json);
         Assert.Contains("\"fire1\": \"tap\"", json);
+        Assert.Contains("\"key\": \"Escape\", \"button\": \"tap\"", json);
+        Assert.Contains("\"key\": \"LeftShift\", \"button\": \"down\"", json);
     }
 
     [Theory]

@@ -120,6 +120,38 @@ public class LevelGridTests
         Assert.Equal("Cars", tight.Game.Find("Canvas/Levels/CarsHeader2")!.GetComponent<TextLabel>()!.text);
     }
 
+    [Theory]
+    // Back from a level of the second page: the select opens there; a plain scene played since changes nothing.
+    [InlineData("L6", "Plain", 1)]
+    [InlineData("L2", null, 0)]
+    [InlineData("Extra", null, 1)]
+    public void TheSelectReopensOnThePageOfTheLevelPlayedLast(string level, string? then, int page)
+    {
+        var t = Select(areaHeight: 270);
+        Assert.Null(t.Game.LastLevelPlayed);
+        t.Game.LoadScene(level);
+        if (then is not null) t.Game.LoadScene(then);
+        Assert.Equal(level, t.Game.LastLevelPlayed);
+        t.Game.LoadScene("Menu");
+        t.Step();
+        Assert.Equal(page, Grid(t).Page);
+        Assert.Contains($"{level}Button", Shown(t));
+        // Kept for the next run, whose first visit opens there.
+        Assert.Equal(page, t.Game.Progress.GetInt(LevelGrid.PageKey));
+    }
+
+    [Fact]
+    public void ARunsFirstVisitOpensOnThePageShownLastTime()
+    {
+        var t = Select(areaHeight: 270);
+        Grid(t).NextPage();
+        var progress = t.Game.Progress;
+        var next = new TestGame(scenes: t.Game.Scenes, progress: progress);
+        next.Game.LoadScene("Menu");
+        next.Step();
+        Assert.Equal(1, Grid(next).Page);
+    }
+
     [Fact]
     public void ACardsButtonLoadsItsLevel()
     {
