@@ -291,6 +291,35 @@ public sealed class EditorScriptTests : IDisposable
         Assert.False(clicked.CanUndo);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void TheEditCommandDragsTheCrateTwoUnitsRightAndCtrlSSavesItOrAfterCtrlZTheFileAsItWas(bool undo)
+    {
+        var file = Path.Combine(_dir, "scenes", "Level1.json");
+        var before = File.ReadAllText(file);
+        var script = Path.Combine(_dir, "edit.json");
+        var undoEvent = undo ? "\n  {\"frame\": 50, \"key\": \"Ctrl+Z\"}," : "";
+        File.WriteAllText(script, "{\"events\": [\n  {\"frame\": 2, \"drag\": {\"from\": [-11.6, 0.5], \"to\": [-9.6, 0.5]}}," + undoEvent
+            + "\n  {\"frame\": 60, \"key\": \"Ctrl+S\"}\n]}\n");
+        var (code, output, err) = ProgramTests.Run("edit", "Level1", "--content", _dir, "--headless", "--input", script);
+        Assert.True(code == 0, err + output);
+        Assert.Contains("Editor: saved scenes/Level1.json", output, StringComparison.Ordinal);
+        var after = File.ReadAllText(file);
+        if (undo) Assert.Equal(before, after);
+        else
+        {
+            var old = before.Split('\n');
+            var lines = after.Split('\n');
+            Assert.Equal(old.Length, lines.Length);
+            Assert.Equal(new[] { "      \"template\": \"crate\", \"name\": \"Crate\", \"position\": [-9.6, 0.5]," }, lines.Where((l, i) => l != old[i]));
+            Assert.StartsWith("// Level 1, Push Start", after, StringComparison.Ordinal);
+        }
+        Assert.Equal(0, ProgramTests.Run("check", _dir).Code);
+        var (formatted, formatOut, _) = ProgramTests.Run("format", "--check", file);
+        Assert.True(formatted == 0, formatOut);
+    }
+
     private static void Press(EditorSession session, string key, bool ctrl = false, bool shift = false)
     {
         var input = new EditorInput { Ctrl = ctrl, Shift = shift };
