@@ -49,7 +49,7 @@ internal sealed partial class EditorWindow
     /// <summary>A press on the inspector: a field to type into or to pick for. True when the press was the inspector's.</summary>
     private bool InspectorPress(Vector2 p, float scale, Vector2 screen)
     {
-        var panel = EditorLayout.Inspector(screen);
+        var panel = EditorLayout.Inspector(screen, InspectorRight);
         if (!panel.Contains(p) || _session.Selected is not { } e) return false;
         var row = RowAt(e, p, panel, scale);
         _typing = null;
@@ -99,7 +99,7 @@ internal sealed partial class EditorWindow
     private void DrawInspector(Vector2 screen, float scale, Font font, Font bold)
     {
         if (_session.Selected is not { } e) return;
-        var panel = EditorLayout.Inspector(screen);
+        var panel = EditorLayout.Inspector(screen, InspectorRight);
         Raylib.DrawRectangleRec(R(panel), Renderer.ToR(Palette.Ink.WithAlpha(0.85f)));
         Text(bold, e.Path, new Vector2(panel.X + 8 * scale, panel.Y + 4 * scale), 16 * scale, Palette.Butter);
         var p = _pointerScreen;

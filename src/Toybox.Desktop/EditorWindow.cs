@@ -137,7 +137,20 @@ internal sealed partial class EditorWindow
     }
 
     /// <summary>The editor's own areas of the screen (status bar, palette, and the inspector while something is selected), pixels.</summary>
-    public IEnumerable<ScreenRect> ChromeRects(Vector2 screen) => EditorLayout.Chrome(screen, _session.Selected is not null);
+    public IEnumerable<ScreenRect> ChromeRects(Vector2 screen) => EditorLayout.Chrome(screen, _session.Selected is not null, InspectorRight);
+
+    /// <summary>Whether the inspector stands at the right: the selection's centre lies where the inspector would stand at the left.</summary>
+    private bool InspectorRight
+    {
+        get
+        {
+            if (_session.Selected is not { } e || _session.Game.MainCamera is not { } cam) return false;
+            var screen = _session.Game.ScreenSize;
+            var at = cam.WorldToScreen(e.Transform.Position2D, screen);
+            var left = EditorLayout.Inspector(screen, right: false);
+            return at.X <= left.X + left.Width + 40 * UiRect.ScaleFor(screen);
+        }
+    }
 
 
     /// <summary>The palette's presses and drags; a press on the chrome is not the level's.</summary>

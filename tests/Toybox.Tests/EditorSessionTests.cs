@@ -481,7 +481,7 @@ public sealed class EditorLayoutTests
             foreach (var e in own)
             {
                 if (!e.ActiveInHierarchy || editor.Game.Ui.ScreenRectOf(e) is not { } r) continue;
-                foreach (var c in EditorLayout.Chrome(screen, selection: true))
+                foreach (var c in EditorLayout.Chrome(screen, selection: true).Append(EditorLayout.Inspector(screen, right: true)))
                     Assert.False(r.X < c.X + c.Width && c.X < r.X + r.Width && r.Y < c.Y + c.Height && c.Y < r.Y + r.Height,
                         $"{scene} at {width}x{height}: the editor's chrome {c} covers {e.Path} {r}");
             }

@@ -35,21 +35,25 @@ public static class EditorLayout
     /// <summary>The template palette.</summary>
     public static ScreenRect Palette(Vector2 screen) => Side(screen, PaletteWidth, right: true);
 
-    /// <summary>The inspector (shown while something is selected).</summary>
-    public static ScreenRect Inspector(Vector2 screen) => Side(screen, InspectorWidth, right: false);
+    /// <summary>
+    /// The inspector (shown while something is selected): at the left, or beside the palette at the
+    /// right when <paramref name="right"/> (the selection stands at the left, where it would hide it).
+    /// </summary>
+    public static ScreenRect Inspector(Vector2 screen, bool right = false) =>
+        Side(screen, InspectorWidth, right, right ? PaletteWidth * UiRect.ScaleFor(screen) : 0);
 
-    private static ScreenRect Side(Vector2 screen, float width, bool right)
+    private static ScreenRect Side(Vector2 screen, float width, bool right, float inset = 0)
     {
         var f = UiRect.RootFor(screen);
         float scale = UiRect.ScaleFor(screen), top = f.Y + TopRow * scale, w = width * scale;
-        return new ScreenRect(right ? f.X + f.Width - w : f.X, top, w, Math.Max(0, f.Y + f.Height - StatusHeight * scale - top));
+        return new ScreenRect(right ? f.X + f.Width - w - inset : f.X, top, w, Math.Max(0, f.Y + f.Height - StatusHeight * scale - top));
     }
 
-    /// <summary>Every area of the chrome; the inspector only while <paramref name="selection"/> is true.</summary>
-    public static IEnumerable<ScreenRect> Chrome(Vector2 screen, bool selection)
+    /// <summary>Every area of the chrome; the inspector only while <paramref name="selection"/> is true, on the side <paramref name="inspectorRight"/> says.</summary>
+    public static IEnumerable<ScreenRect> Chrome(Vector2 screen, bool selection, bool inspectorRight = false)
     {
         yield return Status(screen);
         yield return Palette(screen);
-        if (selection) yield return Inspector(screen);
+        if (selection) yield return Inspector(screen, inspectorRight);
     }
 }
