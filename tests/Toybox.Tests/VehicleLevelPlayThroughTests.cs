@@ -47,14 +47,19 @@ public class VehicleLevelPlayThroughTests
     [Fact]
     public void AWreckedHelicopterNoLongerAnswersThePointer()
     {
-        var run = Play.Start("ChopperRun", Mistake("ChopperRun"));
-        Assert.True(run.Until(() => run.Texts.Any(t => t.StartsWith("Level lost", StringComparison.Ordinal)), seconds: 10));
-        run.Game.InputSource = new Script().Press(1, new(0f, 9f)).Build();
-        var heli = run.Game.Find("Heli")!;
-        float y = heli.Transform.Position2D.Y;
-        run.Seconds(1);
-        Assert.True(heli.Transform.Position2D.Y < y + 0.05f, "the wreck flew on towards the pointer");
-        Assert.Empty(run.Errors);
+        // The wreck tumbles and bounces off what wrecked it by itself, so it is compared with the same
+        // wreck left alone: a pointer held high above must not lift it.
+        float HeightAfterTheLoss(bool press)
+        {
+            var run = Play.Start("ChopperRun", Mistake("ChopperRun"));
+            Assert.True(run.Until(() => run.Texts.Any(t => t.StartsWith("Level lost", StringComparison.Ordinal)), seconds: 10));
+            run.Game.InputSource = press ? new Script().Press(1, new(0f, 9f)).Build() : new Script().Build();
+            run.Seconds(1);
+            Assert.Empty(run.Errors);
+            return run.Game.Find("Heli")!.Transform.Position2D.Y;
+        }
+
+        Assert.True(HeightAfterTheLoss(press: true) < HeightAfterTheLoss(press: false) + 0.05f, "the wreck flew on towards the pointer");
     }
 
     [Fact]

@@ -37,6 +37,7 @@ public sealed partial class Log
 
     private static void Register(Log log)
     {
+        Courier.Start();
         lock (EveryLog)
         {
             if (EveryLog.Count == 0) AppDomain.CurrentDomain.ProcessExit += static (_, _) => FlushAll();
@@ -187,27 +188,36 @@ public sealed partial class Log
     }
 
     /// <summary>
-    /// The one thread that delivers every log's lines, started with the first line and kept: a
-    /// pool thread would be made anew on the writing thread whenever the pool had none idle.
+    /// The one thread that delivers every log's lines, started with the first log and kept: a
+    /// pool thread would be made anew on the writing thread whenever the pool had none idle, and a
+    /// thread started by the first line would be made inside some frame.
     /// </summary>
     private static class Courier
     {
         private static readonly object Gate = new();
-        private static readonly Queue<Log> Ready = new();
+        // Room for many logs waiting at once (tests run games side by side), so a request never grows it.
+        private static readonly Queue<Log> Ready = new(1024);
         private static Thread? s_thread;
+
+        /// <summary>Starts the delivery thread if it is not running yet (when a log is made, outside any frame).</summary>
+        public static void Start()
+        {
+            lock (Gate)
+            {
+                if (s_thread is not null) return;
+                s_thread = new Thread(Run) { IsBackground = true, Name = "log delivery" };
+                s_thread.Start();
+            }
+        }
 
         public static void Request(Log log)
         {
             lock (Gate)
             {
                 Ready.Enqueue(log);
-                if (s_thread is null)
-                {
-                    s_thread = new Thread(Run) { IsBackground = true, Name = "log delivery" };
-                    s_thread.Start();
-                }
                 Monitor.Pulse(Gate);
             }
+            if (s_thread is null) Start();
         }
 
         private static void Run()
