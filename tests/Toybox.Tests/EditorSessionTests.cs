@@ -110,6 +110,16 @@ public sealed class EditorSessionTests : IDisposable
         Assert.Equal(0.5f, editor.Game.Find("Ledge")!.GetComponent<BoxCollider>()!.friction);
     }
 
+    [Fact]
+    public void ACopyOfARepeatEntryMovesItsWholeRow()
+    {
+        var editor = Open("Level3");
+        var wheels = Enumerable.Range(1, 3).Select(k => editor.Game.ActiveScene!.Roots.SelectMany(r => new[] { r }.Concat(r.Children.SelectMany(c => c.Children.Prepend(c)))).First(e => e.Name == "Wheel" + k)).ToList();
+        var before = wheels.Select(w => w.Transform.LocalPosition.X).ToList();
+        Assert.True(editor.MoveTo(wheels[2], new Vector2(before[2] + 0.5f, wheels[2].Transform.LocalPosition.Y)).Done);
+        Assert.Contains("\"name\": \"Wheel\", \"position\": [-0.1, 0]", editor.Document.Text, StringComparison.Ordinal);
+    }
+
     [Theory]
     [InlineData(0.1f, 1.234f, false, 1.2)]
     [InlineData(0.1f, -1.25f, false, -1.2)]

@@ -281,10 +281,29 @@ public sealed class EditorSession
     public EditResult MoveTo(Entity e, Vector2 localPosition, bool free = false)
     {
         var z = e.Transform.LocalPosition.Z;
+        // A copy of a repeat entry stands for its row: the entry moves by as much as the copy would.
+        if (Locate(e) is { Inner.Length: 0 } at && Document.Get(SceneDocument.ParsePath(at.JsonPath).Append("repeat").ToArray()) is not null)
+        {
+            var entry = EntryPosition(at.JsonPath);
+            var here = e.Transform.LocalPosition;
+            var to = new Vector2((float)Snap(localPosition.X, free), (float)Snap(localPosition.Y, free));
+            double x = Math.Round(entry.X + (to.X - here.X), 6), y = Math.Round(entry.Y + (to.Y - here.Y), 6);
+            var row = z == 0 ? SceneDocument.Vector(x, y) : SceneDocument.Vector(x, y, z);
+            return Edit(e, doc => WriteProperty(doc, e, "position", row));
+        }
         var vector = z == 0
             ? SceneDocument.Vector(Snap(localPosition.X, free), Snap(localPosition.Y, free))
             : SceneDocument.Vector(Snap(localPosition.X, free), Snap(localPosition.Y, free), z);
         return Edit(e, doc => WriteProperty(doc, e, "position", vector));
+    }
+
+    /// <summary>The position an entry of the file writes (0, 0 when it writes none).</summary>
+    private Vector2 EntryPosition(string jsonPath)
+    {
+        var span = Document.Find(SceneDocument.ParsePath(jsonPath).Append("position").ToList());
+        if (span?.Items is not { Count: >= 2 } items) return Vector2.Zero;
+        float Read(JsonSpan n) => float.Parse(Document.Text.AsSpan(n.Start, n.End - n.Start), System.Globalization.CultureInfo.InvariantCulture);
+        return new Vector2(Read(items[0]), Read(items[1]));
     }
 
     /// <summary>Moves <paramref name="e"/> by <paramref name="worldDelta"/> from where it stands, the result snapped unless <paramref name="free"/>.</summary>
