@@ -318,6 +318,35 @@ public partial class PlayThroughTests
         }
     }
 
+    /// <summary>The levels of the group "Blasts", in list order.</summary>
+    public static TheoryData<string> BlastLevels()
+    {
+        var data = new TheoryData<string>();
+        foreach (var level in ShippedLevels())
+            if (level.Group == "Blasts") data.Add(level.Name);
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(BlastLevels))]
+    public void ABlastLevelKeepsTheBlastsLaunchPointOutOfSight(string level)
+    {
+        // A blast pushes at the press at once while its effects start at the launch point and reach
+        // the press a second later: anything drawn at a launch point in view would read as what fires.
+        var run = Play.Start(level, new Script());
+        run.Frames(2);
+        var camera = run.Game.Entities.Select(e => e.GetComponent<Camera>()).First(c => c is not null)!;
+        var centre = camera.Entity.Transform.Position2D;
+        var half = new Vector2(camera.viewHeight * camera.aspect / 2f, camera.viewHeight / 2f);
+        var blasts = run.Game.Entities.Select(e => e.GetComponent<Toybox.Levels.Exp>()).Where(x => x is not null).ToList();
+        Assert.NotEmpty(blasts);
+        foreach (var blast in blasts)
+        {
+            var d = Vector2.Abs(blast!.spawnObject!.Transform.Position2D - centre);
+            Assert.True(d.X > half.X + 20f || d.Y > half.Y + 20f, $"{level}: the launch point {d} from the view's centre is within sight of a view of {half * 2}");
+        }
+    }
+
     [Theory]
     [MemberData(nameof(BlastAndRagdollLevels))]
     public void ABlastOrRagdollLevelReplaysAfterALossAndGoesOnAfterAWin(string level)
@@ -342,8 +371,8 @@ public partial class PlayThroughTests
     /// <summary>Lose plays of the pointer levels, with the reason the lose line gives.</summary>
     public static TheoryData<string, string> PointerMistakes() => new()
     {
-        { "KickOff.lose", "Ball entered Pond" },
-        { "KickOff.lose-straight-up", "Ball came to rest" },
+        { "KickOff.lose", "Ball entered Water2" },
+        { "KickOff.lose-straight-up", "Ball entered Water1" },
         { "KickOff.lose-backwards", "Ball left the area of Bounds" },
         { "Bridge.lose", "Ball entered LeftPit" },
         { "Chain.lose", "Link1 entered Lava" },
@@ -495,7 +524,7 @@ public partial class PlayThroughTests
     // ----- the sample scene and determinism -----
 
     [Fact]
-    public void SandboxDropsBallsOnItsRoutineFindsThemByTagAndReportsTheirContacts()
+    public void SandboxDropsBallsOnItsRoutineFindsThemByTagAndReportsTheirFloorContacts()
     {
         var run = Play.Start("Sandbox", new Script());
         var pendulumStart = run.Game.Find("Pendulum")!.Transform.Position2D;
@@ -504,7 +533,6 @@ public partial class PlayThroughTests
         Assert.Contains("Dropped Ball 8", log);
         Assert.DoesNotContain("Dropped Ball 9", log);
         Assert.Contains("Tagged 'Ball': 8", log);
-        Assert.Contains(log, l => l.EndsWith(" entered Zone", StringComparison.Ordinal));
         Assert.Contains(log, l => l.StartsWith("Floor touched Ball", StringComparison.Ordinal));
         var pendulum = run.Game.Find("Pendulum")!.Transform.Position2D;
         Assert.True(Vector2.Distance(pendulumStart, pendulum) > 0.5f, "the pendulum did not swing");

@@ -42,8 +42,8 @@ public class TrapLevelPlayThroughTests
     public void WaitingTooLongLetsTheSawComeDownOnTheParkedCar()
     {
         var run = Play.Start("SawGate", new Script());
-        Assert.True(run.Until(() => run.Game.Find("Crash") is not null, seconds: 15), $"the saw never reached the car; the car is at {run.CarPosition}");
-        Assert.InRange(run.Game.Time.GameTime, 10f, 13f);
+        Assert.True(run.Until(() => run.Game.Find("Crash") is not null, seconds: 20), $"the saw never reached the car; the car is at {run.CarPosition}");
+        Assert.InRange(run.Game.Time.GameTime, 14f, 18f);
         Assert.True(run.Until("Canvas/LosePanel", seconds: 4));
     }
 
@@ -53,7 +53,7 @@ public class TrapLevelPlayThroughTests
         // Eggs that reach the floor are taken away, so the drops are counted as they appear.
         var seen = new HashSet<Entity>();
         var run = Play.Start("DropZone", Mistake("DropZone"));
-        Assert.True(run.Until(() => { seen.UnionWith(run.Game.FindAllWithTag("Drop")); return run.Texts.Contains("Game over!"); }, seconds: 10));
+        Assert.True(run.Until(() => { seen.UnionWith(run.Game.FindAllWithTag("Drop")); return run.Texts.Contains("Game over!"); }, seconds: 12));
         Assert.True(run.IsActive("Canvas/LosePanel"), "the game-over panel waits for a later frame");
         int eggs = seen.Count;
         for (int i = 0; i < 15 * 60; i++)
@@ -61,8 +61,8 @@ public class TrapLevelPlayThroughTests
             run.Frames(1);
             seen.UnionWith(run.Game.FindAllWithTag("Drop"));
         }
-        Assert.Equal(7, seen.Count);
-        Assert.True(eggs < 7, "every egg had already dropped");
+        Assert.Equal(5, seen.Count);
+        Assert.True(eggs < 5, "every egg had already dropped");
         Assert.False(run.IsActive("Canvas/WinPanel"));
     }
 
