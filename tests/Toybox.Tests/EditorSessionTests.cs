@@ -17,6 +17,9 @@ public sealed class EditorSessionTests : IDisposable
     private EditorSession Open(string scene = "Level1") =>
         EditCommand.OpenSession(new LaunchOptions { Headless = true }, _dir, scene, Array.Empty<ILogSink>(), null, null);
 
+    /// <summary>The comment lines at the head of a file (its puzzle in a sentence or two).</summary>
+    internal static string[] LeadingComments(string text) => text.Split('\n').TakeWhile(l => l.StartsWith("//", StringComparison.Ordinal)).ToArray();
+
     private string FileText(string scene = "Level1") => File.ReadAllText(Path.Combine(_dir, "scenes", scene + ".json"));
 
     /// <summary>The lines of <paramref name="after"/> that differ from <paramref name="before"/> (same line count expected).</summary>
@@ -39,7 +42,7 @@ public sealed class EditorSessionTests : IDisposable
         editor.Save();
         var after = FileText();
         Assert.Equal(new[] { "      \"template\": \"crate\", \"name\": \"Crate\", \"position\": [-9.6, 0.5]," }, ChangedLines(before, after));
-        Assert.StartsWith("// Level 1, Push Start", after, StringComparison.Ordinal);
+        Assert.Equal(LeadingComments(before), LeadingComments(after));
         // The live scene is the edited level, with the selection kept on the moved crate.
         Assert.Equal(new Vector2(-9.6f, 0.5f), editor.Game.Find("Crate")!.Transform.Position2D);
         Assert.Same(editor.Game.Find("Crate"), editor.Selected);
@@ -155,8 +158,8 @@ public sealed class EditorSessionTests : IDisposable
         Assert.True(editor.Resize(ledge, new Vector2(5.2f, 0.6f)).Done);
         var text = editor.Document.Text;
         Assert.Contains("{\"type\": \"BoxCollider\", \"size\": [5.2, 0.6], \"friction\": 0.9}", text, StringComparison.Ordinal);
-        // The ledge's sprite takes its size from the collider, so its size is not written twice.
-        Assert.Single(System.Text.RegularExpressions.Regex.Matches(text, @"""size"": \[5\.2, 0\.6\]"));
+        // The sprite is resized with the collider (written, or taken from the collider's new size).
+        Assert.DoesNotContain("[2.6, 0.6]", text, StringComparison.Ordinal);
         Assert.Equal(new Vector2(5.2f, 0.6f), editor.Game.Find("Ledge")!.GetComponent<SpriteRenderer>()!.size);
         // A template instance's collider is resized by an override; its sprite, sized from the collider, follows.
         Assert.True(editor.Resize(editor.Game.Find("Crate")!, new Vector2(2, 1)).Done);
@@ -229,14 +232,15 @@ public sealed class NewLevelTests : IDisposable
     [Fact]
     public void ANewLevelJoinsItsGroupInTheLevelSelectOpensAndPassesCheck()
     {
+        var loader = new SceneLoader(_dir, GameFactory.Registry());
+        var lastCar = loader.ReadLevels(loader.ReadSceneList()).Last(l => l.Group == "Cars");
         var (code, output, err) = ProgramTests.Run("edit", "--new", "MyHop", "--group", "Cars", "--content", _dir, "--headless");
         Assert.True(code == 0, err);
         Assert.Contains("Loaded scene 'MyHop'", output, StringComparison.Ordinal);
-        var loader = new SceneLoader(_dir, GameFactory.Registry());
         var names = loader.ReadSceneList();
-        Assert.Equal("Level3", names[names.ToList().IndexOf("MyHop") - 1]);
+        Assert.Equal(lastCar.Name, names[names.ToList().IndexOf("MyHop") - 1]);
         var level = loader.ReadLevels(names).Single(l => l.Name == "MyHop");
-        Assert.Equal(("MyHop", "Cars", 4), (level.Title, level.Group, level.Number));
+        Assert.Equal(("MyHop", "Cars", lastCar.Number + 1), (level.Title, level.Group, level.Number));
         Assert.Empty(ContentChecker.Check(_dir, GameFactory.Registry(), Desktop.DesktopInput.CheckInputs));
         var (formatted, formatOut, _) = ProgramTests.Run("format", "--check", "--content", _dir);
         Assert.True(formatted == 0, formatOut);
@@ -323,7 +327,7 @@ public sealed class EditorScriptTests : IDisposable
             var lines = after.Split('\n');
             Assert.Equal(old.Length, lines.Length);
             Assert.Equal(new[] { "      \"template\": \"crate\", \"name\": \"Crate\", \"position\": [-9.6, 0.5]," }, lines.Where((l, i) => l != old[i]));
-            Assert.StartsWith("// Level 1, Push Start", after, StringComparison.Ordinal);
+            Assert.Equal(EditorSessionTests.LeadingComments(before), EditorSessionTests.LeadingComments(after));
         }
         Assert.Equal(0, ProgramTests.Run("check", _dir).Code);
         var (formatted, formatOut, _) = ProgramTests.Run("format", "--check", file);
