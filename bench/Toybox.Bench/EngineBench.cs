@@ -15,9 +15,9 @@ internal static class EngineBench
         public float speed = 90f;
         private float _phase;
 
-        protected internal override void OnStart() => StartRoutine(Pulse());
+        protected override void OnStart() => StartRoutine(Pulse());
 
-        protected internal override void OnFrame()
+        protected override void OnFrame()
         {
             _phase += Time.FrameTime;
             var p = Transform.LocalPosition;
@@ -25,7 +25,7 @@ internal static class EngineBench
             Transform.Rotate(new Vector3(0, 0, speed * Time.FrameTime));
         }
 
-        protected internal override void OnLateFrame()
+        protected override void OnLateFrame()
         {
             if (Transform.EulerAngles.Z > 400f) Log.Info("impossible");
         }

@@ -36,9 +36,9 @@ public static class PhysicsBench
     {
         public long Begins, Stays;
 
-        protected internal override void OnContactBegin(Contact contact) => Begins++;
+        protected override void OnContactBegin(Contact contact) => Begins++;
 
-        protected internal override void OnContactStay(Contact contact) => Stays += contact.PointCount;
+        protected override void OnContactStay(Contact contact) => Stays += contact.PointCount;
     }
 
     public static int Run(string[] args)

@@ -285,11 +285,10 @@ internal static class StandardScenes
             }
         }));
         if (game.LastLoadFailed) throw new InvalidOperationException($"the {scene.Name} scene did not load");
-        // The engine has no collision groups of its own: the scene's "links never collide" is set on the built fixtures.
+        // Level data has no collision groups: the scene's "links never collide" is set on the colliders from code.
         game.RunFrame(0f);
         foreach (var (c, group) in colliders)
-            if (group != 0)
-                foreach (var f in c.Fixtures) f.CollisionGroup = (short)group;
+            if (group != 0) c.CollisionGroup = (short)group;
         return (game, bodies);
     }
 

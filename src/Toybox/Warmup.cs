@@ -141,7 +141,7 @@ internal sealed class Warmup : Behaviour
     public bool IsDone { get; private set; }
 
     /// <inheritdoc />
-    protected internal override void OnFrame()
+    protected override void OnFrame()
     {
         if (IsDone) return;
         _work ??= Work().GetEnumerator();
@@ -167,7 +167,7 @@ internal sealed class Warmup : Behaviour
     }
 
     /// <summary>The start-up scene is over, whether or not the warm-up got through: the rest of the code is compiled behind the level select.</summary>
-    protected internal override void OnDestroy() => Precompile();
+    protected override void OnDestroy() => Precompile();
 
     /// <summary>
     /// A press on each moving body of the scene in turn, lifted a little and let go, as a player

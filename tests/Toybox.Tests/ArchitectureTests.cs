@@ -10,8 +10,9 @@ namespace Toybox.Tests;
 /// <summary>
 /// The layering of the program, every direction of it, in one place: Raylib only in the desktop
 /// host (with its tests and tools), no physics-library type in a public signature of the engine,
-/// the levels and the start-up package reaching the engine only, and the engine's folders
-/// depending one way, down <see cref="EngineFolders"/>.
+/// the levels and the start-up package reaching the engine only, the engine's internals seen only
+/// by its own tests and the testing kit, and the engine's folders depending one way, down
+/// <see cref="EngineFolders"/>.
 /// </summary>
 public class ArchitectureTests
 {
@@ -77,6 +78,15 @@ public class ArchitectureTests
         Assert.True(offenders.Count == 0, "physics-library types in the engine's public surface:\n" + string.Join("\n", offenders));
 
         static bool Visible(MethodBase m) => m.IsPublic || m.IsFamily || m.IsFamilyOrAssembly;
+    }
+
+    [Fact]
+    public void OnlyTheEnginesOwnTestsAndTheTestingKitSeeItsInternals()
+    {
+        // The window, the program and the benchmarks go through the engine's public surface like the levels do.
+        var friends = typeof(Game).Assembly.GetCustomAttributes<System.Runtime.CompilerServices.InternalsVisibleToAttribute>()
+            .Select(a => a.AssemblyName).Order(StringComparer.Ordinal);
+        Assert.Equal(new[] { "Toybox.Engine.Tests", "Toybox.Testing" }, friends.ToArray());
     }
 
     [Theory]

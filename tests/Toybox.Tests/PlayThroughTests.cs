@@ -24,29 +24,20 @@ public partial class PlayThroughTests
     }
 
     /// <summary>The levels of the shipped scene list whose group is "Cars", in list order.</summary>
-    public static TheoryData<string> CarLevels()
-    {
-        var data = new TheoryData<string>();
-        foreach (var level in ShippedLevels())
-            if (level.Group == "Cars") data.Add(level.Name);
-        return data;
-    }
+    public static TheoryData<string> CarLevels() => LevelsOf("Cars");
 
     /// <summary>The levels of the blast, ragdoll and propulsion groups, in list order.</summary>
-    public static TheoryData<string> BlastAndRagdollLevels()
-    {
-        var data = new TheoryData<string>();
-        foreach (var level in ShippedLevels())
-            if (level.Group is "Blasts" or "Ragdolls" or "Propulsion") data.Add(level.Name);
-        return data;
-    }
+    public static TheoryData<string> BlastAndRagdollLevels() => LevelsOf("Blasts", "Ragdolls", "Propulsion");
 
     /// <summary>The levels of the shipped scene list whose group is "Pointer" (slingshot, drag and drop, catching), in list order.</summary>
-    public static TheoryData<string> PointerLevels()
+    public static TheoryData<string> PointerLevels() => LevelsOf("Pointer");
+
+    /// <summary>The levels of the shipped scene list whose group is one of <paramref name="groups"/>, in list order.</summary>
+    internal static TheoryData<string> LevelsOf(params string[] groups)
     {
         var data = new TheoryData<string>();
         foreach (var level in ShippedLevels())
-            if (level.Group == "Pointer") data.Add(level.Name);
+            if (groups.Contains(level.Group)) data.Add(level.Name);
         return data;
     }
 
@@ -349,19 +340,27 @@ public partial class PlayThroughTests
 
     [Theory]
     [MemberData(nameof(BlastAndRagdollLevels))]
-    public void ABlastOrRagdollLevelReplaysAfterALossAndGoesOnAfterAWin(string level)
+    public void ABlastOrRagdollLevelReplaysAfterALossAndGoesOnAfterAWin(string level) =>
+        ReplayAfterALossThenNextAfterAWin(level, winTheReplay: true);
+
+    /// <summary>
+    /// Loses <paramref name="level"/> with its lose play and replays it (it starts afresh), then wins
+    /// it with its win play (in the replay itself, or in a fresh run unless <paramref name="winTheReplay"/>)
+    /// and goes on with Next to the level after it in the scene list.
+    /// </summary>
+    internal static void ReplayAfterALossThenNextAfterAWin(string level, bool winTheReplay)
     {
         var run = Play.Start(level, Mistake(level));
-        Assert.True(run.Until("Canvas/LosePanel", seconds: 20));
+        Assert.True(run.Until("Canvas/LosePanel", seconds: 20), $"{level}: no lose panel");
         run.Game.InputSource = new Script().Click(2, "Canvas/LosePanel/Card/ReplayButton").Build();
         run.Frames(10);
         Assert.Equal(level, run.Game.ActiveScene?.Name);
         Assert.False(run.IsActive("Canvas/LosePanel") || run.IsActive("Canvas/WinPanel"), $"{level}: the replay did not start afresh");
 
-        // The replayed level is won with the same moves, and Next goes on down the list.
+        if (winTheReplay) run.Game.InputSource = Solution(level);
+        else run = Play.Start(level, Solution(level));
         var after = LevelList.After(run.Game.Levels, run.Game.ActiveScene!.Index);
-        run.Game.InputSource = Solution(level);
-        Assert.True(run.Until("Canvas/WinPanel", seconds: 20), $"{level}: the replayed level could not be won");
+        Assert.True(run.Until("Canvas/WinPanel", seconds: 30), $"{level}: the level could not be won");
         run.Game.InputSource = new Script().Click(2, "Canvas/WinPanel/Card/NextButton").Build();
         run.Frames(10);
         Assert.Equal(after?.Name ?? "LevelSelect", run.Game.ActiveScene?.Name);

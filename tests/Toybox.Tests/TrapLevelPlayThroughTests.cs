@@ -11,16 +11,7 @@ namespace Toybox.Tests;
 public class TrapLevelPlayThroughTests
 {
     /// <summary>The levels of the shipped scene list in the "Traps" group, in list order.</summary>
-    public static TheoryData<string> Levels()
-    {
-        var data = new TheoryData<string>();
-        foreach (var name in LevelNames()) data.Add(name);
-        return data;
-    }
-
-    private static List<string> LevelNames() =>
-        new ContentSceneSource(ProgramTests.ShippedContent, GameFactory.Registry()).Levels
-            .Where(l => l.Group == "Traps").Select(l => l.Name).ToList();
+    public static TheoryData<string> Levels() => PlayThroughTests.LevelsOf("Traps");
 
     private static InputScript Solution(string level) => PlayThroughTests.Solution(level);
 
@@ -115,21 +106,6 @@ public class TrapLevelPlayThroughTests
 
     [Theory]
     [MemberData(nameof(Levels))]
-    public void ReplayStartsTheLevelAfreshAndNextGoesOnByTheSceneList(string level)
-    {
-        var run = Play.Start(level, Mistake(level));
-        Assert.True(run.Until("Canvas/LosePanel", seconds: 20));
-        run.Game.InputSource = new Script().Click(2, "Canvas/LosePanel/Card/ReplayButton").Build();
-        run.Frames(10);
-        Assert.Equal(level, run.Game.ActiveScene?.Name);
-        Assert.False(run.IsActive("Canvas/LosePanel"));
-
-        run = Play.Start(level, Solution(level));
-        var after = LevelList.After(run.Game.Levels, run.Game.ActiveScene!.Index);
-        Assert.True(run.Until("Canvas/WinPanel", seconds: 30));
-        run.Game.InputSource = new Script().Click(2, "Canvas/WinPanel/Card/NextButton").Build();
-        run.Frames(10);
-        Assert.Equal(after?.Name ?? "LevelSelect", run.Game.ActiveScene?.Name);
-        Assert.Empty(run.Errors);
-    }
+    public void ReplayStartsTheLevelAfreshAndNextGoesOnByTheSceneList(string level) =>
+        PlayThroughTests.ReplayAfterALossThenNextAfterAWin(level, winTheReplay: false);
 }

@@ -15,16 +15,7 @@ public class VehicleLevelPlayThroughTests
     private static readonly string[] Groups = ["Vehicles", "Weapons"];
 
     /// <summary>The levels of the shipped scene list in those groups, in list order.</summary>
-    public static TheoryData<string> Levels()
-    {
-        var data = new TheoryData<string>();
-        foreach (var name in LevelNames()) data.Add(name);
-        return data;
-    }
-
-    private static List<string> LevelNames() =>
-        new ContentSceneSource(ProgramTests.ShippedContent, GameFactory.Registry()).Levels
-            .Where(l => Groups.Contains(l.Group)).Select(l => l.Name).ToList();
+    public static TheoryData<string> Levels() => PlayThroughTests.LevelsOf(Groups);
 
     private static InputScript Solution(string level) => PlayThroughTests.Solution(level);
 

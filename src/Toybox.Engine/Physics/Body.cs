@@ -332,19 +332,6 @@ public sealed class Body : Component
         else n.ApplyLinearImpulse(f);
     }
 
-    /// <summary>Applies a force or impulse at a world point.</summary>
-    public void AddForceAtPosition(Vector2 force, Vector2 point, ForceMode mode = ForceMode.Force)
-    {
-        Guard.Finite(force, mode == ForceMode.Force ? "force" : "impulse");
-        Guard.Finite(point, "point of application");
-        if (Live is not { } n) return;
-        var f = new AVec(force.X, force.Y);
-        var p = new AVec(point.X, point.Y);
-        NoteForce((float)Math.Sqrt((double)force.X * force.X + (double)force.Y * force.Y), mode);
-        if (mode == ForceMode.Force) n.ApplyForce(f, p);
-        else n.ApplyLinearImpulse(f, p);
-    }
-
     private void NoteForce(float length, ForceMode mode)
     {
         if (mode == ForceMode.Force) StepForce = MathF.Max(StepForce, length);

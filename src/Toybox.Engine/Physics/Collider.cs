@@ -30,6 +30,23 @@ public abstract class Collider : Component
     /// <summary>The body this collider belongs to, or null when none.</summary>
     public Body? AttachedBody { get; internal set; }
 
+    /// <summary>
+    /// The collision group of this collider's shapes, set from code (level data has no groups): two
+    /// colliders of the same negative group never collide, two of the same positive group always do,
+    /// and 0, the default, leaves it to the usual rules. It holds across rebuilds of the shapes.
+    /// </summary>
+    public short CollisionGroup
+    {
+        get => _collisionGroup;
+        set
+        {
+            _collisionGroup = value;
+            foreach (var f in Fixtures) f.CollisionGroup = value;
+        }
+    }
+
+    private short _collisionGroup;
+
     // ----- engine state -----
 
     /// <summary>The fixtures of this collider (one, or a few for a polygon with many corners).</summary>

@@ -198,7 +198,6 @@ public abstract class Joint2D : Component
         $"{joint} on entity '{entity}' needs a Body on its own entity; the joint does nothing";
 }
 
-/// <summary>A wheel joint: the wheel turns freely (or on its motor) and rides a suspension along an axis.</summary>
 [Doc("Joins the connected body (a wheel) to this entity's body: it turns freely or on its motor and rides a spring along the suspension axis.", Group = "Physics")]
 public sealed class WheelJoint : Joint2D
 {

@@ -2,7 +2,6 @@ using System.Numerics;
 
 namespace Toybox.Engine;
 
-/// <summary>Scene-wide physics settings, placed on any entity of a scene.</summary>
 [Doc("Scene-wide physics settings; put one on any entity of the scene.", Group = "Physics")]
 public sealed class PhysicsSettings : Component
 {

@@ -42,6 +42,7 @@ public sealed partial class PhysicsWorld
         {
             var f = host.CreateFixture(shape);
             f.Tag = c;
+            if (c.CollisionGroup != 0) f.CollisionGroup = c.CollisionGroup;
             c.Fixtures.Add(f);
         }
         _shapeScratch.Clear();

@@ -82,10 +82,10 @@ public sealed partial class PhysicsWorld : GameSystem
     public int BodyCount => _bodies.Count;
 
     /// <summary>Bytes allocated inside the simulation's own steps so far (the engine's share is counted apart from it).</summary>
-    internal long SimulationAllocatedBytes { get; private set; }
+    public long SimulationAllocatedBytes { get; private set; }
 
     /// <summary>Stopwatch ticks spent inside the simulation's own steps so far.</summary>
-    internal long SimulationTicks { get; private set; }
+    public long SimulationTicks { get; private set; }
 
     /// <summary>One over the length of the last physics step (0 before the first): joints' reactions are read for it.</summary>
     internal float LastStepInverse { get; set; }

@@ -129,9 +129,6 @@ public sealed class Animator : Behaviour
         Apply();
     }
 
-    /// <summary>Stops playing; transforms stay where they are.</summary>
-    public void StopPlayback() => _current = null;
-
     /// <inheritdoc />
     protected internal override void OnStart()
     {

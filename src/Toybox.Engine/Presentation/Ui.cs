@@ -67,7 +67,6 @@ public sealed class UiRect : Component
     }
 }
 
-/// <summary>A filled screen-space panel: the background of a menu, a dialog or a dimming overlay. Needs a <see cref="UiRect"/>.</summary>
 [Doc("A filled screen-space panel (the background of a bar, a menu or a win panel). Needs a UiRect.", Group = "UI")]
 public sealed class UiPanel : Component
 {

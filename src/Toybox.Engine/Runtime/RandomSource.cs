@@ -27,14 +27,6 @@ public sealed class RandomSource
     /// <summary>The seed of the current sequence: the run's seed until the first scene load, then the scene's.</summary>
     public int Seed { get; private set; }
 
-    /// <summary>Starts the run again from <paramref name="seed"/>: the sequence now, and every scene's from the next load on.</summary>
-    public void Reseed(int seed)
-    {
-        RunSeed = seed;
-        Seed = seed;
-        _random = new Random(seed);
-    }
-
     /// <summary>Starts the sequence of the scene named <paramref name="scene"/> (at its load).</summary>
     public void BeginScene(string scene)
     {

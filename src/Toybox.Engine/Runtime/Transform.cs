@@ -131,9 +131,6 @@ public sealed class Transform
     /// <summary>Turns by Euler angles (degrees) about the local axes: z, then x, then y.</summary>
     public void Rotate(Vector3 eulerDegrees) => LocalRotation = _localRotation * Angles.FromEuler(eulerDegrees);
 
-    /// <summary>Turns by Euler angles (degrees) about the world axes.</summary>
-    public void RotateWorld(Vector3 eulerDegrees) => Rotation = Angles.FromEuler(eulerDegrees) * Rotation;
-
     /// <summary>Moves by a world offset.</summary>
     public void Translate(Vector3 worldOffset) => Position += worldOffset;
 

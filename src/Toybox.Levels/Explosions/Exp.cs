@@ -6,30 +6,15 @@ namespace Toybox.Levels;
 /// <summary>
 /// The blast toy of the explosion levels, on a controller entity that also carries an
 /// <see cref="AudioSource"/>. Every press anywhere on the screen plays a random blast sound, sends
-/// a randomly drawn particle effect flying from the launch point (<see cref="spawnObject"/>) to the
+/// a randomly drawn particle effect flying from the launch point (<see cref="PressBlast.spawnObject"/>) to the
 /// pressed point over one second, leaves a second copy of that effect at the launch point, spawns
 /// a shrinking effect there, and pushes every body near the pressed point away from it at once.
 /// Earlier presses' effects and routines keep running alongside; only the shrinking effect is
 /// destroyed by this behaviour.
 /// </summary>
 [Doc("The blast toy, on a controller entity with an AudioSource: every press on the screen plays a random blast sound, sends a random particle effect from the launch point to the pressed point (it gets there in one second), spawns a shrinking effect at the launch point, and pushes every body near the pressed point away from it.", Group = "Explosions")]
-public sealed class Exp : Behaviour
+public sealed class Exp : PressBlast
 {
-    [Doc("Impulse given to the body of every collider within the radius, away from the pressed point; it does not fall off with distance.", Unit = "newton-seconds")]
-    public float explosionForce = 1000f;
-
-    [Doc("Radius of the blast around the pressed point.", Unit = "world units")]
-    public float radius = 5f;
-
-    [Doc("Effect spawned at the launch point that shrinks away and is destroyed.")]
-    public Template? effectTemplate;
-
-    [Doc("The launch point; only its position is used.")]
-    public Entity? spawnObject;
-
-    [Doc("Time the shrinking effect takes to shrink away; 0 or less removes it at once.", Unit = "seconds")]
-    public float shrinkDuration = 1f;
-
     [Doc("Blast sounds; one, drawn at random, plays at each press.")]
     public List<AudioClip> soundClips = new();
 
@@ -77,17 +62,8 @@ public sealed class Exp : Behaviour
         Log.Info("played");
     }
 
-    /// <summary>Pushes every body around (x, y) of <paramref name="explosionPoint"/> away from it with <see cref="explosionForce"/>, within <see cref="radius"/>.</summary>
-    private void CreateExplosion(Vector3 explosionPoint) =>
-        RadialBlast.Push(Game, new Vector2(explosionPoint.X, explosionPoint.Y), radius, explosionForce);
-
     /// <summary>Creates the shrinking effect at the launch point and starts shrinking it.</summary>
-    private void SpawnAndSinkEffect()
-    {
-        var effect = Instantiate(Required.Value(effectTemplate, nameof(effectTemplate)),
-            Required.Of(spawnObject, nameof(spawnObject)).Transform.Position, Quaternion.Identity);
-        StartRoutine(ShrinkEffect(effect));
-    }
+    private void SpawnAndSinkEffect() => SpawnShrinkingEffect(Required.Of(spawnObject, nameof(spawnObject)).Transform.Position);
 
     /// <summary>
     /// Moves <paramref name="effect"/> in a straight line from <paramref name="startPosition"/> to
@@ -108,7 +84,4 @@ public sealed class Exp : Behaviour
         }
         Required.Of(effect, nameof(effect)).Transform.Position = targetPosition;
     }
-
-    /// <summary>Shrinks <paramref name="effectInstance"/> away over <see cref="shrinkDuration"/> seconds, then destroys it.</summary>
-    private IEnumerator<Wait> ShrinkEffect(Entity effectInstance) => RadialBlast.Shrink(Game, effectInstance, () => shrinkDuration);
 }

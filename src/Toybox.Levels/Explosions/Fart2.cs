@@ -3,14 +3,7 @@ using Toybox.Engine;
 
 namespace Toybox.Levels;
 
-/// <summary>
-/// Propels one character by presses: every press anywhere on the screen gives the
-/// <see cref="Body"/> of <see cref="explosionOriginObject"/> an impulse of
-/// <see cref="explosionForce"/> directly away from the pressed point, the same size at any
-/// distance (a press exactly on the character gives none). Pressing above the character pushes it
-/// down, pressing below it pushes it up; presses stack.
-/// </summary>
-[Doc("Propels one character by presses: every press on the screen gives its Body an impulse directly away from the pressed point, the same at any distance, so pressing below the character pushes it up. Presses stack.", Group = "Explosions")]
+[Doc("Propels one character by presses: every press on the screen gives its Body an impulse directly away from the pressed point, the same at any distance (a press exactly on the character gives none), so pressing below the character pushes it up and above it pushes it down. Presses stack.", Group = "Explosions")]
 public sealed class Fart2 : Behaviour
 {
     [Doc("The character whose Body is pushed; unset, a press logs an error; without a body it is skipped.")]

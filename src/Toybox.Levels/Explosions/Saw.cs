@@ -3,7 +3,6 @@ using Toybox.Engine;
 
 namespace Toybox.Levels;
 
-/// <summary>A saw blade: spins its entity about its own z axis at a constant rate.</summary>
 [Doc("A saw blade: spins its entity about its own z axis at a constant rate.", Group = "Traps")]
 public sealed class Saw : Behaviour
 {

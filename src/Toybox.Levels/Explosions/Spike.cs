@@ -3,11 +3,6 @@ using Toybox.Engine;
 
 namespace Toybox.Levels;
 
-/// <summary>
-/// On a ragdoll part that can be impaled: once its collider enters a trigger tagged "Spike", its
-/// body turns kinematic and stays pinned for good at the place and angle in the world where it
-/// entered, even if the spike moves on. Needs a <see cref="Body"/> on its own entity.
-/// </summary>
 [Doc("On a ragdoll part that can be impaled: once it enters a \"Spike\" trigger, its Body turns kinematic and stays pinned for good where and at the angle it entered, even if the spike moves on. Needs a Body on its entity.", Group = "Ragdolls")]
 [ReactsToTag("Spike", "entering a trigger with this tag pins the part for good")]
 public sealed class Spike : Behaviour

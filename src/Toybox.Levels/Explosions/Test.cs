@@ -34,7 +34,6 @@ public sealed class Test : Behaviour
     /// <inheritdoc />
     protected override void OnFrame() => CheckForGameOver();
 
-    /// <summary>Loads the scene at <paramref name="sceneIndex"/> of the scene list.</summary>
     [Doc("Loads the scene at this index of the scene list.")]
     public void LoadScene([SceneReference] int sceneIndex) => Game.LoadScene(sceneIndex);
 

@@ -6,7 +6,6 @@ namespace Toybox.Levels;
 [Doc("Ends the game for a Quit button (the window closes; a headless run stops); does nothing by itself.", Group = "Level flow")]
 public sealed class QuitGame : Behaviour
 {
-    /// <summary>Asks the host to end the game after this frame.</summary>
     [Doc("Ends the game after this frame.")]
     public void Quit() => Game.Quit();
 }

@@ -14,7 +14,6 @@ public sealed class Scene : Behaviour
     [Doc("Loads the scene of this name from the scene list.")]
     public void LoadScene([SceneReference] string sceneName) => Game.LoadScene(sceneName);
 
-    /// <summary>Loads the running scene again, by its name.</summary>
     [Doc("Loads the running scene again (Replay).")]
     public void ReloadScene() => Game.LoadScene(Game.ActiveScene!.Name);
 }

@@ -27,7 +27,6 @@ public sealed class PauseMenu : Behaviour
         Game.Paused = true;
     }
 
-    /// <summary>Hides the panel (and the settings over it) and lets the level run on.</summary>
     [Doc("Hides the pause panel and the settings over it, and lets the level run on.")]
     public void Resume()
     {
@@ -36,7 +35,6 @@ public sealed class PauseMenu : Behaviour
         Game.Paused = false;
     }
 
-    /// <summary>Opens the settings panel over the pause panel.</summary>
     [Doc("Opens the settings panel over the pause panel.")]
     public void OpenSettings() => Required.Of(settings, nameof(settings)).Open();
 }

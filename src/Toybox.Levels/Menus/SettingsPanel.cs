@@ -32,7 +32,6 @@ public sealed class SettingsPanel : Behaviour
     [Doc("The blood switch, whose text says how blood is drawn.")]
     public Button? bloodButton;
 
-    /// <summary>Shows the panel with the current values.</summary>
     [Doc("Shows the panel with the current values.")]
     public void Open()
     {
@@ -40,7 +39,6 @@ public sealed class SettingsPanel : Behaviour
         Show();
     }
 
-    /// <summary>Hides the panel.</summary>
     [Doc("Hides the panel.")]
     public void Close() => Entity.SetActive(false);
 

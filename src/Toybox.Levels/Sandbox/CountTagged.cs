@@ -2,7 +2,6 @@ using Toybox.Engine;
 
 namespace Toybox.Levels;
 
-/// <summary>Every <see cref="interval"/> seconds, writes how many active entities carry <see cref="tagToCount"/>; shows it on a label if one is set.</summary>
 [Doc("Every interval seconds logs how many active entities carry a tag, and shows the count on a label if one is set.", Group = "Sandbox")]
 public sealed class CountTagged : Behaviour
 {
@@ -15,7 +14,7 @@ public sealed class CountTagged : Behaviour
     [Doc("Label that shows the count; optional.")]
     public TextLabel? label;
 
-    private float _sinceLast;
+    private RepeatTimer _countTimer;
 
     /// <summary>The entities of the last count, kept so that a count allocates nothing.</summary>
     private readonly List<Entity> _tagged = new();
@@ -28,9 +27,7 @@ public sealed class CountTagged : Behaviour
     /// <inheritdoc />
     protected override void OnFrame()
     {
-        _sinceLast += Time.FrameTime;
-        if (_sinceLast < interval) return;
-        _sinceLast = 0f;
+        if (!_countTimer.Tick(Time.FrameTime, interval)) return;
         int n = Game.FindAllWithTag(tagToCount, _tagged);
         Log.Info($"Tagged '{tagToCount}': {n}");
         if (label is not null && (n != _shown || !ReferenceEquals(tagToCount, _shownTag) || label != _shownOn))

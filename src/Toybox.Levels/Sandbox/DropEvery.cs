@@ -28,7 +28,6 @@ public sealed class DropEvery : Behaviour
     /// <inheritdoc />
     protected override void OnStart() => StartRoutine(Drop());
 
-    /// <summary>Drops one more copy now, beside the timed ones (a button's operation).</summary>
     [Doc("Drops one more copy now (for a button).")]
     public void DropOne() => DropCopy();
 

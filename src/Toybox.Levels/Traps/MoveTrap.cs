@@ -3,10 +3,6 @@ using Toybox.Engine;
 
 namespace Toybox.Levels;
 
-/// <summary>
-/// A hazard that slides in one of four fixed directions at a constant speed, for ever, by writing
-/// its entity's world position every frame (z keeps its value). No physics, no end.
-/// </summary>
 [Doc("A hazard that slides in one of four fixed directions at a constant speed for ever, moving its entity directly (no physics).", Group = "Traps")]
 public sealed class MoveTrap : Behaviour
 {

@@ -3,10 +3,6 @@ using Toybox.Engine;
 
 namespace Toybox.Levels;
 
-/// <summary>
-/// Spins its entity about the entity's own z axis at a constant rate, for ever, by writing its
-/// rotation every frame. No physics, no end.
-/// </summary>
 [Doc("Spins its entity about its own z axis at a constant rate for ever, turning it directly (no physics).", Group = "Traps")]
 public sealed class Rotate : Behaviour
 {

@@ -41,7 +41,6 @@ public sealed class Trap2 : Behaviour, IDoorCycle
         StartRoutine(MoveTrapDoor());
     }
 
-    /// <summary>Starts one more door cycle beside those running; where cycles overlap, each applies its own step to the door.</summary>
     [Doc("Starts one more door cycle beside those running (overlapping cycles each move the door).")]
     public void ActivateTrapDoor() => StartRoutine(MoveTrapDoor());
 

@@ -2,8 +2,7 @@ using Toybox.Engine;
 
 namespace Toybox.Levels;
 
-/// <summary>A projectile that logs what it hit and is destroyed (at the end of the frame) on its first contact.</summary>
-[Doc("A projectile: logs what it hit and is destroyed on its first contact.", Group = "Vehicles")]
+[Doc("A projectile: logs what it hit and is destroyed (at the end of the frame) on its first contact.", Group = "Vehicles")]
 public sealed class Bullet : Behaviour
 {
     /// <inheritdoc />

@@ -31,17 +31,12 @@ public sealed class Shooter : Behaviour
     [Doc("Direction of every shot, in world axes.")]
     public ShootDirection shootDirection = ShootDirection.Up;
 
-    private float timeSinceLastShot;
+    private RepeatTimer shotTimer;
 
     /// <inheritdoc />
     protected override void OnFrame()
     {
-        timeSinceLastShot += Time.FrameTime;
-        if (timeSinceLastShot >= shootInterval)
-        {
-            ShootInDirection(shootDirection);
-            timeSinceLastShot = 0f;
-        }
+        if (shotTimer.Tick(Time.FrameTime, shootInterval)) ShootInDirection(shootDirection);
     }
 
     /// <summary>Fires along the unit vector of <paramref name="direction"/>; an unknown value fires up.</summary>

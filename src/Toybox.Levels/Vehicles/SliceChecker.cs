@@ -3,12 +3,6 @@ using Toybox.Engine;
 
 namespace Toybox.Levels;
 
-/// <summary>
-/// Pins a shape in place while a fixed world point lies inside it: every frame it tests
-/// <see cref="testPoint"/> against the <see cref="PolygonCollider"/> on its own entity, logs the
-/// result with the entity's name, and makes the <see cref="Body"/> on its own entity kinematic
-/// when the point is inside and dynamic when it is not. Both components must be on the entity.
-/// </summary>
 [Doc("Pins a shape while a fixed world point lies inside it: every frame it tests testPoint against the PolygonCollider on its entity, logs the result, and makes the Body kinematic when inside and dynamic when not. Needs both on its entity.", Group = "Sandbox")]
 public sealed class SliceChecker : Behaviour
 {

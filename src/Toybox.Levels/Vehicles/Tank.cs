@@ -2,7 +2,6 @@ using Toybox.Engine;
 
 namespace Toybox.Levels;
 
-/// <summary>Any contact with the tank's entity sets every active entity tagged "Enemy" inactive, at once.</summary>
 [Doc("Any contact with the tank switches off every active entity tagged \"Enemy\".", Group = "Vehicles")]
 [ReactsToTag("Enemy", "every active entity with this tag is switched off on any contact")]
 public sealed class Tank : Behaviour

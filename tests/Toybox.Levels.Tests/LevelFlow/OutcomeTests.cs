@@ -330,58 +330,55 @@ public class OutcomeTests
         Assert.Equal((false, true), level.Shown);
     }
 
-    [Fact]
-    public void OutOfBoundsLosesWhenAWatchedBodyRestsLongEnough()
+    /// <summary>How the watched body spends the time before it comes to rest for good.</summary>
+    public enum RestLeadIn
     {
-        var level = new Level();
-        var bounds = level.Add<OutOfBounds>("Bounds");
-        bounds.restSeconds = 1f;
-        var ball = level.T.Create("Ball", 0, 0, "Player").AddComponent<Body>();
-        ball.gravityScale = 0;
-        level.T.Step();
-        ball.Velocity = new Vector2(1, 0);
-        level.T.RunFor(2f);
-        Assert.Equal((false, false), level.Shown);
-        ball.Velocity = Vector2.Zero;
-        level.T.RunFor(0.9f);
-        Assert.Equal((false, false), level.Shown);
-        level.T.RunFor(0.2f);
-        Assert.Equal((false, true), level.Shown);
+        /// <summary>It moves for two seconds, then stops.</summary>
+        MovesThenStops,
+
+        /// <summary>With restOnlyOnceMoved, it waits at rest from the start (not stuck), then moves and stops.</summary>
+        WaitsThenMovesAndStops,
+
+        /// <summary>It is kinematic for three seconds (no rest counted), then dynamic again at rest.</summary>
+        KinematicThenDynamic,
     }
 
-    [Fact]
-    public void OutOfBoundsCanCountRestOnlyOnceTheWatchedBodyHasMoved()
+    [Theory]
+    [InlineData(RestLeadIn.MovesThenStops)]
+    [InlineData(RestLeadIn.WaitsThenMovesAndStops)]
+    [InlineData(RestLeadIn.KinematicThenDynamic)]
+    public void OutOfBoundsLosesOnceAWatchedBodyRestsLongEnough(RestLeadIn leadIn)
     {
         var level = new Level();
         var bounds = level.Add<OutOfBounds>("Bounds");
         bounds.restSeconds = 1f;
-        bounds.restOnlyOnceMoved = true;
+        bounds.restOnlyOnceMoved = leadIn == RestLeadIn.WaitsThenMovesAndStops;
         var ball = level.T.Create("Ball", 0, 0, "Player").AddComponent<Body>();
         ball.gravityScale = 0;
-        level.T.RunFor(3f);
-        Assert.Equal((false, false), level.Shown); // waiting at rest from the start is not getting stuck
-        ball.Velocity = new Vector2(1, 0);
-        level.T.RunFor(0.5f);
-        ball.Velocity = Vector2.Zero;
-        level.T.RunFor(0.9f);
-        Assert.Equal((false, false), level.Shown);
-        level.T.RunFor(0.2f);
-        Assert.Equal((false, true), level.Shown);
-    }
-
-    [Fact]
-    public void OutOfBoundsCountsNoRestWhileAWatchedBodyIsKinematic()
-    {
-        var level = new Level();
-        var bounds = level.Add<OutOfBounds>("Bounds");
-        bounds.restSeconds = 1f;
-        var ball = level.T.Create("Ball", 0, 0, "Player").AddComponent<Body>();
-        ball.gravityScale = 0;
-        level.T.Step();
-        ball.IsKinematic = true;
-        level.T.RunFor(3f);
-        Assert.Equal((false, false), level.Shown);
-        ball.IsKinematic = false;
+        switch (leadIn)
+        {
+            case RestLeadIn.MovesThenStops:
+                level.T.Step();
+                ball.Velocity = new Vector2(1, 0);
+                level.T.RunFor(2f);
+                Assert.Equal((false, false), level.Shown);
+                ball.Velocity = Vector2.Zero;
+                break;
+            case RestLeadIn.WaitsThenMovesAndStops:
+                level.T.RunFor(3f);
+                Assert.Equal((false, false), level.Shown); // waiting at rest from the start is not getting stuck
+                ball.Velocity = new Vector2(1, 0);
+                level.T.RunFor(0.5f);
+                ball.Velocity = Vector2.Zero;
+                break;
+            case RestLeadIn.KinematicThenDynamic:
+                level.T.Step();
+                ball.IsKinematic = true;
+                level.T.RunFor(3f);
+                Assert.Equal((false, false), level.Shown);
+                ball.IsKinematic = false;
+                break;
+        }
         level.T.RunFor(0.9f);
         Assert.Equal((false, false), level.Shown);
         level.T.RunFor(0.2f);
