@@ -192,17 +192,50 @@ internal static class Program
         if (!TryLoadScript(options, stderr, out var script)) return ExitCodes.CannotStart;
         // A recorded session's waits follow the game's clock, so that its replay sees them end in the same frames.
         var clock = options.RecordFile is null ? TimeProvider.System : null;
-        EditorSceneSource? editScenes = null;
-        if (!TryCreate(options, contentDir, sinks, script, clock, stderr, out var game, options.Edit ? f => editScenes = new EditorSceneSource(f) : null)) return ExitCodes.CannotStart;
-        using var flush = new FlushAtExit(game);
-        if (!StartScene(game, options, stderr)) return ExitCodes.CannotStart;
-        // Started in a level, past the start-up scene that warms the levels up: warm this one now.
-        if (options.Scene is not null) Warmup.RunScene(game, options.Scene);
-        var editor = editScenes is null ? null : EditCommand.OpenInWindow(game, editScenes, options, stderr);
-        if (options.EditCommand && editor is null) return ExitCodes.CannotStart;
-        int code = Desktop.DesktopHost.Run(game, new Desktop.DesktopOptions
+        var desktop = DesktopOptions(options, contentDir, stderr);
+        // The window and its GL context open on this thread while the game is made and given its
+        // first scene on a thread of its own; the game then moves to this thread before its first frame.
+        Game? game = null;
+        var prepare = new Preparation(() =>
         {
-            Editor = editor,
+            EditorSceneSource? editScenes = null;
+            if (!TryCreate(options, contentDir, sinks, script, clock, stderr, out var made, options.Edit ? f => editScenes = new EditorSceneSource(f) : null)) return;
+            if (!StartScene(made, options, stderr)) return;
+            // Started in a level, past the start-up scene that warms the levels up: warm this one now.
+            if (options.Scene is not null) Warmup.RunScene(made, options.Scene);
+            desktop.Editor = editScenes is null ? null : EditCommand.OpenInWindow(made, editScenes, options, stderr);
+            if (options.EditCommand && desktop.Editor is null) return;
+            game = made;
+            desktop.Fonts = Desktop.FontFaces.Prepare(Path.Combine(contentDir, "fonts"));
+        });
+        var windowLog = new Log();
+        foreach (var s in sinks) windowLog.AddSink(s);
+        bool opened = Desktop.DesktopWindow.OpenAhead(windowLog, desktop, out int windowCode);
+        try
+        {
+            prepare.Finish();
+        }
+        catch
+        {
+            if (opened) Desktop.DesktopWindow.CloseAhead();
+            throw;
+        }
+        if (game is null)
+        {
+            if (opened) Desktop.DesktopWindow.CloseAhead();
+            return ExitCodes.CannotStart;
+        }
+        game.MainThread.Adopt();
+        using var flush = new FlushAtExit(game);
+        using var faces = desktop.Fonts;
+        int code = opened ? Desktop.DesktopHost.Run(game, desktop) : windowCode;
+        game.FlushFiles();
+        return RunEnd.Report(game, options, code, stdout, stderr);
+    }
+
+    private static Desktop.DesktopOptions DesktopOptions(LaunchOptions options, string contentDir, TextWriter stderr) =>
+        new Desktop.DesktopOptions
+        {
             StartInEditMode = options.EditCommand,
             RecordPath = options.RecordFile,
             ContentRoot = contentDir,
@@ -219,10 +252,7 @@ internal static class Program
             DisplayLost = what => stderr.WriteLine($"toybox: {what}"),
             // A window size on the command line, or a screenshot run, wins over the remembered window.
             RestoreWindow = options.WindowSize is null && options.Screenshot is null,
-        });
-        game.FlushFiles();
-        return RunEnd.Report(game, options, code, stdout, stderr);
-    }
+        };
 
     private static bool TryLoadScript(LaunchOptions options, TextWriter stderr, out InputScript? script)
     {
@@ -273,6 +303,34 @@ internal static class Program
             return false;
         }
         return true;
+    }
+}
+
+/// <summary>
+/// Work run on a thread of its own from its creation; <see cref="Finish"/> waits for it and throws
+/// on the calling thread what escaped it.
+/// </summary>
+internal sealed class Preparation
+{
+    private readonly Thread _thread;
+    private System.Runtime.ExceptionServices.ExceptionDispatchInfo? _error;
+
+    public Preparation(Action work)
+    {
+        // The main thread's stack size: a scene load runs here as it would there.
+        _thread = new Thread(() =>
+        {
+            try { work(); }
+            catch (Exception e) { _error = System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(e); }
+        }, 8 << 20)
+        { Name = "game preparation" };
+        _thread.Start();
+    }
+
+    public void Finish()
+    {
+        _thread.Join();
+        _error?.Throw();
     }
 }
 
