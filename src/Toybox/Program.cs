@@ -36,6 +36,7 @@ internal static class Program
         if (options.Check) return Check(options.CheckDir ?? options.ContentDir, stdout, stderr);
         if (options.Components) return Components(options, stdout, stderr);
         if (options.Format) return FormatCommand.Run(options, stdout, stderr);
+        if (options.LevelsDoc) return LevelsDoc.Run(options, stdout, stderr);
         if (options.PlayScenes is { } plays) return PlaysCommand.Run(plays, options.ContentDir, stdout, stderr);
 
         var contentDir = ContentLocator.Find(options.ContentDir);
