@@ -41,6 +41,7 @@ public static class Scenarios
             "nodisplay" => DesktopHost.Run(game.Game, new DesktopOptions { ContentRoot = content, MaxFrames = 1 }),
             "displaylost" => DisplayLost(game, content, args[2]),
             "quickdrag" => QuickDrag(game, content, args[2]),
+            "editor" => EditorScenario.Run(args[2], args[3]),
             _ => 64,
         };
         foreach (var line in game.LogSink.Entries) Console.WriteLine($"log: {line}");

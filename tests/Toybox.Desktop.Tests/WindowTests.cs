@@ -411,3 +411,37 @@ public sealed class WindowTests(XDisplay display)
         }
     }
 }
+
+/// <summary>Edit mode in the real window, driven by real pointer and key events.</summary>
+[Collection(WindowCollection.Name)]
+public sealed class EditorWindowTests(XDisplay display)
+{
+    [Fact]
+    public void ARealDragMovesTheBoxTwoUnitsCtrlSSavesItAndTheWindowShowsTheSelectionAndChrome()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), $"toybox-editor-{Guid.NewGuid():N}");
+        var shot = Path.Combine(dir, "edit.png");
+        try
+        {
+            var run = ChildRun.Run("editor", new Dictionary<string, string?> { ["DISPLAY"] = display.Name }, dir, shot);
+            Assert.True(run.ExitCode == 0, run.Output);
+            Assert.Equal("Box", run.Value("selected"));
+            Assert.Equal("False", run.Value("unsaved"));
+            var saved = File.ReadAllText(Path.Combine(dir, "scenes", "Box.json"));
+            Assert.Equal(HouseStyle.Format(EditorScenario.Level).Replace("\"position\": [-3, 0]", "\"position\": [-1, 0]", StringComparison.Ordinal), saved);
+
+            var cam = new Vector2(640, 360);
+            Vector2 At(float x, float y) => cam + new Vector2(x, -y) * 60;
+            using var image = new Screenshot(shot);
+            image.Expect("the moved box", At(-1.1f, 0.1f), Toybox.Engine.Color.FromHex("#ff0000"));
+            image.Expect("the selection's outline at the box's left edge", At(-1.5f, 0.1f), Palette.Butter, tolerance: 40);
+            image.Expect("where the box was (sky, between grid lines)", At(-3.1f, 0.1f), Toybox.Engine.Color.FromHex("#9ed8e6"), tolerance: 40);
+            var status = image.At(640, 712);
+            Assert.True(status.R < 90 && status.G < 70, $"the status bar along the bottom: {Screenshot.Hex(status)}");
+        }
+        finally
+        {
+            if (Directory.Exists(dir)) Directory.Delete(dir, recursive: true);
+        }
+    }
+}

@@ -17,7 +17,7 @@ namespace Toybox.Tests;
 public class ArchitectureTests
 {
     /// <summary>The engine's folders, lowest first: code in each uses the folders before it and none after it.</summary>
-    public static readonly string[] EngineFolders = { "Maths", "Services", "Runtime", "Physics", "Presentation", "Input", "Content" };
+    public static readonly string[] EngineFolders = { "Maths", "Services", "Runtime", "Physics", "Presentation", "Input", "Content", "Editing" };
 
     private static string RepoRoot => Path.GetDirectoryName(Path.GetFullPath(ProgramTests.ShippedContent))!;
 

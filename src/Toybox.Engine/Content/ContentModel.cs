@@ -221,6 +221,7 @@ internal static class DefinitionBuilder
         e.Transform.LocalPosition = def.Position;
         e.Transform.LocalRotation = def.Rotation;
         e.Transform.LocalScale = def.Scale;
+        e.Source = new EntitySource(def.File, def.Where.IndexOf(" (line", StringComparison.Ordinal) is var cut and >= 0 ? def.Where[..cut] : def.Where);
         if (!def.Active) e.SetActive(false);
         built[def] = e;
         foreach (var cd in def.Components)

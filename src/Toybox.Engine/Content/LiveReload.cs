@@ -116,7 +116,7 @@ public sealed class LiveReload : IDisposable
         try
         {
             // Checked in full before the running scene is touched; the load below reads it again.
-            if (_game.Scenes is ContentSceneSource content) content.Refresh();
+            _game.Scenes.Refresh();
             _game.Scenes.Load(running.Name);
         }
         catch (ContentException e)

@@ -53,7 +53,7 @@ internal sealed partial class LoadSession
     }
 
     /// <summary>A field's value taken from a collider's field as that collider's description gives it when built.</summary>
-    private sealed class FromColliderValue(ComponentDef collider, FieldInfo member, Func<object?, object?> convert) : Value
+    internal sealed class FromColliderValue(ComponentDef collider, FieldInfo member, Func<object?, object?> convert) : Value
     {
         public override object? Make(IReadOnlyDictionary<object, object>? built)
         {

@@ -45,6 +45,20 @@ public sealed class SceneLoader
         return scene!;
     }
 
+    /// <summary>
+    /// The scene <paramref name="name"/> read from <paramref name="text"/> in place of its file (with
+    /// the templates of the content folder), fully checked as its file would be.
+    /// </summary>
+    public SceneDefinition LoadSceneText(string name, string text)
+    {
+        var file = SceneFile(name);
+        var session = new LoadSession(Root, Registry) { Overlay = new Dictionary<string, byte[]> { [file] = System.Text.Encoding.UTF8.GetBytes(text) } };
+        var scene = session.ReadScene(file, name);
+        session.Finish();
+        session.ThrowIfFailed();
+        return scene!;
+    }
+
     /// <summary>The template in content/templates/<paramref name="name"/>.json (with those it uses), fully checked.</summary>
     public Template LoadTemplate(string name)
     {
