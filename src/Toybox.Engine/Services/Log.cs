@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Runtime.CompilerServices;
 
-namespace Toybox.Engine;
+namespace Toybox.Engine.Services;
 
 /// <summary>Severity of a log line.</summary>
 public enum LogLevel

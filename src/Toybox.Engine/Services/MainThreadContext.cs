@@ -1,6 +1,6 @@
 using System.Collections.Concurrent;
 
-namespace Toybox.Engine;
+namespace Toybox.Engine.Services;
 
 /// <summary>
 /// The synchronization context of the game's main thread. Continuations posted to it (from any
