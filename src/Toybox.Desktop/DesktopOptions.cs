@@ -8,6 +8,13 @@ public sealed class DesktopOptions
     /// <summary>The content folder (fonts under fonts/, sprites and sounds are resolved by the loader).</summary>
     public string ContentRoot { get; init; } = "content";
 
+    /// <summary>
+    /// The faces rasterised ahead from the content's fonts/ folder (<see cref="FontFaces.Prepare"/>),
+    /// taken by the window when it opens; null to load them there. Handed over before the window
+    /// opens, from whichever thread made them.
+    /// </summary>
+    public FontFaces? Fonts { get; set; }
+
     /// <summary>Window title.</summary>
     public string Title { get; init; } = "Toybox";
 

@@ -49,7 +49,7 @@ public sealed class DesktopWindow : IDisposable
         _game = game;
         _options = options;
         _raylibBase = Environment.CurrentDirectory;
-        _fonts = new Fonts(Path.Combine(options.ContentRoot, "fonts"), game.Log);
+        _fonts = new Fonts(Path.Combine(options.ContentRoot, "fonts"), game.Log, options.Fonts);
         _renderer = new Renderer(_fonts, game.Log) { EdgeFringe = !options.Antialiasing };
         _overlay.Visible = options.DebugOverlay;
         _reload = new LiveReload(game);
@@ -134,33 +134,15 @@ public sealed class DesktopWindow : IDisposable
 
     /// <summary>
     /// Opens the window, or returns null with an exit code after one clear log line (no display,
-    /// or the window could not be created).
+    /// or the window could not be created). A window opened ahead by <see cref="OpenAhead"/> is
+    /// taken as it is.
     /// </summary>
     public static DesktopWindow? Open(Game game, DesktopOptions options, out int exitCode)
     {
-        exitCode = DisplayCheck.Probe(out var reason, out var held);
-        if (exitCode != 0)
-        {
-            game.Log.Error(reason);
-            return null;
-        }
-        RaylibLog.Attach(game.Log, options.RaylibLogLevel);
-        Raylib.SetConfigFlags(options.Antialiasing ? ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint : ConfigFlags.ResizableWindow);
-        // The probe's connection stays open until the window library has its own.
-        using (held) Raylib.InitWindow(options.Width, options.Height, options.Title);
-        if (!Raylib.IsWindowReady())
-        {
-            game.Log.Error("The window could not be created (see the raylib lines above)");
-            RaylibLog.Detach();
-            exitCode = DesktopHost.WindowFailed;
-            return null;
-        }
-        Raylib.SetWindowMinSize(320, 180);
-        SetIcon(Path.Combine(options.ContentRoot, "icon.png"), game.Log);
-        // Esc belongs to the game; the window closes only through its close button.
-        Raylib.SetExitKey(KeyboardKey.Null);
-        // Shapes come in either winding (mirrored or turned-over entities): draw both faces.
-        Rlgl.DisableBackfaceCulling();
+        exitCode = 0;
+        if (s_openedAhead) RaylibLog.Attach(game.Log, options.RaylibLogLevel);
+        else if (!OpenAhead(game.Log, options, out exitCode)) return null;
+        s_openedAhead = false;
         try
         {
             return new DesktopWindow(game, options);
@@ -171,6 +153,54 @@ public sealed class DesktopWindow : IDisposable
             RaylibLog.Detach();
             throw;
         }
+    }
+
+    private static bool s_openedAhead;
+
+    /// <summary>
+    /// Opens the native window and its GL context before there is a game to show in it, with its
+    /// lines going to <paramref name="log"/> until <see cref="Open"/> takes it for a game (on this
+    /// same thread). False with an exit code after one clear log line (no display, or the window
+    /// could not be created). A window nothing takes is closed by <see cref="CloseAhead"/>.
+    /// </summary>
+    public static bool OpenAhead(Log log, DesktopOptions options, out int exitCode)
+    {
+        ArgumentNullException.ThrowIfNull(log);
+        ArgumentNullException.ThrowIfNull(options);
+        exitCode = DisplayCheck.Probe(out var reason, out var held);
+        if (exitCode != 0)
+        {
+            log.Error(reason);
+            return false;
+        }
+        RaylibLog.Attach(log, options.RaylibLogLevel);
+        Raylib.SetConfigFlags(options.Antialiasing ? ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint : ConfigFlags.ResizableWindow);
+        // The probe's connection stays open until the window library has its own.
+        using (held) Raylib.InitWindow(options.Width, options.Height, options.Title);
+        if (!Raylib.IsWindowReady())
+        {
+            log.Error("The window could not be created (see the raylib lines above)");
+            RaylibLog.Detach();
+            exitCode = DesktopHost.WindowFailed;
+            return false;
+        }
+        Raylib.SetWindowMinSize(320, 180);
+        SetIcon(Path.Combine(options.ContentRoot, "icon.png"), log);
+        // Esc belongs to the game; the window closes only through its close button.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        // Shapes come in either winding (mirrored or turned-over entities): draw both faces.
+        Rlgl.DisableBackfaceCulling();
+        s_openedAhead = true;
+        return true;
+    }
+
+    /// <summary>Closes a window opened by <see cref="OpenAhead"/> that no game came to (its game could not be made).</summary>
+    public static void CloseAhead()
+    {
+        if (!s_openedAhead) return;
+        s_openedAhead = false;
+        Raylib.CloseWindow();
+        RaylibLog.Detach();
     }
 
     /// <summary>Gives the window the game's icon (an RGBA PNG); a missing or unreadable file leaves the default with one warning.</summary>

@@ -521,18 +521,54 @@ public sealed class Fonts : IDisposable
     private readonly Font _regular, _bold;
     private readonly bool _ownRegular, _ownBold;
 
+    internal const string RegularFile = "DejaVuSans.ttf", BoldFile = "DejaVuSans-Bold.ttf";
+
     /// <summary>Loads the faces from <paramref name="fontFolder"/> (DejaVuSans.ttf and DejaVuSans-Bold.ttf).</summary>
     public Fonts(string fontFolder, Log log)
+        : this(fontFolder, log, null)
     {
-        // Latin-1 and Latin Extended-A: every accented letter of the western European languages;
-        // the check mark of the level select's "done" badges, and the filled and empty stars.
+    }
+
+    /// <summary>
+    /// Loads the faces from <paramref name="fontFolder"/>, taking those <paramref name="prepared"/>
+    /// rasterised ahead from the same folder (their atlases are uploaded here).
+    /// </summary>
+    public Fonts(string fontFolder, Log log, FontFaces? prepared)
+    {
+        if (prepared is not null && prepared.Folder != Path.GetFullPath(fontFolder)) prepared = null;
+        var codepoints = Codepoints();
+        (_regular, _ownRegular) = Load(prepared?.Take(false), Path.Combine(fontFolder, RegularFile), codepoints, log);
+        (_bold, _ownBold) = Load(prepared?.Take(true), Path.Combine(fontFolder, BoldFile), codepoints, log);
+    }
+
+    /// <summary>
+    /// The characters the faces hold: Latin-1 and Latin Extended-A (every accented letter of the
+    /// western European languages), the check mark of the level select's "done" badges, and the
+    /// filled and empty stars.
+    /// </summary>
+    internal static int[] Codepoints()
+    {
         var codepoints = new int[383 - 32 + 1 + 3];
         for (int i = 0; i < codepoints.Length - 3; i++) codepoints[i] = 32 + i;
         codepoints[^3] = 0x2713;
         codepoints[^2] = 0x2605;
         codepoints[^1] = 0x2606;
-        (_regular, _ownRegular) = Load(Path.Combine(fontFolder, "DejaVuSans.ttf"), codepoints, log);
-        (_bold, _ownBold) = Load(Path.Combine(fontFolder, "DejaVuSans-Bold.ttf"), codepoints, log);
+        return codepoints;
+    }
+
+    private static (Font, bool) Load(FontFaces.Face? ahead, string path, int[] codepoints, Log log)
+    {
+        if (ahead is not null)
+        {
+            var f = ahead.Upload();
+            if (f.Texture.Id != 0)
+            {
+                Raylib.SetTextureFilter(f.Texture, TextureFilter.Bilinear);
+                return (f, true);
+            }
+            Raylib.UnloadFont(f);
+        }
+        return Load(path, codepoints, log);
     }
 
     private static (Font, bool) Load(string path, int[] codepoints, Log log)

@@ -11,6 +11,8 @@ internal sealed record LaunchOptions
     public IReadOnlyList<string>? PlayScenes { get; init; }
     public string? ComponentsSchema { get; init; }
     public bool ComponentsWrite { get; init; }
+    public bool LevelsDoc { get; init; }
+    public bool LevelsDocWrite { get; init; }
     public bool Format { get; init; }
     public bool FormatCheck { get; init; }
     public IReadOnlyList<string> FormatFiles { get; init; } = [];
@@ -52,6 +54,7 @@ internal sealed record LaunchOptions
           toybox components --schema scene|template
                                          print the JSON schema of scene or template files
           toybox components --write      write docs/components.md and content/schema/*.json
+          toybox levels-doc [--write]    print the list of levels (Markdown), or write docs/levels.md
           toybox format [--check] [FILE...]
                                  rewrite content files in the house style (default: every JSON
                                  file of the content folder); --check only names those that differ
@@ -133,6 +136,8 @@ internal sealed record LaunchOptions
                     o = o with { ComponentsSchema = kind };
                     break;
                 case "--write" when o.Components: o = o with { ComponentsWrite = true }; break;
+                case "levels-doc" when i == 0: o = o with { LevelsDoc = true }; break;
+                case "--write" when o.LevelsDoc: o = o with { LevelsDocWrite = true }; break;
                 case "format" when i == 0: o = o with { Format = true }; break;
                 case "--check" when o.Format: o = o with { FormatCheck = true }; break;
                 case not ['-', ..] when o.Format: o = o with { FormatFiles = [.. o.FormatFiles, a] }; break;

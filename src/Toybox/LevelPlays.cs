@@ -53,7 +53,8 @@ internal sealed record PlayResult(bool Passed, string Line, int PanelFrame);
 /// at 1/60 s frames, seed 1 (a recorded play at its own frame times and seed): it must bring its panel within <see cref="Limit"/> seconds, never the
 /// other one, for the whole run (at least <see cref="Limit"/> seconds, and
 /// <see cref="AfterPanel"/> seconds after its panel), and log no error. A level left alone for
-/// <see cref="Limit"/> seconds must not show its win panel.
+/// <see cref="Limit"/> seconds must not show its win panel, nor its lose panel in the first
+/// <see cref="ReadingTime"/> seconds (a player needs that long to read the hint).
 /// </summary>
 internal static class LevelPlays
 {
@@ -65,6 +66,9 @@ internal static class LevelPlays
 
     /// <summary>Game time a play has to bring its panel, and that a level is left alone, seconds.</summary>
     public const float Limit = 30f;
+
+    /// <summary>Game time a level left alone must not be lost in, seconds: the time to read its hint.</summary>
+    public const float ReadingTime = 10f;
 
     /// <summary>Game time a play goes on after its panel came, at the least, seconds.</summary>
     public const float AfterPanel = 5f;
@@ -132,7 +136,7 @@ internal static class LevelPlays
         return Judge(contentDir, play.Level, play.Name, script, play.Panel, play.OtherPanel);
     }
 
-    /// <summary>Leaves <paramref name="level"/> alone for <see cref="Limit"/> seconds: it must not win.</summary>
+    /// <summary>Leaves <paramref name="level"/> alone for <see cref="Limit"/> seconds: it must not win, nor lose within <see cref="ReadingTime"/> seconds.</summary>
     public static PlayResult RunIdle(string contentDir, string level) =>
         Judge(contentDir, level, $"{level} left alone", null, null, WinPanel);
 
@@ -169,6 +173,8 @@ internal static class LevelPlays
                     : $"{panel} at frame {reachedAt}, then {never} at frame {frame} ({At(frame)})";
                 return new PlayResult(false, $"{name}: {what}", reachedAt);
             }
+            if (input is null && frame <= Frames(ReadingTime) && Shown(game, LosePanel))
+                return new PlayResult(false, $"{name}: lost with no input before the hint could be read: {LosePanel} at frame {frame} ({At(frame)}), within {ReadingTime:0} s", 0);
             if (panel is not null && reachedAt == 0 && Shown(game, panel))
             {
                 reachedAt = frame;
@@ -177,7 +183,7 @@ internal static class LevelPlays
         }
         var errors = log.TextsAt(LogLevel.Error);
         if (errors.Count > 0) return new PlayResult(false, $"{name}: {errors.Count} error(s) logged, the first: {errors[0]}", reachedAt);
-        if (panel is null) return new PlayResult(true, $"{name}: not won in {Limit:0} s", 0);
+        if (panel is null) return new PlayResult(true, $"{name}: not won in {Limit:0} s, not lost in {ReadingTime:0} s", 0);
         if (reachedAt == 0) return new PlayResult(false, $"{name}: {panel} never came in {Limit:0} s", 0);
         return new PlayResult(true, $"{name}: {panel} at frame {reachedAt} ({At(reachedAt)}), never {never}", reachedAt);
     }

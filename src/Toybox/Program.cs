@@ -39,6 +39,7 @@ internal static class Program
         if (options.Check) return Check(options.CheckDir ?? options.ContentDir, stdout, stderr);
         if (options.Components) return Components(options, stdout, stderr);
         if (options.Format) return FormatCommand.Run(options, stdout, stderr);
+        if (options.LevelsDoc) return LevelsDoc.Run(options, stdout, stderr);
         if (options.PlayScenes is { } plays) return PlaysCommand.Run(plays, options.ContentDir, stdout, stderr);
 
         var contentDir = ContentLocator.Find(options.ContentDir);
@@ -193,12 +194,46 @@ internal static class Program
         if (!TryLoadScript(options, stderr, out var script)) return ExitCodes.CannotStart;
         // A recorded session's waits follow the game's clock, so that its replay sees them end in the same frames.
         var clock = options.RecordFile is null ? TimeProvider.System : null;
-        if (!TryCreate(options, contentDir, sinks, script, clock, stderr, out var game)) return ExitCodes.CannotStart;
+        var desktop = DesktopOptions(options, contentDir, stderr);
+        // The window and its GL context open on this thread while the game is made and given its
+        // first scene on a thread of its own; the game then moves to this thread before its first frame.
+        Game? game = null;
+        var prepare = new Preparation(() =>
+        {
+            if (!TryCreate(options, contentDir, sinks, script, clock, stderr, out var made)) return;
+            if (!StartScene(made, options, stderr)) return;
+            // Started in a level, past the start-up scene that warms the levels up: warm this one now.
+            if (options.Scene is not null) Warmup.RunScene(made, options.Scene);
+            game = made;
+            desktop.Fonts = Desktop.FontFaces.Prepare(Path.Combine(contentDir, "fonts"));
+        });
+        var windowLog = new Log();
+        foreach (var s in sinks) windowLog.AddSink(s);
+        bool opened = Desktop.DesktopWindow.OpenAhead(windowLog, desktop, out int windowCode);
+        try
+        {
+            prepare.Finish();
+        }
+        catch
+        {
+            if (opened) Desktop.DesktopWindow.CloseAhead();
+            throw;
+        }
+        if (game is null)
+        {
+            if (opened) Desktop.DesktopWindow.CloseAhead();
+            return ExitCodes.CannotStart;
+        }
+        game.MainThread.Adopt();
         using var flush = new FlushAtExit(game);
-        if (!StartScene(game, options, stderr)) return ExitCodes.CannotStart;
-        // Started in a level, past the start-up scene that warms the levels up: warm this one now.
-        if (options.Scene is not null) Warmup.RunScene(game, options.Scene);
-        int code = Desktop.DesktopHost.Run(game, new Desktop.DesktopOptions
+        using var faces = desktop.Fonts;
+        int code = opened ? Desktop.DesktopHost.Run(game, desktop) : windowCode;
+        game.FlushFiles();
+        return RunEnd.Report(game, options, code, stdout, stderr);
+    }
+
+    private static Desktop.DesktopOptions DesktopOptions(LaunchOptions options, string contentDir, TextWriter stderr) =>
+        new Desktop.DesktopOptions
         {
             RecordPath = options.RecordFile,
             ContentRoot = contentDir,
@@ -215,10 +250,7 @@ internal static class Program
             DisplayLost = what => stderr.WriteLine($"toybox: {what}"),
             // A window size on the command line, or a screenshot run, wins over the remembered window.
             RestoreWindow = options.WindowSize is null && options.Screenshot is null,
-        });
-        game.FlushFiles();
-        return RunEnd.Report(game, options, code, stdout, stderr);
-    }
+        };
 
     private static bool TryLoadScript(LaunchOptions options, TextWriter stderr, out InputScript? script)
     {
@@ -268,6 +300,34 @@ internal static class Program
             return false;
         }
         return true;
+    }
+}
+
+/// <summary>
+/// Work run on a thread of its own from its creation; <see cref="Finish"/> waits for it and throws
+/// on the calling thread what escaped it.
+/// </summary>
+internal sealed class Preparation
+{
+    private readonly Thread _thread;
+    private System.Runtime.ExceptionServices.ExceptionDispatchInfo? _error;
+
+    public Preparation(Action work)
+    {
+        // The main thread's stack size: a scene load runs here as it would there.
+        _thread = new Thread(() =>
+        {
+            try { work(); }
+            catch (Exception e) { _error = System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(e); }
+        }, 8 << 20)
+        { Name = "game preparation" };
+        _thread.Start();
+    }
+
+    public void Finish()
+    {
+        _thread.Join();
+        _error?.Throw();
     }
 }
 

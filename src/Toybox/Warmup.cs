@@ -28,6 +28,7 @@ internal sealed class Warmup : Behaviour
     private string _contentDir = "";
     private ComponentRegistry _registry = null!;
     private IEnumerator<bool>? _work;
+    private bool _waited;
 
     /// <summary>Adds the warm-up to the start-up scene (scene 0) every time it loads.</summary>
     public static void Attach(Game game, string contentDir, ComponentRegistry registry)
@@ -148,6 +149,12 @@ internal sealed class Warmup : Behaviour
     protected override void OnFrame()
     {
         if (IsDone) return;
+        // The start-up scene's first frame is the window's first: it shows before any warm-up.
+        if (!_waited)
+        {
+            _waited = true;
+            return;
+        }
         _work ??= Work().GetEnumerator();
         long start = Stopwatch.GetTimestamp();
         try

@@ -33,6 +33,7 @@ public static class Scenarios
         {
             "shapes" => Shapes(game, content, args[2]),
             "click" => Click(game, content),
+            "faces" => Faces(game, content),
             "audio" => Audio(game, content),
             "showcase" => Showcase(game, content, args[2], args.Length > 3 && args[3] == "debug"),
             "keys" => Keys(game, content),
@@ -625,6 +626,61 @@ public static class Scenarios
         Console.WriteLine($"recordedAt={recordedAt?.X},{recordedAt?.Y}");
         return code;
     }
+
+    /// <summary>
+    /// The faces rasterised on another thread before the window opened, against the faces the window
+    /// loads itself: "faces=same", or the first difference.
+    /// </summary>
+    private static int Faces(TestGame t, string content)
+    {
+        var folder = Path.Combine(content, "fonts");
+        var ahead = Task.Run(() => FontFaces.Prepare(folder)).Result;
+        string verdict = "not compared";
+        t.Game.LoadScene(SceneDefinition.FromCode("Empty", _ => { }));
+        int code = DesktopHost.Run(t.Game, new DesktopOptions
+        {
+            ContentRoot = content,
+            Audio = false,
+            MaxFrames = 2,
+            AfterFrame = _ =>
+            {
+                using var loaded = new Fonts(folder, t.Game.Log);
+                using var prepared = new Fonts(folder, t.Game.Log, ahead);
+                verdict = Difference(loaded.Get(false), prepared.Get(false), "regular") ?? Difference(loaded.Get(true), prepared.Get(true), "bold") ?? "same";
+                return false;
+            },
+        });
+        ahead.Dispose();
+        Console.WriteLine($"faces={verdict}");
+        foreach (var line in t.LogSink.Entries) Console.WriteLine($"log: {line}");
+        return code;
+    }
+
+    private static unsafe string? Difference(Raylib_cs.Font a, Raylib_cs.Font b, string face)
+    {
+        if (a.BaseSize != b.BaseSize || a.GlyphCount != b.GlyphCount || a.GlyphPadding != b.GlyphPadding)
+            return $"{face}: size {a.BaseSize}/{b.BaseSize}, glyphs {a.GlyphCount}/{b.GlyphCount}, padding {a.GlyphPadding}/{b.GlyphPadding}";
+        if (a.Texture.Id == b.Texture.Id) return $"{face}: one texture for both";
+        if (a.Texture.Width != b.Texture.Width || a.Texture.Height != b.Texture.Height || a.Texture.Format != b.Texture.Format)
+            return $"{face}: atlas {a.Texture.Width}x{a.Texture.Height} {a.Texture.Format} against {b.Texture.Width}x{b.Texture.Height} {b.Texture.Format}";
+        for (int i = 0; i < a.GlyphCount; i++)
+        {
+            var (ga, gb) = (a.Glyphs[i], b.Glyphs[i]);
+            if (!a.Recs[i].Equals(b.Recs[i]) || ga.Value != gb.Value || ga.OffsetX != gb.OffsetX || ga.OffsetY != gb.OffsetY || ga.AdvanceX != gb.AdvanceX)
+                return $"{face}: glyph {i} ({ga.Value}) differs";
+            if (ga.Image.Width != gb.Image.Width || ga.Image.Height != gb.Image.Height || ga.Image.Format != gb.Image.Format ||
+                !Pixels(ga.Image).SequenceEqual(Pixels(gb.Image)))
+                return $"{face}: glyph {i} ({ga.Value}) has another image";
+        }
+        var (ia, ib) = (Raylib_cs.Raylib.LoadImageFromTexture(a.Texture), Raylib_cs.Raylib.LoadImageFromTexture(b.Texture));
+        bool same = Pixels(ia).SequenceEqual(Pixels(ib));
+        Raylib_cs.Raylib.UnloadImage(ia);
+        Raylib_cs.Raylib.UnloadImage(ib);
+        return same ? null : $"{face}: the atlases' pixels differ";
+    }
+
+    private static unsafe ReadOnlySpan<byte> Pixels(Raylib_cs.Image image) =>
+        new(image.Data, Raylib_cs.Raylib.GetPixelDataSize(image.Width, image.Height, image.Format));
 
     private static int Click(TestGame t, string content)
     {

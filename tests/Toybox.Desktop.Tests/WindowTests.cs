@@ -164,6 +164,15 @@ public sealed class WindowTests(XDisplay display)
     }
 
     [Fact]
+    public void FacesRasterisedOnAnotherThreadBeforeTheWindowOpensAreTheFacesTheWindowLoads()
+    {
+        var run = ChildRun.Run("faces", new Dictionary<string, string?> { ["DISPLAY"] = display.Name });
+        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}\n" + run.Output);
+        Assert.Equal("same", run.Value("faces"));
+        Assert.DoesNotContain("Font ", run.Output, StringComparison.Ordinal); // both faces were there, neither fell back
+    }
+
+    [Fact]
     public void ScriptedClickOnAButtonLoadsTheNextScene()
     {
         var run = ChildRun.Run("click", new Dictionary<string, string?> { ["DISPLAY"] = display.Name });

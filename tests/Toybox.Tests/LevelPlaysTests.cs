@@ -45,7 +45,7 @@ public sealed class LevelPlaysTests
 
     [Theory]
     [MemberData(nameof(ShippedLevels))]
-    public void ALevelLeftAloneDoesNotWin(string level)
+    public void ALevelLeftAloneNeitherWinsNorLosesBeforeItsHintIsRead(string level)
     {
         var result = LevelPlays.RunIdle(ProgramTests.ShippedContent, level);
         Assert.True(result.Passed, result.Line);

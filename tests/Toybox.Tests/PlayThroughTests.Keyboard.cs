@@ -102,9 +102,9 @@ public partial class PlayThroughTests
     [Fact]
     public void TheActionKeysPlayATapAnywhereLevelAndRAndNRetryAndGoOn()
     {
-        var level = ShippedLevels().Single(l => l.Name == "TootHop").Name;
-        // The win play's six taps at a steady beat, as Space and Left Ctrl presses with the pointer left alone.
-        var keys = string.Join(", ", Enumerable.Range(0, 6).Select(i => $$"""{ "frame": {{30 + 20 * i}}, "key": "{{(i % 2 == 0 ? "Space" : "LeftControl")}}" }"""));
+        var level = ShippedLevels().Single(l => l.Name == "TootStart").Name;
+        // The win play's eight taps at a steady beat, as Space and Left Ctrl presses with the pointer left alone.
+        var keys = string.Join(", ", Enumerable.Range(0, 8).Select(i => $$"""{ "frame": {{30 + 25 * i}}, "key": "{{(i % 2 == 0 ? "Space" : "LeftControl")}}" }"""));
         var run = Play.Start(level, InputScript.Parse($$"""{ "events": [ {{keys}} ] }"""));
         Assert.True(run.Until("Canvas/WinPanel", seconds: 25), $"{level}: the keys did not win it:\n{string.Join("\n", run.Texts.TakeLast(10))}");
         Assert.Empty(run.Errors);

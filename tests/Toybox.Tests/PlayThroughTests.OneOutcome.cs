@@ -30,7 +30,7 @@ public partial class PlayThroughTests
 
     [Theory]
     [InlineData("SpikePit", 40, 2)] // two slow toots: the bean drops onto the spikes
-    [InlineData("Saw", 12, 8)] // tooting too fast: into the upper saw
+    [InlineData("Teeth", 12, 8)] // tooting too fast: up into the teeth under the ceiling
     public void InTootToTheFlagAPoppedBeanIsNotTootedOnAndPressesOnTheShownPanelReachNothing(string hazard, int every, int count)
     {
         // Then the player keeps tapping, on the panel too.

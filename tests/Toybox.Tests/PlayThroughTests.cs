@@ -276,19 +276,22 @@ public partial class PlayThroughTests
     // ----- blast, ragdoll and propulsion levels -----
 
     [Theory]
-    [InlineData(18, 6)]
-    [InlineData(24, 5)]
-    [InlineData(32, 8)]
-    [InlineData(20, 12)] // tooting on after landing: the backstop keeps him by the flag
-    public void TootHopIsWonByAnySteadyBeatOfTwoToThreeTootsASecond(int every, int count)
+    [InlineData(12)] // straight up into the teeth
+    [InlineData(18)]
+    [InlineData(24)]
+    [InlineData(30)]
+    [InlineData(36)] // low under the teeth, but never up the high ledge
+    [InlineData(44)]
+    public void NoSteadyBeatTootsTheBeanToTheFlag(int every)
     {
-        var run = Play.Start("TootHop", new Script().Taps(30, every, count, new(0f, 0f)));
-        Assert.True(run.Until("Canvas/WinPanel", seconds: 15), $"a toot every {every} frames, {count} times, did not win\n{string.Join("\n", run.Texts.TakeLast(5))}");
-        Assert.False(run.IsActive("Canvas/LosePanel"));
+        // Under the teeth the bean must be tooted slowly, up to the ledge quickly: one beat all the way loses.
+        var run = Play.Start("TootHop", new Script().Taps(30, every, 900 / every, new(0f, 0f)));
+        Assert.True(run.Until("Canvas/LosePanel", seconds: 16), $"a toot every {every} frames did not lose\n{string.Join("\n", run.Texts.TakeLast(5))}");
+        Assert.False(run.IsActive("Canvas/WinPanel"), $"a toot every {every} frames won");
     }
 
     [Theory]
-    [InlineData("SawLift")]
+    [InlineData("SawShuttle")]
     [InlineData("BlastHimOver")]
     public void ASawKillsAWatchedPartAndTheWatcherEndsTheRagdollLevelAtOnce(string level)
     {
@@ -302,10 +305,10 @@ public partial class PlayThroughTests
     [Fact]
     public void ARagdollThatRunsIntoABombSetsItOffAndLoses()
     {
-        // Carried over the saw but not down again, or blasted a little too flat: he meets a bomb.
-        var lift = Play.Start("SawLift", PlayFile("SawLift.lose-bomb"));
+        // Blasted on from the rock too soon, or from too close behind: he meets a bomb.
+        var riding = Play.Start("BombRun", PlayFile("BombRun.lose"));
         var blast = Play.Start("BlastHimOver", PlayFile("BlastHimOver.lose-bomb"));
-        foreach (var run in new[] { lift, blast })
+        foreach (var run in new[] { riding, blast })
         {
             Assert.True(run.Until(() => run.Game.Find("Bomb") is null, seconds: 15), "the bomb never went off");
             Assert.True(run.Until("Canvas/LosePanel", seconds: 3), "no lose panel after the bomb");

@@ -6,7 +6,9 @@ namespace Toybox.Engine.Content;
 /// The <c>"level": { "title": "Push Start", "group": "Cars" }</c> entry of a scene file, which
 /// makes the scene a level. Both keys are optional: the title defaults to the scene's name, the
 /// group to none. A title carries no number: the level's number is its place among the levels
-/// (<see cref="LevelInfo.Number"/>), and a title that starts with a digit is refused.
+/// (<see cref="LevelInfo.Number"/>), and a title that starts with a digit is refused. The optional
+/// <c>"stars"</c> set its star thresholds and <c>"teaches"</c> says in a few words what the level
+/// teaches (docs/levels.md shows it).
 /// </summary>
 internal sealed partial class LoadSession
 {
@@ -21,13 +23,13 @@ internal sealed partial class LoadSession
             Fail(file, node, $"expected a level object {{ \"title\": ..., \"group\": ... }}, found {node.Describe()}");
             return null;
         }
-        string? title = null, group = null;
+        string? title = null, group = null, teaches = null;
         StarRule? stars = null;
         foreach (var (key, value) in node.Properties!)
         {
             switch (key)
             {
-                case "title" or "group":
+                case "title" or "group" or "teaches":
                     if (value.Kind != JKind.String || value.Text.Trim().Length == 0)
                     {
                         Fail(file, value, $"expected the level's {key} (a text that is not empty), found {value.Describe()}");
@@ -40,17 +42,18 @@ internal sealed partial class LoadSession
                         break;
                     }
                     if (key == "title") title = value.Text;
-                    else group = value.Text;
+                    else if (key == "group") group = value.Text;
+                    else teaches = value.Text;
                     break;
                 case "stars":
                     stars = ReadStars(file, value);
                     break;
                 default:
-                    Fail(file, value, $"unknown key \"{key}\" in a level (expected \"title\", \"group\" or \"stars\")");
+                    Fail(file, value, $"unknown key \"{key}\" in a level (expected \"title\", \"group\", \"stars\" or \"teaches\")");
                     break;
             }
         }
-        return new LevelMetadata(title, group, stars);
+        return new LevelMetadata(title, group, stars, teaches);
     }
 
     private const string StarsShape = "{ \"measure\": \"seconds\"|\"presses\"|\"drags\", \"two\": N, \"three\": N }";

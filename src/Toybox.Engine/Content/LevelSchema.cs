@@ -55,6 +55,7 @@ public static class LevelSchema
                             ["required"] = new JsonArray("measure", "two", "three"),
                             ["additionalProperties"] = false,
                         }, "A win earns one star, two with the measure at most two, three with it at most three; without stars every win earns three."),
+                        ["teaches"] = Described(new JsonObject { ["type"] = "string", ["minLength"] = 1 }, "What the level teaches, in a few words; docs/levels.md lists it beside the level."),
                     },
                     ["additionalProperties"] = false,
                 }, "Makes the scene a level of the level select."),

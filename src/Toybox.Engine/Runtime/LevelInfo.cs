@@ -15,13 +15,15 @@ namespace Toybox.Engine.Runtime;
 /// one as it was, whichever group it joins.
 /// </param>
 /// <param name="Stars">How a win earns two and three stars; null when every win earns all three.</param>
-public sealed record LevelInfo(int Index, string Name, string Title, string Group, int Number, StarRule? Stars = null);
+/// <param name="Teaches">What the level teaches, in a few words, for the list of levels in the docs; null when the file says nothing.</param>
+public sealed record LevelInfo(int Index, string Name, string Title, string Group, int Number, StarRule? Stars = null, string? Teaches = null);
 
-/// <summary>What a scene file says about the scene when it is a level: its title, its group and its stars.</summary>
+/// <summary>What a scene file says about the scene when it is a level: its title, its group, its stars and what it teaches.</summary>
 /// <param name="Title">The level's title; null for the scene's name.</param>
 /// <param name="Group">The level's group; null for none.</param>
 /// <param name="Stars">The level's star thresholds; null for none.</param>
-public sealed record LevelMetadata(string? Title, string? Group, StarRule? Stars = null);
+/// <param name="Teaches">What the level teaches; null for nothing said.</param>
+public sealed record LevelMetadata(string? Title, string? Group, StarRule? Stars = null, string? Teaches = null);
 
 /// <summary>What a level's stars count, from the level's first frame until its outcome is settled.</summary>
 public enum StarMeasure
@@ -69,7 +71,7 @@ public static class LevelList
     {
         var levels = new List<LevelInfo>();
         foreach (var (index, name, level) in scenes)
-            if (level is not null) levels.Add(new LevelInfo(index, name, level.Title ?? name, level.Group ?? "", levels.Count + 1, level.Stars));
+            if (level is not null) levels.Add(new LevelInfo(index, name, level.Title ?? name, level.Group ?? "", levels.Count + 1, level.Stars, level.Teaches));
         return levels.ToArray();
     }
 

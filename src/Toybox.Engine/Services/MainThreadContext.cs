@@ -10,10 +10,17 @@ namespace Toybox.Engine.Services;
 public sealed class MainThreadContext : SynchronizationContext
 {
     private readonly ConcurrentQueue<(SendOrPostCallback Callback, object? State)> _queue = new();
-    private readonly int _mainThreadId;
+    private int _mainThreadId;
 
     /// <summary>A context whose main thread is the calling thread.</summary>
     public MainThreadContext() => _mainThreadId = Environment.CurrentManagedThreadId;
+
+    /// <summary>
+    /// Makes the calling thread the main thread from now on: a game made and given its first scene
+    /// on a thread of its own, while the window opened, is handed to the window's thread before its
+    /// first frame. Nothing may still run on the thread it leaves.
+    /// </summary>
+    public void Adopt() => _mainThreadId = Environment.CurrentManagedThreadId;
 
     /// <summary>Called with every error that escapes a continuation.</summary>
     public event Action<Exception>? UnhandledError;

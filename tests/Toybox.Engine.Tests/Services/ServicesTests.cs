@@ -31,6 +31,42 @@ public class MainThreadTaskTests
     }
 
     [Fact]
+    public void AGameMadeOnAnotherThreadRunsOnTheThreadThatAdoptsIt()
+    {
+        var clock = new FakeTimeProvider();
+        var log = new List<string>();
+        int mainThread = Environment.CurrentManagedThreadId;
+        async Task Sequence(Game g)
+        {
+            await Task.Delay(TimeSpan.FromSeconds(1), clock);
+            log.Add($"resumed on main {Environment.CurrentManagedThreadId == mainThread}");
+        }
+        // Made, given its scene and stepped into its sequence on a thread of its own, then handed over.
+        TestGame? made = null;
+        var other = new Thread(() =>
+        {
+            made = new TestGame(timeProvider: clock);
+            made.Create("Starter").AddComponent<Probe>().OnStartAction = p => _ = Sequence(p.Game);
+            made.Step();
+        });
+        other.Start();
+        other.Join();
+        var t = made!;
+        t.Game.MainThread.Adopt();
+        clock.Advance(TimeSpan.FromSeconds(1));
+        t.Step();
+        Assert.Equal(new[] { "resumed on main True" }, log);
+        bool ran = false;
+        t.Game.MainThread.Send(_ => ran = true, null);
+        Assert.True(ran);
+        Exception? refused = null;
+        var elsewhere = new Thread(() => refused = Record.Exception(() => t.Game.MainThread.Send(_ => { }, null)));
+        elsewhere.Start();
+        elsewhere.Join();
+        Assert.IsType<InvalidOperationException>(refused);
+    }
+
+    [Fact]
     public void SteppedClockFiresTimersAsGameTimePasses()
     {
         var t = new TestGame(); // the default clock follows game time
