@@ -59,7 +59,7 @@ internal sealed class WindowInput : IDisposable
         }
 
         _raw.Clear();
-        _x11?.Drain(_raw);
+        bool deviceMoved = _x11?.Drain(_raw) ?? false;
         bool onWindow = Raylib.IsCursorOnScreen();
         foreach (var (button, t) in _mouse)
         {
@@ -76,7 +76,9 @@ internal sealed class WindowInput : IDisposable
                     if (b != XButton(button)) continue;
                     // A press belongs to the window only with the pointer over it; a release ends whatever press it had.
                     if (d && !onWindow) continue;
-                    t.Observe(d, d && !movedBefore ? _pointerAtLastSample : null);
+                    // A press before the device moved in this poll was made where the pointer was at the
+                    // last sample; with no device motion at all (a warped pointer), where it is now.
+                    t.Observe(d, d && !movedBefore && deviceMoved ? _pointerAtLastSample : null);
                     any = true;
                 }
                 // The server's events and Raylib's poll come over two connections and may be a poll

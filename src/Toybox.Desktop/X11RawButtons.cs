@@ -65,10 +65,13 @@ internal sealed unsafe class X11RawButtons : IDisposable
     /// down, whether the pointer moved between the last call and it). A press that came before any
     /// motion of this poll was made where the pointer was at the last call: the drag that follows
     /// a press at once is in the same poll, and the pointer's place now is already along it.
+    /// Returns whether the pointer's device moved at all in this poll: a pointer that was warped
+    /// (moved by a program, not by its device) sends no motion, and its place now is where it was
+    /// pressed.
     /// </summary>
-    public void Drain(List<(int Button, bool Down, bool MovedBefore)> into)
+    public bool Drain(List<(int Button, bool Down, bool MovedBefore)> into)
     {
-        if (_display == IntPtr.Zero) return;
+        if (_display == IntPtr.Zero) return false;
         byte* ev = stackalloc byte[XEventSize];
         bool moved = false;
         while (XPending(_display) > 0)
@@ -83,6 +86,7 @@ internal sealed unsafe class X11RawButtons : IDisposable
                 into.Add((*(int*)(data + RawDetail), type == XI_RawButtonPress, moved));
             XFreeEventData(_display, ev);
         }
+        return moved;
     }
 
     public void Dispose()
