@@ -1,4 +1,5 @@
-using Toybox.Engine;
+using Toybox.Engine.Services;
+using Toybox.Engine.Editing;
 
 namespace Toybox.Desktop;
 

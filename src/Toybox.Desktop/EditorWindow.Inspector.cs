@@ -1,6 +1,9 @@
 using System.Numerics;
 using Raylib_cs;
-using Toybox.Engine;
+using Toybox.Engine.Content;
+using Toybox.Engine.Editing;
+using Toybox.Engine.Presentation;
+using Toybox.Engine.Runtime;
 
 namespace Toybox.Desktop;
 

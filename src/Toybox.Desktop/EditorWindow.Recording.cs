@@ -1,5 +1,7 @@
 using Raylib_cs;
-using Toybox.Engine;
+using Toybox.Engine.Content;
+using Toybox.Engine.Input;
+using Toybox.Engine.Runtime;
 
 namespace Toybox.Desktop;
 

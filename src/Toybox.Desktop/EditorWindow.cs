@@ -1,6 +1,9 @@
 using System.Numerics;
 using Raylib_cs;
-using Toybox.Engine;
+using Toybox.Engine.Content;
+using Toybox.Engine.Editing;
+using Toybox.Engine.Presentation;
+using Toybox.Engine.Runtime;
 
 namespace Toybox.Desktop;
 
@@ -261,7 +264,7 @@ internal sealed partial class EditorWindow
         }
     }
 
-    private static void Outline(Entity e, Camera cam, Vector2 screen, Engine.Color color, float width)
+    private static void Outline(Entity e, Camera cam, Vector2 screen, Engine.Presentation.Color color, float width)
     {
         var c = Renderer.ToR(color);
         float ppu = cam.PixelsPerUnit(screen);
@@ -380,7 +383,7 @@ internal sealed partial class EditorWindow
         Text(font, text, at, size, Palette.Cream);
     }
 
-    private static void Text(Font font, string text, Vector2 at, float size, Engine.Color color) =>
+    private static void Text(Font font, string text, Vector2 at, float size, Engine.Presentation.Color color) =>
         Raylib.DrawTextEx(font, text, at, size, 0, Renderer.ToR(color));
 
     private static Rectangle R(ScreenRect r) => new(r.X, r.Y, r.Width, r.Height);

@@ -1,4 +1,8 @@
-using Toybox.Engine;
+using Toybox.Engine.Content;
+using Toybox.Engine.Editing;
+using Toybox.Engine.Input;
+using Toybox.Engine.Runtime;
+using Toybox.Engine.Services;
 
 namespace Toybox;
 

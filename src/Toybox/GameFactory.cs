@@ -1,4 +1,7 @@
-using Toybox.Engine;
+using Toybox.Engine.Content;
+using Toybox.Engine.Input;
+using Toybox.Engine.Runtime;
+using Toybox.Engine.Services;
 
 namespace Toybox;
 

@@ -1,8 +1,10 @@
 using System.Collections;
 using System.Numerics;
 using System.Reflection;
+using Toybox.Engine.Presentation;
+using Toybox.Engine.Runtime;
 
-namespace Toybox.Engine;
+namespace Toybox.Engine.Content;
 
 /// <summary>
 /// Parsed and checked level data, ready to be built any number of times: entity and component

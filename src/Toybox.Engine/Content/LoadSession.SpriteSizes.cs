@@ -1,7 +1,9 @@
 using System.Numerics;
 using System.Reflection;
+using Toybox.Engine.Physics;
+using Toybox.Engine.Presentation;
 
-namespace Toybox.Engine;
+namespace Toybox.Engine.Content;
 
 /// <summary>
 /// A sprite drawn the size of its entity's collider, with no size written twice: a SpriteRenderer that

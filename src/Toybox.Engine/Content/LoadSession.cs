@@ -1,6 +1,7 @@
 using System.Reflection;
+using Toybox.Engine.Presentation;
 
-namespace Toybox.Engine;
+namespace Toybox.Engine.Content;
 
 /// <summary>
 /// One pass of reading level data: parses files into descriptions, binds component fields,

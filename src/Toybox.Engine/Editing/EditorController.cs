@@ -1,6 +1,9 @@
 using System.Numerics;
+using Toybox.Engine.Maths;
+using Toybox.Engine.Presentation;
+using Toybox.Engine.Runtime;
 
-namespace Toybox.Engine;
+namespace Toybox.Engine.Editing;
 
 /// <summary>One frame of what the designer did, as the editor reads it.</summary>
 public sealed class EditorInput

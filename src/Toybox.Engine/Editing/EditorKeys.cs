@@ -1,4 +1,6 @@
-namespace Toybox.Engine;
+using Toybox.Engine.Runtime;
+
+namespace Toybox.Engine.Editing;
 
 /// <summary>The keys the editor listens to, read from the engine's key state (an input script's key events, or the window's keys).</summary>
 internal static class EditorKeys

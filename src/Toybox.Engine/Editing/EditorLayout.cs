@@ -1,6 +1,7 @@
 using System.Numerics;
+using Toybox.Engine.Presentation;
 
-namespace Toybox.Engine;
+namespace Toybox.Engine.Editing;
 
 /// <summary>
 /// Where the editor's chrome stands in the window: a status bar along the bottom, the template

@@ -1,4 +1,7 @@
-namespace Toybox.Engine;
+using Toybox.Engine.Content;
+using Toybox.Engine.Runtime;
+
+namespace Toybox.Engine.Editing;
 
 /// <summary>
 /// The game's scenes as an editor shows them: the scene under edit is built from its document (the

@@ -1,6 +1,11 @@
 using System.Numerics;
+using Toybox.Engine.Content;
+using Toybox.Engine.Physics;
+using Toybox.Engine.Presentation;
+using Toybox.Engine.Runtime;
+using Toybox.Engine.Services;
 
-namespace Toybox.Engine;
+namespace Toybox.Engine.Editing;
 
 /// <summary>What an edit came to: done, or refused with the reasons (the loader's messages).</summary>
 public readonly record struct EditResult(bool Done, IReadOnlyList<string> Problems)

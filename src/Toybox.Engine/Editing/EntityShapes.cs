@@ -1,6 +1,9 @@
 using System.Numerics;
+using Toybox.Engine.Physics;
+using Toybox.Engine.Presentation;
+using Toybox.Engine.Runtime;
 
-namespace Toybox.Engine;
+namespace Toybox.Engine.Editing;
 
 /// <summary>
 /// The shapes an editor finds an entity by: its colliders and its sprite, in its own space. An

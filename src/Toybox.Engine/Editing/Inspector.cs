@@ -1,6 +1,8 @@
 using System.Reflection;
+using Toybox.Engine.Content;
+using Toybox.Engine.Runtime;
 
-namespace Toybox.Engine;
+namespace Toybox.Engine.Editing;
 
 /// <summary>One field of a component of the selected entity, as the inspector lists it.</summary>
 /// <param name="Component">The component's index among the entity's components.</param>

@@ -1,4 +1,4 @@
-namespace Toybox.Engine;
+namespace Toybox.Engine.Editing;
 
 /// <summary>
 /// A value of a JSON text (comments allowed) with where it stands in that text, so an edit can

@@ -1,6 +1,8 @@
 using System.Text;
+using Toybox.Engine.Content;
+using Toybox.Engine.Services;
 
-namespace Toybox.Engine;
+namespace Toybox.Engine.Editing;
 
 /// <summary>
 /// A new level made from the blank level: a camera, the backdrop, the ground and the level canvas

@@ -1,7 +1,8 @@
 using System.Globalization;
 using System.Text;
+using Toybox.Engine.Content;
 
-namespace Toybox.Engine;
+namespace Toybox.Engine.Editing;
 
 /// <summary>
 /// The text of a level file under edit. Every edit replaces, adds or removes one value and leaves

@@ -1,6 +1,10 @@
 using System.Numerics;
+using Toybox.Engine.Content;
+using Toybox.Engine.Maths;
+using Toybox.Engine.Presentation;
+using Toybox.Engine.Runtime;
 
-namespace Toybox.Engine;
+namespace Toybox.Engine.Editing;
 
 /// <summary>A flat shape of a template's picture, in the template's own space.</summary>
 public readonly record struct PictureShape(Vector2 Centre, Vector2 Half, float Degrees, bool Circle, Color Color, int Order);

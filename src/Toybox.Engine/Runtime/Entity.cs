@@ -1,4 +1,4 @@
-namespace Toybox.Engine;
+namespace Toybox.Engine.Runtime;
 
 /// <summary>
 /// An object of the running scene: a name, a tag, a layer, an active flag, a transform, a parent,

@@ -1,4 +1,4 @@
-namespace Toybox.Engine;
+namespace Toybox.Engine.Runtime;
 
 /// <summary>The running scene: its name, its index in the scene list, and its root entities.</summary>
 public sealed class SceneInstance
