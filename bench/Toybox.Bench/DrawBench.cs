@@ -1,8 +1,10 @@
 using System.Diagnostics;
 using System.Numerics;
 using Toybox.Desktop;
-using Toybox.Engine;
 using Toybox.Testing;
+using Toybox.Engine.Content;
+using Toybox.Engine.Presentation;
+using Toybox.Engine.Runtime;
 
 namespace Toybox.Bench;
 

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Numerics;
-using Toybox.Engine;
+using Toybox.Engine.Runtime;
+using Toybox.Engine.Services;
 
 namespace Toybox.Bench;
 

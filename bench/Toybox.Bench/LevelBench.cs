@@ -1,5 +1,9 @@
 using System.Diagnostics;
-using Toybox.Engine;
+using Toybox.Engine.Content;
+using Toybox.Engine.Input;
+using Toybox.Engine.Physics;
+using Toybox.Engine.Runtime;
+using Toybox.Engine.Services;
 
 namespace Toybox.Bench;
 
@@ -217,7 +221,7 @@ internal static class RuntimeSettings
     public static string Describe()
     {
         string Setting(string name) => AppContext.GetData(name)?.ToString() ?? "default";
-        bool r2r = IsReadyToRun(typeof(Toybox.Engine.Game).Assembly);
+        bool r2r = IsReadyToRun(typeof(Toybox.Engine.Runtime.Game).Assembly);
         return $"TieredCompilation={Setting("System.Runtime.TieredCompilation")}, " +
             $"QuickJitForLoops={Setting("System.Runtime.TieredCompilation.QuickJitForLoops")}, " +
             $"TieredPGO={Setting("System.Runtime.TieredPGO")}, " +

@@ -3,7 +3,7 @@ using BenchmarkDotNet.Configs;
 using BenchmarkDotNet.Jobs;
 using BenchmarkDotNet.Running;
 using BenchmarkDotNet.Toolchains.InProcess.Emit;
-using Toybox.Engine;
+using Toybox.Engine.Runtime;
 
 namespace Toybox.Bench;
 

@@ -2,11 +2,12 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Text.Json;
 using nkast.Aether.Physics2D.Dynamics;
-using Toybox.Engine;
+using Toybox.Engine.Physics;
+using Toybox.Engine.Runtime;
 using ABody = nkast.Aether.Physics2D.Dynamics.Body;
 using ABodyType = nkast.Aether.Physics2D.Dynamics.BodyType;
 using AVec = nkast.Aether.Physics2D.Common.Vector2;
-using Body = Toybox.Engine.Body;
+using Body = Toybox.Engine.Physics.Body;
 using Vector2 = System.Numerics.Vector2;
 using Vector3 = System.Numerics.Vector3;
 

@@ -1,7 +1,9 @@
 using System.Numerics;
 using Raylib_cs;
-using Toybox.Engine;
-using Color = Toybox.Engine.Color;
+using Toybox.Engine.Physics;
+using Toybox.Engine.Presentation;
+using Toybox.Engine.Runtime;
+using Color = Toybox.Engine.Presentation.Color;
 
 namespace Toybox.Desktop;
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Raylib_cs;
-using Toybox.Engine;
+using Toybox.Engine.Input;
+using Toybox.Engine.Runtime;
 
 namespace Toybox.Desktop;
 

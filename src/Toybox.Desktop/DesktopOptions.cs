@@ -1,4 +1,5 @@
-using Toybox.Engine;
+using Toybox.Engine.Services;
+using Toybox.Engine.Editing;
 
 namespace Toybox.Desktop;
 
@@ -73,6 +74,12 @@ public sealed class DesktopOptions
 
     /// <summary>Called after each drawn frame with the window (tests and tools); returning false closes it.</summary>
     public Func<DesktopWindow, bool>? AfterFrame { get; init; }
+
+    /// <summary>The editor of a run that allows editing (F2 toggles edit mode), or null for players.</summary>
+    public EditorSession? Editor { get; set; }
+
+    /// <summary>Whether the window opens in edit mode (toybox edit).</summary>
+    public bool StartInEditMode { get; init; }
 
     /// <summary>
     /// Options from the desktop's command-line arguments (<c>--screenshot FILE --at-frame N</c>);

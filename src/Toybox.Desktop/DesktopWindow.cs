@@ -2,7 +2,11 @@ using System.Diagnostics;
 using System.Numerics;
 using System.Runtime.InteropServices;
 using Raylib_cs;
-using Toybox.Engine;
+using Toybox.Engine.Content;
+using Toybox.Engine.Input;
+using Toybox.Engine.Presentation;
+using Toybox.Engine.Runtime;
+using Toybox.Engine.Services;
 
 namespace Toybox.Desktop;
 
@@ -81,6 +85,11 @@ public sealed class DesktopWindow : IDisposable
         _rightAlt = _input.Key(KeyboardKey.RightAlt);
         if (options.RestoreWindow) RestorePlacement();
         if (options.RecordPath is not null) game.InputSource = _recorder = new InputRecorder(game.InputSource, game);
+        if (options.Editor is { } editor)
+        {
+            _editor = new EditorWindow(editor, _input, _fonts, options.StartInEditMode);
+            _reload.Reloaded += _editor.AfterReload;
+        }
         DisplayLoss.Watch(OnDisplayLost);
     }
 
@@ -92,6 +101,11 @@ public sealed class DesktopWindow : IDisposable
         _game.Log.Error($"The display was lost after {FrameCount} frames ({Cause}); the game ends");
         _options.DisplayLost?.Invoke($"the display was lost while the window was open ({Cause}); the game ends");
     }
+
+    private readonly EditorWindow? _editor;
+
+    /// <summary>Edit mode, in a run that allows editing; null otherwise.</summary>
+    internal EditorWindow? Editor => _editor;
 
     private readonly InputRecorder? _recorder;
 
@@ -232,13 +246,15 @@ public sealed class DesktopWindow : IDisposable
         _input.Sample();
 
         // Reloads happen between frames, paused or not: an edit saved in another window shows at once.
-        if (Raylib.IsKeyPressed(KeyboardKey.F5)) _reload.Reload();
+        if (Raylib.IsKeyPressed(KeyboardKey.F5) && _editor?.OwnsF5 != true) _reload.Reload();
         else _reload.Poll();
 
         float? dt = _pause.Next(Raylib.IsWindowMinimized(), Raylib.IsWindowFocused(), Raylib.GetFrameTime(), _targetFps);
         if (_pause.News == PauseNews.Paused) _game.Log.Info("Paused (window minimised or unfocused)");
         else if (_pause.News == PauseNews.Resumed) _game.Log.Info("Resumed");
-        if (dt is { } frameTime) game.RunFrame(frameTime);
+        // In edit mode the level stands still: the editor takes the frame's input instead.
+        bool editing = _editor?.BeforeFrame(game) ?? false;
+        if (dt is { } frameTime && !editing) game.RunFrame(frameTime);
 
         if (_f1.Down) _overlay.Visible = !_overlay.Visible;
         bool alt = _leftAlt.Held || _rightAlt.Held;
@@ -250,6 +266,7 @@ public sealed class DesktopWindow : IDisposable
         long start = _clock.ElapsedTicks;
         Raylib.BeginDrawing();
         _renderer.Draw(game, (float)_clock.Elapsed.TotalSeconds);
+        _editor?.Draw(game);
         if (_pause.Paused && !Raylib.IsWindowMinimized()) DrawPausedBanner();
         _overlay.Draw(game, _fonts, Raylib.GetFrameTime());
         if (_reload.Errors.Count > 0) DrawContentErrors(_reload.Errors);

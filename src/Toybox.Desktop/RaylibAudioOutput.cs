@@ -1,5 +1,6 @@
 using Raylib_cs;
-using Toybox.Engine;
+using Toybox.Engine.Presentation;
+using Toybox.Engine.Services;
 
 namespace Toybox.Desktop;
 

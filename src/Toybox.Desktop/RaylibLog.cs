@@ -1,7 +1,7 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Raylib_cs;
-using Toybox.Engine;
+using Toybox.Engine.Services;
 
 namespace Toybox.Desktop;
 

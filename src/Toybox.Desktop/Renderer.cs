@@ -1,7 +1,10 @@
 using System.Numerics;
 using Raylib_cs;
-using Toybox.Engine;
-using Color = Toybox.Engine.Color;
+using Toybox.Engine.Maths;
+using Toybox.Engine.Presentation;
+using Toybox.Engine.Runtime;
+using Toybox.Engine.Services;
+using Color = Toybox.Engine.Presentation.Color;
 using RColor = Raylib_cs.Color;
 
 namespace Toybox.Desktop;

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Raylib_cs;
-using Toybox.Engine;
-using Color = Toybox.Engine.Color;
+using Toybox.Engine.Presentation;
+using Color = Toybox.Engine.Presentation.Color;
 using RColor = Raylib_cs.Color;
 
 namespace Toybox.Desktop;

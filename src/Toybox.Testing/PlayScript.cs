@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using System.Text;
-using Toybox.Engine;
+using Toybox.Engine.Input;
 
 namespace Toybox.Testing;
 

@@ -1,5 +1,9 @@
 using System.Numerics;
-using Toybox.Engine;
+using Toybox.Engine.Content;
+using Toybox.Engine.Physics;
+using Toybox.Engine.Presentation;
+using Toybox.Engine.Runtime;
+using Toybox.Engine.Services;
 
 namespace Toybox.Testing;
 

@@ -37,6 +37,10 @@ internal sealed record LaunchOptions
     public bool Hash { get; init; }
     public string? RecordFile { get; init; }
     public bool Help { get; init; }
+    public bool Edit { get; init; }
+    public bool EditCommand { get; init; }
+    public string? NewLevel { get; init; }
+    public string? NewGroup { get; init; }
     public bool Version { get; init; }
 
     /// <summary>The frame of <c>--screenshot</c> when <c>--at-frame</c> is not given.</summary>
@@ -50,6 +54,10 @@ internal sealed record LaunchOptions
           toybox check [CONTENT_DIR]     validate every file of a content folder
           toybox plays [SCENE...]        play every level's win and lose plays headless (or those
                                          of the levels named) and say how each went
+          toybox edit SCENE              open the window on SCENE in edit mode (docs/editor.md); with
+                                 --headless and --input FILE, the editor driven by a script
+          toybox edit --new NAME --group GROUP
+                                 make level NAME of GROUP from the blank level and edit it
           toybox components              print the component reference (Markdown)
           toybox components --schema scene|template
                                          print the JSON schema of scene or template files
@@ -86,6 +94,7 @@ internal sealed record LaunchOptions
           --record FILE           in the window, write the player's input and frame times to FILE
                                   as an input script that replays headless (--input FILE)
           --window WIDTHxHEIGHT   size of the window at start, pixels (default: 1280x720)
+          --edit                  F2 toggles edit mode in any level (docs/editor.md)
           --version               print the game's version and exit
           --help                  this text
         """;
@@ -127,6 +136,13 @@ internal sealed record LaunchOptions
                     while (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal)) plays.Add(args[++i]);
                     o = o with { PlayScenes = plays };
                     break;
+                case "edit" when i == 0:
+                    o = o with { Edit = true, EditCommand = true };
+                    if (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal)) o = o with { Scene = args[++i] };
+                    break;
+                case "--edit": o = o with { Edit = true }; break;
+                case "--new" when o.Edit: o = o with { NewLevel = Value() }; break;
+                case "--group" when o.Edit: o = o with { NewGroup = Value() }; break;
                 case "components" when i == 0:
                     o = o with { Components = true };
                     break;
@@ -192,6 +208,8 @@ internal sealed record LaunchOptions
             }
         }
         Refuse(o);
+        if (o.NewLevel is not null && o.NewGroup is null) throw new ArgumentException("--new NAME needs --group GROUP (the level select's group it joins)");
+        if (o.EditCommand && o.Scene is null && o.NewLevel is null) throw new ArgumentException("edit needs the level to edit (toybox edit SCENE), or --new NAME --group GROUP");
         return o;
     }
 

@@ -1,4 +1,7 @@
-using Toybox.Engine;
+using Toybox.Engine.Content;
+using Toybox.Engine.Input;
+using Toybox.Engine.Runtime;
+using Toybox.Engine.Services;
 
 namespace Toybox;
 
@@ -9,11 +12,15 @@ internal static class GameFactory
     public static ComponentRegistry Registry() =>
         ComponentRegistry.For(typeof(Game), typeof(Toybox.Levels.Car), typeof(Morquill.SDKManagement.Runtime.SDKLoadSceneManager));
 
-    /// <summary>Creates the game, its services and the start-up package's platform; throws with a clear message on bad content.</summary>
-    public static Game Create(LaunchOptions options, string contentDir, IReadOnlyList<ILogSink> sinks, IInputSource? input, TimeProvider? clock)
+    /// <summary>
+    /// Creates the game, its services and the start-up package's platform; throws with a clear
+    /// message on bad content. <paramref name="scenes"/> may stand in front of the files' scenes (an editor's).
+    /// </summary>
+    public static Game Create(LaunchOptions options, string contentDir, IReadOnlyList<ILogSink> sinks, IInputSource? input, TimeProvider? clock,
+        Func<ContentSceneSource, ISceneSource>? scenes = null)
     {
         var registry = Registry();
-        var scenes = new ContentSceneSource(contentDir, registry);
+        var files = new ContentSceneSource(contentDir, registry);
         var early = new Log();
         foreach (var s in sinks) early.AddSink(s);
         // Headless runs are reproducible: their settings live in memory unless a data folder is given.
@@ -31,7 +38,7 @@ internal static class GameFactory
         };
         var game = new Game(new GameOptions
         {
-            Scenes = scenes,
+            Scenes = scenes is null ? files : scenes(files),
             LogSinks = sinks,
             Seed = options.Seed ?? (options.Headless ? 1 : Environment.TickCount),
             TimeProvider = clock,

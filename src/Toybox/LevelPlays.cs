@@ -1,5 +1,8 @@
 using System.Globalization;
-using Toybox.Engine;
+using Toybox.Engine.Content;
+using Toybox.Engine.Input;
+using Toybox.Engine.Runtime;
+using Toybox.Engine.Services;
 
 namespace Toybox;
 

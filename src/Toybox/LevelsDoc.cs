@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
-using Toybox.Engine;
+using Toybox.Engine.Content;
+using Toybox.Engine.Runtime;
 
 namespace Toybox;
 

@@ -1,4 +1,8 @@
-using Toybox.Engine;
+using Toybox.Engine.Content;
+using Toybox.Engine.Input;
+using Toybox.Engine.Runtime;
+using Toybox.Engine.Services;
+using Toybox.Engine.Editing;
 
 namespace Toybox;
 
@@ -64,6 +68,8 @@ internal static class Program
         }
         try
         {
+            if (options.NewLevel is not null && !EditCommand.MakeNewLevel(ref options, contentDir, stdout, stderr)) return ExitCodes.CannotStart;
+            if (options.Edit && options.Headless) return EditCommand.RunHeadless(options, contentDir, sinks, stderr);
             return options.Headless ? RunHeadless(options, contentDir, sinks, stdout, stderr) : RunDesktop(options, contentDir, sinks, stdout, stderr);
         }
         finally
@@ -197,10 +203,13 @@ internal static class Program
         Game? game = null;
         var prepare = new Preparation(() =>
         {
-            if (!TryCreate(options, contentDir, sinks, script, clock, stderr, out var made)) return;
+            EditorSceneSource? editScenes = null;
+            if (!TryCreate(options, contentDir, sinks, script, clock, stderr, out var made, options.Edit ? f => editScenes = new EditorSceneSource(f) : null)) return;
             if (!StartScene(made, options, stderr)) return;
             // Started in a level, past the start-up scene that warms the levels up: warm this one now.
             if (options.Scene is not null) Warmup.RunScene(made, options.Scene);
+            desktop.Editor = editScenes is null ? null : EditCommand.OpenInWindow(made, editScenes, options, stderr);
+            if (options.EditCommand && desktop.Editor is null) return;
             game = made;
             desktop.Fonts = Desktop.FontFaces.Prepare(Path.Combine(contentDir, "fonts"));
         });
@@ -232,6 +241,7 @@ internal static class Program
     private static Desktop.DesktopOptions DesktopOptions(LaunchOptions options, string contentDir, TextWriter stderr) =>
         new Desktop.DesktopOptions
         {
+            StartInEditMode = options.EditCommand,
             RecordPath = options.RecordFile,
             ContentRoot = contentDir,
             Title = AppVersion.Title,
@@ -265,11 +275,12 @@ internal static class Program
         }
     }
 
-    private static bool TryCreate(LaunchOptions options, string contentDir, List<ILogSink> sinks, IInputSource? input, TimeProvider? clock, TextWriter stderr, out Game game)
+    private static bool TryCreate(LaunchOptions options, string contentDir, List<ILogSink> sinks, IInputSource? input, TimeProvider? clock, TextWriter stderr, out Game game,
+        Func<ContentSceneSource, ISceneSource>? scenes = null)
     {
         try
         {
-            game = GameFactory.Create(options, contentDir, sinks, input, clock);
+            game = GameFactory.Create(options, contentDir, sinks, input, clock, scenes);
             return true;
         }
         catch (ContentException e)

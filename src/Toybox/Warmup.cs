@@ -1,5 +1,9 @@
 using System.Diagnostics;
-using Toybox.Engine;
+using Toybox.Engine.Content;
+using Toybox.Engine.Input;
+using Toybox.Engine.Physics;
+using Toybox.Engine.Runtime;
+using Toybox.Engine.Services;
 
 namespace Toybox;
 

@@ -1,7 +1,9 @@
 using Microsoft.Extensions.Time.Testing;
 using Morquill.SDKManagement.Runtime;
-using Toybox.Engine;
 using Toybox.Testing;
+using Toybox.Engine.Presentation;
+using Toybox.Engine.Runtime;
+using Toybox.Engine.Services;
 
 namespace Morquill.SDKManagement.Tests;
 

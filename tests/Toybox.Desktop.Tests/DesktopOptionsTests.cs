@@ -22,7 +22,7 @@ public sealed class DesktopOptionsTests
     [Fact]
     public void AnInputMapNamingAnUnknownKeyIsRefusedWithTheButtonAndTheName()
     {
-        var map = Toybox.Engine.InputMap.Parse("""{ "buttons": { "Fire1": ["MouseLeft", "Spacebar"] } }""", "content/input.json");
+        var map = Toybox.Engine.Input.InputMap.Parse("""{ "buttons": { "Fire1": ["MouseLeft", "Spacebar"] } }""", "content/input.json");
         var e = Assert.Throws<FormatException>(() => new DesktopInput(map, "content/input.json"));
         Assert.Contains("content/input.json: button 'Fire1': unknown input 'Spacebar'", e.Message);
     }

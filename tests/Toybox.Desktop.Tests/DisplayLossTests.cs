@@ -43,7 +43,7 @@ public sealed class DisplayLossTests
         {
             // The session played so far is kept: it replays as a script of at least the frames seen.
             Assert.True(File.Exists(recording), $"{how}: the recording was not saved");
-            Assert.True(Toybox.Engine.InputScript.Load(recording).Frames >= 10, $"{how}: the recording lost its frames");
+            Assert.True(Toybox.Engine.Input.InputScript.Load(recording).Frames >= 10, $"{how}: the recording lost its frames");
         }
         finally
         {

@@ -1,6 +1,11 @@
 using System.Numerics;
-using Toybox.Engine;
 using Toybox.Testing;
+using Toybox.Engine.Content;
+using Toybox.Engine.Input;
+using Toybox.Engine.Physics;
+using Toybox.Engine.Presentation;
+using Toybox.Engine.Runtime;
+using Toybox.Engine.Services;
 
 namespace Toybox.Desktop.Tests;
 
@@ -41,6 +46,7 @@ public static class Scenarios
             "nodisplay" => DesktopHost.Run(game.Game, new DesktopOptions { ContentRoot = content, MaxFrames = 1 }),
             "displaylost" => DisplayLost(game, content, args[2]),
             "quickdrag" => QuickDrag(game, content, args[2]),
+            "editor" => EditorScenario.Run(args[2], args[3]),
             _ => 64,
         };
         foreach (var line in game.LogSink.Entries) Console.WriteLine($"log: {line}");
@@ -100,9 +106,9 @@ public static class Scenarios
         Raylib_cs.Raylib.ExportImage(img, png);
         Raylib_cs.Raylib.UnloadImage(img);
         var leaf = Sprite(t.Create("Leaf", -4, -3), SpriteShape.Box, new Vector2(2, 2), Color.White);
-        leaf.sprite = new Toybox.Engine.Sprite("leaf", png);
+        leaf.sprite = new Toybox.Engine.Presentation.Sprite("leaf", png);
         var missing = Sprite(t.Create("Missing", 4, -3), SpriteShape.Box, new Vector2(1, 1), Color.FromHex("#ff8800"));
-        missing.sprite = new Toybox.Engine.Sprite("ghost", Path.Combine(Path.GetTempPath(), "no-such-sprite.png"));
+        missing.sprite = new Toybox.Engine.Presentation.Sprite("ghost", Path.Combine(Path.GetTempPath(), "no-such-sprite.png"));
         try
         {
             return DesktopHost.Run(t.Game, new DesktopOptions { ContentRoot = content, ScreenshotPath = file, ScreenshotAtFrame = 3, Audio = false });

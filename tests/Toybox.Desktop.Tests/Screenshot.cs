@@ -18,7 +18,7 @@ internal sealed class Screenshot : IDisposable
     public Raylib_cs.Color At(int x, int y) => Raylib.GetImageColor(_image, x, y);
 
     /// <summary>Asserts that the pixel at <paramref name="p"/> is <paramref name="want"/>, each channel within <paramref name="tolerance"/>.</summary>
-    public void Expect(string what, Vector2 p, Toybox.Engine.Color want, int tolerance = 8)
+    public void Expect(string what, Vector2 p, Toybox.Engine.Presentation.Color want, int tolerance = 8)
     {
         var got = At((int)p.X, (int)p.Y);
         bool close = Math.Abs(got.R - want.R) <= tolerance && Math.Abs(got.G - want.G) <= tolerance && Math.Abs(got.B - want.B) <= tolerance;

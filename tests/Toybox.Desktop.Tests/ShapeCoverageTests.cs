@@ -1,5 +1,5 @@
 using System.Numerics;
-using Toybox.Engine;
+using Toybox.Engine.Presentation;
 using RColor = Raylib_cs.Color;
 
 namespace Toybox.Desktop.Tests;

@@ -1,7 +1,8 @@
 using System.Diagnostics;
 using System.Numerics;
-using Toybox.Engine;
 using Toybox.Testing;
+using Toybox.Engine.Presentation;
+using Toybox.Engine.Content;
 
 namespace Toybox.Desktop.Tests;
 
@@ -30,7 +31,7 @@ public sealed class WindowTests(XDisplay display)
             {
                 Assert.Equal(1280, shot.Width);
                 Assert.Equal(720, shot.Height);
-                void Expect(string what, Vector2 p, string hex) => shot.Expect(what, p, Toybox.Engine.Color.FromHex(hex));
+                void Expect(string what, Vector2 p, string hex) => shot.Expect(what, p, Toybox.Engine.Presentation.Color.FromHex(hex));
                 var sky = Palette.Sky.ToString()[..7];
                 Expect("red box centre", At(-4, 0), "#ff0000");
                 Expect("red box near its corner", At(-4.9f, 0.9f), "#ff0000");
@@ -69,7 +70,7 @@ public sealed class WindowTests(XDisplay display)
             using (var shot = new Screenshot(file))
             {
                 void Expect(string what, float x, float y, string hex) =>
-                    shot.Expect(what, cam.WorldToScreen(new Vector2(x, y), Screen), Toybox.Engine.Color.FromHex(hex));
+                    shot.Expect(what, cam.WorldToScreen(new Vector2(x, y), Screen), Toybox.Engine.Presentation.Color.FromHex(hex));
                 var sky = Palette.Sky.ToString()[..7];
                 Expect("plain box, recoloured", -3, 0, "#0000ff");
                 Expect("plain box near its corner", -3.9f, 0.9f, "#0000ff");
@@ -101,7 +102,7 @@ public sealed class WindowTests(XDisplay display)
             ScreenRect RectOf(string path) => t.Game.Find(path)!.GetComponent<UiRect>()!.ScreenRectFor(Screen);
             using (var shot = new Screenshot(file))
             {
-                void Expect(string what, float x, float y, Toybox.Engine.Color want) => shot.Expect(what, new Vector2(x, y), want, tolerance: 6);
+                void Expect(string what, float x, float y, Toybox.Engine.Presentation.Color want) => shot.Expect(what, new Vector2(x, y), want, tolerance: 6);
                 var panel = RectOf("WinPanel");
                 Expect("win panel", panel.X + 40, panel.Y + panel.Height / 2, Palette.Cream);
                 var retry = RectOf("WinPanel/Retry");
@@ -109,7 +110,7 @@ public sealed class WindowTests(XDisplay display)
                 var next = RectOf("WinPanel/Next");
                 var hover = t.Game.Find("WinPanel/Next")!.GetComponent<Button>()!.hoverColor;
                 Expect("next button under the pointer", next.X + 16, next.Y + next.Height / 2, hover);
-                var dimmedSky = Toybox.Engine.Color.Lerp(Palette.Sky, Palette.Ink, Palette.Shade.A / 255f);
+                var dimmedSky = Toybox.Engine.Presentation.Color.Lerp(Palette.Sky, Palette.Ink, Palette.Shade.A / 255f);
                 Expect("sky behind the shade", 640, 40, dimmedSky);
             }
         }
@@ -253,7 +254,7 @@ public sealed class WindowTests(XDisplay display)
             Assert.True(run.Value("retried") == "True:Level1", "a real click on Retry under the banner did not start the level again\n" + run.Output);
             using var image = new Screenshot(shot);
             // The title bar's cream face stays in sight above the banner; the banner's dark ink lies below the bar.
-            image.Expect("the title bar", new System.Numerics.Vector2(450, 30), Toybox.Engine.Color.FromHex("#fff4e0"), tolerance: 24);
+            image.Expect("the title bar", new System.Numerics.Vector2(450, 30), Toybox.Engine.Presentation.Color.FromHex("#fff4e0"), tolerance: 24);
             var below = image.At(640, 120);
             Assert.True(below.R < 90 && below.G < 80 && below.B < 80, $"no banner below the top bar: {Screenshot.Hex(below)}");
         }
@@ -408,6 +409,40 @@ public sealed class WindowTests(XDisplay display)
         finally
         {
             Directory.Delete(home, recursive: true);
+        }
+    }
+}
+
+/// <summary>Edit mode in the real window, driven by real pointer and key events.</summary>
+[Collection(WindowCollection.Name)]
+public sealed class EditorWindowTests(XDisplay display)
+{
+    [Fact]
+    public void ARealDragMovesTheBoxTwoUnitsCtrlSSavesItAndTheWindowShowsTheSelectionAndChrome()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), $"toybox-editor-{Guid.NewGuid():N}");
+        var shot = Path.Combine(dir, "edit.png");
+        try
+        {
+            var run = ChildRun.Run("editor", new Dictionary<string, string?> { ["DISPLAY"] = display.Name }, dir, shot);
+            Assert.True(run.ExitCode == 0, run.Output);
+            Assert.Equal("Box", run.Value("selected"));
+            Assert.Equal("False", run.Value("unsaved"));
+            var saved = File.ReadAllText(Path.Combine(dir, "scenes", "Box.json"));
+            Assert.Equal(HouseStyle.Format(EditorScenario.Level).Replace("\"position\": [-3, 0]", "\"position\": [-1, 0]", StringComparison.Ordinal), saved);
+
+            var cam = new Vector2(640, 360);
+            Vector2 At(float x, float y) => cam + new Vector2(x, -y) * 60;
+            using var image = new Screenshot(shot);
+            image.Expect("the moved box", At(-1.1f, 0.1f), Toybox.Engine.Presentation.Color.FromHex("#ff0000"));
+            image.Expect("the selection's outline at the box's left edge", At(-1.5f, 0.1f), Palette.Butter, tolerance: 40);
+            image.Expect("where the box was (sky, between grid lines)", At(-3.1f, 0.1f), Toybox.Engine.Presentation.Color.FromHex("#9ed8e6"), tolerance: 40);
+            var status = image.At(640, 712);
+            Assert.True(status.R < 90 && status.G < 70, $"the status bar along the bottom: {Screenshot.Hex(status)}");
+        }
+        finally
+        {
+            if (Directory.Exists(dir)) Directory.Delete(dir, recursive: true);
         }
     }
 }

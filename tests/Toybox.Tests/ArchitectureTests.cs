@@ -3,7 +3,7 @@ using System.Reflection.Emit;
 using System.Reflection.Metadata;
 using System.Reflection.Metadata.Ecma335;
 using System.Text.RegularExpressions;
-using Toybox.Engine;
+using Toybox.Engine.Runtime;
 
 namespace Toybox.Tests;
 
@@ -17,7 +17,7 @@ namespace Toybox.Tests;
 public class ArchitectureTests
 {
     /// <summary>The engine's folders, lowest first: code in each uses the folders before it and none after it.</summary>
-    public static readonly string[] EngineFolders = { "Maths", "Services", "Runtime", "Physics", "Presentation", "Input", "Content" };
+    public static readonly string[] EngineFolders = { "Maths", "Services", "Runtime", "Physics", "Presentation", "Input", "Content", "Editing" };
 
     private static string RepoRoot => Path.GetDirectoryName(Path.GetFullPath(ProgramTests.ShippedContent))!;
 
@@ -122,6 +122,30 @@ public class ArchitectureTests
         Assert.True(problems.Count == 0, "the engine's folders must depend one way (" + string.Join(" <- ", EngineFolders) + "):\n" + string.Join("\n", problems));
     }
 
+    [Fact]
+    public void EachEngineFileIsInTheNamespaceOfItsFolder()
+    {
+        // So a using line names the folder it reaches into. A part of a partial type written in a
+        // folder above the type's own (Behaviour's physics callbacks) keeps the type's namespace.
+        var root = Path.Combine(RepoRoot, "src", "Toybox.Engine");
+        var map = new EngineMap(typeof(Game).Assembly, root);
+        var problems = new List<string>();
+        foreach (var file in SourceFiles(root, "*.cs"))
+        {
+            var rel = Path.GetRelativePath(root, file).Replace('\\', '/');
+            var text = StripCommentsAndStrings(File.ReadAllText(file));
+            var homes = EngineMap.TopLevelTypes(text).Select(map.FolderOfTypeNamed).OfType<string>().Distinct().ToList();
+            var folder = homes.Count == 1 ? homes[0] : rel.Contains('/') ? rel[..rel.IndexOf('/')] : ".";
+            var declared = Regex.Match(text, @"^namespace\s+([\w.]+)\s*;", RegexOptions.Multiline);
+            if (declared.Groups[1].Value != "Toybox.Engine." + folder)
+                problems.Add($"{rel}: namespace '{declared.Groups[1].Value}', expected 'Toybox.Engine.{folder}'");
+        }
+        foreach (var type in typeof(Game).Assembly.GetTypes().Where(t => !t.IsNested && !t.Name.StartsWith('<')))
+            if (map.FolderOfTypeNamed(type.Name.Split('`')[0]) is { } home && type.Namespace != "Toybox.Engine." + home)
+                problems.Add($"type {type.FullName} is declared in folder {home}");
+        Assert.True(problems.Count == 0, "engine namespaces that do not follow the folders:\n" + string.Join("\n", problems));
+    }
+
     private static Assembly[] ProgramAssemblies() => new[]
     {
         typeof(Game).Assembly,
@@ -173,6 +197,9 @@ public class ArchitectureTests
         private static readonly Dictionary<short, OpCode> OpCodes = typeof(OpCodes).GetFields(BindingFlags.Public | BindingFlags.Static)
             .Select(f => (OpCode)f.GetValue(null)!).ToDictionary(o => o.Value);
 
+        // Top-level types start at the beginning of a line (namespaces are file-scoped); nested ones are indented.
+        private static readonly Regex TopLevelDeclaration = new(@"^(?:[a-z]+\s+)*(?:class|struct|interface|enum|record(?:\s+struct|\s+class)?|delegate\s+[\w<>,.\s\[\]?]+?)\s+([A-Za-z_]\w*)", RegexOptions.Multiline);
+
         private readonly Assembly _assembly;
         private readonly string _root;
         private readonly MetadataReader _pdb;
@@ -200,16 +227,13 @@ public class ArchitectureTests
         private void ReadDeclarations()
         {
             var declared = new Dictionary<string, List<(string Folder, string File)>>(StringComparer.Ordinal);
-            // Top-level types start at the beginning of a line (namespaces are file-scoped); nested ones are indented.
-            var decl = new Regex(@"^(?:[a-z]+\s+)*(?:class|struct|interface|enum|record(?:\s+struct|\s+class)?|delegate\s+[\w<>,.\s\[\]?]+?)\s+([A-Za-z_]\w*)", RegexOptions.Multiline);
             foreach (var file in SourceFiles(_root, "*.cs"))
             {
                 var rel = Path.GetRelativePath(_root, file).Replace('\\', '/');
                 var folder = rel.Contains('/') ? rel[..rel.IndexOf('/')] : ".";
                 Folders.Add(folder);
-                foreach (Match m in decl.Matches(StripCommentsAndStrings(File.ReadAllText(file))))
+                foreach (var name in TopLevelTypes(StripCommentsAndStrings(File.ReadAllText(file))))
                 {
-                    var name = m.Groups[1].Value;
                     if (!declared.TryGetValue(name, out var list)) declared[name] = list = new();
                     list.Add((folder, Path.GetFileName(rel)));
                 }
@@ -224,6 +248,13 @@ public class ArchitectureTests
                 else _typeFolders[name] = home;
             }
         }
+
+        /// <summary>The names of the types a source file declares at its top level.</summary>
+        public static IEnumerable<string> TopLevelTypes(string strippedSource) =>
+            TopLevelDeclaration.Matches(strippedSource).Select(m => m.Groups[1].Value);
+
+        /// <summary>The folder a type of the engine is declared in (its own file's, for a partial type), or null if none.</summary>
+        public string? FolderOfTypeNamed(string name) => _typeFolders.GetValueOrDefault(name);
 
         private string? HomeOf(Type? t)
         {

@@ -1,6 +1,6 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
-using Toybox.Engine;
+using Toybox.Engine.Runtime;
 
 namespace Toybox.Tests;
 

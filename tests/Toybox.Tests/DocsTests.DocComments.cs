@@ -1,7 +1,7 @@
 using System.Reflection;
 using System.Text.RegularExpressions;
 using System.Xml.Linq;
-using Toybox.Engine;
+using Toybox.Engine.Runtime;
 
 namespace Toybox.Tests;
 

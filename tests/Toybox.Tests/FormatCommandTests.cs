@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Nodes;
-using Toybox.Engine;
+using Toybox.Engine.Content;
 
 namespace Toybox.Tests;
 

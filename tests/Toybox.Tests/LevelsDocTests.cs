@@ -1,4 +1,5 @@
-using Toybox.Engine;
+using Toybox.Engine.Content;
+using Toybox.Engine.Runtime;
 
 namespace Toybox.Tests;
 

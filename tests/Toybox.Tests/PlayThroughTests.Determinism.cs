@@ -1,4 +1,6 @@
-using Toybox.Engine;
+using Toybox.Engine.Input;
+using Toybox.Engine.Physics;
+using Toybox.Engine.Runtime;
 using Script = Toybox.Testing.PlayScript;
 
 namespace Toybox.Tests;

@@ -1,5 +1,6 @@
 using System.Text.Json.Nodes;
-using Toybox.Engine;
+using Toybox.Engine.Input;
+using Toybox.Engine.Presentation;
 
 namespace Toybox.Tests;
 

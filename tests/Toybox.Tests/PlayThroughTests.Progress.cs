@@ -1,5 +1,7 @@
-using Toybox.Engine;
 using Toybox.Levels;
+using Toybox.Engine.Presentation;
+using Toybox.Engine.Runtime;
+using Toybox.Engine.Services;
 using Script = Toybox.Testing.PlayScript;
 
 namespace Toybox.Tests;

@@ -1,7 +1,12 @@
 using System.Globalization;
 using System.Numerics;
 using System.Text;
-using Toybox.Engine;
+using Toybox.Engine.Content;
+using Toybox.Engine.Input;
+using Toybox.Engine.Physics;
+using Toybox.Engine.Presentation;
+using Toybox.Engine.Runtime;
+using Toybox.Engine.Services;
 using Script = Toybox.Testing.PlayScript;
 
 namespace Toybox.Tests;

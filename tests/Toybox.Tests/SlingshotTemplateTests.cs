@@ -1,7 +1,7 @@
 using System.Numerics;
-using Toybox.Engine;
 using Toybox.Levels;
 using Toybox.Testing;
+using Toybox.Engine.Content;
 
 namespace Toybox.Tests;
 

@@ -1,4 +1,5 @@
-using Toybox.Engine;
+using Toybox.Engine.Input;
+using Toybox.Engine.Runtime;
 using Play = Toybox.Tests.PlayThroughTests.Play;
 using Script = Toybox.Testing.PlayScript;
 

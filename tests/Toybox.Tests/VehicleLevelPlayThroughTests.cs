@@ -1,5 +1,7 @@
 using System.Numerics;
-using Toybox.Engine;
+using Toybox.Engine.Input;
+using Toybox.Engine.Physics;
+using Toybox.Engine.Presentation;
 using Script = Toybox.Testing.PlayScript;
 using Play = Toybox.Tests.PlayThroughTests.Play;
 

@@ -1,7 +1,9 @@
 using System.Numerics;
-using Toybox.Engine;
 using Toybox.Levels;
 using Toybox.Testing;
+using Toybox.Engine.Content;
+using Toybox.Engine.Physics;
+using Toybox.Engine.Runtime;
 
 namespace Toybox.Tests;
 

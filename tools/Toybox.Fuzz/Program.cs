@@ -21,7 +21,7 @@ for (int i = 0; i < args.Length; i++)
         default: Console.Error.WriteLine($"fuzz: unknown option {args[i]}"); return 2;
     }
 }
-content ??= Toybox.Engine.ContentLocator.Find();
+content ??= Toybox.Engine.Content.ContentLocator.Find();
 if (content is null) { Console.Error.WriteLine("fuzz: no content folder found; give --content DIR"); return 2; }
 
 var mutator = new Mutator(content, seed);

@@ -2,7 +2,8 @@ using System.Diagnostics;
 using System.Runtime.InteropServices;
 using Raylib_cs;
 using Toybox.Desktop;
-using Toybox.Engine;
+using Toybox.Engine.Content;
+using Toybox.Engine.Services;
 
 namespace Toybox.Tools;
 

@@ -1,5 +1,5 @@
 using System.Globalization;
-using Toybox.Engine;
+using Toybox.Engine.Runtime;
 
 namespace Morquill.SDKManagement.Runtime;
 

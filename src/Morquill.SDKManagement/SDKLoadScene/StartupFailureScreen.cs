@@ -1,5 +1,6 @@
 using System.Text;
-using Toybox.Engine;
+using Toybox.Engine.Presentation;
+using Toybox.Engine.Runtime;
 
 namespace Morquill.SDKManagement.Runtime;
 

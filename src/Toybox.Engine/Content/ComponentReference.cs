@@ -3,8 +3,12 @@ using System.Globalization;
 using System.Numerics;
 using System.Reflection;
 using System.Text;
+using Toybox.Engine.Maths;
+using Toybox.Engine.Presentation;
+using Toybox.Engine.Runtime;
+using Toybox.Engine.Services;
 
-namespace Toybox.Engine;
+namespace Toybox.Engine.Content;
 
 /// <summary>One designer field of a component or of a value inside a field: its type, default, unit, range and meaning.</summary>
 public sealed record FieldReference(string Name, Type Type, object? Default, string Unit, string Meaning, FieldRange? Range = null, int? MaxCount = null)

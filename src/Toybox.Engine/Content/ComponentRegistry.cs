@@ -1,6 +1,8 @@
 using System.Reflection;
+using Toybox.Engine.Runtime;
+using Toybox.Engine.Services;
 
-namespace Toybox.Engine;
+namespace Toybox.Engine.Content;
 
 /// <summary>
 /// The classes that level data may name: concrete components and concrete assets of a fixed set

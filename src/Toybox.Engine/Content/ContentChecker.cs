@@ -1,4 +1,7 @@
-namespace Toybox.Engine;
+using Toybox.Engine.Input;
+using Toybox.Engine.Services;
+
+namespace Toybox.Engine.Content;
 
 /// <summary>
 /// Checks every file of a content folder: the scene list, every listed scene and every file in

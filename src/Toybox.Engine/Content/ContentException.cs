@@ -1,4 +1,4 @@
-namespace Toybox.Engine;
+namespace Toybox.Engine.Content;
 
 /// <summary>
 /// Bad level data: names the file (relative to the content root), the place in it (a JSON path

@@ -1,8 +1,10 @@
 using System.Collections;
 using System.Numerics;
 using System.Reflection;
+using Toybox.Engine.Presentation;
+using Toybox.Engine.Runtime;
 
-namespace Toybox.Engine;
+namespace Toybox.Engine.Content;
 
 /// <summary>
 /// Parsed and checked level data, ready to be built any number of times: entity and component
@@ -221,6 +223,7 @@ internal static class DefinitionBuilder
         e.Transform.LocalPosition = def.Position;
         e.Transform.LocalRotation = def.Rotation;
         e.Transform.LocalScale = def.Scale;
+        e.Source = new EntitySource(def.File, def.Where.IndexOf(" (line", StringComparison.Ordinal) is var cut and >= 0 ? def.Where[..cut] : def.Where);
         if (!def.Active) e.SetActive(false);
         built[def] = e;
         foreach (var cd in def.Components)

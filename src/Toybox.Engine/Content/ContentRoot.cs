@@ -1,4 +1,4 @@
-namespace Toybox.Engine;
+namespace Toybox.Engine.Content;
 
 /// <summary>
 /// A content folder. Every path that level data names resolves inside it: empty names, absolute

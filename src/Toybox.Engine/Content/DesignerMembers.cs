@@ -1,6 +1,7 @@
 using System.Reflection;
+using Toybox.Engine.Runtime;
 
-namespace Toybox.Engine;
+namespace Toybox.Engine.Content;
 
 /// <summary>
 /// The members that level data may set on a class: public instance fields, and fields or settable

@@ -1,4 +1,8 @@
-namespace Toybox.Engine;
+using Toybox.Engine.Physics;
+using Toybox.Engine.Presentation;
+using Toybox.Engine.Runtime;
+
+namespace Toybox.Engine.Content;
 
 /// <summary>
 /// Ranges of the engine's designer values where a value outside breaks the simulation or the

@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text;
 
-namespace Toybox.Engine;
+namespace Toybox.Engine.Content;
 
 /// <summary>
 /// The one way content files are written, so every level reads alike and a saved file differs from

@@ -1,4 +1,4 @@
-namespace Toybox.Engine;
+namespace Toybox.Engine.Content;
 
 /// <summary>
 /// Overrides of a template instance by path: <c>"overrides": { "Body:Car": { "motorSpeed": 300 },

@@ -1,4 +1,6 @@
-namespace Toybox.Engine;
+using Toybox.Engine.Runtime;
+
+namespace Toybox.Engine.Content;
 
 /// <summary>
 /// The <c>"level": { "title": "Push Start", "group": "Cars" }</c> entry of a scene file, which

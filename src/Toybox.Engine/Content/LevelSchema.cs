@@ -3,8 +3,10 @@ using System.Numerics;
 using System.Text.Encodings.Web;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Toybox.Engine.Presentation;
+using Toybox.Engine.Runtime;
 
-namespace Toybox.Engine;
+namespace Toybox.Engine.Content;
 
 /// <summary>
 /// JSON schemas (draft-07) of scene and template files, made from a <see cref="ComponentReference"/>:

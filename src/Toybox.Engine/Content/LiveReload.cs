@@ -1,4 +1,6 @@
-namespace Toybox.Engine;
+using Toybox.Engine.Runtime;
+
+namespace Toybox.Engine.Content;
 
 /// <summary>
 /// Reloads the running scene from disk while a designer edits its files. A change under the
@@ -116,7 +118,7 @@ public sealed class LiveReload : IDisposable
         try
         {
             // Checked in full before the running scene is touched; the load below reads it again.
-            if (_game.Scenes is ContentSceneSource content) content.Refresh();
+            _game.Scenes.Refresh();
             _game.Scenes.Load(running.Name);
         }
         catch (ContentException e)

@@ -1,6 +1,8 @@
 using System.Reflection;
+using Toybox.Engine.Runtime;
+using Toybox.Engine.Services;
 
-namespace Toybox.Engine;
+namespace Toybox.Engine.Content;
 
 /// <summary>Resource assets: a file under a resource folder read into the asset class it names.</summary>
 internal sealed partial class LoadSession

@@ -1,8 +1,12 @@
 using System.Globalization;
 using System.Numerics;
 using System.Reflection;
+using Toybox.Engine.Maths;
+using Toybox.Engine.Presentation;
+using Toybox.Engine.Runtime;
+using Toybox.Engine.Services;
 
-namespace Toybox.Engine;
+namespace Toybox.Engine.Content;
 
 /// <summary>Value binding: designer fields of components and records get their values from level data, each checked against the field's type (pass 2).</summary>
 internal sealed partial class LoadSession

@@ -1,4 +1,4 @@
-namespace Toybox.Engine;
+namespace Toybox.Engine.Content;
 
 /// <summary>
 /// Templates that create templates: a template field (a spawner's objects, a shooter's bullet, a

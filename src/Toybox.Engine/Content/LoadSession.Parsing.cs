@@ -1,4 +1,6 @@
-namespace Toybox.Engine;
+using Toybox.Engine.Runtime;
+
+namespace Toybox.Engine.Content;
 
 /// <summary>Parsing: the scene list, scenes, templates and their entities and components (pass 1; fields are bound in pass 2).</summary>
 internal sealed partial class LoadSession

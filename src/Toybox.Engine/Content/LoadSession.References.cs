@@ -1,4 +1,7 @@
-namespace Toybox.Engine;
+using Toybox.Engine.Presentation;
+using Toybox.Engine.Runtime;
+
+namespace Toybox.Engine.Content;
 
 /// <summary>References: entity paths, components of entities, buttons' operations, sprites and audio clips by name.</summary>
 internal sealed partial class LoadSession

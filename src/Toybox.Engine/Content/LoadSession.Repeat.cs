@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 
-namespace Toybox.Engine;
+namespace Toybox.Engine.Content;
 
 /// <summary>
 /// Rows of identical parts: an entry of an entity list with <c>"repeat": {"count": N, "step": [dx, dy], "first": 1}</c>

@@ -1,7 +1,9 @@
 using System.Numerics;
 using System.Reflection;
+using Toybox.Engine.Physics;
+using Toybox.Engine.Presentation;
 
-namespace Toybox.Engine;
+namespace Toybox.Engine.Content;
 
 /// <summary>
 /// A sprite drawn the size of its entity's collider, with no size written twice: a SpriteRenderer that
@@ -53,7 +55,7 @@ internal sealed partial class LoadSession
     }
 
     /// <summary>A field's value taken from a collider's field as that collider's description gives it when built.</summary>
-    private sealed class FromColliderValue(ComponentDef collider, FieldInfo member, Func<object?, object?> convert) : Value
+    internal sealed class FromColliderValue(ComponentDef collider, FieldInfo member, Func<object?, object?> convert) : Value
     {
         public override object? Make(IReadOnlyDictionary<object, object>? built)
         {

@@ -1,4 +1,4 @@
-namespace Toybox.Engine;
+namespace Toybox.Engine.Content;
 
 /// <summary>"Did you mean" for names that level data got wrong: templates, entity paths, sprites and clips.</summary>
 internal sealed partial class LoadSession

@@ -1,6 +1,7 @@
 using System.Reflection;
+using Toybox.Engine.Presentation;
 
-namespace Toybox.Engine;
+namespace Toybox.Engine.Content;
 
 /// <summary>
 /// One pass of reading level data: parses files into descriptions, binds component fields,
@@ -33,6 +34,9 @@ internal sealed partial class LoadSession(ContentRoot root, ComponentRegistry re
     public ComponentRegistry Registry => registry;
 
     public IReadOnlyList<string> Errors => _errors;
+
+    /// <summary>Texts read in place of files of the content folder (an editor's unsaved scene), by relative path.</summary>
+    public IReadOnlyDictionary<string, byte[]>? Overlay { get; init; }
 
     private enum TemplateState { Unread, Reading, Read }
 
@@ -78,6 +82,18 @@ internal sealed partial class LoadSession(ContentRoot root, ComponentRegistry re
     /// <summary>The parsed JSON of a file of the content folder, or null (the problem recorded).</summary>
     public JNode? ReadJson(string relativePath)
     {
+        if (Overlay is not null && Overlay.TryGetValue(relativePath, out var text))
+        {
+            try
+            {
+                return JNode.Parse(text, relativePath);
+            }
+            catch (ContentException e)
+            {
+                AddErrors(e.Errors);
+                return null;
+            }
+        }
         if (!root.TryResolve(relativePath, out var full, out var why))
         {
             Fail(relativePath, "", why);

@@ -1,7 +1,7 @@
 using System.Buffers.Binary;
 using System.IO.Compression;
 
-namespace Toybox.Engine;
+namespace Toybox.Engine.Content;
 
 /// <summary>
 /// Decodes the sprites (PNG) and sounds (WAV, Ogg Vorbis) that level data names far enough to know

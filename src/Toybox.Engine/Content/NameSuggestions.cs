@@ -1,4 +1,4 @@
-namespace Toybox.Engine;
+namespace Toybox.Engine.Content;
 
 /// <summary>
 /// "Did you mean" for a name that level data got wrong: the known name closest to it by edit

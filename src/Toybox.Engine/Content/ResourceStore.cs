@@ -1,4 +1,6 @@
-namespace Toybox.Engine;
+using Toybox.Engine.Services;
+
+namespace Toybox.Engine.Content;
 
 /// <summary>
 /// Loads every asset of a class from a named folder under content/Resources/. Each asset is a

@@ -1,6 +1,6 @@
 using System.Reflection;
 
-namespace Toybox.Engine;
+namespace Toybox.Engine.Content;
 
 /// <summary>
 /// Button arguments that name scenes (<see cref="SceneReferenceAttribute"/>) are checked against

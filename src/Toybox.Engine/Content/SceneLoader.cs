@@ -1,4 +1,6 @@
-namespace Toybox.Engine;
+using Toybox.Engine.Runtime;
+
+namespace Toybox.Engine.Content;
 
 /// <summary>
 /// Reads level data of one content folder: the scene list, scene files and templates. Each public
@@ -40,6 +42,20 @@ public sealed class SceneLoader
     {
         var session = new LoadSession(Root, Registry, parsed);
         var scene = session.ReadScene(SceneFile(name), name);
+        session.Finish();
+        session.ThrowIfFailed();
+        return scene!;
+    }
+
+    /// <summary>
+    /// The scene <paramref name="name"/> read from <paramref name="text"/> in place of its file (with
+    /// the templates of the content folder), fully checked as its file would be.
+    /// </summary>
+    public SceneDefinition LoadSceneText(string name, string text)
+    {
+        var file = SceneFile(name);
+        var session = new LoadSession(Root, Registry) { Overlay = new Dictionary<string, byte[]> { [file] = System.Text.Encoding.UTF8.GetBytes(text) } };
+        var scene = session.ReadScene(file, name);
         session.Finish();
         session.ThrowIfFailed();
         return scene!;

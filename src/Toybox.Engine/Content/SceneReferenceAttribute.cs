@@ -1,4 +1,4 @@
-namespace Toybox.Engine;
+namespace Toybox.Engine.Content;
 
 /// <summary>
 /// Marks a parameter of a button operation that names a scene of the scene list: a text is a

@@ -1,4 +1,7 @@
-namespace Toybox.Engine;
+using Toybox.Engine.Physics;
+using Toybox.Engine.Runtime;
+
+namespace Toybox.Engine.Content;
 
 /// <summary>
 /// Checks of a whole tree of descriptions, once its references are bound: sibling names that make

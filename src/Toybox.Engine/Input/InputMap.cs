@@ -1,6 +1,8 @@
 using System.Text.Json;
+using Toybox.Engine.Runtime;
+using Toybox.Engine.Services;
 
-namespace Toybox.Engine;
+namespace Toybox.Engine.Input;
 
 /// <summary>
 /// Named buttons and the physical inputs behind each, as content/input.json lists them:

@@ -1,8 +1,9 @@
 using System.Globalization;
 using System.Numerics;
 using System.Text;
+using Toybox.Engine.Runtime;
 
-namespace Toybox.Engine;
+namespace Toybox.Engine.Input;
 
 /// <summary>
 /// Passes another input source through and writes down, frame by frame, what it gave: the frame

@@ -1,6 +1,7 @@
 using System.Text.Json;
+using Toybox.Engine.Runtime;
 
-namespace Toybox.Engine;
+namespace Toybox.Engine.Input;
 
 /// <summary>The keys of an input script: their events and the state they give each frame.</summary>
 public sealed partial class InputScript

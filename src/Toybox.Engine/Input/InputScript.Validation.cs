@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Text;
 using System.Text.Json;
 
-namespace Toybox.Engine;
+namespace Toybox.Engine.Input;
 
 /// <summary>
 /// The checks an input script passes before its events are read, as level data passes them: no

@@ -1,7 +1,10 @@
 using System.Numerics;
 using System.Text.Json;
+using Toybox.Engine.Presentation;
+using Toybox.Engine.Runtime;
+using Toybox.Engine.Services;
 
-namespace Toybox.Engine;
+namespace Toybox.Engine.Input;
 
 /// <summary>
 /// A scripted input for headless runs: at given frames the pointer moves (world units through the

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Toybox.Engine;
+namespace Toybox.Engine.Maths;
 
 /// <summary>
 /// Degrees, Euler angles and the small vector helpers that behaviours share. Euler angles are

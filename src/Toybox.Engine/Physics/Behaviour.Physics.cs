@@ -1,4 +1,6 @@
-namespace Toybox.Engine;
+using Toybox.Engine.Physics;
+
+namespace Toybox.Engine.Runtime;
 
 /// <summary>The physics moments of a behaviour (contacts, triggers, breaking joints), delivered by the physics world after each step (see <see cref="PhysicsMoments"/>).</summary>
 public abstract partial class Behaviour

@@ -1,9 +1,11 @@
 using System.Numerics;
+using Toybox.Engine.Maths;
+using Toybox.Engine.Runtime;
 using ABody = nkast.Aether.Physics2D.Dynamics.Body;
 using ABodyType = nkast.Aether.Physics2D.Dynamics.BodyType;
 using AVec = nkast.Aether.Physics2D.Common.Vector2;
 
-namespace Toybox.Engine;
+namespace Toybox.Engine.Physics;
 
 /// <summary>How a body moves.</summary>
 public enum BodyType

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Toybox.Engine.Runtime;
 
-namespace Toybox.Engine;
+namespace Toybox.Engine.Physics;
 
 /// <summary>
 /// What a contact event passes to a behaviour: the collider it touched, the body that collider

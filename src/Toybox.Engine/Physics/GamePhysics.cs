@@ -1,4 +1,6 @@
-namespace Toybox.Engine;
+using Toybox.Engine.Runtime;
+
+namespace Toybox.Engine.Physics;
 
 /// <summary>The physics world of a game, reached from the game as <c>game.Physics</c>.</summary>
 public static class GamePhysics

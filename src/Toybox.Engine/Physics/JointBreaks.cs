@@ -1,6 +1,7 @@
 using System.Globalization;
+using Toybox.Engine.Runtime;
 
-namespace Toybox.Engine;
+namespace Toybox.Engine.Physics;
 
 /// <summary>
 /// Breaking joints, run once after every physics step, after its contact events: a joint whose

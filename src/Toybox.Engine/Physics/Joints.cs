@@ -1,4 +1,6 @@
 using System.Numerics;
+using Toybox.Engine.Maths;
+using Toybox.Engine.Runtime;
 using ABody = nkast.Aether.Physics2D.Dynamics.Body;
 using AJoint = nkast.Aether.Physics2D.Dynamics.Joints.Joint;
 using ADistanceJoint = nkast.Aether.Physics2D.Dynamics.Joints.DistanceJoint;
@@ -6,7 +8,7 @@ using ARevoluteJoint = nkast.Aether.Physics2D.Dynamics.Joints.RevoluteJoint;
 using AWheelJoint = nkast.Aether.Physics2D.Dynamics.Joints.WheelJoint;
 using AVec = nkast.Aether.Physics2D.Common.Vector2;
 
-namespace Toybox.Engine;
+namespace Toybox.Engine.Physics;
 
 /// <summary>A joint motor: target speed in degrees per second and the largest torque it may use, newton-metres.</summary>
 public struct JointMotor

@@ -1,6 +1,7 @@
 using System.Runtime.CompilerServices;
+using Toybox.Engine.Runtime;
 
-namespace Toybox.Engine;
+namespace Toybox.Engine.Physics;
 
 /// <summary>
 /// Delivers the physics moments (contacts, triggers, breaking joints) to the behaviours of an

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Toybox.Engine.Runtime;
 
-namespace Toybox.Engine;
+namespace Toybox.Engine.Physics;
 
 [Doc("Scene-wide physics settings; put one on any entity of the scene.", Group = "Physics")]
 public sealed class PhysicsSettings : Component

@@ -1,11 +1,12 @@
 using System.Numerics;
+using Toybox.Engine.Maths;
 using ABody = nkast.Aether.Physics2D.Dynamics.Body;
 using ABodyType = nkast.Aether.Physics2D.Dynamics.BodyType;
 using AVec = nkast.Aether.Physics2D.Common.Vector2;
 using Vector2 = System.Numerics.Vector2;
 using Vector3 = System.Numerics.Vector3;
 
-namespace Toybox.Engine;
+namespace Toybox.Engine.Physics;
 
 /// <summary>
 /// Body sync: bodies join and leave the world, follow what was written to their entities before a

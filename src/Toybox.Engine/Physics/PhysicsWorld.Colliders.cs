@@ -1,8 +1,9 @@
+using Toybox.Engine.Runtime;
 using ABodyType = nkast.Aether.Physics2D.Dynamics.BodyType;
 using AVec = nkast.Aether.Physics2D.Common.Vector2;
 using Vector2 = System.Numerics.Vector2;
 
-namespace Toybox.Engine;
+namespace Toybox.Engine.Physics;
 
 /// <summary>Collider sync: colliders join and leave the world, and follow their entities' moves and their designer fields (shape, material, trigger) before each step.</summary>
 public sealed partial class PhysicsWorld

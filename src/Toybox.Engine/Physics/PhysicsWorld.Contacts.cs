@@ -1,9 +1,10 @@
 using System.Runtime.CompilerServices;
 using nkast.Aether.Physics2D.Dynamics;
+using Toybox.Engine.Runtime;
 using AContact = nkast.Aether.Physics2D.Dynamics.Contacts.Contact;
 using Vector2 = System.Numerics.Vector2;
 
-namespace Toybox.Engine;
+namespace Toybox.Engine.Physics;
 
 /// <summary>
 /// Contact events: what the step touched is gathered per pair of colliders and delivered after

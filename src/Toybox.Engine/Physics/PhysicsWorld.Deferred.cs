@@ -1,6 +1,7 @@
 using System.Numerics;
+using Toybox.Engine.Runtime;
 
-namespace Toybox.Engine;
+namespace Toybox.Engine.Physics;
 
 /// <summary>Changes asked for while the simulation is locked (inside a step) wait here and are applied right after it.</summary>
 public sealed partial class PhysicsWorld

@@ -1,7 +1,8 @@
+using Toybox.Engine.Maths;
 using ABody = nkast.Aether.Physics2D.Dynamics.Body;
 using AVec = nkast.Aether.Physics2D.Common.Vector2;
 
-namespace Toybox.Engine;
+namespace Toybox.Engine.Physics;
 
 /// <summary>The guard after each step: a body whose pose or velocity stopped being finite is taken out and reported.</summary>
 public sealed partial class PhysicsWorld

@@ -3,7 +3,7 @@ using ABody = nkast.Aether.Physics2D.Dynamics.Body;
 using AVec = nkast.Aether.Physics2D.Common.Vector2;
 using Vector3 = System.Numerics.Vector3;
 
-namespace Toybox.Engine;
+namespace Toybox.Engine.Physics;
 
 /// <summary>Joint sync: joints are built between their bodies when both are simulated, rebuilt when what they join changes, and given their designer fields before each step.</summary>
 public sealed partial class PhysicsWorld

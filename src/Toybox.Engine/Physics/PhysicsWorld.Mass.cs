@@ -1,7 +1,7 @@
 using nkast.Aether.Physics2D.Collision.Shapes;
 using ABodyType = nkast.Aether.Physics2D.Dynamics.BodyType;
 
-namespace Toybox.Engine;
+namespace Toybox.Engine.Physics;
 
 /// <summary>Mass: a dynamic body gets its designer mass by scaling the densities of its colliders' shapes.</summary>
 public sealed partial class PhysicsWorld

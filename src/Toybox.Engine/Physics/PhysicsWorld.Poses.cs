@@ -1,7 +1,9 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using Toybox.Engine.Maths;
+using Toybox.Engine.Runtime;
 
-namespace Toybox.Engine;
+namespace Toybox.Engine.Physics;
 
 /// <summary>Pose helpers shared by the syncs: the key of a transform chain, angles about z, finite values, areas.</summary>
 public sealed partial class PhysicsWorld

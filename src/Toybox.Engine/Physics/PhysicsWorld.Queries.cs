@@ -1,11 +1,12 @@
 using nkast.Aether.Physics2D.Collision;
 using nkast.Aether.Physics2D.Collision.Shapes;
 using nkast.Aether.Physics2D.Dynamics;
+using Toybox.Engine.Runtime;
 using ATransform = nkast.Aether.Physics2D.Common.Transform;
 using AVec = nkast.Aether.Physics2D.Common.Vector2;
 using Vector2 = System.Numerics.Vector2;
 
-namespace Toybox.Engine;
+namespace Toybox.Engine.Physics;
 
 /// <summary>Queries: circle overlap, ray cast, point in collider, and the top collider under the pointer.</summary>
 public sealed partial class PhysicsWorld

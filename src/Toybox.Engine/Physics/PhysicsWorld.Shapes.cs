@@ -1,11 +1,12 @@
 using nkast.Aether.Physics2D.Collision.Shapes;
+using Toybox.Engine.Runtime;
 using ABody = nkast.Aether.Physics2D.Dynamics.Body;
 using ABodyType = nkast.Aether.Physics2D.Dynamics.BodyType;
 using AVec = nkast.Aether.Physics2D.Common.Vector2;
 using Vector2 = System.Numerics.Vector2;
 using Vector3 = System.Numerics.Vector3;
 
-namespace Toybox.Engine;
+namespace Toybox.Engine.Physics;
 
 /// <summary>
 /// Shape building: a collider's shapes are made on the body it belongs to (its own entity's or

@@ -1,10 +1,11 @@
 using nkast.Aether.Physics2D.Dynamics;
+using Toybox.Engine.Runtime;
 using ABody = nkast.Aether.Physics2D.Dynamics.Body;
 using ABodyType = nkast.Aether.Physics2D.Dynamics.BodyType;
 using AVec = nkast.Aether.Physics2D.Common.Vector2;
 using Vector2 = System.Numerics.Vector2;
 
-namespace Toybox.Engine;
+namespace Toybox.Engine.Physics;
 
 /// <summary>
 /// The 2D physics world of a running game. Queries skip the layer <see cref="Layers.IgnoreRaycast"/>.

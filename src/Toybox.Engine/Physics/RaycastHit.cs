@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Toybox.Engine;
+namespace Toybox.Engine.Physics;
 
 /// <summary>What a ray cast hit.</summary>
 public readonly record struct RaycastHit(Collider Collider, Vector2 Point, Vector2 Normal, float Distance)

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Toybox.Engine.Runtime;
 
-namespace Toybox.Engine;
+namespace Toybox.Engine.Physics;
 
 /// <summary>
 /// A 64-bit FNV-1a hash of the scene's state: the active scene's name, then every live entity,

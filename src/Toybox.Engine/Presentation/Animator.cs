@@ -1,6 +1,8 @@
 using System.Numerics;
+using Toybox.Engine.Maths;
+using Toybox.Engine.Runtime;
 
-namespace Toybox.Engine;
+namespace Toybox.Engine.Presentation;
 
 /// <summary>One key of an animation track: a value at a time.</summary>
 public sealed class AnimationKey

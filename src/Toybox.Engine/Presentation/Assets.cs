@@ -1,4 +1,6 @@
-namespace Toybox.Engine;
+using Toybox.Engine.Runtime;
+
+namespace Toybox.Engine.Presentation;
 
 /// <summary>An image for sprite renderers: a PNG under content/sprites/, named by its file name without extension.</summary>
 public sealed class Sprite(string name, string path)

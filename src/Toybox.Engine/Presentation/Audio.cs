@@ -1,4 +1,6 @@
-namespace Toybox.Engine;
+using Toybox.Engine.Runtime;
+
+namespace Toybox.Engine.Presentation;
 
 /// <summary>Where play requests go: the desktop host's sound device, or nothing in the headless host.</summary>
 public interface IAudioOutput

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Toybox.Engine.Runtime;
 
-namespace Toybox.Engine;
+namespace Toybox.Engine.Presentation;
 
 /// <summary>
 /// An orthographic camera on an entity. It shows <see cref="viewHeight"/> world units from bottom

@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Toybox.Engine;
+namespace Toybox.Engine.Presentation;
 
 /// <summary>An RGBA colour, 0 to 255 per channel.</summary>
 public readonly record struct Color(byte R, byte G, byte B, byte A = 255)

@@ -1,4 +1,6 @@
-namespace Toybox.Engine;
+using Toybox.Engine.Runtime;
+
+namespace Toybox.Engine.Presentation;
 
 /// <summary>
 /// What a game shows and plays: its cameras, its screen-space UI, its sound and its particles. The

@@ -1,4 +1,4 @@
-namespace Toybox.Engine;
+namespace Toybox.Engine.Presentation;
 
 /// <summary>
 /// The game's colours, in one place: warm, soft and friendly. Level designers pick from these

@@ -1,6 +1,9 @@
 using System.Numerics;
+using Toybox.Engine.Maths;
+using Toybox.Engine.Runtime;
+using Toybox.Engine.Services;
 
-namespace Toybox.Engine;
+namespace Toybox.Engine.Presentation;
 
 /// <summary>One live particle of a <see cref="ParticleEmitter"/>, in world space.</summary>
 public struct Particle

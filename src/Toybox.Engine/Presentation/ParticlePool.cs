@@ -1,4 +1,4 @@
-namespace Toybox.Engine;
+namespace Toybox.Engine.Presentation;
 
 /// <summary>
 /// Particle buffers of a game, kept by size for the next emitter that needs one: an effect that

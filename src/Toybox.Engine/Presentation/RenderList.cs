@@ -1,4 +1,6 @@
-namespace Toybox.Engine;
+using Toybox.Engine.Runtime;
+
+namespace Toybox.Engine.Presentation;
 
 /// <summary>
 /// What a host draws this frame, gathered from the running scene in one walk of its active

@@ -1,6 +1,8 @@
 using System.Numerics;
+using Toybox.Engine.Physics;
+using Toybox.Engine.Runtime;
 
-namespace Toybox.Engine;
+namespace Toybox.Engine.Presentation;
 
 /// <summary>The vector shape a <see cref="SpriteRenderer"/> draws when it has no sprite image.</summary>
 public enum SpriteShape

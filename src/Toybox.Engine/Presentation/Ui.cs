@@ -1,6 +1,7 @@
 using System.Numerics;
+using Toybox.Engine.Runtime;
 
-namespace Toybox.Engine;
+namespace Toybox.Engine.Presentation;
 
 /// <summary>
 /// Screen-space layout of a UI entity, in reference pixels of a 1280x720 screen scaled to the

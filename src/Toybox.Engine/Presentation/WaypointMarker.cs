@@ -1,6 +1,8 @@
 using System.Numerics;
+using Toybox.Engine.Maths;
+using Toybox.Engine.Runtime;
 
-namespace Toybox.Engine;
+namespace Toybox.Engine.Presentation;
 
 /// <summary>Where a waypoint arrow is drawn: screen position (pixels, y down), the direction it points and whether its entity is on screen.</summary>
 /// <param name="Position">Tip of the arrow, screen pixels.</param>

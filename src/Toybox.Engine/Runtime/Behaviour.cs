@@ -1,7 +1,8 @@
 using System.Collections.Concurrent;
 using System.Reflection;
+using Toybox.Engine.Services;
 
-namespace Toybox.Engine;
+namespace Toybox.Engine.Runtime;
 
 /// <summary>
 /// A script component. The engine calls its moments, and only those a class overrides:

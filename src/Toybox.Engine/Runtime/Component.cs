@@ -1,4 +1,4 @@
-namespace Toybox.Engine;
+namespace Toybox.Engine.Runtime;
 
 /// <summary>
 /// Anything attached to an entity. Engine components (bodies, colliders, sprites, cameras) derive

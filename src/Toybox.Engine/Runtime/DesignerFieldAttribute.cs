@@ -1,4 +1,4 @@
-namespace Toybox.Engine;
+namespace Toybox.Engine.Runtime;
 
 /// <summary>Marks a private field (or property) that level data may set by name, like a public field.</summary>
 [AttributeUsage(AttributeTargets.Field | AttributeTargets.Property)]

@@ -1,4 +1,4 @@
-namespace Toybox.Engine;
+namespace Toybox.Engine.Runtime;
 
 /// <summary>
 /// An object of the running scene: a name, a tag, a layer, an active flag, a transform, a parent,
@@ -58,6 +58,9 @@ public sealed class Entity
 
     /// <summary>The scene the entity lives in.</summary>
     public SceneInstance? Scene { get; internal set; }
+
+    /// <summary>Where level data described this entity (null for one made in code).</summary>
+    public EntitySource? Source { get; internal set; }
 
     /// <summary>The path of this entity from its root, names joined by '/'.</summary>
     public string Path => Parent is null ? Name : Parent.Path + "/" + Name;
@@ -300,3 +303,6 @@ public static class Layers
     /// <summary>Entities on this layer are skipped by ray casts, overlap and point queries.</summary>
     public const int IgnoreRaycast = 2;
 }
+
+/// <summary>The file (relative to the content folder) and the JSON path of an entity's description, such as "$.entities[3]".</summary>
+public sealed record EntitySource(string File, string JsonPath);

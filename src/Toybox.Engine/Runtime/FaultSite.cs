@@ -2,7 +2,7 @@ using System.Diagnostics;
 using System.Reflection;
 using System.Reflection.Emit;
 
-namespace Toybox.Engine;
+namespace Toybox.Engine.Runtime;
 
 /// <summary>
 /// Where an error that escaped a behaviour's moment came from, and whether it was one of the

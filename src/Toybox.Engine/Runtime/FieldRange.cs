@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 
-namespace Toybox.Engine;
+namespace Toybox.Engine.Runtime;
 
 /// <summary>The numbers a designer field accepts, both ends included; for a vector, each of its numbers.</summary>
 public readonly record struct FieldRange(double Min, double Max)

@@ -1,4 +1,6 @@
-namespace Toybox.Engine;
+using Toybox.Engine.Services;
+
+namespace Toybox.Engine.Runtime;
 
 /// <summary>
 /// One frame of the game, in this order and decided nowhere else:

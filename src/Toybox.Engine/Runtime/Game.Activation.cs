@@ -1,4 +1,6 @@
-namespace Toybox.Engine;
+using Toybox.Engine.Services;
+
+namespace Toybox.Engine.Runtime;
 
 /// <summary>Activation: switching entities on and off, and re-parenting, with what comes alive or goes quiet because of it.</summary>
 public sealed partial class Game

@@ -1,4 +1,4 @@
-namespace Toybox.Engine;
+namespace Toybox.Engine.Runtime;
 
 /// <summary>Builds: what a scene load or a template instantiation makes is gathered aside and brought to life together.</summary>
 public sealed partial class Game

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Toybox.Engine.Services;
 
-namespace Toybox.Engine;
+namespace Toybox.Engine.Runtime;
 
 /// <summary>Entities: creation (plain and from templates), look-ups, destroys and the end-of-frame pass that applies them.</summary>
 public sealed partial class Game

@@ -1,4 +1,4 @@
-namespace Toybox.Engine;
+namespace Toybox.Engine.Runtime;
 
 /// <summary>
 /// The life of components: the two-pass awakening of what becomes active (engine components

@@ -1,4 +1,6 @@
-namespace Toybox.Engine;
+using Toybox.Engine.Services;
+
+namespace Toybox.Engine.Runtime;
 
 /// <summary>Scene loading: the scene list, requests, building a scene aside and replacing the running one, and the teardown of the old one.</summary>
 public sealed partial class Game

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Toybox.Engine.Services;
 
-namespace Toybox.Engine;
+namespace Toybox.Engine.Runtime;
 
 /// <summary>
 /// A running game: the scene runtime and every service of one game, with no static state, so

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Toybox.Engine.Services;
 
-namespace Toybox.Engine;
+namespace Toybox.Engine.Runtime;
 
 /// <summary>What a game is made of: where scenes come from and the services it uses. Anything left null gets a default.</summary>
 public sealed class GameOptions

@@ -1,7 +1,7 @@
 using System.Numerics;
 using System.Reflection;
 
-namespace Toybox.Engine;
+namespace Toybox.Engine.Runtime;
 
 /// <summary>
 /// A part of every game that lives in a folder above the runtime: the physics world, the

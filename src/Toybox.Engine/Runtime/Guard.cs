@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Toybox.Engine;
+namespace Toybox.Engine.Runtime;
 
 /// <summary>Thrown when a value that would reach the simulation is NaN or infinite.</summary>
 public sealed class NonFiniteValueException(string message) : ArgumentException(message);

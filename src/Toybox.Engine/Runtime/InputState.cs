@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Toybox.Engine;
+namespace Toybox.Engine.Runtime;
 
 /// <summary>
 /// The input of the current frame, frozen at its start: the pointer's screen and world position,

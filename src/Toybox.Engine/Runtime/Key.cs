@@ -1,4 +1,4 @@
-namespace Toybox.Engine;
+namespace Toybox.Engine.Runtime;
 
 /// <summary>
 /// A keyboard key as the engine knows it. The names are the usual key names (the desktop host

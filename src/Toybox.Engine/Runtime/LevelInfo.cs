@@ -1,4 +1,4 @@
-namespace Toybox.Engine;
+namespace Toybox.Engine.Runtime;
 
 /// <summary>
 /// A level of the game: a scene whose file carries <c>"level": { "title": ..., "group": ... }</c>.

@@ -1,4 +1,4 @@
-namespace Toybox.Engine;
+namespace Toybox.Engine.Runtime;
 
 /// <summary>
 /// Calls behaviours' moments. It keeps the lists of started behaviours that take the physics step,

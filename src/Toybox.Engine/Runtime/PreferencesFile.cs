@@ -1,4 +1,6 @@
-namespace Toybox.Engine;
+using Toybox.Engine.Services;
+
+namespace Toybox.Engine.Runtime;
 
 /// <summary>
 /// Keeps a game's <see cref="Preferences"/> in preferences.json in the data folder, beside the

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Toybox.Engine;
+namespace Toybox.Engine.Runtime;
 
 /// <summary>
 /// The game's one seedable source of random numbers. Integer ranges draw from [min, max); real

@@ -1,4 +1,4 @@
-namespace Toybox.Engine;
+namespace Toybox.Engine.Runtime;
 
 /// <summary>
 /// A running routine: a stack of iterators owned by a behaviour. It runs its first step when

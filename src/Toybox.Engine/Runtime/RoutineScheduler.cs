@@ -1,4 +1,4 @@
-namespace Toybox.Engine;
+namespace Toybox.Engine.Runtime;
 
 /// <summary>The running routines of a game, resumed in start order in the routines phase of the frame.</summary>
 public sealed class RoutineScheduler

@@ -1,4 +1,4 @@
-namespace Toybox.Engine;
+namespace Toybox.Engine.Runtime;
 
 /// <summary>The running scene: its name, its index in the scene list, and its root entities.</summary>
 public sealed class SceneInstance
@@ -84,6 +84,9 @@ public interface ISceneSource
 
     /// <summary>The scenes of the list that are levels, in list order (none unless the source knows them).</summary>
     IReadOnlyList<LevelInfo> Levels => Array.Empty<LevelInfo>();
+
+    /// <summary>Forgets what was read from files, so the next look reads them afresh (a live reload); nothing for a source in memory.</summary>
+    void Refresh() { }
 }
 
 /// <summary>A scene list of definitions held in memory, for tests and tools.</summary>

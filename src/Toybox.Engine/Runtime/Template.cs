@@ -1,4 +1,4 @@
-namespace Toybox.Engine;
+namespace Toybox.Engine.Runtime;
 
 /// <summary>A designer-made entity description that is instantiated into the running scene.</summary>
 public abstract class Template

@@ -1,4 +1,4 @@
-namespace Toybox.Engine;
+namespace Toybox.Engine.Runtime;
 
 /// <summary>The clock of a running game: frame time, physics step length and game time, all in seconds.</summary>
 public sealed class Time

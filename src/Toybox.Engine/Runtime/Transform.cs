@@ -1,6 +1,7 @@
 using System.Numerics;
+using Toybox.Engine.Maths;
 
-namespace Toybox.Engine;
+namespace Toybox.Engine.Runtime;
 
 /// <summary>
 /// Where an entity sits: local position, rotation (a unit quaternion) and scale relative to its

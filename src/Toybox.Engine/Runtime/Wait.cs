@@ -1,4 +1,4 @@
-namespace Toybox.Engine;
+namespace Toybox.Engine.Runtime;
 
 /// <summary>What a routine waits for before its next step: the next frame, a number of seconds of game time, or another routine.</summary>
 public readonly struct Wait

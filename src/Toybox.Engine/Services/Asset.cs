@@ -1,4 +1,4 @@
-namespace Toybox.Engine;
+namespace Toybox.Engine.Services;
 
 /// <summary>A designer-made data object stored under a resource folder; its name is its file name.</summary>
 public abstract class Asset

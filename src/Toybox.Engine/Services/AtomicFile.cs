@@ -3,7 +3,7 @@ using System.Globalization;
 using System.Runtime.InteropServices;
 using System.Text.Json;
 
-namespace Toybox.Engine;
+namespace Toybox.Engine.Services;
 
 /// <summary>
 /// The file discipline of everything the game keeps between launches (settings, progress,

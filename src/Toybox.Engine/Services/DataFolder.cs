@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 
-namespace Toybox.Engine;
+namespace Toybox.Engine.Services;
 
 /// <summary>The kinds of desktop whose per-user data folders differ.</summary>
 public enum DesktopPlatform

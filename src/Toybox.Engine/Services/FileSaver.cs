@@ -1,4 +1,4 @@
-namespace Toybox.Engine;
+namespace Toybox.Engine.Services;
 
 /// <summary>
 /// Writes the game's kept files off the game thread. <see cref="Save"/> takes the file's whole new

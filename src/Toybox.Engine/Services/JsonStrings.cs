@@ -1,7 +1,7 @@
 using System.Text;
 using System.Text.Json;
 
-namespace Toybox.Engine;
+namespace Toybox.Engine.Services;
 
 /// <summary>
 /// Strings of a JSON text that cannot be turned into .NET text: an escape of half a UTF-16

@@ -1,7 +1,7 @@
 using System.Collections.Concurrent;
 using System.Text.Json;
 
-namespace Toybox.Engine;
+namespace Toybox.Engine.Services;
 
 /// <summary>
 /// One JSON file the game keeps between launches (settings, progress, preferences), opened and

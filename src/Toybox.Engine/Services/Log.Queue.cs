@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Runtime.CompilerServices;
 
-namespace Toybox.Engine;
+namespace Toybox.Engine.Services;
 
 /// <summary>The log's queue: lines taken down where they are written, turned into text and delivered off that thread.</summary>
 public sealed partial class Log

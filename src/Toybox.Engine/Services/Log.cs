@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Runtime.CompilerServices;
 
-namespace Toybox.Engine;
+namespace Toybox.Engine.Services;
 
 /// <summary>Severity of a log line.</summary>
 public enum LogLevel
@@ -60,7 +60,14 @@ public sealed partial class Log
     {
         _clock = clock ?? (() => 0);
         Register(this);
+        PrepareThread();
     }
+
+    /// <summary>
+    /// Makes the calling thread's room for taking lines down, so that its first line, often in some
+    /// frame, allocates nothing: done for the thread that makes a log and the one that adopts a game.
+    /// </summary>
+    internal static void PrepareThread() => _ = LogLine.Staging;
 
     /// <summary>Adds a sink; it receives the lines written from now on.</summary>
     public Log AddSink(ILogSink sink)

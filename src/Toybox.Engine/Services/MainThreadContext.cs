@@ -1,6 +1,6 @@
 using System.Collections.Concurrent;
 
-namespace Toybox.Engine;
+namespace Toybox.Engine.Services;
 
 /// <summary>
 /// The synchronization context of the game's main thread. Continuations posted to it (from any
@@ -20,7 +20,11 @@ public sealed class MainThreadContext : SynchronizationContext
     /// on a thread of its own, while the window opened, is handed to the window's thread before its
     /// first frame. Nothing may still run on the thread it leaves.
     /// </summary>
-    public void Adopt() => _mainThreadId = Environment.CurrentManagedThreadId;
+    public void Adopt()
+    {
+        _mainThreadId = Environment.CurrentManagedThreadId;
+        Log.PrepareThread();
+    }
 
     /// <summary>Called with every error that escapes a continuation.</summary>
     public event Action<Exception>? UnhandledError;

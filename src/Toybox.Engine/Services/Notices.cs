@@ -1,4 +1,4 @@
-namespace Toybox.Engine;
+namespace Toybox.Engine.Services;
 
 /// <summary>One on-screen notice: its text, and the game time (seconds) until which it shows.</summary>
 public readonly record struct Notice(string Text, NoticeKind Kind, double Until);

@@ -1,6 +1,6 @@
 using System.Net.NetworkInformation;
 
-namespace Toybox.Engine;
+namespace Toybox.Engine.Services;
 
 /// <summary>How the device reaches the internet.</summary>
 public enum Reachability

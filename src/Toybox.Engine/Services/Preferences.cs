@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text.Json;
 
-namespace Toybox.Engine;
+namespace Toybox.Engine.Services;
 
 /// <summary>How blood effects are drawn.</summary>
 public enum BloodDrawing

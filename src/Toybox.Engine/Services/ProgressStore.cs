@@ -1,6 +1,6 @@
 using System.Text.Json;
 
-namespace Toybox.Engine;
+namespace Toybox.Engine.Services;
 
 /// <summary>What the player has reached in one level: won or not, the most stars earned, and the best (lowest) value of the level's star measure.</summary>
 /// <param name="Done">True once the level's win panel has shown.</param>

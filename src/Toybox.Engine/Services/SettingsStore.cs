@@ -1,6 +1,6 @@
 using System.Text.Json;
 
-namespace Toybox.Engine;
+namespace Toybox.Engine.Services;
 
 /// <summary>
 /// Stored settings: integers under keys, kept across launches. A file-backed store keeps them in
@@ -34,7 +34,7 @@ public sealed class SettingsStore
     }
 
     /// <summary>The folder of the game's kept files: &lt;dataDir&gt;, or the user's data folder of the game (<see cref="DataFolder.ForUser"/>).</summary>
-    public static string FolderOf(string? dataDir) => string.IsNullOrEmpty(dataDir) ? Toybox.Engine.DataFolder.ForUser() : dataDir;
+    public static string FolderOf(string? dataDir) => string.IsNullOrEmpty(dataDir) ? Toybox.Engine.Services.DataFolder.ForUser() : dataDir;
 
     /// <summary>The settings file: settings.json in <see cref="FolderOf"/>.</summary>
     public static string DefaultPath(string? dataDir) => Path.Combine(FolderOf(dataDir), "settings.json");

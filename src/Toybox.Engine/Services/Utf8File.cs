@@ -1,7 +1,7 @@
 using System.Text;
 using System.Text.Unicode;
 
-namespace Toybox.Engine;
+namespace Toybox.Engine.Services;
 
 /// <summary>Reads text files that must be UTF-8, refusing any other bytes instead of replacing them.</summary>
 internal static class Utf8File

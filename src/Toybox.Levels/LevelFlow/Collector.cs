@@ -1,4 +1,5 @@
-using Toybox.Engine;
+using Toybox.Engine.Physics;
+using Toybox.Engine.Runtime;
 
 namespace Toybox.Levels;
 

@@ -1,6 +1,8 @@
 using System.Globalization;
 using System.Numerics;
-using Toybox.Engine;
+using Toybox.Engine.Presentation;
+using Toybox.Engine.Runtime;
+using Toybox.Engine.Services;
 
 namespace Toybox.Levels;
 

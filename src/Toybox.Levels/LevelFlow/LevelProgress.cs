@@ -1,4 +1,5 @@
-using Toybox.Engine;
+using Toybox.Engine.Runtime;
+using Toybox.Engine.Services;
 
 namespace Toybox.Levels;
 

@@ -1,5 +1,5 @@
 using System.Runtime.CompilerServices;
-using Toybox.Engine;
+using Toybox.Engine.Runtime;
 
 namespace Toybox.Levels;
 

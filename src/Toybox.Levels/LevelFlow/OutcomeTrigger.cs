@@ -1,4 +1,6 @@
-using Toybox.Engine;
+using Toybox.Engine.Physics;
+using Toybox.Engine.Presentation;
+using Toybox.Engine.Runtime;
 
 namespace Toybox.Levels;
 

@@ -1,4 +1,6 @@
-using Toybox.Engine;
+using Toybox.Engine.Presentation;
+using Toybox.Engine.Runtime;
+using Toybox.Engine.Services;
 
 namespace Toybox.Levels;
 

@@ -1,5 +1,6 @@
 using System.Numerics;
-using Toybox.Engine;
+using Toybox.Engine.Runtime;
+using Toybox.Engine.Services;
 
 namespace Toybox.Levels;
 

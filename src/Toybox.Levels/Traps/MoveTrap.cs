@@ -1,5 +1,5 @@
 using System.Numerics;
-using Toybox.Engine;
+using Toybox.Engine.Runtime;
 
 namespace Toybox.Levels;
 

@@ -1,5 +1,6 @@
 using System.Numerics;
-using Toybox.Engine;
+using Toybox.Engine.Maths;
+using Toybox.Engine.Runtime;
 
 namespace Toybox.Levels;
 

@@ -1,5 +1,7 @@
 using System.Numerics;
-using Toybox.Engine;
+using Toybox.Engine.Maths;
+using Toybox.Engine.Physics;
+using Toybox.Engine.Runtime;
 
 namespace Toybox.Levels;
 

@@ -1,4 +1,6 @@
-using Toybox.Engine;
+using Toybox.Engine.Physics;
+using Toybox.Engine.Runtime;
+using Toybox.Engine.Services;
 
 namespace Toybox.Levels;
 

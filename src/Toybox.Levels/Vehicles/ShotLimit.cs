@@ -1,5 +1,6 @@
 using System.Globalization;
-using Toybox.Engine;
+using Toybox.Engine.Presentation;
+using Toybox.Engine.Runtime;
 
 namespace Toybox.Levels;
 

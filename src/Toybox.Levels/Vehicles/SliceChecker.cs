@@ -1,5 +1,7 @@
 using System.Numerics;
-using Toybox.Engine;
+using Toybox.Engine.Physics;
+using Toybox.Engine.Runtime;
+using Toybox.Engine.Services;
 
 namespace Toybox.Levels;
 

@@ -1,7 +1,10 @@
 using System.Numerics;
 using Morquill.SDKManagement.Runtime;
-using Toybox.Engine;
 using Toybox.Testing;
+using Toybox.Engine.Content;
+using Toybox.Engine.Input;
+using Toybox.Engine.Presentation;
+using Toybox.Engine.Services;
 
 namespace Morquill.SDKManagement.Tests.ConsentTool;
 

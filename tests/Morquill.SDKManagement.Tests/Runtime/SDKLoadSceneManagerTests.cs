@@ -1,5 +1,6 @@
 using Morquill.SDKManagement.Runtime;
-using Toybox.Engine;
+using Toybox.Engine.Presentation;
+using Toybox.Engine.Services;
 
 namespace Morquill.SDKManagement.Tests.Runtime;
 

@@ -1,4 +1,5 @@
-using Toybox.Engine;
+using Toybox.Engine.Presentation;
+using Toybox.Engine.Services;
 
 namespace Morquill.SDKManagement.Tests.SDKLoadScene;
 

@@ -1,3 +1,6 @@
+using Toybox.Engine.Content;
+using Toybox.Engine.Input;
+
 namespace Toybox.Engine.Tests.Content;
 
 public sealed class ContentCheckerTests : IDisposable

@@ -1,4 +1,7 @@
 using System.Numerics;
+using Toybox.Engine.Content;
+using Toybox.Engine.Presentation;
+using Toybox.Engine.Runtime;
 
 namespace Toybox.Engine.Tests.Content;
 

@@ -1,3 +1,5 @@
+using Toybox.Engine.Content;
+
 namespace Toybox.Engine.Tests.Content;
 
 public sealed class ContentLocatorTests : IDisposable

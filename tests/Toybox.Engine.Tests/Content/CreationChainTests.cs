@@ -1,5 +1,7 @@
 using System.Numerics;
 using Toybox.Testing;
+using Toybox.Engine.Content;
+using Toybox.Engine.Runtime;
 
 namespace Toybox.Engine.Tests.Content;
 

@@ -2,6 +2,9 @@ using System.Globalization;
 using System.Numerics;
 using System.Reflection;
 using Toybox.Testing;
+using Toybox.Engine.Content;
+using Toybox.Engine.Physics;
+using Toybox.Engine.Runtime;
 
 namespace Toybox.Engine.Tests.Content;
 
@@ -53,6 +56,9 @@ public class FieldRangeEndsTests
         Assert.True(test.Errors.Count == 0, $"{component}.{field} = {end}: {string.Join("\n", test.Errors)}");
     }
 
+    /// <summary>The engine's component type of this short name, in whichever folder's namespace it is.</summary>
+    private static Type EngineType(string name) => typeof(Component).Assembly.GetTypes().Single(t => t.Name == name && !t.IsNested);
+
     /// <summary>
     /// A dynamic box thrown along the ground and hung from a static anchor; the value under test is
     /// set on the component that carries it: the box's body or collider, a joint to the anchor, the
@@ -60,7 +66,7 @@ public class FieldRangeEndsTests
     /// </summary>
     private static string Scene(string component, string declaredBy, string field, double end)
     {
-        var declaring = typeof(Component).Assembly.GetType("Toybox.Engine." + declaredBy)!;
+        var declaring = EngineType(declaredBy);
         var fieldType = declaring.GetField(field, BindingFlags.Public | BindingFlags.Instance)!.FieldType;
         string value = fieldType == typeof(int) ? ((long)end).ToString(CultureInfo.InvariantCulture)
             : fieldType == typeof(Vector2) ? $"[{N(end)}, {N(end)}]"
@@ -86,7 +92,7 @@ public class FieldRangeEndsTests
                 goto default;
             default:
                 subject.Add("{ \"type\": \"Body\", \"startVelocity\": [3, 0], \"startAngularVelocity\": 90 }");
-                bool collider = typeof(Collider).IsAssignableFrom(typeof(Component).Assembly.GetType("Toybox.Engine." + component));
+                bool collider = typeof(Collider).IsAssignableFrom(EngineType(component));
                 if (!collider) subject.Add("{ \"type\": \"BoxCollider\" }");
                 if (component is not ("Camera" or "PhysicsSettings"))
                 {

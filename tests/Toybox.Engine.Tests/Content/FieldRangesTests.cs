@@ -1,4 +1,7 @@
 using System.Reflection;
+using Toybox.Engine.Content;
+using Toybox.Engine.Physics;
+using Toybox.Engine.Runtime;
 
 namespace Toybox.Engine.Tests.Content;
 

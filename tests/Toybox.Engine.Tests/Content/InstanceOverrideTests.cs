@@ -1,4 +1,5 @@
 using Toybox.Testing;
+using Toybox.Engine.Content;
 
 namespace Toybox.Engine.Tests.Content;
 

@@ -1,3 +1,6 @@
+using Toybox.Engine.Runtime;
+using Toybox.Engine.Services;
+
 namespace Toybox.Engine.Tests.Content;
 
 public abstract class Setting : Asset;

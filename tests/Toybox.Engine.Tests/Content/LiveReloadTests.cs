@@ -1,5 +1,6 @@
 using Microsoft.Extensions.Time.Testing;
 using Toybox.Testing;
+using Toybox.Engine.Content;
 
 namespace Toybox.Engine.Tests.Content;
 

@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using Toybox.Engine.Content;
 
 namespace Toybox.Engine.Tests.Content;
 

@@ -1,4 +1,6 @@
 using Toybox.Testing;
+using Toybox.Engine.Content;
+using Toybox.Engine.Runtime;
 
 namespace Toybox.Engine.Tests.Content;
 

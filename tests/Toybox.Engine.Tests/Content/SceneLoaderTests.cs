@@ -1,5 +1,9 @@
 using System.Numerics;
 using Toybox.Testing;
+using Toybox.Engine.Content;
+using Toybox.Engine.Physics;
+using Toybox.Engine.Presentation;
+using Toybox.Engine.Runtime;
 
 namespace Toybox.Engine.Tests.Content;
 

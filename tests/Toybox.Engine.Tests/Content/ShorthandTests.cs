@@ -1,5 +1,8 @@
 using System.Numerics;
 using Toybox.Testing;
+using Toybox.Engine.Content;
+using Toybox.Engine.Physics;
+using Toybox.Engine.Presentation;
 
 namespace Toybox.Engine.Tests.Content;
 

@@ -1,3 +1,6 @@
+using Toybox.Engine.Content;
+using Toybox.Engine.Runtime;
+
 namespace Toybox.Engine.Tests.Content;
 
 /// <summary>A level's "stars" entry: read into the level list, refused with file, path and reason when it is not a measure and two thresholds.</summary>

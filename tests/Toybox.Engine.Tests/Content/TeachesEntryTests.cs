@@ -1,3 +1,5 @@
+using Toybox.Engine.Content;
+
 namespace Toybox.Engine.Tests.Content;
 
 /// <summary>A level's "teaches" entry: read into the level list, refused when it is not a text.</summary>

@@ -1,5 +1,8 @@
 using Microsoft.Extensions.Time.Testing;
 using Toybox.Testing;
+using Toybox.Engine.Content;
+using Toybox.Engine.Input;
+using Toybox.Engine.Services;
 
 namespace Toybox.Engine.Tests.Content;
 

@@ -1,3 +1,5 @@
+using Toybox.Engine.Input;
+
 namespace Toybox.Engine.Tests.Input;
 
 public sealed class InputMapTests

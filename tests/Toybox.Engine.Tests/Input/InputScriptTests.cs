@@ -1,5 +1,6 @@
 using System.Numerics;
 using Toybox.Testing;
+using Toybox.Engine.Input;
 
 namespace Toybox.Engine.Tests.Input;
 

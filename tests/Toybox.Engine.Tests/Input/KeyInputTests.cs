@@ -1,4 +1,7 @@
 using Toybox.Testing;
+using Toybox.Engine.Input;
+using Toybox.Engine.Presentation;
+using Toybox.Engine.Runtime;
 
 namespace Toybox.Engine.Tests.Input;
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Toybox.Engine.Maths;
 
 namespace Toybox.Engine.Tests.Maths;
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Toybox.Engine.Physics;
 
 namespace Toybox.Engine.Tests.Physics;
 

@@ -1,4 +1,6 @@
 using System.Numerics;
+using Toybox.Engine.Physics;
+using Toybox.Engine.Runtime;
 
 namespace Toybox.Engine.Tests.Physics;
 

@@ -1,4 +1,7 @@
 using System.Numerics;
+using Toybox.Engine.Maths;
+using Toybox.Engine.Physics;
+using Toybox.Engine.Runtime;
 
 namespace Toybox.Engine.Tests.Physics;
 

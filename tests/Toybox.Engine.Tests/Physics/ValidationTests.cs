@@ -1,5 +1,8 @@
 using System.Numerics;
 using Toybox.Testing;
+using Toybox.Engine.Maths;
+using Toybox.Engine.Physics;
+using Toybox.Engine.Runtime;
 
 namespace Toybox.Engine.Tests.Physics;
 

@@ -1,4 +1,6 @@
 using Toybox.Testing;
+using Toybox.Engine.Presentation;
+using Toybox.Engine.Services;
 
 namespace Toybox.Engine.Tests.Presentation;
 

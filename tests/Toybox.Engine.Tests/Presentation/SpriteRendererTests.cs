@@ -1,5 +1,7 @@
 using System.Numerics;
 using Toybox.Testing;
+using Toybox.Engine.Physics;
+using Toybox.Engine.Presentation;
 
 namespace Toybox.Engine.Tests.Presentation;
 

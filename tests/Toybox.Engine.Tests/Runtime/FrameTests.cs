@@ -1,4 +1,6 @@
 using Toybox.Testing;
+using Toybox.Engine.Physics;
+using Toybox.Engine.Runtime;
 
 namespace Toybox.Engine.Tests.Runtime;
 

@@ -1,4 +1,5 @@
 using Toybox.Testing;
+using Toybox.Engine.Runtime;
 
 namespace Toybox.Engine.Tests.Runtime;
 

@@ -1,5 +1,7 @@
 using System.Numerics;
 using Toybox.Testing;
+using Toybox.Engine.Runtime;
+using Toybox.Engine.Services;
 
 namespace Toybox.Engine.Tests.Runtime;
 

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Toybox.Engine.Services;
 
 namespace Toybox.Engine.Tests.Services;
 

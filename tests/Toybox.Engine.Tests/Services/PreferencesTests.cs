@@ -1,5 +1,8 @@
 using Microsoft.Extensions.Time.Testing;
 using Toybox.Testing;
+using Toybox.Engine.Presentation;
+using Toybox.Engine.Runtime;
+using Toybox.Engine.Services;
 
 namespace Toybox.Engine.Tests.Services;
 

@@ -1,3 +1,5 @@
+using Toybox.Engine.Services;
+
 namespace Toybox.Engine.Tests.Services;
 
 public sealed class ProgressStoreTests : IDisposable

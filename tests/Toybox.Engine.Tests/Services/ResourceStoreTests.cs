@@ -1,4 +1,5 @@
 using Toybox.Engine.Tests.Content;
+using Toybox.Engine.Content;
 
 namespace Toybox.Engine.Tests.Services;
 

@@ -1,6 +1,8 @@
 using Microsoft.Extensions.Time.Testing;
 using Toybox.Engine.Tests.Runtime;
 using Toybox.Testing;
+using Toybox.Engine.Runtime;
+using Toybox.Engine.Services;
 
 namespace Toybox.Engine.Tests.Services;
 

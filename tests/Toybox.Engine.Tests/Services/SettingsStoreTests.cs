@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Toybox.Testing;
+using Toybox.Engine.Services;
 
 namespace Toybox.Engine.Tests.Services;
 

@@ -1,5 +1,7 @@
-using Toybox.Engine;
 using Toybox.Testing;
+using Toybox.Engine.Physics;
+using Toybox.Engine.Presentation;
+using Toybox.Engine.Runtime;
 
 namespace Toybox.Levels.Tests.Explosions;
 

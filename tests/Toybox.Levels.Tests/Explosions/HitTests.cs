@@ -1,4 +1,5 @@
-using Toybox.Engine;
+using Toybox.Engine.Physics;
+using Toybox.Engine.Presentation;
 
 namespace Toybox.Levels.Tests.Explosions;
 
@@ -86,7 +87,7 @@ public class HitTests
     {
         var rig = new RagdollRig();
         var arm = rig.Part("Arm", 2, 0);
-        var joint = (Joint2D)arm.AddComponent(typeof(Joint2D).Assembly.GetType("Toybox.Engine." + kind)!);
+        var joint = (Joint2D)arm.AddComponent(typeof(Joint2D).Assembly.GetType(typeof(Joint2D).Namespace + "." + kind)!);
         joint.connectedBody = rig.Torso.GetComponent<Body>();
         var second = arm.AddComponent<HingeJoint>();
         second.connectedBody = rig.Head.GetComponent<Body>();

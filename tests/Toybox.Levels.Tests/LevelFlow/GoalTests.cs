@@ -1,6 +1,8 @@
 using System.Numerics;
-using Toybox.Engine;
 using Toybox.Testing;
+using Toybox.Engine.Maths;
+using Toybox.Engine.Physics;
+using Toybox.Engine.Runtime;
 
 namespace Toybox.Levels.Tests.LevelFlow;
 

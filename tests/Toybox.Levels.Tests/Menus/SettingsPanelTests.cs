@@ -1,5 +1,7 @@
-using Toybox.Engine;
 using Toybox.Testing;
+using Toybox.Engine.Presentation;
+using Toybox.Engine.Runtime;
+using Toybox.Engine.Services;
 
 namespace Toybox.Levels.Tests.Menus;
 

@@ -1,6 +1,7 @@
 using System.Numerics;
-using Toybox.Engine;
 using Toybox.Testing;
+using Toybox.Engine.Physics;
+using Toybox.Engine.Runtime;
 
 namespace Toybox.Levels.Tests.Pointer;
 

@@ -1,6 +1,6 @@
 using System.Numerics;
-using Toybox.Engine;
 using Toybox.Testing;
+using Toybox.Engine.Physics;
 
 namespace Toybox.Levels.Tests.Pointer;
 

@@ -1,6 +1,8 @@
 using System.Numerics;
-using Toybox.Engine;
 using Toybox.Testing;
+using Toybox.Engine.Physics;
+using Toybox.Engine.Presentation;
+using Toybox.Engine.Runtime;
 
 namespace Toybox.Levels.Tests.Vehicles;
 

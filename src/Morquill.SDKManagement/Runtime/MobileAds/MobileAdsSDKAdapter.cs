@@ -1,4 +1,4 @@
-using Toybox.Engine;
+using Toybox.Engine.Services;
 
 namespace Morquill.SDKManagement.Runtime;
 

@@ -1,4 +1,4 @@
-using Toybox.Engine;
+using Toybox.Engine.Runtime;
 
 namespace Morquill.SDKManagement.Runtime;
 
