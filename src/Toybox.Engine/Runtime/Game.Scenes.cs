@@ -56,7 +56,8 @@ public sealed partial class Game
 
     /// <summary>
     /// The scene name of the level loaded last in this run (a scene of <see cref="Levels"/>), or
-    /// null before any; the level select opens on its page. A host that keeps it between runs sets it at start.
+    /// null before any; the level select opens on its page. Each one is also kept in
+    /// <see cref="Progress"/> (<see cref="ProgressStore.LastLevel"/>) for the next run.
     /// </summary>
     public string? LastLevelPlayed { get; set; }
 
@@ -152,7 +153,11 @@ public sealed partial class Game
         ActiveScene = scene;
         _activeDefinition = definition;
         foreach (var level in Levels)
-            if (level.Name == scene.Name) LastLevelPlayed = scene.Name;
+            if (level.Name == scene.Name)
+            {
+                LastLevelPlayed = scene.Name;
+                Progress.SetLastLevel(scene.Name);
+            }
         LastLoadFailed = false;
         // The level's run depends only on what happens from here: the physics steps count from
         // this moment and the random draws start the scene's own sequence, before anything of

@@ -10,9 +10,9 @@ public readonly record struct LevelRecord(bool Done, int Stars, double? Best);
 
 /// <summary>
 /// The player's progress, kept in its own file (progress.json beside the settings) as a
-/// <see cref="KeptFile"/>: per level whether it is won, its best stars and best measure, and a few
-/// named integers (the level select's last page). The file reads
-/// <c>{ "levels": { "Level1": { "done": true, "stars": 2, "best": 14.5 } }, "values": { "levelSelectPage": 1 } }</c>;
+/// <see cref="KeptFile"/>: per level whether it is won, its best stars and best measure, the scene
+/// of the level played last, and a few named integers. The file reads
+/// <c>{ "levels": { "Level1": { "done": true, "stars": 2, "best": 14.5 } }, "lastLevel": "Level1", "values": { "someCount": 1 } }</c>;
 /// a file that does not read so is set aside and the store starts empty.
 /// </summary>
 public sealed class ProgressStore
@@ -23,6 +23,7 @@ public sealed class ProgressStore
     private readonly Dictionary<string, LevelRecord> _levels = new(StringComparer.Ordinal);
     private readonly Dictionary<string, int> _values = new(StringComparer.Ordinal);
     private readonly KeptFile? _file;
+    private string? _lastLevel;
 
     private ProgressStore() { }
 
@@ -85,6 +86,18 @@ public sealed class ProgressStore
         return (before, after);
     }
 
+    /// <summary>The scene of the level played last (in this run or an earlier one), or null before any.</summary>
+    public string? LastLevel => _lastLevel;
+
+    /// <summary>Keeps <paramref name="scene"/> as the level played last; saves when it changed.</summary>
+    public void SetLastLevel(string scene)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(scene);
+        if (scene == _lastLevel) return;
+        _lastLevel = scene;
+        Save();
+    }
+
     /// <summary>The named integer <paramref name="key"/>, or <paramref name="fallback"/>.</summary>
     public int GetInt(string key, int fallback = 0) => _values.TryGetValue(key, out var v) ? v : fallback;
 
@@ -117,6 +130,7 @@ public sealed class ProgressStore
             w.WriteEndObject();
         }
         w.WriteEndObject();
+        if (_lastLevel is not null) w.WriteString("lastLevel", _lastLevel);
         w.WriteStartObject("values");
         foreach (var key in _values.Keys.Order(StringComparer.Ordinal)) w.WriteNumber(key, _values[key]);
         w.WriteEndObject();
@@ -128,6 +142,7 @@ public sealed class ProgressStore
         if (root.ValueKind != JsonValueKind.Object) return "it does not hold a JSON object";
         var levels = new Dictionary<string, LevelRecord>(StringComparer.Ordinal);
         var values = new Dictionary<string, int>(StringComparer.Ordinal);
+        string? lastLevel = null;
         foreach (var part in root.EnumerateObject())
         {
             if (part.Name == "levels")
@@ -138,6 +153,11 @@ public sealed class ProgressStore
                     if (ReadLevel(level.Value) is not { } record) return $"the record of level \"{level.Name}\" is not {{\"done\": true|false, \"stars\": 0-3, \"best\": a number of at least 0}}";
                     levels[level.Name] = record;
                 }
+            }
+            else if (part.Name == "lastLevel")
+            {
+                if (part.Value.ValueKind != JsonValueKind.String || part.Value.GetString() is not { Length: > 0 } scene) return "\"lastLevel\" is not a scene name";
+                lastLevel = scene;
             }
             else if (part.Name == "values")
             {
@@ -152,6 +172,7 @@ public sealed class ProgressStore
         }
         foreach (var (k, v) in levels) _levels[k] = v;
         foreach (var (k, v) in values) _values[k] = v;
+        _lastLevel = lastLevel;
         return null;
     }
 

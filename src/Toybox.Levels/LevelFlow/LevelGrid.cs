@@ -20,7 +20,8 @@ namespace Toybox.Levels;
 /// "Stars" child's label, the best stars it earned; <see cref="progressLabel"/> says how many are
 /// done (or that every level is) and how many stars of all there are to earn. It opens on the
 /// page of the level played last in the run (<see cref="Game.LastLevelPlayed"/>), or at a run's
-/// first visit on the page it showed last (kept in the progress as <see cref="PageKey"/>).
+/// first visit on the page of the level played last in an earlier run (kept in the progress,
+/// <see cref="ProgressStore.LastLevel"/>); on the first page when there is none or it is no longer listed.
 /// </summary>
 [Doc("Lays out the level select's cards from the list of levels (the scenes with a \"level\" entry): grouped under headers, in rows of columns, over pages when they outgrow this entity's UiRect. Each card is an instance of cardTemplate named <scene>Button that loads its level.", Group = "Level flow")]
 public sealed class LevelGrid : Behaviour
@@ -140,8 +141,8 @@ public sealed class LevelGrid : Behaviour
             }
         }
         if (_pages.Count > 1 && _pages[^1].Count == 0) _pages.RemoveAt(_pages.Count - 1);
-        // The page of the level played last in this run; at a run's first visit, the page shown last time.
-        ShowPage(Game.LastLevelPlayed is { } last ? PageOf(last) : Math.Clamp(Game.Progress.GetInt(PageKey), 0, _pages.Count - 1));
+        // The page of the level played last in this run; at a run's first visit, of the one played last before.
+        ShowPage(PageOf(Game.LastLevelPlayed ?? Game.Progress.LastLevel));
         if (progressLabel is not null)
         {
             int stars = LevelProgress.TotalStars(Game.Progress, levels);
@@ -149,9 +150,6 @@ public sealed class LevelGrid : Behaviour
                 + (stars > 0 ? string.Format(CultureInfo.InvariantCulture, starsText, stars, levels.Count * ProgressStore.MaxStars) : "");
         }
     }
-
-    /// <summary>The progress value that keeps the page shown last, for the next run.</summary>
-    public const string PageKey = "levelSelectPage";
 
     /// <summary>The page that holds the card of <paramref name="level"/>; the first page when none does.</summary>
     private int PageOf(string? level)
@@ -231,7 +229,6 @@ public sealed class LevelGrid : Behaviour
     {
         if (_pages.Count == 0) return;
         _page = page;
-        Game.Progress.SetInt(PageKey, page);
         for (int i = 0; i < _pages.Count; i++)
             foreach (var e in _pages[i])
                 if (!e.IsDestroyed) e.SetActive(i == page);

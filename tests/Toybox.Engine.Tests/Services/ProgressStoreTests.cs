@@ -27,12 +27,15 @@ public sealed class ProgressStoreTests : IDisposable
         Assert.Equal(new LevelRecord(true, 3, 12.25), first.RecordWin("Level1", 3, 20).After);
         first.RecordWin("Level2", 9, null);
         first.SetInt("levelSelectPage", 2);
+        Assert.Null(first.LastLevel);
+        first.SetLastLevel("Level2");
 
         var second = ProgressStore.Open(FilePath, _log);
 
         Assert.Equal(new LevelRecord(true, 3, 12.25), second.Get("Level1"));
         Assert.Equal(new LevelRecord(true, 3, null), second.Get("Level2"));
         Assert.Equal(2, second.GetInt("levelSelectPage"));
+        Assert.Equal("Level2", second.LastLevel);
         Assert.Empty(_sink.Entries);
     }
 
@@ -44,6 +47,7 @@ public sealed class ProgressStoreTests : IDisposable
     [InlineData("{ \"levels\": { \"Level1\": { \"done\": true, \"stars\": 4 } } }")]
     [InlineData("{ \"levels\": { \"Level1\": { \"done\": true, \"best\": -1 } } }")]
     [InlineData("{ \"levels\": { \"Level1\": { \"done\": true } }, \"values\": { \"levelSelectPage\": 1.5 } }")]
+    [InlineData("{ \"levels\": { \"Level1\": { \"done\": true } }, \"lastLevel\": 2 }")]
     public void ACorruptedFileIsKeptAsideReportedAndNothingOfItIsTaken(string text)
     {
         Directory.CreateDirectory(_dir);

@@ -138,19 +138,39 @@ public class LevelGridTests
         Assert.Equal(page, Grid(t).Page);
         Assert.Contains($"{level}Button", Shown(t));
         // Kept for the next run, whose first visit opens there.
-        Assert.Equal(page, t.Game.Progress.GetInt(LevelGrid.PageKey));
+        Assert.Equal(level, t.Game.Progress.LastLevel);
     }
 
-    [Fact]
-    public void ARunsFirstVisitOpensOnThePageShownLastTime()
+    [Theory]
+    // The page of the level played last in the earlier run, whatever page was shown after it
+    // or an older file's stored page says; the first page with none, or one no longer listed.
+    [InlineData("L6", 1)]
+    [InlineData("L1", 0)]
+    [InlineData(null, 0)]
+    [InlineData("Gone", 0)]
+    public void ARunsFirstVisitOpensOnThePageOfTheLevelPlayedLastInTheEarlierRun(string? level, int page)
     {
         var t = Select(areaHeight: 270);
-        Grid(t).NextPage();
+        if (level is "L6" or "L1")
+        {
+            t.Game.LoadScene(level);
+            t.Game.LoadScene("Menu");
+            t.Step();
+            if (page == 1) Grid(t).PreviousPage();
+            else Grid(t).NextPage();
+        }
+        else if (level is not null)
+        {
+            t.Game.Progress.SetLastLevel(level);
+        }
         var progress = t.Game.Progress;
+        progress.SetInt("levelSelectPage", 1 - page);
         var next = new TestGame(scenes: t.Game.Scenes, progress: progress);
+        Assert.Null(next.Game.LastLevelPlayed);
         next.Game.LoadScene("Menu");
         next.Step();
-        Assert.Equal(1, Grid(next).Page);
+        Assert.Equal(page, Grid(next).Page);
+        if (level is "L6" or "L1") Assert.Contains($"{level}Button", Shown(next));
     }
 
     [Fact]
