@@ -140,17 +140,17 @@ internal sealed partial class EditorWindow
     }
 
     /// <summary>The editor's own areas of the screen (status bar, palette, and the inspector while something is selected), pixels.</summary>
-    public IEnumerable<ScreenRect> ChromeRects(Vector2 screen) => EditorLayout.Chrome(screen, _session.Selected is not null, InspectorRight);
+    public IEnumerable<ScreenRect> ChromeRects(Vector2 screen) => EditorLayout.Chrome(screen, _session.Selected is not null, FieldPanelRight);
 
     /// <summary>Whether the inspector stands at the right: the selection's centre lies where the inspector would stand at the left.</summary>
-    private bool InspectorRight
+    private bool FieldPanelRight
     {
         get
         {
             if (_session.Selected is not { } e || _session.Game.MainCamera is not { } cam) return false;
             var screen = _session.Game.ScreenSize;
             var at = cam.WorldToScreen(e.Transform.Position2D, screen);
-            var left = EditorLayout.Inspector(screen, right: false);
+            var left = EditorLayout.FieldPanel(screen, right: false);
             return at.X <= left.X + left.Width + 40 * UiRect.ScaleFor(screen);
         }
     }
@@ -169,8 +169,8 @@ internal sealed partial class EditorWindow
         if (_input.PointerDown)
         {
             _pressOnChrome = onChrome;
-            if (InspectorPress(p, scale, screen)) { }
-            else if (palette.Contains(p))
+            // A press on the field panel is its own; one on the palette picks a template to place.
+            if (!FieldPanelPress(p, scale, screen) && palette.Contains(p))
             {
                 int index = (int)((p.Y - palette.Y - 24 * scale + _scroll) / (CellHeight * scale));
                 var list = Templates();
@@ -226,7 +226,7 @@ internal sealed partial class EditorWindow
         if (hover is not null && !ChromeRects(screen).Any(r => r.Contains(pointer)))
             Label(font, hover.Name, pointer + new Vector2(14, 16) * scale, 16 * scale);
         DrawPalette(screen, scale, font, bold);
-        DrawInspector(screen, scale, font, bold);
+        DrawFieldPanel(screen, scale, font, bold);
         if (_placing is not null && Templates().FirstOrDefault(t => t.Name == _placing) is { } ghost)
             Picture(ghost, cam, screen, _input.PointerWorld);
         DrawStatus(screen, scale, font, bold, GridLines(cam, screen));

@@ -439,7 +439,7 @@ public sealed class EditorScriptTests : IDisposable
 }
 
 /// <summary>The inspector's rows come from the component reference; what is typed is written through the loader.</summary>
-public sealed class InspectorTests : IDisposable
+public sealed class FieldPanelTests : IDisposable
 {
     private readonly string _dir = ProgramTests.CopyOfShippedContent();
 
@@ -449,7 +449,7 @@ public sealed class InspectorTests : IDisposable
     public void TheSelectedEntitysFieldsShowTheirFactsAndATypedValueIsWrittenOrRefusedWithTheLoadersMessage()
     {
         var editor = EditCommand.OpenSession(new LaunchOptions { Headless = true }, _dir, "Level1", Array.Empty<ILogSink>(), null, null);
-        var inspector = new Inspector(ComponentReference.For(GameFactory.Registry()));
+        var inspector = new FieldPanel(ComponentReference.For(GameFactory.Registry()));
         var crate = editor.Game.Find("Crate")!;
         var rows = inspector.Fields(crate);
         var mass = rows.Single(r => r.ComponentType == "Body" && r.Reference.Name == "mass");
@@ -457,25 +457,25 @@ public sealed class InspectorTests : IDisposable
         Assert.Equal("number, kilograms, 0.001 to 100000, default 1", mass.Facts);
         Assert.False(string.IsNullOrEmpty(mass.Reference.Meaning));
 
-        Assert.True(Inspector.Set(editor, crate, mass, "2.5").Done);
+        Assert.True(FieldPanel.Set(editor, crate, mass, "2.5").Done);
         Assert.Contains("{\"type\": \"Body\", \"mass\": 2.5}", editor.Document.Text, StringComparison.Ordinal);
-        var refused = Inspector.Set(editor, editor.Game.Find("Crate")!, mass, "-3");
+        var refused = FieldPanel.Set(editor, editor.Game.Find("Crate")!, mass, "-3");
         Assert.False(refused.Done);
         Assert.Contains(refused.Problems, p => p.Contains("mass", StringComparison.Ordinal));
 
         // A colour typed without quotes is a string; a reference is picked by its target.
         var color = inspector.Fields(editor.Game.Find("Crate")!).First(r => r.ComponentType == "SpriteRenderer" && r.Reference.Name == "color");
-        Assert.True(Inspector.Set(editor, editor.Game.Find("Crate")!, color, "#ff0000").Done);
+        Assert.True(FieldPanel.Set(editor, editor.Game.Find("Crate")!, color, "#ff0000").Done);
         // The entity's own properties come first; a name typed in is the instance's own key.
         var name = inspector.Fields(editor.Game.Find("Crate")!)[0];
         Assert.Equal(("Entity", "name", "\"Crate\""), (name.ComponentType, name.Reference.Name, name.Value));
-        Assert.True(Inspector.Set(editor, editor.Game.Find("Crate")!, name, "Box").Done);
+        Assert.True(FieldPanel.Set(editor, editor.Game.Find("Crate")!, name, "Box").Done);
         Assert.NotNull(editor.Game.Find("Box"));
         var camera = editor.Game.Find("Camera")!;
         var target = inspector.Fields(camera).Single(r => r.ComponentType == "CameraFollow" && r.Reference.Name == "target");
         Assert.True(target.IsReference);
         Assert.Equal("@Car", target.Value);
-        Assert.True(Inspector.Pick(editor, camera, target, editor.Game.Find("Box")!).Done);
+        Assert.True(FieldPanel.Pick(editor, camera, target, editor.Game.Find("Box")!).Done);
         Assert.Contains("\"target\": \"@Box\"", editor.Document.Text, StringComparison.Ordinal);
     }
 }
@@ -501,7 +501,7 @@ public sealed class EditorLayoutTests
             foreach (var e in own)
             {
                 if (!e.ActiveInHierarchy || editor.Game.Ui.ScreenRectOf(e) is not { } r) continue;
-                foreach (var c in EditorLayout.Chrome(screen, selection: true).Append(EditorLayout.Inspector(screen, right: true)))
+                foreach (var c in EditorLayout.Chrome(screen, selection: true).Append(EditorLayout.FieldPanel(screen, right: true)))
                     Assert.False(r.X < c.X + c.Width && c.X < r.X + r.Width && r.Y < c.Y + c.Height && c.Y < r.Y + r.Height,
                         $"{scene} at {width}x{height}: the editor's chrome {c} covers {e.Path} {r}");
             }

@@ -20,7 +20,7 @@ public static class EditorLayout
     public const float PaletteWidth = 150f;
 
     /// <summary>Width of the inspector.</summary>
-    public const float InspectorWidth = 300f;
+    public const float FieldPanelWidth = 300f;
 
     /// <summary>Height of the status bar.</summary>
     public const float StatusHeight = 30f;
@@ -40,8 +40,8 @@ public static class EditorLayout
     /// The inspector (shown while something is selected): at the left, or beside the palette at the
     /// right when <paramref name="right"/> (the selection stands at the left, where it would hide it).
     /// </summary>
-    public static ScreenRect Inspector(Vector2 screen, bool right = false) =>
-        Side(screen, InspectorWidth, right, right ? PaletteWidth * UiRect.ScaleFor(screen) : 0);
+    public static ScreenRect FieldPanel(Vector2 screen, bool right = false) =>
+        Side(screen, FieldPanelWidth, right, right ? PaletteWidth * UiRect.ScaleFor(screen) : 0);
 
     private static ScreenRect Side(Vector2 screen, float width, bool right, float inset = 0)
     {
@@ -50,11 +50,11 @@ public static class EditorLayout
         return new ScreenRect(right ? f.X + f.Width - w - inset : f.X, top, w, Math.Max(0, f.Y + f.Height - StatusHeight * scale - top));
     }
 
-    /// <summary>Every area of the chrome; the inspector only while <paramref name="selection"/> is true, on the side <paramref name="inspectorRight"/> says.</summary>
-    public static IEnumerable<ScreenRect> Chrome(Vector2 screen, bool selection, bool inspectorRight = false)
+    /// <summary>Every area of the chrome; the inspector only while <paramref name="selection"/> is true, on the side <paramref name="fieldPanelRight"/> says.</summary>
+    public static IEnumerable<ScreenRect> Chrome(Vector2 screen, bool selection, bool fieldPanelRight = false)
     {
         yield return Status(screen);
         yield return Palette(screen);
-        if (selection) yield return Inspector(screen, inspectorRight);
+        if (selection) yield return FieldPanel(screen, fieldPanelRight);
     }
 }

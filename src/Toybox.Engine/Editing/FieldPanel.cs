@@ -9,7 +9,7 @@ namespace Toybox.Engine.Editing;
 /// <param name="ComponentType">The component's class name, as files write it.</param>
 /// <param name="Reference">The field as the component reference documents it.</param>
 /// <param name="Value">The live value, as a level file writes it (an entity as "@Path").</param>
-public sealed record InspectorField(int Component, string ComponentType, FieldReference Reference, string Value)
+public sealed record FieldPanelRow(int Component, string ComponentType, FieldReference Reference, string Value)
 {
     /// <summary>Type, unit, range and default on one line ("number, world units, 0 to 100, default 1").</summary>
     public string Facts
@@ -34,7 +34,7 @@ public sealed record InspectorField(int Component, string ComponentType, FieldRe
 /// the live value. A value typed in is written through the session like any edit, so the loader
 /// enforces the range and its message says why a value is refused.
 /// </summary>
-public sealed class Inspector(ComponentReference reference)
+public sealed class FieldPanel(ComponentReference reference)
 {
     /// <summary>The entity's own properties, shown first (component index -1, type "Entity").</summary>
     private static readonly FieldReference[] EntityProperties =
@@ -48,10 +48,10 @@ public sealed class Inspector(ComponentReference reference)
     };
 
     /// <summary>The rows for <paramref name="e"/>: its own properties, then component by component.</summary>
-    public IReadOnlyList<InspectorField> Fields(Entity e)
+    public IReadOnlyList<FieldPanelRow> Fields(Entity e)
     {
         var t = e.Transform;
-        var rows = new List<InspectorField>
+        var rows = new List<FieldPanelRow>
         {
             new(-1, "Entity", EntityProperties[0], SceneDocument.Quote(e.Name)),
             new(-1, "Entity", EntityProperties[1], SceneDocument.Quote(e.Tag)),
@@ -66,7 +66,7 @@ public sealed class Inspector(ComponentReference reference)
             var entry = reference.Components.FirstOrDefault(x => x.Type == c.GetType());
             if (entry is null) continue;
             foreach (var f in entry.Fields)
-                rows.Add(new InspectorField(i, entry.Name, f, Show(Read(c, f.Name))));
+                rows.Add(new FieldPanelRow(i, entry.Name, f, Show(Read(c, f.Name))));
         }
         return rows;
     }
@@ -93,14 +93,14 @@ public sealed class Inspector(ComponentReference reference)
     /// Writes <paramref name="typed"/> into the field: JSON as a level file has it ("5", "[1, 2]",
     /// "\"Hi\""); a colour, a name, a reference or any text for a text field may be typed without its quotes.
     /// </summary>
-    public static EditResult Set(EditorSession session, Entity e, InspectorField field, string typed)
+    public static EditResult Set(EditorSession session, Entity e, FieldPanelRow field, string typed)
     {
         var json = AsJson(typed.Trim());
         return field.Component < 0 ? session.SetProperty(e, field.Reference.Name, json) : session.SetField(e, field.Component, field.Reference.Name, json);
     }
 
     /// <summary>The reference to <paramref name="target"/> for a reference field, as "@Path".</summary>
-    public static EditResult Pick(EditorSession session, Entity e, InspectorField field, Entity target) =>
+    public static EditResult Pick(EditorSession session, Entity e, FieldPanelRow field, Entity target) =>
         session.SetField(e, field.Component, field.Reference.Name, SceneDocument.Quote("@" + target.Path));
 
     /// <summary>Typed text as JSON: what already reads as JSON stays, anything else becomes a string.</summary>

@@ -17,9 +17,9 @@ internal sealed partial class EditorWindow
 {
     private const float RowHeight = 19f;
 
-    private Inspector? _inspector;
-    private InspectorField? _typing;
-    private InspectorField? _picking;
+    private FieldPanel? _fieldPanel;
+    private FieldPanelRow? _typing;
+    private FieldPanelRow? _picking;
     private string _typed = "";
     private float _inspectorScroll;
     private Transitions? _backspace, _enter, _keypadEnter;
@@ -27,7 +27,7 @@ internal sealed partial class EditorWindow
     /// <summary>True while a value is being typed (the editor's keys are the text's then).</summary>
     public bool Typing => _typing is not null;
 
-    private Inspector InspectorModel => _inspector ??= new Inspector(ComponentReference.For(_session.Scenes.Files.Loader.Registry));
+    private FieldPanel FieldPanelModel => _fieldPanel ??= new FieldPanel(ComponentReference.For(_session.Scenes.Files.Loader.Registry));
 
     /// <summary>Typing into the field being edited: characters, Backspace, Enter to write, Escape to give up. True while typing.</summary>
     private bool TypeInto(Game game)
@@ -41,7 +41,7 @@ internal sealed partial class EditorWindow
         if (_input.KeysDown.Contains("Escape")) _typing = null;
         else if (_enter.Down || _keypadEnter.Down)
         {
-            var result = Inspector.Set(_session, e, field, _typed);
+            var result = FieldPanel.Set(_session, e, field, _typed);
             if (!result.Done) foreach (var line in result.Problems) game.Log.Warning(line);
             _typing = null;
         }
@@ -50,9 +50,9 @@ internal sealed partial class EditorWindow
     }
 
     /// <summary>A press on the inspector: a field to type into or to pick for. True when the press was the inspector's.</summary>
-    private bool InspectorPress(Vector2 p, float scale, Vector2 screen)
+    private bool FieldPanelPress(Vector2 p, float scale, Vector2 screen)
     {
-        var panel = EditorLayout.Inspector(screen, InspectorRight);
+        var panel = EditorLayout.FieldPanel(screen, FieldPanelRight);
         if (!panel.Contains(p) || _session.Selected is not { } e) return false;
         var row = RowAt(e, p, panel, scale);
         _typing = null;
@@ -77,16 +77,16 @@ internal sealed partial class EditorWindow
         var here = _session.EntitiesAt(_input.PointerWorld);
         _picking = null;
         if (here.Count == 0) return true;
-        var result = Inspector.Pick(_session, e, field, here[0]);
+        var result = FieldPanel.Pick(_session, e, field, here[0]);
         if (!result.Done) foreach (var line in result.Problems) game.Log.Warning(line);
         return true;
     }
 
-    private InspectorField? RowAt(Entity e, Vector2 p, ScreenRect panel, float scale)
+    private FieldPanelRow? RowAt(Entity e, Vector2 p, ScreenRect panel, float scale)
     {
         int line = (int)((p.Y - panel.Y - 24 * scale + _inspectorScroll) / (RowHeight * scale));
         int at = 0, heading = int.MinValue;
-        foreach (var f in InspectorModel.Fields(e))
+        foreach (var f in FieldPanelModel.Fields(e))
         {
             if (f.Component != heading)
             {
@@ -99,10 +99,10 @@ internal sealed partial class EditorWindow
         return null;
     }
 
-    private void DrawInspector(Vector2 screen, float scale, Font font, Font bold)
+    private void DrawFieldPanel(Vector2 screen, float scale, Font font, Font bold)
     {
         if (_session.Selected is not { } e) return;
-        var panel = EditorLayout.Inspector(screen, InspectorRight);
+        var panel = EditorLayout.FieldPanel(screen, FieldPanelRight);
         Raylib.DrawRectangleRec(R(panel), Renderer.ToR(Palette.Ink.WithAlpha(0.85f)));
         Text(bold, e.Path, new Vector2(panel.X + 8 * scale, panel.Y + 4 * scale), 16 * scale, Palette.Butter);
         var p = _pointerScreen;
@@ -110,9 +110,9 @@ internal sealed partial class EditorWindow
         float row = RowHeight * scale, size = 14 * scale;
         float top = panel.Y + 24 * scale;
         int line = 0, heading = int.MinValue;
-        InspectorField? hovered = null;
+        FieldPanelRow? hovered = null;
         Raylib.BeginScissorMode((int)panel.X, (int)top, (int)panel.Width, (int)(panel.Height - 24 * scale - 3 * row));
-        foreach (var f in InspectorModel.Fields(e))
+        foreach (var f in FieldPanelModel.Fields(e))
         {
             if (f.Component != heading)
             {
