@@ -50,7 +50,7 @@ public sealed class DesktopWindow : IDisposable
         _options = options;
         _raylibBase = Environment.CurrentDirectory;
         _fonts = new Fonts(Path.Combine(options.ContentRoot, "fonts"), game.Log, options.Fonts);
-        _renderer = new Renderer(_fonts, game.Log) { EdgeFringe = !options.Antialiasing };
+        _renderer = new Renderer(_fonts, game.Log, options.Shapes?.Take()) { EdgeFringe = !options.Antialiasing };
         _overlay.Visible = options.DebugOverlay;
         _reload = new LiveReload(game);
         _reload.Reloaded += _renderer.ForgetImages;
@@ -144,7 +144,7 @@ public sealed class DesktopWindow : IDisposable
 
     /// <summary>
     /// Opens the window, or returns null with an exit code after one clear log line (no display,
-    /// or the window could not be created). A window opened ahead by <see cref="OpenAhead"/> is
+    /// or the window could not be created). A window opened ahead by <see cref="OpenAhead(Log, DesktopOptions, out int)"/> is
     /// taken as it is.
     /// </summary>
     public static DesktopWindow? Open(Game game, DesktopOptions options, out int exitCode)
@@ -173,14 +173,23 @@ public sealed class DesktopWindow : IDisposable
     /// same thread). False with an exit code after one clear log line (no display, or the window
     /// could not be created). A window nothing takes is closed by <see cref="CloseAhead"/>.
     /// </summary>
-    public static bool OpenAhead(Log log, DesktopOptions options, out int exitCode)
+    public static bool OpenAhead(Log log, DesktopOptions options, out int exitCode) => OpenAhead(log, options, DisplayAnswer.Ask(), out exitCode);
+
+    /// <summary>
+    /// <see cref="OpenAhead(Log, DesktopOptions, out int)"/> with the display's answer already
+    /// asked (<see cref="DisplayAnswer.Ask"/>), so that the display is not asked twice; the answer's
+    /// connection is closed here either way.
+    /// </summary>
+    public static bool OpenAhead(Log log, DesktopOptions options, DisplayAnswer answer, out int exitCode)
     {
         ArgumentNullException.ThrowIfNull(log);
         ArgumentNullException.ThrowIfNull(options);
-        exitCode = DisplayCheck.Probe(out var reason, out var held);
+        ArgumentNullException.ThrowIfNull(answer);
+        exitCode = answer.Code;
+        var held = answer.TakeConnection();
         if (exitCode != 0)
         {
-            log.Error(reason);
+            log.Error(answer.Reason);
             return false;
         }
         RaylibLog.Attach(log, options.RaylibLogLevel);
@@ -204,7 +213,7 @@ public sealed class DesktopWindow : IDisposable
         return true;
     }
 
-    /// <summary>Closes a window opened by <see cref="OpenAhead"/> that no game came to (its game could not be made).</summary>
+    /// <summary>Closes a window opened by <see cref="OpenAhead(Log, DesktopOptions, out int)"/> that no game came to (its game could not be made).</summary>
     public static void CloseAhead()
     {
         if (!s_openedAhead) return;

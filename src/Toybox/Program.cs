@@ -188,9 +188,11 @@ internal static class Program
     private static int RunDesktop(LaunchOptions options, string contentDir, List<ILogSink> sinks, TextWriter stdout, TextWriter stderr)
     {
         // Raylib's window creation crashes the process without a display: say so and stop first.
-        if (!Desktop.DisplayCheck.IsAvailable(out var why))
+        // The display is asked once; the window opens on that answer.
+        using var display = Desktop.DisplayAnswer.Ask();
+        if (display.Code == Desktop.DesktopHost.NoDisplay)
         {
-            stderr.WriteLine($"toybox: {why}");
+            stderr.WriteLine($"toybox: {display.Reason}");
             return ExitCodes.NoDisplay;
         }
         // An input script replaces the mouse and keys (for looking at a level in motion).
@@ -210,26 +212,34 @@ internal static class Program
             if (options.Scene is not null) Warmup.RunScene(made, options.Scene);
             desktop.Editor = editScenes is null ? null : EditCommand.OpenInWindow(made, editScenes, options, stderr);
             if (options.EditCommand && desktop.Editor is null) return;
+            // The shapes of the first frame go into the shape atlas here too, drawn at the size the window will have.
+            desktop.Shapes = Desktop.ShapesAhead.Prepare(made, FirstFrameSize(made, desktop));
             game = made;
-            desktop.Fonts = Desktop.FontFaces.Prepare(Path.Combine(contentDir, "fonts"));
         });
+        // The faces need nothing of the game: they are rasterised beside it.
+        Desktop.FontFaces? fonts = null;
+        var rasterise = new Preparation(() => fonts = Desktop.FontFaces.Prepare(Path.Combine(contentDir, "fonts")), "font preparation");
         var windowLog = new Log();
         foreach (var s in sinks) windowLog.AddSink(s);
-        bool opened = Desktop.DesktopWindow.OpenAhead(windowLog, desktop, out int windowCode);
+        bool opened = Desktop.DesktopWindow.OpenAhead(windowLog, desktop, display, out int windowCode);
         try
         {
             prepare.Finish();
+            rasterise.Finish();
         }
         catch
         {
             if (opened) Desktop.DesktopWindow.CloseAhead();
+            fonts?.Dispose();
             throw;
         }
         if (game is null)
         {
             if (opened) Desktop.DesktopWindow.CloseAhead();
+            fonts?.Dispose();
             return ExitCodes.CannotStart;
         }
+        desktop.Fonts = fonts;
         game.MainThread.Adopt();
         using var flush = new FlushAtExit(game);
         using var faces = desktop.Fonts;
@@ -237,6 +247,12 @@ internal static class Program
         game.FlushFiles();
         return RunEnd.Report(game, options, code, stdout, stderr);
     }
+
+    /// <summary>The window's size at its first frame: the remembered window's where it is restored, else the one asked for.</summary>
+    private static System.Numerics.Vector2 FirstFrameSize(Game game, Desktop.DesktopOptions desktop) =>
+        desktop.RestoreWindow && game.Preferences.Window is { } w
+            ? new System.Numerics.Vector2(Math.Max(320, w.Width), Math.Max(180, w.Height))
+            : new System.Numerics.Vector2(desktop.Width, desktop.Height);
 
     private static Desktop.DesktopOptions DesktopOptions(LaunchOptions options, string contentDir, TextWriter stderr) =>
         new Desktop.DesktopOptions
@@ -320,7 +336,7 @@ internal sealed class Preparation
     private readonly Thread _thread;
     private System.Runtime.ExceptionServices.ExceptionDispatchInfo? _error;
 
-    public Preparation(Action work)
+    public Preparation(Action work, string name = "game preparation")
     {
         // The main thread's stack size: a scene load runs here as it would there.
         _thread = new Thread(() =>
@@ -328,7 +344,7 @@ internal sealed class Preparation
             try { work(); }
             catch (Exception e) { _error = System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(e); }
         }, 8 << 20)
-        { Name = "game preparation" };
+        { Name = name };
         _thread.Start();
     }
 

@@ -1,0 +1,37 @@
+using System.Numerics;
+using Toybox.Engine.Runtime;
+
+namespace Toybox.Desktop;
+
+/// <summary>
+/// The shape atlas made before the window's GL context exists, on any thread: its texture in
+/// memory, with the shapes that the first frame of a game's scene takes from it already rendered,
+/// waiting for the window to upload it on its own thread. A first frame drawn at another size, or
+/// one whose shapes changed meanwhile, renders what it does not find, as it would have anyway.
+/// </summary>
+public sealed class ShapesAhead
+{
+    private ShapeAtlas? _atlas;
+
+    private ShapesAhead(ShapeAtlas atlas) => _atlas = atlas;
+
+    /// <summary>
+    /// Renders the shapes of <paramref name="game"/>'s scene as it stands, drawn at
+    /// <paramref name="screen"/> pixels, into a new atlas. Runs nothing of the game.
+    /// </summary>
+    public static ShapesAhead Prepare(Game game, Vector2 screen)
+    {
+        ArgumentNullException.ThrowIfNull(game);
+        var atlas = ShapeAtlas.Ahead();
+        Renderer.RenderAhead(atlas, game, screen);
+        return new ShapesAhead(atlas);
+    }
+
+    /// <summary>The atlas, once (for the window's renderer); null after.</summary>
+    internal ShapeAtlas? Take()
+    {
+        var a = _atlas;
+        _atlas = null;
+        return a;
+    }
+}
