@@ -55,13 +55,14 @@ public sealed class DesktopWindow : IDisposable
         _reload = new LiveReload(game);
         _reload.Reloaded += _renderer.ForgetImages;
         if (options.WatchContent) _reload.Watch(options.ContentRoot);
-        // A larger batch in several buffers than Raylib's default (one of 8,192 quads): a busy
-        // scene is sent in fewer draw calls, and a software renderer does not stall on a buffer
-        // it is still reading.
+        // Several buffers of Raylib's default size (8,192 quads) instead of its one: a software
+        // renderer does not stall on a buffer it is still reading. Buffers of 32,768 quads drew
+        // the draw benchmark's 2,000 and 4,000 sprites no faster and took 11 ms more to make
+        // before the first frame.
         unsafe
         {
             _batch = (RenderBatch*)NativeMemory.AllocZeroed((nuint)sizeof(RenderBatch));
-            *_batch = Rlgl.LoadRenderBatch(3, 32768);
+            *_batch = Rlgl.LoadRenderBatch(3, 8192);
             Rlgl.SetRenderBatchActive(_batch);
         }
         if (options.Audio)
