@@ -16,7 +16,7 @@ public sealed class DesktopOptions
     /// </summary>
     public FontFaces? Fonts { get; set; }
 
-    /// <summary>The shape atlas made ahead (<see cref="ShapesAhead.Prepare"/>), or null for the window to make its own.</summary>
+    /// <summary>The shape atlas made ahead (<see cref="ShapesAhead.Empty"/>, <see cref="ShapesAhead.Render"/>), or null for the window to make its own.</summary>
     public ShapesAhead? Shapes { get; set; }
 
     /// <summary>Window title.</summary>

@@ -55,14 +55,11 @@ public sealed class DesktopWindow : IDisposable
         _reload = new LiveReload(game);
         _reload.Reloaded += _renderer.ForgetImages;
         if (options.WatchContent) _reload.Watch(options.ContentRoot);
-        // Several buffers of Raylib's default size (8,192 quads) instead of its one: a software
-        // renderer does not stall on a buffer it is still reading. Buffers of 32,768 quads drew
-        // the draw benchmark's 2,000 and 4,000 sprites no faster and took 11 ms more to make
-        // before the first frame.
         unsafe
         {
-            _batch = (RenderBatch*)NativeMemory.AllocZeroed((nuint)sizeof(RenderBatch));
-            *_batch = Rlgl.LoadRenderBatch(3, 8192);
+            // Made with a window opened ahead, while the game was still being made.
+            _batch = s_batchAhead is not null ? s_batchAhead : LoadBatch();
+            s_batchAhead = null;
             Rlgl.SetRenderBatchActive(_batch);
         }
         if (options.Audio)
@@ -160,6 +157,11 @@ public sealed class DesktopWindow : IDisposable
         }
         catch
         {
+            unsafe
+            {
+                if (s_batchAhead is not null) FreeBatch(s_batchAhead);
+                s_batchAhead = null;
+            }
             Raylib.CloseWindow();
             RaylibLog.Detach();
             throw;
@@ -167,6 +169,24 @@ public sealed class DesktopWindow : IDisposable
     }
 
     private static bool s_openedAhead;
+    private static unsafe RenderBatch* s_batchAhead;
+
+    // Several buffers of Raylib's default size (8,192 quads) instead of its one: a software
+    // renderer does not stall on a buffer it is still reading. Buffers of 32,768 quads drew the
+    // draw benchmark's 2,000 and 4,000 sprites no faster and took 11 ms more to make before the
+    // first frame.
+    private static unsafe RenderBatch* LoadBatch()
+    {
+        var batch = (RenderBatch*)NativeMemory.AllocZeroed((nuint)sizeof(RenderBatch));
+        *batch = Rlgl.LoadRenderBatch(3, 8192);
+        return batch;
+    }
+
+    private static unsafe void FreeBatch(RenderBatch* batch)
+    {
+        Rlgl.UnloadRenderBatch(*batch);
+        NativeMemory.Free(batch);
+    }
 
     /// <summary>
     /// Opens the native window and its GL context before there is a game to show in it, with its
@@ -210,6 +230,10 @@ public sealed class DesktopWindow : IDisposable
         Raylib.SetExitKey(KeyboardKey.Null);
         // Shapes come in either winding (mirrored or turned-over entities): draw both faces.
         Rlgl.DisableBackfaceCulling();
+        unsafe
+        {
+            s_batchAhead = LoadBatch();
+        }
         s_openedAhead = true;
         return true;
     }
@@ -219,6 +243,11 @@ public sealed class DesktopWindow : IDisposable
     {
         if (!s_openedAhead) return;
         s_openedAhead = false;
+        unsafe
+        {
+            if (s_batchAhead is not null) FreeBatch(s_batchAhead);
+            s_batchAhead = null;
+        }
         Raylib.CloseWindow();
         RaylibLog.Detach();
     }
@@ -535,8 +564,7 @@ public sealed class DesktopWindow : IDisposable
             {
                 // Back to rlgl's own batch first: it must never point at freed memory.
                 Rlgl.SetRenderBatchActive(null);
-                Rlgl.UnloadRenderBatch(*_batch);
-                NativeMemory.Free(_batch);
+                FreeBatch(_batch);
                 _batch = null;
             }
         }

@@ -15,16 +15,18 @@ public sealed class ShapesAhead
 
     private ShapesAhead(ShapeAtlas atlas) => _atlas = atlas;
 
+    /// <summary>An empty atlas, its texture in memory (16 MB cleared: worth making beside other work).</summary>
+    public static ShapesAhead Empty() => new(ShapeAtlas.Ahead());
+
     /// <summary>
     /// Renders the shapes of <paramref name="game"/>'s scene as it stands, drawn at
-    /// <paramref name="screen"/> pixels, into a new atlas. Runs nothing of the game.
+    /// <paramref name="screen"/> pixels, into the atlas. Runs nothing of the game.
     /// </summary>
-    public static ShapesAhead Prepare(Game game, Vector2 screen)
+    public void Render(Game game, Vector2 screen)
     {
         ArgumentNullException.ThrowIfNull(game);
-        var atlas = ShapeAtlas.Ahead();
+        var atlas = _atlas ?? throw new InvalidOperationException("The atlas was taken by the window already");
         Renderer.RenderAhead(atlas, game, screen);
-        return new ShapesAhead(atlas);
     }
 
     /// <summary>The atlas, once (for the window's renderer); null after.</summary>

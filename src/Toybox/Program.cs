@@ -203,6 +203,9 @@ internal static class Program
         // The window and its GL context open on this thread while the game is made and given its
         // first scene on a thread of its own; the game then moves to this thread before its first frame.
         Game? game = null;
+        // The shape atlas's empty texture, in memory, is made beside the game.
+        Desktop.ShapesAhead? shapes = null;
+        var clearAtlas = new Preparation(() => shapes = Desktop.ShapesAhead.Empty(), "atlas preparation");
         var prepare = new Preparation(() =>
         {
             EditorSceneSource? editScenes = null;
@@ -213,7 +216,9 @@ internal static class Program
             desktop.Editor = editScenes is null ? null : EditCommand.OpenInWindow(made, editScenes, options, stderr);
             if (options.EditCommand && desktop.Editor is null) return;
             // The shapes of the first frame go into the shape atlas here too, drawn at the size the window will have.
-            desktop.Shapes = Desktop.ShapesAhead.Prepare(made, FirstFrameSize(made, desktop));
+            clearAtlas.Finish();
+            shapes!.Render(made, FirstFrameSize(made, desktop));
+            desktop.Shapes = shapes;
             game = made;
         });
         // The faces need nothing of the game: they are rasterised beside it.
