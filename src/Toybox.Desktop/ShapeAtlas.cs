@@ -87,6 +87,11 @@ internal sealed class ShapeAtlas : IDisposable
         return atlas;
     }
 
+    /// <summary>What each image rendered ahead was rendered for (a shape, its density and the largest side it was asked with).</summary>
+    internal IReadOnlyList<(ShapeRequest Request, float Density, int MaxSide)> Entries() => _requests;
+
+    private readonly List<(ShapeRequest, float, int)> _requests = new();
+
     /// <summary>From now on the atlas is used on the window's thread: its texture is made (from what was rendered ahead) at the next use.</summary>
     public void Live() => _ahead = false;
 
@@ -185,6 +190,7 @@ internal sealed class ShapeAtlas : IDisposable
         Bakes++;
         entry = new AtlasEntry(new Rectangle(ax, ay, w, h), left, right, bottom, top, !outlined);
         _entries[key] = entry;
+        if (_ahead) _requests.Add((s, density, maxSide));
         return true;
     }
 

@@ -29,6 +29,9 @@ public sealed class ShapesAhead
         Renderer.RenderAhead(atlas, game, screen);
     }
 
+    /// <summary>The atlas, until the window takes it.</summary>
+    internal ShapeAtlas? Atlas => _atlas;
+
     /// <summary>The atlas, once (for the window's renderer); null after.</summary>
     internal ShapeAtlas? Take()
     {
