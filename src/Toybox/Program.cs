@@ -203,6 +203,7 @@ internal static class Program
         // The window and its GL context open on this thread while the game is made and given its
         // first scene on a thread of its own; the game then moves to this thread before its first frame.
         Game? game = null;
+        Preparation? lookAhead = null;
         // The shape atlas's empty texture, in memory, is made beside the game.
         Desktop.ShapesAhead? shapes = null;
         var clearAtlas = new Preparation(() => shapes = Desktop.ShapesAhead.Empty(), "atlas preparation");
@@ -210,6 +211,14 @@ internal static class Program
         {
             EditorSceneSource? editScenes = null;
             if (!TryCreate(options, contentDir, sinks, script, clock, stderr, out var made, options.Edit ? f => editScenes = new EditorSceneSource(f) : null)) return;
+            // What the start-up scene's first frame looks at first (the network, the resource
+            // assets) is looked at once beside the scene load, so that the frame finds it loaded.
+            var resources = made.Resources as ResourceStore;
+            lookAhead = new Preparation(() =>
+            {
+                PlatformInfo.LookAtInterfacesAhead();
+                resources?.LoadAllAhead();
+            }, "look-ahead");
             if (!StartScene(made, options, stderr)) return;
             // Started in a level, past the start-up scene that warms the levels up: warm this one now.
             if (options.Scene is not null) Warmup.RunScene(made, options.Scene);
@@ -231,6 +240,7 @@ internal static class Program
         {
             prepare.Finish();
             rasterise.Finish();
+            lookAhead?.Finish();
         }
         catch (DllNotFoundException) when (!opened)
         {
