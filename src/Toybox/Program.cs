@@ -211,11 +211,13 @@ internal static class Program
         {
             EditorSceneSource? editScenes = null;
             if (!TryCreate(options, contentDir, sinks, script, clock, stderr, out var made, options.Edit ? f => editScenes = new EditorSceneSource(f) : null)) return;
-            // What the start-up scene's first frame looks at first (the network, the resource
-            // assets) is looked at once beside the scene load, so that the frame finds it loaded.
+            // What the window and the start-up scene's first frame look at first (the window's
+            // input, the network, the resource assets) is made or looked at once beside the scene
+            // load, so that they find its code compiled and loaded.
             var resources = made.Resources as ResourceStore;
             lookAhead = new Preparation(() =>
             {
+                Desktop.DesktopInput.MakeAhead(Path.Combine(contentDir, "input.json"));
                 PlatformInfo.LookAtInterfacesAhead();
                 resources?.LoadAllAhead();
             }, "look-ahead");
@@ -238,8 +240,10 @@ internal static class Program
         bool opened = Desktop.DesktopWindow.OpenAhead(windowLog, desktop, display, out int windowCode);
         try
         {
-            prepare.Finish();
+            // The faces are uploaded while the game is still being made.
             rasterise.Finish();
+            if (opened) fonts?.UploadAhead();
+            prepare.Finish();
             lookAhead?.Finish();
         }
         catch (DllNotFoundException) when (!opened)
