@@ -204,9 +204,14 @@ internal static class Program
         // first scene on a thread of its own; the game then moves to this thread before its first frame.
         Game? game = null;
         Preparation? lookAhead = null;
-        // The shape atlas's empty texture, in memory, is made beside the game.
+        // The shape atlas's empty texture, in memory, is made beside the game; first the JSON
+        // reader, which the game's making reads every file with, is run once.
         Desktop.ShapesAhead? shapes = null;
-        var clearAtlas = new Preparation(() => shapes = Desktop.ShapesAhead.Empty(), "atlas preparation");
+        var clearAtlas = new Preparation(() =>
+        {
+            ReadJsonOnce();
+            shapes = Desktop.ShapesAhead.Empty();
+        }, "atlas preparation");
         var prepare = new Preparation(() =>
         {
             EditorSceneSource? editScenes = null;
@@ -270,6 +275,22 @@ internal static class Program
         int code = opened ? Desktop.DesktopHost.Run(game, desktop) : windowCode;
         game.FlushFiles();
         return RunEnd.Report(game, options, code, stdout, stderr);
+    }
+
+    /// <summary>
+    /// Reads a small document of every kind of value once, so that the code which reads the
+    /// content, the settings and the preferences is loaded and compiled before the game's making
+    /// gets to it (it took about 10 ms there).
+    /// </summary>
+    private static void ReadJsonOnce()
+    {
+        var options = new System.Text.Json.JsonDocumentOptions { CommentHandling = System.Text.Json.JsonCommentHandling.Skip, AllowTrailingCommas = true };
+        using var doc = System.Text.Json.JsonDocument.Parse("{ // a comment\n \"a\": [1, 2.5, \"b\", true, null], \"c\": { \"d\": false }, }", options);
+        foreach (var p in doc.RootElement.EnumerateObject())
+            if (p.Value.ValueKind == System.Text.Json.JsonValueKind.Array)
+                foreach (var v in p.Value.EnumerateArray())
+                    if (v.ValueKind == System.Text.Json.JsonValueKind.Number) _ = v.GetDouble() + (v.TryGetInt32(out var i) ? i : 0);
+                    else if (v.ValueKind == System.Text.Json.JsonValueKind.String) _ = v.GetString();
     }
 
     /// <summary>The window's size at its first frame: the remembered window's where it is restored, else the one asked for.</summary>
