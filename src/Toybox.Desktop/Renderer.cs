@@ -51,10 +51,11 @@ public sealed class Renderer : IDisposable
     }
 
     /// <summary>
-    /// Renders into <paramref name="ahead"/> the shapes that a frame of <paramref name="game"/>'s
-    /// scene as it stands, drawn at <paramref name="screen"/>, takes from the atlas: its sprites'
-    /// shapes and its panels (without the window library, on any thread). A frame that asks for
-    /// the same shapes finds them there; one that asks for others renders those itself.
+    /// Places in <paramref name="ahead"/> the shapes that a frame of <paramref name="game"/>'s
+    /// scene as it stands, drawn at <paramref name="screen"/>, takes from the atlas (its sprites'
+    /// shapes and its panels), without the window library, on any thread, and starts rendering
+    /// their texels aside. A frame that asks for the same shapes finds them there; one that asks
+    /// for others renders those itself.
     /// </summary>
     internal static void RenderAhead(ShapeAtlas ahead, Game game, Vector2 screen)
     {
@@ -75,6 +76,8 @@ public sealed class Renderer : IDisposable
             foreach (var c in rect.Entity.Components)
                 if (c is UiPanel panel) r.DrawPanel(panel, rr, scale);
         }
+        // Their texels are rendered aside: the game goes on meanwhile.
+        ahead.RenderAside();
     }
 
     /// <summary>The pre-rendered shapes (tests look at how many are held).</summary>

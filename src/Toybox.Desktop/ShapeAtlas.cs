@@ -93,7 +93,43 @@ internal sealed class ShapeAtlas : IDisposable
     private readonly List<(ShapeRequest, float, int)> _requests = new();
 
     /// <summary>From now on the atlas is used on the window's thread: its texture is made (from what was rendered ahead) at the next use.</summary>
-    public void Live() => _ahead = false;
+    public void Live()
+    {
+        RenderAside();
+        _ahead = false;
+    }
+
+    // Ahead, an image is placed (its entry made) when asked for, and its texels are rendered
+    // later on a thread of their own: the texture waits for them when it is made.
+    private readonly record struct Pending(ShapeLook Look, int X, int Y, int Width, int Height, Vector2 Centre, bool Mask);
+
+    private readonly List<Pending> _pending = new();
+    private Task? _rendering;
+
+    /// <summary>
+    /// Starts rendering the images placed ahead and not rendered yet on a thread of their own;
+    /// the texture, when it is made, waits for them. Nothing else of the atlas is touched there.
+    /// </summary>
+    public void RenderAside()
+    {
+        if (_pending.Count == 0 || _image is not { } image) return;
+        var pending = _pending.ToArray();
+        _pending.Clear();
+        var earlier = _rendering;
+        _rendering = Task.Factory.StartNew(() =>
+        {
+            earlier?.GetAwaiter().GetResult();
+            var scratch = Array.Empty<RColor>();
+            foreach (var p in pending)
+            {
+                int n = p.Width * p.Height;
+                if (scratch.Length < n) scratch = new RColor[n];
+                ShapeCoverage.Bake(scratch.AsSpan(0, n), p.Width, p.Height, p.Centre, p.Look, p.Mask);
+                for (int row = 0; row < p.Height; row++)
+                    scratch.AsSpan(row * p.Width, p.Width).CopyTo(image.AsSpan((p.Y + row) * _size + p.X, p.Width));
+            }
+        }, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+    }
 
     // Transparent white: what a texel holds where no image lies.
     private static readonly RColor Clear = new(255, 255, 255, 0);
@@ -172,16 +208,13 @@ internal sealed class ShapeAtlas : IDisposable
             _fullThisFrame = false;
             if (!Allocate(w, h, out ax, out ay)) return false;
         }
-        if (!_ahead) EnsureTexture();
-        int n = w * h;
-        if (_scratch.Length < n) _scratch = new RColor[Math.Max(n, _scratch.Length * 2)];
-        ShapeCoverage.Bake(_scratch.AsSpan(0, n), w, h, new Vector2(-left, top), look, mask: !outlined);
-        if (_ahead)
-        {
-            for (int row = 0; row < h; row++) _scratch.AsSpan(row * w, w).CopyTo(_image.AsSpan((ay + row) * _size + ax, w));
-        }
+        if (_ahead) _pending.Add(new Pending(look, ax, ay, w, h, new Vector2(-left, top), !outlined));
         else
         {
+            EnsureTexture();
+            int n = w * h;
+            if (_scratch.Length < n) _scratch = new RColor[Math.Max(n, _scratch.Length * 2)];
+            ShapeCoverage.Bake(_scratch.AsSpan(0, n), w, h, new Vector2(-left, top), look, mask: !outlined);
             unsafe
             {
                 fixed (RColor* p = _scratch) Raylib.UpdateTextureRec(_texture, new Rectangle(ax, ay, w, h), p);
@@ -200,6 +233,8 @@ internal sealed class ShapeAtlas : IDisposable
         if (_image is { } ahead)
         {
             // What was rendered ahead becomes the texture; the memory copy is not needed after.
+            _rendering?.GetAwaiter().GetResult();
+            _rendering = null;
             _image = null;
             unsafe
             {

@@ -5,9 +5,11 @@ namespace Toybox.Desktop;
 
 /// <summary>
 /// The shape atlas made before the window's GL context exists, on any thread: its texture in
-/// memory, with the shapes that the first frame of a game's scene takes from it already rendered,
-/// waiting for the window to upload it on its own thread. A first frame drawn at another size, or
-/// one whose shapes changed meanwhile, renders what it does not find, as it would have anyway.
+/// memory, with the shapes that the first frame of a game's scene takes from it placed and
+/// rendered on a thread of their own (the game may go on meanwhile: what they are rendered from is
+/// taken at once), waiting for the window to upload it on its own thread. A first frame drawn at
+/// another size, or one whose shapes changed meanwhile, renders what it does not find, as it
+/// would have anyway.
 /// </summary>
 public sealed class ShapesAhead
 {
@@ -19,8 +21,9 @@ public sealed class ShapesAhead
     public static ShapesAhead Empty() => new(ShapeAtlas.Ahead());
 
     /// <summary>
-    /// Renders the shapes of <paramref name="game"/>'s scene as it stands, drawn at
-    /// <paramref name="screen"/> pixels, into the atlas. Runs nothing of the game.
+    /// Places the shapes of <paramref name="game"/>'s scene as it stands, drawn at
+    /// <paramref name="screen"/> pixels, in the atlas and starts rendering them aside. Runs
+    /// nothing of the game, and reads nothing of it once it returns.
     /// </summary>
     public void Render(Game game, Vector2 screen)
     {
