@@ -222,9 +222,16 @@ internal static class Program
             var resources = made.Resources as ResourceStore;
             lookAhead = new Preparation(() =>
             {
-                Desktop.DesktopInput.MakeAhead(Path.Combine(contentDir, "input.json"));
-                PlatformInfo.LookAtInterfacesAhead();
-                resources?.LoadAllAhead();
+                try
+                {
+                    Desktop.DesktopInput.MakeAhead(Path.Combine(contentDir, "input.json"));
+                    PlatformInfo.LookAtInterfacesAhead();
+                    resources?.LoadAllAhead();
+                }
+                catch (Exception)
+                {
+                    // Only a rehearsal: whatever fails here fails again where it counts, and is reported there.
+                }
             }, "look-ahead");
             if (!StartScene(made, options, stderr)) return;
             // Started in a level, past the start-up scene that warms the levels up: warm this one now.
