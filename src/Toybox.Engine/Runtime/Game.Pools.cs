@@ -237,13 +237,13 @@ public sealed partial class Game
     /// <summary>Finds the templates a component's fields name (directly, in lists and arrays, and in the records those hold).</summary>
     private static class TemplateFields
     {
-        private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, (FieldInfo Field, FieldInfo? Count)[]> Fields = new();
+        private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, (FieldInfo Field, SpawnCountAttribute? Spawns, FieldInfo? CountField)[]> Fields = new();
 
         public static void Collect(object holder, Dictionary<Template, int> wanted, List<Template> order, int depth = 0)
         {
-            foreach (var (field, countField) in Fields.GetOrAdd(holder.GetType(), Find))
+            foreach (var (field, spawns, countField) in Fields.GetOrAdd(holder.GetType(), Find))
             {
-                int count = countField?.GetValue(holder) is int n ? n : DefaultWarmCount;
+                int count = countField?.GetValue(holder) is int n ? n : spawns is { CountField: null } ? spawns.Count : DefaultWarmCount;
                 Add(field.GetValue(holder), count, wanted, order, depth);
             }
         }
@@ -267,14 +267,15 @@ public sealed partial class Game
             }
         }
 
-        private static (FieldInfo, FieldInfo?)[] Find(Type type)
+        private static (FieldInfo, SpawnCountAttribute?, FieldInfo?)[] Find(Type type)
         {
-            var found = new List<(FieldInfo, FieldInfo?)>();
+            var found = new List<(FieldInfo, SpawnCountAttribute?, FieldInfo?)>();
             foreach (var f in type.GetFields(BindingFlags.Instance | BindingFlags.Public))
             {
                 if (!MayHoldTemplate(f.FieldType)) continue;
-                var count = f.GetCustomAttribute<SpawnCountAttribute>() is { } spawns ? type.GetField(spawns.CountField, BindingFlags.Instance | BindingFlags.Public) : null;
-                found.Add((f, count is { FieldType: var ft } && ft == typeof(int) ? count : null));
+                var spawns = f.GetCustomAttribute<SpawnCountAttribute>();
+                var count = spawns?.CountField is { } name ? type.GetField(name, BindingFlags.Instance | BindingFlags.Public) : null;
+                found.Add((f, spawns, count is { FieldType: var ft } && ft == typeof(int) ? count : null));
             }
             return found.ToArray();
         }
@@ -291,13 +292,22 @@ public sealed partial class Game
 }
 
 /// <summary>
-/// On a template field: names the int field of the same component that says how many instances of
-/// that template it makes at once (a shower's number of coins), so that a level warms as many at
-/// load. Without it a level warms <see cref="Game.DefaultWarmCount"/>.
+/// On a template field: how many instances of that template its component makes at once, either
+/// a number or the name of an int field of the same component that holds it (a shower's number of
+/// coins), so that a level warms as many at load. Without it a level warms <see cref="Game.DefaultWarmCount"/>.
 /// </summary>
 [AttributeUsage(AttributeTargets.Field)]
-public sealed class SpawnCountAttribute(string countField) : Attribute
+public sealed class SpawnCountAttribute : Attribute
 {
-    /// <summary>The name of the int field that holds the count.</summary>
-    public string CountField { get; } = countField;
+    /// <summary>The count is in the component's int field <paramref name="countField"/>.</summary>
+    public SpawnCountAttribute(string countField) => CountField = countField;
+
+    /// <summary>The count is <paramref name="count"/>.</summary>
+    public SpawnCountAttribute(int count) => Count = count;
+
+    /// <summary>The name of the int field that holds the count, or null.</summary>
+    public string? CountField { get; }
+
+    /// <summary>The count when no field holds it.</summary>
+    public int Count { get; }
 }
