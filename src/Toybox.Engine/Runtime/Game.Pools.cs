@@ -66,12 +66,17 @@ public sealed partial class Game
         return root;
     }
 
-    /// <summary>Records what a template's build made, before it is placed, so that it can go back to its pool once destroyed.</summary>
-    private void KeepForPool(Template template, List<Entity> built)
+    /// <summary>
+    /// Records what a template's build made, before it is placed, so that it can go back to its
+    /// pool once destroyed. Past the first few builds of a template (those warmed included), an
+    /// instance built in play is recorded only once an instance of that template has come back:
+    /// what a level makes to keep (coins, cards) costs no more than a build.
+    /// </summary>
+    private void KeepForPool(Template template, List<Entity> built, bool warming = false)
     {
         var pool = PoolOf(template);
         pool.Built++;
-        if (pool.Unpoolable) return;
+        if (pool.Unpoolable || !warming && !pool.Returned && (pool.Warmed || pool.Built > DefaultWarmCount)) return;
         var instance = PooledInstance.TryCapture(pool, built, out var problem);
         if (instance is null)
         {
@@ -89,7 +94,11 @@ public sealed partial class Game
     /// <summary>Puts the instances destroyed since the last time into their pools (the lists no longer hold them).</summary>
     private void ReturnDestroyedToPools()
     {
-        foreach (var instance in _poolReturns) instance.Pool.Free.Enqueue(instance);
+        foreach (var instance in _poolReturns)
+        {
+            instance.Pool.Free.Enqueue(instance);
+            instance.Pool.Returned = true;
+        }
         _poolReturns.Clear();
     }
 
@@ -131,7 +140,8 @@ public sealed partial class Game
                     break;
                 }
                 EndBuildScope(build);
-                KeepForPool(template, build.Entities);
+                pool.Warmed = true;
+                KeepForPool(template, build.Entities, warming: true);
                 if (pool.Unpoolable) break;
                 var instance = build.Entities[0].Pooled!;
                 foreach (var made in build.Entities) made.MarkDestroyed();
@@ -148,6 +158,12 @@ public sealed partial class Game
         public readonly Queue<PooledInstance> Free = new();
         public int Built;
         public bool Unpoolable;
+
+        /// <summary>True once the level warmed this pool at load.</summary>
+        public bool Warmed;
+
+        /// <summary>True once an instance has come back after a destroy.</summary>
+        public bool Returned;
     }
 
     /// <summary>What one build of a template made, and the state it made it in.</summary>

@@ -180,4 +180,30 @@ public class TemplatePoolTests
         Assert.False(made.IsDestroyed);
         Assert.Equal(3, t.Game.Entities.Count);
     }
+
+    /// <summary>
+    /// Past its warmed instances, a template built in play is kept for its pool only once one of
+    /// its instances has come back: what a level makes and keeps (a shower's coins) costs no more than a build.
+    /// </summary>
+    [Fact]
+    public void InstancesBuiltPastTheWarmedOnesAreKeptOnceOneCameBack()
+    {
+        var shot = Spark(_ => { });
+        var t = new TestGame(scenes: new MemorySceneSource(SceneDefinition.FromCode("Range", g => g.CreateEntity("Launcher").AddComponent<Launcher>().shot = shot)));
+        t.Game.LoadScene(0);
+        var warmed = Enumerable.Range(0, Game.DefaultWarmCount).Select(_ => t.Game.Instantiate(shot)).ToList();
+        var extra = t.Game.Instantiate(shot);
+        t.Game.Destroy(extra);
+        t.Step(1);
+        Assert.Equal(0, t.Game.PooledCount(shot));
+
+        t.Game.Destroy(warmed[0]);
+        t.Step(1);
+        Assert.Equal(1, t.Game.PooledCount(shot));
+        Assert.Same(warmed[0], t.Game.Instantiate(shot));
+        var kept = t.Game.Instantiate(shot);
+        t.Game.Destroy(kept);
+        t.Step(1);
+        Assert.Same(kept, t.Game.Instantiate(shot));
+    }
 }
