@@ -8,7 +8,7 @@ namespace Toybox.Engine.Runtime;
 /// The state of one object (an entity, its transform or a component) as it was when it was made,
 /// put back into the same object later without allocating: every instance field of its class and
 /// its base classes is copied back from a copy of the object taken then, and the collections it
-/// owned then (lists, sets, dictionaries, queues, stacks, arrays) get back their contents of then.
+/// owned then (lists, sets, dictionaries, arrays) get back their contents of then.
 /// An object is captured only when that is the whole of its state: a field holding an object of
 /// some other kind, whose own state nobody would put back, makes the capture fail with the field's name.
 /// </summary>
@@ -119,13 +119,10 @@ internal sealed class StateSnapshot
             if (!t.IsGenericType) return null;
             var definition = t.GetGenericTypeDefinition();
             var args = t.GetGenericArguments();
-            Type? kind = definition == typeof(List<>) ? typeof(ListCollection<>)
-                : definition == typeof(HashSet<>) ? typeof(SetCollection<>)
-                : definition == typeof(Queue<>) ? typeof(QueueCollection<>)
-                : definition == typeof(Stack<>) ? typeof(StackCollection<>)
-                : definition == typeof(Dictionary<,>) ? typeof(DictionaryCollection<,>)
+            Type? kind = definition == typeof(List<>) || definition == typeof(HashSet<>) ? typeof(FilledCollection<>).MakeGenericType(args)
+                : definition == typeof(Dictionary<,>) ? typeof(FilledCollection<>).MakeGenericType(typeof(KeyValuePair<,>).MakeGenericType(args))
                 : null;
-            return kind is null ? null : (Collection)Activator.CreateInstance(kind.MakeGenericType(args))!;
+            return kind is null ? null : (Collection)Activator.CreateInstance(kind)!;
         });
     }
 
@@ -136,65 +133,16 @@ internal sealed class StateSnapshot
         public override void Restore(object live, object contents) => Array.Copy((Array)contents, (Array)live, ((Array)contents).Length);
     }
 
-    private sealed class ListCollection<T> : Collection
+    /// <summary>A list, a set or a dictionary (a collection of its pairs): emptied and filled again in the order it had.</summary>
+    private sealed class FilledCollection<T> : Collection
     {
-        public override object Copy(object live) => ((List<T>)live).ToArray();
+        public override object Copy(object live) => ((ICollection<T>)live).ToArray();
 
         public override void Restore(object live, object contents)
         {
-            var list = (List<T>)live;
-            list.Clear();
-            foreach (var item in (T[])contents) list.Add(item);
-        }
-    }
-
-    private sealed class SetCollection<T> : Collection
-    {
-        public override object Copy(object live) => ((HashSet<T>)live).ToArray();
-
-        public override void Restore(object live, object contents)
-        {
-            var set = (HashSet<T>)live;
-            set.Clear();
-            foreach (var item in (T[])contents) set.Add(item);
-        }
-    }
-
-    private sealed class QueueCollection<T> : Collection
-    {
-        public override object Copy(object live) => ((Queue<T>)live).ToArray();
-
-        public override void Restore(object live, object contents)
-        {
-            var queue = (Queue<T>)live;
-            queue.Clear();
-            foreach (var item in (T[])contents) queue.Enqueue(item);
-        }
-    }
-
-    private sealed class StackCollection<T> : Collection
-    {
-        // Top first, as the stack hands them out.
-        public override object Copy(object live) => ((Stack<T>)live).ToArray();
-
-        public override void Restore(object live, object contents)
-        {
-            var stack = (Stack<T>)live;
-            var items = (T[])contents;
-            stack.Clear();
-            for (int i = items.Length - 1; i >= 0; i--) stack.Push(items[i]);
-        }
-    }
-
-    private sealed class DictionaryCollection<TKey, TValue> : Collection where TKey : notnull
-    {
-        public override object Copy(object live) => ((Dictionary<TKey, TValue>)live).ToArray();
-
-        public override void Restore(object live, object contents)
-        {
-            var map = (Dictionary<TKey, TValue>)live;
-            map.Clear();
-            foreach (var pair in (KeyValuePair<TKey, TValue>[])contents) map.Add(pair.Key, pair.Value);
+            var collection = (ICollection<T>)live;
+            collection.Clear();
+            foreach (var item in (T[])contents) collection.Add(item);
         }
     }
 }
