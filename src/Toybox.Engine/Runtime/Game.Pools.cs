@@ -96,6 +96,8 @@ public sealed partial class Game
     {
         foreach (var instance in _poolReturns)
         {
+            // What its OnDisable or OnDestroy did may have left it other than whole.
+            if (!instance.IsWhollyDestroyed()) continue;
             instance.Pool.Free.Enqueue(instance);
             instance.Pool.Returned = true;
         }
@@ -229,6 +231,20 @@ public sealed partial class Game
                 if (e.IsDestroyed || !Same(e.ComponentList, _components[i]) || !Same(e.ChildrenList, _children[i])) return false;
                 foreach (var c in e.ComponentList)
                     if (c.IsDestroyed) return false;
+            }
+            return true;
+        }
+
+        /// <summary>True once the destroy is over and took everything the build made, and nothing else was added.</summary>
+        public bool IsWhollyDestroyed()
+        {
+            for (int i = 0; i < Entities.Length; i++)
+            {
+                var e = Entities[i];
+                // Each child was taken from its parent as it was destroyed.
+                if (!e.IsDestroyed || e.ChildrenList.Count != 0 || !Same(e.ComponentList, _components[i])) return false;
+                foreach (var c in e.ComponentList)
+                    if (!c.IsDestroyed) return false;
             }
             return true;
         }

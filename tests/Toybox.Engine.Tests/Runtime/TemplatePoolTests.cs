@@ -92,6 +92,7 @@ public class TemplatePoolTests
         { "a child taken out", e => e.ChildrenList[0].SetParent(null) },
         { "a child destroyed", e => e.Game.Destroy(e.ChildrenList[0]) },
         { "an entity put under it", e => e.Game.CreateEntity("Stranger", e) },
+        { "an entity put under it as it goes", e => e.GetComponent<Moments>()!.note = _ => { if (!e.IsDestroyed && e.ChildrenList.Count == 0) e.Game.CreateEntity("Late", e); } },
     };
 
     /// <summary>An instance that is no longer what its template built does not go back: the next instantiation builds anew.</summary>
