@@ -49,7 +49,15 @@ internal sealed class StateSnapshot
             collections.Add(new OwnedCollection(value, kind.Copy(value), kind));
         }
         problem = null;
-        return new StateSnapshot(live, CloneOf(live), plan, collections.ToArray());
+        var snapshot = new StateSnapshot(live, CloneOf(live), plan, collections.ToArray());
+        // Put back once while nothing has changed (a copy of what is there): the emitted copy is
+        // compiled now, at the build, and not in the frame that first takes an instance back.
+        if (!plan.Compiled)
+        {
+            snapshot.Restore();
+            plan.Compiled = true;
+        }
+        return snapshot;
     }
 
     /// <summary>Puts the captured state back.</summary>
@@ -74,6 +82,7 @@ internal sealed class StateSnapshot
     {
         public readonly Action<object, object> Copy;
         public readonly FieldInfo[] ReferenceFields;
+        public bool Compiled;
 
         public Plan(Type type)
         {
