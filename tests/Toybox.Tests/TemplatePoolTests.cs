@@ -174,4 +174,25 @@ public class TemplatePoolTests
         Assert.Equal((0L, 0L), (made, destroyed));
         Assert.Empty(t.Errors);
     }
+
+    public static TheoryData<string> ShippedTemplates()
+    {
+        var data = new TheoryData<string>();
+        foreach (var file in Directory.GetFiles(Path.Combine(ProgramTests.ShippedContent, "templates"), "*.json").Order(StringComparer.Ordinal))
+            data.Add(Path.GetFileNameWithoutExtension(file));
+        return data;
+    }
+
+    /// <summary>Every shipped template's state can be put back: an instance destroyed whole is handed out again.</summary>
+    [Theory]
+    [MemberData(nameof(ShippedTemplates))]
+    public void EveryShippedTemplateGoesBackToItsPool(string name)
+    {
+        var t = new TestGame();
+        var template = Loader.LoadTemplate(name);
+        var first = t.Game.Instantiate(template, At);
+        t.Game.Destroy(first);
+        t.Step(1);
+        Assert.Same(first, t.Game.Instantiate(template, At));
+    }
 }

@@ -77,12 +77,8 @@ public sealed partial class Game
         var pool = PoolOf(template);
         pool.Built++;
         if (pool.Unpoolable || !warming && !pool.Returned && (pool.Warmed || pool.Built > DefaultWarmCount)) return;
-        var instance = PooledInstance.TryCapture(pool, built, out var problem);
-        if (instance is null)
-        {
-            pool.Unpoolable = true;
-            if (Log.TraceEnabled) Log.Trace($"template '{template.Name}' is built anew at every instantiation: {problem}");
-        }
+        // A template whose state cannot be put back is built anew every time, as before, and says nothing.
+        if (PooledInstance.TryCapture(pool, built, out _) is null) pool.Unpoolable = true;
     }
 
     /// <summary>Called as a pooled instance's root starts being destroyed: it returns to its pool after the frame's destroys if it is still whole.</summary>
