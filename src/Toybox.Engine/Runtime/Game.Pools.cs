@@ -40,7 +40,17 @@ public sealed partial class Game
         if (!_pools.TryGetValue(template, out var pool) || !pool.Free.TryDequeue(out var instance)) return null;
         instance.Restore();
         var root = instance.Root;
-        Place(root, parent, position, rotation);
+        try
+        {
+            Place(root, parent, position, rotation);
+        }
+        catch
+        {
+            // A pose refused (not finite): nothing was made, and the instance waits again.
+            foreach (var e in instance.Entities) e.MarkDestroyed();
+            pool.Free.Enqueue(instance);
+            throw;
+        }
         var scene = ActiveScene!;
         StructureVersion++;
         OnComponentsChanged();

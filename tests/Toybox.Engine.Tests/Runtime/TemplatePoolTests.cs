@@ -85,6 +85,23 @@ public class TemplatePoolTests
         Assert.Equal(0, t.Game.PooledCount(spark));
     }
 
+    /// <summary>An instantiation refused for its pose takes nothing out of the pool.</summary>
+    [Fact]
+    public void ARefusedPoseLeavesTheInstanceInItsPool()
+    {
+        var t = new TestGame();
+        var spark = Spark(_ => { });
+        var first = t.Game.Instantiate(spark);
+        t.Game.Destroy(first);
+        t.Step(1);
+        Assert.Throws<NonFiniteValueException>(() => t.Game.Instantiate(spark, new Vector3(float.NaN, 0, 0)));
+        Assert.True(first.IsDestroyed);
+        Assert.Equal(1, t.Game.PooledCount(spark));
+        Assert.DoesNotContain(first, t.Game.Entities);
+        Assert.Same(first, t.Game.Instantiate(spark, new Vector3(2, 0, 0)));
+        Assert.Equal(new Vector3(2, 0, 0), first.Transform.Position);
+    }
+
     public static TheoryData<string, Action<Entity>> Broken => new()
     {
         { "a component removed", e => e.Game.Destroy(e.GetComponent<Moments>()!) },
