@@ -15,15 +15,21 @@ public class TemplatePoolTests
 
     private static readonly Vector3 At = new(1.5f, 2f, 0f);
 
-    /// <summary>Makes one instance of <see cref="template"/> in the frame after <see cref="go"/> is set.</summary>
+    /// <summary>Makes one instance of <see cref="template"/> in the frame after <see cref="go"/> is set, and destroys it in the frame after <see cref="kill"/> is.</summary>
     public sealed class Spawner : Behaviour
     {
         public Template? template;
         public bool go;
+        public bool kill;
         public Entity? made;
 
         protected override void OnFrame()
         {
+            if (kill)
+            {
+                kill = false;
+                Destroy(made!);
+            }
             if (!go) return;
             go = false;
             made = Instantiate(template!, At);
@@ -159,14 +165,15 @@ public class TemplatePoolTests
         var (t, spawner) = WarmedScene(template);
         spawner.go = true;
         t.Step(2);
-        t.Game.Destroy(spawner.made!);
+        spawner.kill = true;
         t.Step(2);
 
         spawner.go = true;
         long before = GC.GetAllocatedBytesForCurrentThread();
         t.Step(1);
         long made = GC.GetAllocatedBytesForCurrentThread() - before;
-        t.Game.Destroy(spawner.made!);
+        t.Step(1);
+        spawner.kill = true;
         before = GC.GetAllocatedBytesForCurrentThread();
         t.Step(1);
         long destroyed = GC.GetAllocatedBytesForCurrentThread() - before;
