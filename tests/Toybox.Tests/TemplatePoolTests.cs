@@ -49,6 +49,7 @@ public class TemplatePoolTests
     [InlineData("egg_saved")]
     [InlineData("bubble")]
     [InlineData("turret_shell")]
+    [InlineData("explosion")]
     public void AReusedInstanceIsInTheStateOfAFreshOne(string name)
     {
         const int frames = 40;

@@ -91,10 +91,17 @@ public sealed partial class Game
         if (PooledInstance.TryCapture(pool, built, out _) is null) pool.Unpoolable = true;
     }
 
-    /// <summary>Called as a pooled instance's root starts being destroyed: it returns to its pool after the frame's destroys if it is still whole.</summary>
-    private void NoteDestroyed(Entity root)
+    /// <summary>
+    /// Called as an entity starts being destroyed. An entity of a pooled instance must go as it was
+    /// built (under its own parent, with its own components and no stranger under it), or the
+    /// instance cannot come back; its root going takes the instance back to its pool after the
+    /// frame's destroys. A part that destroyed itself earlier (an effect's finished child) is in place.
+    /// </summary>
+    private void NoteDestroyed(Entity entity)
     {
-        if (root.Pooled is { } instance && instance.Root == root && instance.IsWhole()) _poolReturns.Add(instance);
+        if (entity.Pooled is not { } instance) return;
+        if (!instance.InPlace(entity)) instance.Broken = true;
+        if (instance.Root == entity) _poolReturns.Add(instance);
     }
 
     /// <summary>Puts the instances destroyed since the last time into their pools (the lists no longer hold them).</summary>
@@ -103,7 +110,7 @@ public sealed partial class Game
         foreach (var instance in _poolReturns)
         {
             // What its OnDisable or OnDestroy did may have left it other than whole.
-            if (!instance.IsWhollyDestroyed()) continue;
+            if (instance.Broken || !instance.IsWhollyDestroyed()) continue;
             instance.Pool.Free.Enqueue(instance);
             instance.Pool.Returned = true;
         }
@@ -181,6 +188,7 @@ public sealed partial class Game
         public readonly Entity[] Entities;
         private readonly Component[][] _components;
         private readonly Entity[][] _children;
+        private readonly Entity?[] _parents;
         private readonly int[] _lives;
         private StateSnapshot[] _snapshots = Array.Empty<StateSnapshot>();
 
@@ -190,6 +198,8 @@ public sealed partial class Game
             Entities = entities;
             _components = components;
             _children = children;
+            _parents = new Entity?[entities.Length];
+            for (int i = 1; i < entities.Length; i++) _parents[i] = entities[i].Parent;
             _lives = new int[entities.Length];
         }
 
@@ -228,16 +238,18 @@ public sealed partial class Game
             return true;
         }
 
-        /// <summary>True while every entity and component the build made is still in place, none destroyed, and nothing else was added.</summary>
-        public bool IsWhole()
+        /// <summary>True once a part of it went otherwise than as it was built; it is not handed out again.</summary>
+        public bool Broken;
+
+        /// <summary>True while <paramref name="e"/>, one of its entities, is as it was built: under its own parent, with its own components, and nothing under it but its own children.</summary>
+        public bool InPlace(Entity e)
         {
-            for (int i = 0; i < Entities.Length; i++)
-            {
-                var e = Entities[i];
-                if (e.IsDestroyed || !Same(e.ComponentList, _components[i]) || !Same(e.ChildrenList, _children[i])) return false;
-                foreach (var c in e.ComponentList)
-                    if (c.IsDestroyed) return false;
-            }
+            int i = Array.IndexOf(Entities, e);
+            if (i < 0 || i > 0 && e.Parent != _parents[i] || !Same(e.ComponentList, _components[i])) return false;
+            foreach (var c in e.ComponentList)
+                if (c.IsDestroyed) return false;
+            foreach (var child in e.ChildrenList)
+                if (Array.IndexOf(_children[i], child) < 0) return false;
             return true;
         }
 
@@ -268,6 +280,7 @@ public sealed partial class Game
         {
             for (int i = 0; i < Entities.Length; i++) _lives[i] = Entities[i].Lives;
             foreach (var s in _snapshots) s.Restore();
+            Broken = false;
             for (int i = 0; i < Entities.Length; i++) Entities[i].Lives = _lives[i] + 1;
         }
     }

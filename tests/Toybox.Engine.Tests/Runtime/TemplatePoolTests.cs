@@ -107,7 +107,7 @@ public class TemplatePoolTests
         { "a component removed", e => e.Game.Destroy(e.GetComponent<Moments>()!) },
         { "a component added", e => e.AddComponent<Recorder>() },
         { "a child taken out", e => e.ChildrenList[0].SetParent(null) },
-        { "a child destroyed", e => e.Game.Destroy(e.ChildrenList[0]) },
+        { "a child taken out and destroyed", e => { var child = e.ChildrenList[0]; child.SetParent(null); e.Game.Destroy(child); } },
         { "an entity put under it", e => e.Game.CreateEntity("Stranger", e) },
         { "an entity put under it as it goes", e => e.GetComponent<Moments>()!.note = _ => { if (!e.IsDestroyed && e.ChildrenList.Count == 0) e.Game.CreateEntity("Late", e); } },
     };
@@ -128,6 +128,27 @@ public class TemplatePoolTests
         var next = t.Game.Instantiate(spark);
         Assert.True(!ReferenceEquals(first, next), what);
         Assert.Equal(2, t.Game.BuiltCount(spark));
+    }
+
+    /// <summary>A part that destroyed itself before its root (an effect's finished child) comes back with the rest.</summary>
+    [Fact]
+    public void AnInstanceWhosePartsWentFirstComesBackWhole()
+    {
+        var t = new TestGame();
+        var spark = Spark(_ => { });
+        var first = t.Game.Instantiate(spark);
+        var glow = first.ChildrenList[0];
+        t.Step(1);
+        t.Game.Destroy(glow);
+        t.Step(3);
+        t.Game.Destroy(first);
+        t.Step(1);
+
+        Assert.Same(first, t.Game.Instantiate(spark));
+        Assert.Same(glow, Assert.Single(first.ChildrenList));
+        Assert.False(glow.IsDestroyed);
+        Assert.Contains(glow, t.Game.Entities);
+        Assert.True(glow.GetComponent<Moments>()!.IsLive);
     }
 
     /// <summary>A component holding an object whose state nobody would put back keeps its template out of the pool.</summary>
