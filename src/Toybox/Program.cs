@@ -252,11 +252,16 @@ internal static class Program
         bool opened = Desktop.DesktopWindow.OpenAhead(windowLog, desktop, display, out int windowCode);
         try
         {
-            // The faces are uploaded while the game is still being made.
-            rasterise.Finish();
-            if (opened) fonts?.UploadAhead();
+            if (opened)
+            {
+                // The faces are uploaded while the game is still being made.
+                rasterise.Finish();
+                fonts?.UploadAhead();
+            }
             prepare.Finish();
             lookAhead?.Finish();
+            // Without a window the faces are waited for last: the game's making has said all it had to say.
+            rasterise.Finish();
         }
         catch (DllNotFoundException) when (!opened)
         {
