@@ -12,6 +12,8 @@ public sealed partial class PhysicsWorld
     {
         c.Serial = ++_serial;
         _colliders.Add(c);
+        // Room for every collider to listen, made as it joins (a scene's, as it loads), not when the listeners are gathered in a step.
+        _listening.EnsureCapacity(_colliders.Count);
     }
 
     internal void SetColliderActive(Collider c, bool active)

@@ -16,6 +16,7 @@ internal sealed class PresentationSystem : GameSystem
         : base(game)
     {
         Ui = new UiSystem(game);
+        game.SceneLoaded += _ => Ui.Prepare();
     }
 
     internal override int Order => 1;

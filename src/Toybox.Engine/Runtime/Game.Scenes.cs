@@ -165,6 +165,7 @@ public sealed partial class Game
         _frame.RestartClock();
         Random.BeginScene(scene.Name);
         build.Commit();
+        PrepareForPlay();
         Log.Info($"Loaded scene '{scene.Name}' (index {scene.Index})");
         SceneLoaded?.Invoke(scene);
     }

@@ -7,8 +7,8 @@ using Toybox.Engine.Services;
 namespace Toybox.Levels;
 
 /// <summary>
-/// The level select's cards, laid out from the game's list of levels once before the first
-/// frame. On a UI entity whose <see cref="UiRect"/> is the area the cards fill: levels are grouped
+/// The level select's cards, laid out from the game's list of levels once as the scene loads.
+/// On a UI entity whose <see cref="UiRect"/> is the area the cards fill: levels are grouped
 /// by their group (in the order groups first appear in the scene list), each group under a header,
 /// cards left to right in rows of <see cref="columns"/>, centred. When the rows outgrow the area
 /// they go on further pages, turned by <see cref="NextPage"/> and <see cref="PreviousPage"/> (a
@@ -80,8 +80,11 @@ public sealed class LevelGrid : Behaviour
     /// <summary>How many pages the cards take.</summary>
     public int PageCount => _pages.Count;
 
-    /// <inheritdoc />
-    protected override void OnStart() => Build(Game.Levels);
+    /// <summary>
+    /// The cards are built as the scene loads, not in its first frame: what they cost (their
+    /// entities, labels and buttons) belongs to the load, and the first frame finds them in place.
+    /// </summary>
+    protected override void OnCreate() => Build(Game.Levels);
 
     [Doc("Shows the next page of cards (for a button).")]
     public void NextPage() => ShowPage(Math.Min(_page + 1, _pages.Count - 1));

@@ -46,7 +46,7 @@ public sealed class LevelTimer : OutcomeTrigger
         if (HasDecided || _left <= 0f || LevelResult.Decided(this) is not null) return;
         _left = MathF.Max(0f, _left - Time.FrameTime);
         ShowTime();
-        if (_left <= 0f) Decide($"time ran out on {Entity.Name}");
+        if (_left <= 0f) Decide("time ran out on ", Entity.Name, "");
     }
 
     private void ShowTime()
