@@ -167,6 +167,10 @@ public sealed class DesktopWindow : IDisposable
 
     private static bool s_openedAhead;
 
+    /// <summary>The window library's file as this system names it.</summary>
+    private static string WindowLibraryFile =>
+        OperatingSystem.IsWindows() ? "raylib.dll" : OperatingSystem.IsMacOS() ? "libraylib.dylib" : "libraylib.so";
+
     /// <summary>
     /// Opens the native window and its GL context before there is a game to show in it, with its
     /// lines going to <paramref name="log"/> until <see cref="Open"/> takes it for a game (on this
@@ -183,7 +187,17 @@ public sealed class DesktopWindow : IDisposable
             log.Error(reason);
             return false;
         }
-        RaylibLog.Attach(log, options.RaylibLogLevel);
+        try
+        {
+            RaylibLog.Attach(log, options.RaylibLogLevel);
+        }
+        catch (DllNotFoundException)
+        {
+            // The first call into the window library is where a missing or unloadable library shows.
+            log.Error($"The window library could not be loaded: {WindowLibraryFile} (or a library it needs) is missing from {AppContext.BaseDirectory}; reinstall the game");
+            exitCode = DesktopHost.WindowFailed;
+            return false;
+        }
         Raylib.SetConfigFlags(options.Antialiasing ? ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint : ConfigFlags.ResizableWindow);
         // The probe's connection stays open until the window library has its own.
         using (held) Raylib.InitWindow(options.Width, options.Height, options.Title);

@@ -220,6 +220,11 @@ internal static class Program
         {
             prepare.Finish();
         }
+        catch (DllNotFoundException) when (!opened)
+        {
+            // The window library is missing: the faces could not be made either, and the window's own error says so.
+            return windowCode;
+        }
         catch
         {
             if (opened) Desktop.DesktopWindow.CloseAhead();
