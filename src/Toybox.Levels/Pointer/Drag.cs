@@ -42,6 +42,11 @@ public sealed class Drag : Behaviour
     {
         Required.OnOwnEntity(GetComponent<Body>(), Entity).IsKinematic = true;
         _StartPosition = Transform.Position2D;
+    }
+
+    /// <summary>The arc's dots are made as the scene loads (hidden until a pull shows them), not in its first frame.</summary>
+    protected override void OnCreate()
+    {
         for (int i = 0; i < _dot.Length; i++)
         {
             var d = Instantiate(Required.Value(dot, nameof(dot)));
