@@ -10,7 +10,6 @@ namespace Toybox.Engine.Presentation;
 internal sealed class PresentationSystem : GameSystem
 {
     private readonly List<Camera> _cameras = new();
-    private AudioSystem? _audio;
 
     public PresentationSystem(Game game)
         : base(game)
@@ -23,7 +22,7 @@ internal sealed class PresentationSystem : GameSystem
 
     public UiSystem Ui { get; }
 
-    public AudioSystem Audio => _audio ??= new AudioSystem();
+    public AudioSystem Audio { get; } = new();
 
     public ParticlePool Particles { get; } = new();
 

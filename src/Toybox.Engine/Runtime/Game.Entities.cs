@@ -225,8 +225,19 @@ public sealed partial class Game
     {
         if (entity.IsDestroyed) return;
         MarkDestroyRequested(entity);
-        foreach (var child in entity.ChildrenList.ToArray()) DestroyNow(child);
-        foreach (var c in entity.ComponentList.ToArray()) DestroyComponentCore(c);
+        // Copies in reused lists: an OnDisable or OnDestroy may change the entity's children or components.
+        var scratch = RentScratch();
+        try
+        {
+            scratch.Entities.AddRange(entity.ChildrenList);
+            foreach (var child in scratch.Entities) DestroyNow(child);
+            scratch.Components.AddRange(entity.ComponentList);
+            foreach (var c in scratch.Components) DestroyComponentCore(c);
+        }
+        finally
+        {
+            ReturnScratch(scratch);
+        }
         entity.MarkDestroyed();
         var scene = entity.Scene;
         if (entity.Parent is null) scene?.RootList.Remove(entity);

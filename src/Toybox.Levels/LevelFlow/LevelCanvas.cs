@@ -53,6 +53,7 @@ public sealed class LevelCanvas : Behaviour
     public TextLabel? bestLabel;
 
     private LevelInfo? _level;
+    private bool _filled;
     private bool _recorded;
     private bool _settled;
     private double _seconds;
@@ -80,6 +81,19 @@ public sealed class LevelCanvas : Behaviour
     protected override void OnCreate()
     {
         LevelResult.Prepare(this);
+        if (title is not null) Fill();
+    }
+
+    /// <inheritdoc />
+    protected override void OnStart()
+    {
+        // Filled here when the title label was given only after this behaviour came alive.
+        if (!_filled) Fill();
+    }
+
+    private void Fill()
+    {
+        _filled = true;
         var levels = Game.Levels;
         var index = Game.ActiveScene!.Index;
         if (LevelList.At(levels, index) is not { } level) return;

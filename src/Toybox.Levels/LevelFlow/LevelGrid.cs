@@ -73,6 +73,7 @@ public sealed class LevelGrid : Behaviour
 
     private readonly List<List<Entity>> _pages = new();
     private int _page;
+    private bool _built;
 
     /// <summary>The page shown, from 0.</summary>
     public int Page => _page;
@@ -84,7 +85,17 @@ public sealed class LevelGrid : Behaviour
     /// The cards are built as the scene loads, not in its first frame: what they cost (their
     /// entities, labels and buttons) belongs to the load, and the first frame finds them in place.
     /// </summary>
-    protected override void OnCreate() => Build(Game.Levels);
+    protected override void OnCreate()
+    {
+        if (cardTemplate is not null && headerTemplate is not null) Build(Game.Levels);
+    }
+
+    /// <inheritdoc />
+    protected override void OnStart()
+    {
+        // Built here when the templates were given only after this behaviour came alive.
+        if (!_built) Build(Game.Levels);
+    }
 
     [Doc("Shows the next page of cards (for a button).")]
     public void NextPage() => ShowPage(Math.Min(_page + 1, _pages.Count - 1));
@@ -97,6 +108,7 @@ public sealed class LevelGrid : Behaviour
 
     private void Build(IReadOnlyList<LevelInfo> levels)
     {
+        _built = true;
         var card = Required.Value(cardTemplate, nameof(cardTemplate));
         var header = Required.Value(headerTemplate, nameof(headerTemplate));
         int perRow = Math.Max(1, columns);

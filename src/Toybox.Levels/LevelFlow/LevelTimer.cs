@@ -26,12 +26,23 @@ public sealed class LevelTimer : OutcomeTrigger
 
     private float _left;
     private int _shown = -1;
+    private CountTexts? _texts;
 
     /// <summary>Seconds left on the clock.</summary>
     public float Remaining => _left;
 
     /// <inheritdoc />
     public override Outcome Kind => whenTimeIsUp;
+
+    /// <summary>
+    /// As the scene loads: the label's text for every whole second the count can show, so that
+    /// the count makes no text in play (as well as the outcome state, <see cref="OutcomeTrigger"/>).
+    /// </summary>
+    protected override void OnCreate()
+    {
+        base.OnCreate();
+        if (label is not null && seconds > 0f) _texts = new CountTexts(prefix, (int)MathF.Ceiling(MathF.Min(seconds, CountTexts.Limit)));
+    }
 
     /// <inheritdoc />
     protected override void OnStart()
@@ -55,6 +66,6 @@ public sealed class LevelTimer : OutcomeTrigger
         int whole = (int)MathF.Ceiling(_left);
         if (whole == _shown) return;
         _shown = whole;
-        label.text = prefix + whole.ToString(CultureInfo.InvariantCulture);
+        label.text = _texts is { } texts ? texts.For(prefix, whole) : prefix + whole.ToString(CultureInfo.InvariantCulture);
     }
 }

@@ -42,10 +42,17 @@ public sealed class Drag : Behaviour
     {
         Required.OnOwnEntity(GetComponent<Body>(), Entity).IsKinematic = true;
         _StartPosition = Transform.Position2D;
+        // Made here when the dot template was given only after this behaviour came alive.
+        if (_dot[0] is null) MakeDots();
     }
 
     /// <summary>The arc's dots are made as the scene loads (hidden until a pull shows them), not in its first frame.</summary>
     protected override void OnCreate()
+    {
+        if (dot is not null) MakeDots();
+    }
+
+    private void MakeDots()
     {
         for (int i = 0; i < _dot.Length; i++)
         {
