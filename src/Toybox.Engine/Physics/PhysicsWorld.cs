@@ -50,6 +50,7 @@ public sealed partial class PhysicsWorld : GameSystem
         _pointQuery = PointQueryHit;
         _rayQuery = RayHit;
         CreateWorld();
+        game.SceneLoaded += _ => BuildJointsAhead();
     }
 
     /// <summary>Global gravity, world units per second squared; (0, -9.81) by default.</summary>
@@ -102,6 +103,7 @@ public sealed partial class PhysicsWorld : GameSystem
         Settings?.Follow();
         SyncBodies(dt);
         SyncColliders(dt);
+        if (_jointsAhead) CheckJointsBuiltAhead();
         SyncJoints();
         _world.Gravity = new AVec(_gravity.X, _gravity.Y);
 
