@@ -16,6 +16,17 @@ public sealed partial class PhysicsWorld
         _listening.EnsureCapacity(_colliders.Count);
     }
 
+    // The ignored pairs of a collider that leaves, gathered in a reused list: no predicate is made for it.
+    private readonly List<ColliderPair> _ignoredOf = new();
+
+    private void ForgetIgnored(Collider c)
+    {
+        foreach (var p in _ignored)
+            if (p.A == c || p.B == c) _ignoredOf.Add(p);
+        foreach (var p in _ignoredOf) _ignored.Remove(p);
+        _ignoredOf.Clear();
+    }
+
     internal void SetColliderActive(Collider c, bool active)
     {
         if (_world.IsLocked) { Defer(active ? DeferredKind.ActivateCollider : DeferredKind.DeactivateCollider, c); return; }
@@ -30,7 +41,7 @@ public sealed partial class PhysicsWorld
         c.InWorld = false;
         RemoveFixtures(c);
         _colliders.Remove(c);
-        if (_ignored.Count > 0) _ignored.RemoveWhere(p => p.A == c || p.B == c);
+        if (_ignored.Count > 0) ForgetIgnored(c);
     }
 
     private void SyncColliders(float dt)

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Toybox.Engine.Physics;
 using Toybox.Engine.Presentation;
 using Toybox.Engine.Runtime;
 using Toybox.Testing;
@@ -11,7 +12,7 @@ namespace Toybox.Engine.Tests.Runtime;
 /// </summary>
 public class RepeatedWorkTests
 {
-    public static TheoryData<string> Cases => new() { "path", "find", "sound", "animator", "destroy" };
+    public static TheoryData<string> Cases => new() { "path", "find", "sound", "animator", "destroy", "destroy ignored" };
 
     /// <summary>Builds the case's entities in <paramref name="t"/> and returns the work, run in a frame.</summary>
     private static Action Arrange(string name, TestGame t)
@@ -60,6 +61,17 @@ public class RepeatedWorkTests
                     trees.Enqueue(root);
                 }
                 return () => t.Game.Destroy(trees.Dequeue());
+            case "destroy ignored":
+                // A collider that ignores another (a shell and the turret that fired it) leaves with its pair.
+                var turret = t.Create("Turret").AddComponent<BoxCollider>();
+                var shells = new Queue<Entity>();
+                for (int i = 0; i < 4; i++)
+                {
+                    var shell = t.Create($"Shell{i}", 10 * (i + 1), 0);
+                    t.Game.Physics.IgnoreCollision(shell.AddComponent<CircleCollider>(), turret);
+                    shells.Enqueue(shell);
+                }
+                return () => t.Game.Destroy(shells.Dequeue());
             default:
                 throw new ArgumentOutOfRangeException(nameof(name), name, null);
         }
