@@ -32,7 +32,7 @@ public sealed partial class PhysicsWorld
         if (_world.IsLocked) { Defer(active ? DeferredKind.ActivateCollider : DeferredKind.DeactivateCollider, c); return; }
         c.InWorld = active;
         if (active) BuildFixtures(c);
-        else RemoveFixtures(c);
+        else ParkFixtures(c);
     }
 
     internal void RemoveCollider(Collider c)
@@ -40,6 +40,7 @@ public sealed partial class PhysicsWorld
         if (_world.IsLocked) { Defer(DeferredKind.RemoveCollider, c); return; }
         c.InWorld = false;
         RemoveFixtures(c);
+        DropParked(c);
         _colliders.Remove(c);
         if (_ignored.Count > 0) ForgetIgnored(c);
     }

@@ -129,7 +129,7 @@ public sealed partial class PhysicsWorld : GameSystem
     internal void Clear()
     {
         foreach (var b in _bodies) { b.Native = null; b.World = null; b.Colliders.Clear(); }
-        foreach (var c in _colliders) { c.Fixtures.Clear(); c.Host = null; c.AttachedBody = null; c.InWorld = false; }
+        foreach (var c in _colliders) { c.Fixtures.Clear(); DropParked(c); c.Host = null; c.AttachedBody = null; c.InWorld = false; }
         foreach (var j in _joints) { j.Native = null; j.InWorld = false; }
         _bodies.Clear();
         _colliders.Clear();
