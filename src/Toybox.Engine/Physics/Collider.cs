@@ -56,9 +56,10 @@ public abstract class Collider : Component
     /// <summary>
     /// The fixtures taken off its body when it was switched off, kept to be put back as they are
     /// when it is switched on again on the same body with the same shape (nothing is made then),
-    /// with that body's simulated body and the body itself.
+    /// with that body's simulated body and the body itself. Made at its first switching off: a
+    /// collider that is never switched off carries no list for it.
     /// </summary>
-    internal readonly List<Fixture> Parked = new(1);
+    internal List<Fixture>? Parked;
 
     internal ABody? ParkedHost;
     internal Body? ParkedOwner;

@@ -21,7 +21,7 @@ public sealed partial class PhysicsWorld
     /// <summary>(Re)builds a collider's fixtures on the body it belongs to now.</summary>
     private void BuildFixtures(Collider c)
     {
-        if (c.Parked.Count > 0 && RestoreParked(c)) return;
+        if (c.Parked is { Count: > 0 } && RestoreParked(c)) return;
         RemoveFixtures(c);
         var owner = FindOwner(c.Entity);
         ABody host;
@@ -71,7 +71,7 @@ public sealed partial class PhysicsWorld
         DropParked(c);
         if (c.Host is { } host && c.AttachedBody is { } owner && owner.Native == host && c.Fixtures.Count > 0)
         {
-            c.Parked.AddRange(c.Fixtures);
+            (c.Parked ??= new(c.Fixtures.Count)).AddRange(c.Fixtures);
             c.ParkedHost = host;
             c.ParkedOwner = owner;
         }
@@ -80,7 +80,7 @@ public sealed partial class PhysicsWorld
 
     private static void DropParked(Collider c)
     {
-        c.Parked.Clear();
+        c.Parked?.Clear();
         c.ParkedHost = null;
         c.ParkedOwner = null;
     }
@@ -102,7 +102,7 @@ public sealed partial class PhysicsWorld
             return false;
         }
         RemoveFixtures(c);
-        foreach (var f in c.Parked)
+        foreach (var f in c.Parked!)
         {
             host.Add(f);
             f.CollisionGroup = c.CollisionGroup;

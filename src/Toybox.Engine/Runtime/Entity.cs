@@ -68,21 +68,20 @@ public sealed class Entity
         get
         {
             if (Parent is not { } parent) return Name;
-            // Made again only when this name or the parent's path is another string than the
-            // last time (a rename or a move), so that a sound played or a line logged each frame
-            // with the path makes no text.
+            // Made again only when it no longer reads the parent's path, '/' and the name (after a
+            // rename or a move), so that a sound played or a line logged each frame with the path
+            // makes no text.
             var above = parent.Path;
-            if (_path is null || !ReferenceEquals(_pathName, Name) || !ReferenceEquals(_pathAbove, above))
-            {
-                _path = above + "/" + Name;
-                _pathName = Name;
-                _pathAbove = above;
-            }
-            return _path;
+            var name = Name;
+            var kept = _path;
+            if (kept is null || kept.Length != above.Length + 1 + name.Length || kept[above.Length] != '/'
+                || !kept.AsSpan(0, above.Length).SequenceEqual(above) || !kept.AsSpan(above.Length + 1).SequenceEqual(name))
+                _path = kept = above + "/" + name;
+            return kept;
         }
     }
 
-    private string? _path, _pathName, _pathAbove;
+    private string? _path;
 
     /// <summary>
     /// Sets the active flag, at once: switched off, the entity and its descendants are no longer

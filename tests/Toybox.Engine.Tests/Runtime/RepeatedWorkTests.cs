@@ -77,6 +77,26 @@ public class RepeatedWorkTests
         }
     }
 
+    /// <summary>The path an entity keeps follows a rename of it or of a parent, and a move under another parent.</summary>
+    [Fact]
+    public void AKeptPathFollowsRenamesAndMoves()
+    {
+        var t = new TestGame();
+        var canvas = t.Create("Canvas");
+        var panel = t.Create("Panel", parent: canvas);
+        var button = t.Create("Button", parent: panel);
+        Assert.Equal("Canvas/Panel/Button", button.Path);
+        button.Name = "Next";
+        Assert.Equal("Canvas/Panel/Next", button.Path);
+        panel.Name = "Menu";
+        Assert.Equal("Canvas/Menu/Next", button.Path);
+        panel.SetParent(null);
+        Assert.Equal("Menu/Next", button.Path);
+        // A name of the same length as the old one is told apart too.
+        panel.Name = "Card";
+        Assert.Equal("Card/Next", button.Path);
+    }
+
     [Theory]
     [MemberData(nameof(Cases))]
     public void RepeatedWorkInAFrameAllocatesNothing(string name)
