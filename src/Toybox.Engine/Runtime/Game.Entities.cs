@@ -83,11 +83,13 @@ public sealed partial class Game
         }
         if (_build is { } outer) return InstantiateInto(outer, template, parent, position, rotation);
         var scene = ActiveScene ?? throw new InvalidOperationException("no scene is running");
+        if (TakeFromPool(template, parent, position, rotation) is { } reused) return reused;
         var build = BeginBuild(scene);
         Entity root;
         try
         {
             root = template.Build(this);
+            KeepForPool(template, build.Entities);
             Place(root, parent, position, rotation);
         }
         catch
@@ -213,6 +215,7 @@ public sealed partial class Game
             _destroyRequests.Clear();
             CompactLists();
             Routines.Compact();
+            ReturnDestroyedToPools();
         }
         finally
         {
@@ -225,7 +228,8 @@ public sealed partial class Game
     {
         if (entity.IsDestroyed) return;
         MarkDestroyRequested(entity);
-        // Copies in reused lists: an OnDisable or OnDestroy may change the entity's children or components.
+        NoteDestroyed(entity);
+        // Copies (an OnDisable or OnDestroy may add or remove some), in lists kept from call to call.
         var scratch = RentScratch();
         try
         {

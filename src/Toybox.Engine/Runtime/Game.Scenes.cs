@@ -164,6 +164,7 @@ public sealed partial class Game
         // the new scene comes alive (creation may already draw).
         _frame.RestartClock();
         Random.BeginScene(scene.Name);
+        WarmPools(scene, build.Entities);
         build.Commit();
         PrepareForPlay();
         Log.Info($"Loaded scene '{scene.Name}' (index {scene.Index})");
@@ -183,6 +184,7 @@ public sealed partial class Game
             DestroyNow(root);
         }
         _entities.Clear();
+        ClearPools();
         StructureVersion++;
         Dispatcher.Clear();
         _destroyRequests.Clear();

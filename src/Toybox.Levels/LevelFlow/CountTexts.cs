@@ -4,29 +4,28 @@ namespace Toybox.Levels;
 
 /// <summary>
 /// A count label's texts, its prefix and a whole number ("Time 12", "Shots: 3"), for every count
-/// from 0 to a most, made once as a scene loads, so that a count shown in play makes no text.
+/// from 0 to a most, made once as a scene loads, so that a count shown in play makes no text. A
+/// behaviour keeps the texts (an array) and the prefix they were made with in fields of its own.
 /// </summary>
-internal sealed class CountTexts
+internal static class CountTexts
 {
     /// <summary>The largest most made ahead; a count beyond it is put together when shown.</summary>
     public const int Limit = 3600;
 
-    private readonly string[] _texts;
-    private readonly string _prefix;
-
-    public CountTexts(string prefix, int most)
+    /// <summary>The texts of the counts 0 to <paramref name="most"/> (at most <see cref="Limit"/>) after <paramref name="prefix"/>.</summary>
+    public static string[] Make(string prefix, int most)
     {
-        _prefix = prefix;
-        _texts = new string[Math.Clamp(most, 0, Limit) + 1];
-        for (int i = 0; i < _texts.Length; i++) _texts[i] = Make(prefix, i);
+        var texts = new string[Math.Clamp(most, 0, Limit) + 1];
+        for (int i = 0; i < texts.Length; i++) texts[i] = Text(prefix, i);
+        return texts;
     }
 
-    /// <summary>The prefix the texts were made with.</summary>
-    public string Prefix => _prefix;
+    /// <summary>
+    /// The text of <paramref name="count"/> after <paramref name="prefix"/>: one of <paramref name="texts"/>
+    /// when they were made with this prefix (<paramref name="madeWith"/>) and reach the count, else made now.
+    /// </summary>
+    public static string For(string[]? texts, string? madeWith, string prefix, int count) =>
+        texts is not null && count >= 0 && count < texts.Length && ReferenceEquals(prefix, madeWith) ? texts[count] : Text(prefix, count);
 
-    /// <summary>The text of <paramref name="count"/> after <paramref name="prefix"/>: made ahead when the prefix is still the one it was made with.</summary>
-    public string For(string prefix, int count) =>
-        count >= 0 && count < _texts.Length && ReferenceEquals(prefix, _prefix) ? _texts[count] : Make(prefix, count);
-
-    private static string Make(string prefix, int count) => prefix + count.ToString(CultureInfo.InvariantCulture);
+    private static string Text(string prefix, int count) => prefix + count.ToString(CultureInfo.InvariantCulture);
 }

@@ -1,4 +1,3 @@
-using System.Globalization;
 using Toybox.Engine.Presentation;
 using Toybox.Engine.Runtime;
 
@@ -26,7 +25,8 @@ public sealed class LevelTimer : OutcomeTrigger
 
     private float _left;
     private int _shown = -1;
-    private CountTexts? _texts;
+    private string[]? _texts;
+    private string? _textsPrefix;
 
     /// <summary>Seconds left on the clock.</summary>
     public float Remaining => _left;
@@ -41,7 +41,9 @@ public sealed class LevelTimer : OutcomeTrigger
     protected override void OnCreate()
     {
         base.OnCreate();
-        if (label is not null && seconds > 0f) _texts = new CountTexts(prefix, (int)MathF.Ceiling(MathF.Min(seconds, CountTexts.Limit)));
+        if (label is null || !(seconds > 0f)) return;
+        _texts = CountTexts.Make(prefix, (int)MathF.Ceiling(MathF.Min(seconds, CountTexts.Limit)));
+        _textsPrefix = prefix;
     }
 
     /// <inheritdoc />
@@ -66,6 +68,6 @@ public sealed class LevelTimer : OutcomeTrigger
         int whole = (int)MathF.Ceiling(_left);
         if (whole == _shown) return;
         _shown = whole;
-        label.text = _texts is { } texts ? texts.For(prefix, whole) : prefix + whole.ToString(CultureInfo.InvariantCulture);
+        label.text = CountTexts.For(_texts, _textsPrefix, prefix, whole);
     }
 }

@@ -31,6 +31,7 @@ public sealed class Drag : Behaviour
     public Entity? player;
 
     [Doc("Template of one trajectory dot (a sprite without a collider).")]
+    [SpawnCount(DotCount)]
     public Template? dot;
 
     private Vector2 _StartPosition;
@@ -42,18 +43,6 @@ public sealed class Drag : Behaviour
     {
         Required.OnOwnEntity(GetComponent<Body>(), Entity).IsKinematic = true;
         _StartPosition = Transform.Position2D;
-        // Made here when the dot template was given only after this behaviour came alive.
-        if (_dot[0] is null) MakeDots();
-    }
-
-    /// <summary>The arc's dots are made as the scene loads (hidden until a pull shows them), not in its first frame.</summary>
-    protected override void OnCreate()
-    {
-        if (dot is not null) MakeDots();
-    }
-
-    private void MakeDots()
-    {
         for (int i = 0; i < _dot.Length; i++)
         {
             var d = Instantiate(Required.Value(dot, nameof(dot)));

@@ -24,8 +24,8 @@ public sealed class CountTagged : Behaviour
     /// <summary>The counts whose label texts are made as the scene loads; a larger count is put together when shown.</summary>
     private const int CountsMadeAhead = 256;
 
-    private CountTexts? _texts;
-    private string? _textsTag;
+    private string[]? _texts;
+    private string? _textsTag, _textsPrefix;
 
     // What the label was last given: its text is made again only when the count, the tag or the label changes.
     private int _shown = -1;
@@ -35,7 +35,8 @@ public sealed class CountTagged : Behaviour
     /// <summary>The label's texts, made as the scene loads so that a changed count makes no text in play.</summary>
     protected override void OnCreate()
     {
-        _texts = new CountTexts(tagToCount + ": ", CountsMadeAhead);
+        _textsPrefix = tagToCount + ": ";
+        _texts = CountTexts.Make(_textsPrefix, CountsMadeAhead);
         _textsTag = tagToCount;
     }
 
@@ -47,7 +48,7 @@ public sealed class CountTagged : Behaviour
         Log.Info($"Tagged '{tagToCount}': {n}");
         if (label is not null && (n != _shown || !ReferenceEquals(tagToCount, _shownTag) || label != _shownOn))
         {
-            label.text = _texts is { } texts && ReferenceEquals(_textsTag, tagToCount) ? texts.For(texts.Prefix, n) : $"{tagToCount}: {n}";
+            label.text = ReferenceEquals(_textsTag, tagToCount) && _textsPrefix is { } prefix ? CountTexts.For(_texts, prefix, prefix, n) : $"{tagToCount}: {n}";
             (_shown, _shownTag, _shownOn) = (n, tagToCount, label);
         }
     }

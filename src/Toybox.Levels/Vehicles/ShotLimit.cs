@@ -1,4 +1,3 @@
-using System.Globalization;
 using Toybox.Engine.Presentation;
 using Toybox.Engine.Runtime;
 
@@ -34,7 +33,8 @@ public sealed class ShotLimit : OutcomeTrigger
     private int _fired;
     private int _shown = -1;
     private float _graceLeft = -1f;
-    private CountTexts? _texts;
+    private string[]? _texts;
+    private string? _textsPrefix;
     private string? _missed;
     private int _missedShots;
 
@@ -55,7 +55,7 @@ public sealed class ShotLimit : OutcomeTrigger
     protected override void OnCreate()
     {
         base.OnCreate();
-        if (label is not null) _texts = new CountTexts(prefix, shots);
+        if (label is not null) (_texts, _textsPrefix) = (CountTexts.Make(prefix, shots), prefix);
         _missed = $"the last of {shots} shots missed on ";
         _missedShots = shots;
     }
@@ -95,6 +95,6 @@ public sealed class ShotLimit : OutcomeTrigger
     {
         if (label is null || Left == _shown) return;
         _shown = Left;
-        label.text = _texts is { } texts ? texts.For(prefix, Left) : prefix + Left.ToString(CultureInfo.InvariantCulture);
+        label.text = CountTexts.For(_texts, _textsPrefix, prefix, Left);
     }
 }
