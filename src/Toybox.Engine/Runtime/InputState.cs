@@ -14,7 +14,8 @@ namespace Toybox.Engine.Runtime;
 /// </summary>
 public sealed class InputState
 {
-    private readonly Dictionary<string, ButtonState> _buttons = new(StringComparer.Ordinal);
+    // Room for the few named buttons a game uses, made with the game: the first press of one grows nothing.
+    private readonly Dictionary<string, ButtonState> _buttons = new(8, StringComparer.Ordinal);
     private bool _rawDown, _rawHeld, _rawUp;
     private bool _pressOwnedByUi;
     private bool _upEndsEarlierPress, _earlierPressOwnedByUi;
