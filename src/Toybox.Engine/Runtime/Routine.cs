@@ -17,6 +17,14 @@ public sealed class Routine
         _stack.Push(body);
     }
 
+    /// <summary>A record not yet started: a kept routine body's, which its first start runs.</summary>
+    internal Routine(Behaviour owner)
+    {
+        Owner = owner;
+        IsRunning = false;
+        Counted = true;
+    }
+
     /// <summary>True while the scheduler's list holds this record (a stopped one stays there until the list is compacted).</summary>
     internal bool Scheduled { get; set; }
 

@@ -3,16 +3,24 @@ namespace Toybox.Engine.Runtime;
 /// <summary>
 /// A routine body that a behaviour keeps and starts again and again without allocating: a start
 /// (<see cref="Behaviour.StartRoutine"/>, or <see cref="Wait.For"/> inside another routine) first
-/// calls <see cref="Begin"/>, then each step calls <see cref="Next"/>. Started again once it has
-/// ended, it reuses the engine's record of its last run too, and the <see cref="Routine"/> handed
-/// back is that same record, running again. A body runs once at a time: starting it while it runs
+/// calls <see cref="Begin"/>, then each step calls <see cref="Next"/>. The engine's record of its
+/// runs is made with the body, for the behaviour that owns it: every start by that behaviour (once
+/// the last run has ended) reuses it, so that not even the first start allocates, and the
+/// <see cref="Routine"/> handed back is that same record, running again. A body runs once at a time: starting it while it runs
 /// is an error. Its own fields are its own business: <see cref="Begin"/> sets them for a new run
 /// (an instance taken from its template's pool keeps the body it was built with).
 /// </summary>
 public abstract class RoutineBody : IEnumerator<Wait>
 {
-    /// <summary>The engine's record of this body's last run, reused by the next start once that run has left the schedule.</summary>
-    internal Routine? Record;
+    /// <summary>Makes a body whose runs <paramref name="owner"/> starts.</summary>
+    protected RoutineBody(Behaviour owner)
+    {
+        ArgumentNullException.ThrowIfNull(owner);
+        Record = new Routine(owner);
+    }
+
+    /// <summary>The engine's record of this body's runs, reused by the next start once the last run has left the schedule.</summary>
+    internal Routine Record;
 
     /// <summary>True from a start until the run ends or is stopped.</summary>
     public bool IsRunning { get; private set; }

@@ -27,8 +27,8 @@ public sealed class RoutineScheduler
         if (body is RoutineBody reusable)
         {
             reusable.BeginRun();
-            // The record of its last run is reused once that run has left the list: the restarted
-            // routine still comes last in start order, as a new one would.
+            // Its record is reused once the last run has left the list: the restarted routine
+            // still comes last in start order, as a new one would.
             if (reusable.Record is { Scheduled: false } last && last.Owner == owner) last.Restart(body);
             else reusable.Record = new Routine(owner, body);
             routine = reusable.Record;

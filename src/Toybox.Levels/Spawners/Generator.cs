@@ -46,7 +46,8 @@ public sealed class Generator : Behaviour
         private readonly Generator _owner;
         private int _turn;
 
-        public SpawnRun(Generator owner) => _owner = owner;
+        public SpawnRun(Generator owner)
+            : base(owner) => _owner = owner;
 
         protected override void Begin() => _turn = -1;
 

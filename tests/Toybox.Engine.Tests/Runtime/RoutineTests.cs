@@ -273,7 +273,8 @@ public class RoutineCleanUpTests
         private readonly string[] _notes;
         private int _left;
 
-        public Countdown(List<string> log, string name)
+        public Countdown(Behaviour owner, List<string> log, string name)
+            : base(owner)
         {
             _log = log;
             _notes = new[] { name + "0", name + "1", name + "2" };
@@ -291,7 +292,7 @@ public class RoutineCleanUpTests
 
     /// <summary>
     /// A kept body started again runs from its beginning, on the same record, after the routines
-    /// started before it (as a new one would), and its restarts allocate nothing; a body runs once
+    /// started before it (as a new one would), and its starts allocate nothing; a body runs once
     /// at a time, started or nested, and a nested start begins it too.
     /// </summary>
     [Fact]
@@ -300,7 +301,7 @@ public class RoutineCleanUpTests
         var t = new TestGame();
         var probe = t.Create("R").AddComponent<Probe>();
         var log = new List<string>();
-        var body = new Countdown(log, "a");
+        var body = new Countdown(probe, log, "a");
         t.Step();
         var first = probe.StartRoutine(body);
         Assert.Throws<InvalidOperationException>(() => probe.StartRoutine(body));
@@ -310,7 +311,7 @@ public class RoutineCleanUpTests
 
         // Started again after another routine: it still comes last, from its beginning.
         log.Clear();
-        probe.StartRoutine(new Countdown(log, "b"));
+        probe.StartRoutine(new Countdown(probe, log, "b"));
         Assert.Same(first, probe.StartRoutine(body));
         t.Step(3);
         Assert.Equal(new[] { "b2", "a2", "b1", "a1", "b0", "a0" }, log);
@@ -325,7 +326,9 @@ public class RoutineCleanUpTests
 
         log.Clear();
         log.Capacity = 64; // the notes of the runs below fit
+        var fresh = new Countdown(probe, log, "c"); // not even its first start allocates
         long before = GC.GetAllocatedBytesForCurrentThread();
+        probe.StartRoutine(fresh);
         for (int i = 0; i < 5; i++)
         {
             probe.StartRoutine(body);
