@@ -5,8 +5,11 @@ namespace Toybox.Bench;
 /// <summary>
 /// Start-up of the program as a player starts it: process start to the end of the first frame,
 /// headless (<c>--headless --frames 1</c>) and in the window (<c>--frames 1</c>: the window opens,
-/// draws its first frame of the start-up scene and closes), timed from outside as the process's
-/// whole life, so the figures are upper bounds. Median of --runs N (7) after one run not counted.
+/// draws its first frame of the start-up scene and closes). The end of the first frame is the
+/// stamp the program writes when <c>TOYBOX_STAMP_FIRST_FRAME=1</c> (the machine's monotonic clock,
+/// read against this process's stamp just before it started the program); the process's whole
+/// life (the window closed and the process ended after that frame) is given beside it.
+/// Median of --runs N (7) after one run not counted.
 /// Without a display it starts its own Xvfb. --program PATH times another build (a published one);
 /// the default is the program built beside the benchmark.
 /// </summary>
@@ -45,11 +48,12 @@ internal static class StartupBench
                 display = $":{n}";
             }
             Console.WriteLine($"start-up benchmark: {program}, median of {runs} runs, {Environment.ProcessorCount} logical cores, display {display}");
-            double headless = Median(program, display, runs, "--headless", "--frames", "1");
-            double window = Median(program, display, runs, "--frames", "1");
-            Console.WriteLine($"process start to the end of the first headless frame: {headless:0} ms");
-            Console.WriteLine($"process start to the end of the window's first frame (window closed after it): {window:0} ms " +
-                $"({(window <= WindowTargetMs ? "within" : "over")} the {WindowTargetMs:0} ms target)");
+            var (headless, headlessLife) = Median(program, display, runs, "--headless", "--frames", "1");
+            var (window, windowLife) = Median(program, display, runs, "--frames", "1");
+            Console.WriteLine($"process start to the end of the first headless frame: {headless:0} ms (the whole process: {headlessLife:0} ms)");
+            Console.WriteLine($"process start to the end of the window's first frame: {window:0} ms " +
+                $"({(window <= WindowTargetMs ? "within" : "over")} the {WindowTargetMs:0} ms target; the whole process, window closed after it: {windowLife:0} ms)");
+            Console.WriteLine($"window over headless: {window / headless:0.00}");
             return window <= WindowTargetMs ? 0 : 1;
         }
         finally
@@ -63,9 +67,11 @@ internal static class StartupBench
         }
     }
 
-    private static double Median(string program, string display, int runs, params string[] args)
+    /// <summary>Medians of the time to the first frame's end and of the process's life.</summary>
+    private static (double FirstFrame, double Life) Median(string program, string display, int runs, params string[] args)
     {
         var ms = new List<double>();
+        var life = new List<double>();
         for (int k = 0; k <= runs; k++)
         {
             var psi = new ProcessStartInfo(program) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
@@ -73,16 +79,25 @@ internal static class StartupBench
             psi.ArgumentList.Add("--data-dir");
             psi.ArgumentList.Add(Path.Combine(Path.GetTempPath(), "toybox-startup-bench"));
             psi.Environment["DISPLAY"] = display;
-            var watch = Stopwatch.StartNew();
+            psi.Environment["TOYBOX_STAMP_FIRST_FRAME"] = "1";
+            long start = Stopwatch.GetTimestamp();
             using var p = Process.Start(psi)!;
-            p.StandardOutput.ReadToEnd();
-            p.StandardError.ReadToEnd();
+            var output = p.StandardOutput.ReadToEndAsync();
+            string errors = p.StandardError.ReadToEnd();
+            output.Wait();
             p.WaitForExit();
-            watch.Stop();
+            double lived = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
             if (p.ExitCode != 0) throw new InvalidOperationException($"{program} {string.Join(' ', args)} exited {p.ExitCode}");
-            if (k > 0) ms.Add(watch.Elapsed.TotalMilliseconds);
+            int at = errors.IndexOf(Toybox.Desktop.FirstFrameStamp.Prefix, StringComparison.Ordinal);
+            if (at < 0) throw new InvalidOperationException($"{program} {string.Join(' ', args)} wrote no first-frame stamp (a build from before it?)");
+            int from = at + Toybox.Desktop.FirstFrameStamp.Prefix.Length, to = errors.IndexOf('\n', from);
+            long stamp = long.Parse(errors.AsSpan(from, (to < 0 ? errors.Length : to) - from).Trim(), System.Globalization.CultureInfo.InvariantCulture);
+            if (k == 0) continue;
+            ms.Add((stamp - start) * 1000.0 / Stopwatch.Frequency);
+            life.Add(lived);
         }
         ms.Sort();
-        return ms[ms.Count / 2];
+        life.Sort();
+        return (ms[ms.Count / 2], life[life.Count / 2]);
     }
 }

@@ -334,6 +334,7 @@ public sealed class DesktopWindow : IDisposable
         // Raylib saves its own copy in EndDrawing when its own key state says F12 went down.
         bool raylibShot = Raylib.IsKeyPressed(KeyboardKey.F12);
         Raylib.EndDrawing();
+        FirstFrameStamp.FrameEnded();
         if (raylibShot) RemoveRaylibScreenshot();
     }
 

@@ -26,6 +26,7 @@ internal static class HeadlessHost
         for (int i = 0; i < frames && !game.QuitRequested; i++)
         {
             game.RunFrame(game.InputSource is InputScript script ? script.FrameTimeAt(i + 1, FrameTime) : FrameTime);
+            Desktop.FirstFrameStamp.FrameEnded();
             if (game.StartupFailure is not null) return ExitCodes.StartupFailed;
             if (untilActive is null) continue;
             if (game.ActiveScene is { } scene && !scenes.Contains(scene.Name)) scenes.Add(scene.Name);
