@@ -3,7 +3,6 @@ using Toybox.Engine.Content;
 using Toybox.Engine.Input;
 using Toybox.Engine.Physics;
 using Toybox.Engine.Runtime;
-using Toybox.Engine.Services;
 
 namespace Toybox;
 
@@ -11,23 +10,31 @@ namespace Toybox;
 /// Runs the levels once, out of sight, while the start-up scene shows (its minimum is three
 /// seconds), so that the code a level runs is compiled before the player reaches it: a scratch
 /// game of its own loads every scene after the start-up scene, plays each for a moment, and
-/// instantiates every template. The work is cut into slices of a few milliseconds done in the
-/// start-up scene's frames, on the game's own thread (the physics library keeps scratch state in
-/// statics, so a second thread is not an option). The scratch game has no log sinks, no stored
-/// settings and none of the start-up package: nothing of the player's game changes. When it is
-/// done, or when the start-up scene ends first, it stops.
+/// instantiates every template. The scratch game runs on a thread of its own, started in the
+/// start-up scene's second frame; the game's thread never waits for it, so a cold scene load or
+/// a cold scratch frame (tens of milliseconds of compiling or type loading) is never one of the
+/// player's frames. It shares nothing mutable with the player's game: a game keeps no static
+/// state, the registry is read only, the scratch game has its own scene source, resources,
+/// random source and log (without sinks), no stored settings and none of the start-up package;
+/// the physics library keeps its step's scratch state per world or per thread (its only shared
+/// scratch belongs to chain shapes, which the engine does not make). When the start-up scene
+/// ends first (a player pressing on into a level), the scratch game stops after the step it is
+/// in, on its own thread: what was not warmed runs cold.
 /// </summary>
 internal sealed class Warmup : Behaviour
 {
-    /// <summary>Most milliseconds of warm-up in one frame of the start-up scene.</summary>
-    public const double SliceMs = 6.0;
-
     /// <summary>Frames each scene of the scratch game runs.</summary>
     private const int FramesPerScene = 90;
 
     private string _contentDir = "";
     private ComponentRegistry _registry = null!;
-    private IEnumerator<bool>? _work;
+    private Thread _thread = null!;
+    private readonly object _gate = new();
+    private bool _go;
+    private volatile bool _stop;
+    private bool _quiet;
+    private volatile bool _done;
+    private int _scenesPlayed;
     private bool _waited;
 
     /// <summary>Adds the warm-up to the start-up scene (scene 0) every time it loads.</summary>
@@ -79,27 +86,25 @@ internal sealed class Warmup : Behaviour
     internal static long PrecompileTicks;
 
     /// <summary>
-    /// Compiles every method of the game's own assemblies and of the physics library ahead of its
-    /// first call, once per process, on a background thread started once the warm-up is over (it
-    /// would compete with the warm-up and the first frames for the compiler): compiling touches no game state, so
-    /// unlike the warm-up's play it may run beside the game. What the warm-up's play does not reach
-    /// (a collision of two kinds of shape that only a level's win brings about, say) is then
-    /// compiled long before a level first calls it, instead of in the middle of one of its frames
-    /// (Crane Drop's frame 116 spent 2.7 ms compiling inside the physics step). A method the game
-    /// reaches first is compiled there as usual, once.
+    /// Compiles every method of the physics library ahead of its first call, once per process, on
+    /// a background thread, after the warm-up's play (it would compete with the play and the first
+    /// frames for the compiler); on the warm-up's own thread when the warm-up asks for it. What the
+    /// warm-up's play does not reach (a collision of two kinds of shape that only a level's win
+    /// brings about, say) is then compiled long before a level first calls it, instead of in the
+    /// middle of one of its frames (Crane Drop's frame 116 spent 2.7 ms compiling inside the
+    /// physics step). A method the game reaches first is compiled there as usual, once.
     /// </summary>
     internal static void Precompile()
     {
         if (Interlocked.Exchange(ref s_precompiling, 1) == 1) return;
-        var assemblies = new[] { typeof(nkast.Aether.Physics2D.Dynamics.World).Assembly };
-        var thread = new Thread(() =>
-        {
-            long start = System.Diagnostics.Stopwatch.GetTimestamp();
-            foreach (var assembly in assemblies) PrecompileAll(assembly);
-            Volatile.Write(ref PrecompileTicks, System.Diagnostics.Stopwatch.GetTimestamp() - start);
-        })
-        { IsBackground = true, Priority = ThreadPriority.BelowNormal, Name = "precompile" };
-        thread.Start();
+        new Thread(PrecompileAll) { IsBackground = true, Priority = ThreadPriority.BelowNormal, Name = "precompile" }.Start();
+    }
+
+    private static void PrecompileAll()
+    {
+        long start = Stopwatch.GetTimestamp();
+        PrecompileAll(typeof(nkast.Aether.Physics2D.Dynamics.World).Assembly);
+        Volatile.Write(ref PrecompileTicks, Stopwatch.GetTimestamp() - start);
     }
 
     private static void PrecompileAll(System.Reflection.Assembly assembly)
@@ -139,46 +144,132 @@ internal sealed class Warmup : Behaviour
         var w = game.CreateEntity("Warmup").AddComponent<Warmup>();
         w._contentDir = contentDir;
         w._registry = registry;
+        // Started here, waiting for the start-up scene's second frame: starting a thread waits for
+        // the system to run it, which is no business of a frame (it once took 7 ms there). The
+        // start-up scene is loaded outside a frame (on the preparation thread in the window).
+        w._quiet = BeginQuiet();
+        w._thread = new Thread(() => w.Run(game)) { IsBackground = true, Priority = ThreadPriority.BelowNormal, Name = "warm-up" };
+        w._thread.Start();
         return w;
     }
 
     /// <summary>True once every scene and template has run in the scratch game.</summary>
-    public bool IsDone { get; private set; }
+    public bool IsDone => _done;
+
+    /// <summary>Scenes the scratch game has loaded so far.</summary>
+    internal int ScenesPlayed => Volatile.Read(ref _scenesPlayed);
+
+    /// <summary>
+    /// Blocks until the warm-up's thread is over (its play done, stopped or failed, and the
+    /// background compilation after it) or <paramref name="timeout"/> passes; false on the timeout
+    /// (a warm-up whose scene has not had its second frame has not started). For tests and benchmarks: the game
+    /// itself never waits for it.
+    /// </summary>
+    internal bool Wait(TimeSpan timeout) => _thread.Join(timeout);
 
     /// <inheritdoc />
     protected override void OnFrame()
     {
-        if (IsDone) return;
-        // The start-up scene's first frame is the window's first: it shows before any warm-up.
+        if (_go) return;
+        // The start-up scene's first frame is the window's first: it shows before the warm-up starts.
         if (!_waited)
         {
             _waited = true;
             return;
         }
-        _work ??= Work().GetEnumerator();
-        long start = Stopwatch.GetTimestamp();
-        try
+        Release();
+    }
+
+    /// <summary>Lets the warm-up's thread go on (to its play, or to its end once stopped).</summary>
+    private void Release()
+    {
+        lock (_gate)
         {
-            while (Stopwatch.GetElapsedTime(start).TotalMilliseconds < SliceMs)
-            {
-                if (!_work.MoveNext())
-                {
-                    IsDone = true;
-                    // The rest of the code, behind the start-up scene and the level select.
-                    Precompile();
-                    return;
-                }
-            }
-        }
-        catch (Exception e)
-        {
-            IsDone = true;
-            Log.Warning($"Warm-up stopped early ({e.GetType().Name}: {e.Message}); the first frames of a level may be slower");
+            _go = true;
+            Monitor.Pulse(_gate);
         }
     }
 
-    /// <summary>The start-up scene is over, whether or not the warm-up got through: the rest of the code is compiled behind the level select.</summary>
-    protected override void OnDestroy() => Precompile();
+    /// <summary>
+    /// The start-up scene is over, whether or not the warm-up got through: the scratch game stops
+    /// after its current step, and the rest of the code is compiled behind the level select.
+    /// </summary>
+    protected override void OnDestroy()
+    {
+        _stop = true;
+        Release();
+    }
+
+    /// <summary>
+    /// Bytes that may be allocated, by the warm-up and the player's game together, from the start-up
+    /// scene's load to the warm-up's end without a collection: the warm-up allocates about 80 MB
+    /// in half a second (the scenes it loads), whose collections (2-5 ms each with their
+    /// survivors, several a warm-up) would stop the game's thread in whatever frame they fell.
+    /// </summary>
+    private const long QuietBytes = 128L << 20;
+
+    private static int s_quiet;
+
+    /// <summary>
+    /// Holds off collections for the warm-up (one warm-up at a time): true when the runtime agreed.
+    /// Asked where the start-up scene loads, outside any frame, so that the collection it may make
+    /// first to find the room falls there. Past the bytes the region allows the runtime collects
+    /// again by itself.
+    /// </summary>
+    private static bool BeginQuiet()
+    {
+        if (Interlocked.CompareExchange(ref s_quiet, 1, 0) != 0) return false;
+        try
+        {
+            if (GC.TryStartNoGCRegion(QuietBytes)) return true;
+        }
+        catch (Exception e) when (e is InvalidOperationException or ArgumentOutOfRangeException)
+        {
+            // Another region is in force, or the runtime allows none this large: collections go on as usual.
+        }
+        Volatile.Write(ref s_quiet, 0);
+        return false;
+    }
+
+    private static void EndQuiet()
+    {
+        try
+        {
+            if (System.Runtime.GCSettings.LatencyMode == System.Runtime.GCLatencyMode.NoGCRegion) GC.EndNoGCRegion();
+        }
+        catch (InvalidOperationException)
+        {
+            // The region ended by itself in the meantime (its bytes were used up).
+        }
+        Volatile.Write(ref s_quiet, 0);
+    }
+
+    /// <summary>The scratch game's thread: the warm-up's steps until they end or the start-up scene does, then the background compilation.</summary>
+    private void Run(Game game)
+    {
+        lock (_gate)
+        {
+            while (!_go) Monitor.Wait(_gate);
+        }
+        try
+        {
+            using var steps = Work().GetEnumerator();
+            while (!_stop && steps.MoveNext()) { }
+            _done = !_stop;
+        }
+        catch (Exception e)
+        {
+            // Told on the game's thread, in its next frame, like any line of its log.
+            string text = $"Warm-up stopped early ({e.GetType().Name}: {e.Message}); the first frames of a level may be slower";
+            game.MainThread.Post(_ => game.Log.Warning($"{text}"), null);
+        }
+        finally
+        {
+            if (_quiet) EndQuiet();
+        }
+        // The rest of the code, behind the start-up scene and the level select, on this thread.
+        if (Interlocked.Exchange(ref s_precompiling, 1) == 0) PrecompileAll();
+    }
 
     /// <summary>
     /// A press on each moving body of the scene in turn, lifted a little and let go, as a player
@@ -207,7 +298,7 @@ internal sealed class Warmup : Behaviour
         return InputScript.Parse("{\"events\": [" + events + "]}", "warm-up drags");
     }
 
-    /// <summary>The warm-up, one small piece per step.</summary>
+    /// <summary>The warm-up, one scene load, template or scratch frame per step.</summary>
     private IEnumerable<bool> Work()
     {
         var source = new ContentSceneSource(_contentDir, _registry);
@@ -216,6 +307,7 @@ internal sealed class Warmup : Behaviour
         for (int i = 1; i < names.Count; i++)
         {
             scratch.LoadScene(i);
+            Interlocked.Increment(ref _scenesPlayed);
             scratch.InputSource = Drags(scratch);
             yield return true;
             for (int f = 0; f < FramesPerScene; f++)

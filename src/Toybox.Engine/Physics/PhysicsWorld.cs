@@ -106,11 +106,17 @@ public sealed partial class PhysicsWorld : GameSystem
         _world.Gravity = new AVec(_gravity.X, _gravity.Y);
 
         _begun.Clear();
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        long started = System.Diagnostics.Stopwatch.GetTimestamp();
-        _world.Step(dt);
-        SimulationTicks += System.Diagnostics.Stopwatch.GetTimestamp() - started;
-        SimulationAllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - before;
+        // A world holding nothing but the anchor has nothing to simulate (a scene without physics,
+        // such as the start-up scene): its step is skipped, so the simulation's code is first
+        // compiled where a scene has bodies, not in a frame of a scene that has none.
+        if (_bodies.Count > 0 || _colliders.Count > 0 || _joints.Count > 0)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            long started = System.Diagnostics.Stopwatch.GetTimestamp();
+            _world.Step(dt);
+            SimulationTicks += System.Diagnostics.Stopwatch.GetTimestamp() - started;
+            SimulationAllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - before;
+        }
 
         ApplyDeferred();
         FinishMoves();
