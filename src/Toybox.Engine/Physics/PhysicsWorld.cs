@@ -100,23 +100,22 @@ public sealed partial class PhysicsWorld : GameSystem
         if (!(dt > 0f)) return;
         StepCount++;
         Settings?.Follow();
+        // A world holding nothing but the anchor, with nothing left over from its last step, has
+        // nothing to simulate or report (a scene without physics, such as the start-up scene): its
+        // step is skipped, so that the step's code is first compiled where a scene has bodies,
+        // not in a frame of a scene that has none.
+        if (IsIdle) return;
         SyncBodies(dt);
         SyncColliders(dt);
         SyncJoints();
         _world.Gravity = new AVec(_gravity.X, _gravity.Y);
 
         _begun.Clear();
-        // A world holding nothing but the anchor has nothing to simulate (a scene without physics,
-        // such as the start-up scene): its step is skipped, so the simulation's code is first
-        // compiled where a scene has bodies, not in a frame of a scene that has none.
-        if (_bodies.Count > 0 || _colliders.Count > 0 || _joints.Count > 0)
-        {
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            long started = System.Diagnostics.Stopwatch.GetTimestamp();
-            _world.Step(dt);
-            SimulationTicks += System.Diagnostics.Stopwatch.GetTimestamp() - started;
-            SimulationAllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - before;
-        }
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        long started = System.Diagnostics.Stopwatch.GetTimestamp();
+        _world.Step(dt);
+        SimulationTicks += System.Diagnostics.Stopwatch.GetTimestamp() - started;
+        SimulationAllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - before;
 
         ApplyDeferred();
         FinishMoves();
@@ -128,6 +127,10 @@ public sealed partial class PhysicsWorld : GameSystem
         DispatchEvents();
         JointBreaks.Check(this, _joints, dt);
     }
+
+    private bool IsIdle =>
+        _bodies.Count == 0 && _colliders.Count == 0 && _joints.Count == 0 && _deferred.Count == 0 &&
+        _movedCarriers.Count == 0 && _events.Count == 0 && _touching.Count == 0 && _touchingBefore.Count == 0;
 
     /// <summary>Drops every body of the scene being replaced.</summary>
     internal void Clear()
