@@ -203,8 +203,9 @@ internal sealed class Warmup : Behaviour
     /// <summary>
     /// Bytes that may be allocated, by the warm-up and the player's game together, from the start-up
     /// scene's load to the warm-up's end without a collection: the warm-up allocates about 80 MB
-    /// in half a second (the scenes it loads), whose collections (2-5 ms each with their
-    /// survivors, several a warm-up) would stop the game's thread in whatever frame they fell.
+    /// in half a second (the scenes it loads), whose collections (five or six, 30-45 ms of pauses
+    /// in all) would stop the game's thread in whatever frame they fell. Held off, they are one
+    /// collection at the warm-up's end (about 9 ms), still behind the start-up scene.
     /// </summary>
     private const long QuietBytes = 128L << 20;
 
@@ -212,16 +213,16 @@ internal sealed class Warmup : Behaviour
 
     /// <summary>
     /// Holds off collections for the warm-up (one warm-up at a time): true when the runtime agreed.
-    /// Asked where the start-up scene loads, outside any frame, so that the collection it may make
-    /// first to find the room falls there. Past the bytes the region allows the runtime collects
-    /// again by itself.
+    /// Asked where the start-up scene loads, outside any frame, and without a full collection first
+    /// to find the room (that cost 6-8 ms of start-up). Past the bytes it allows the runtime
+    /// collects again by itself.
     /// </summary>
     private static bool BeginQuiet()
     {
         if (Interlocked.CompareExchange(ref s_quiet, 1, 0) != 0) return false;
         try
         {
-            if (GC.TryStartNoGCRegion(QuietBytes)) return true;
+            if (GC.TryStartNoGCRegion(QuietBytes, disallowFullBlockingGC: true)) return true;
         }
         catch (Exception e) when (e is InvalidOperationException or ArgumentOutOfRangeException)
         {
@@ -231,7 +232,12 @@ internal sealed class Warmup : Behaviour
         return false;
     }
 
-    private static void EndQuiet()
+    /// <summary>
+    /// Lets collections go on again; with <paramref name="collect"/> (a warm-up that got through,
+    /// so still behind the start-up scene) its garbage is collected at once, rather than by the
+    /// first collection of the level select or a level, in one of their frames.
+    /// </summary>
+    private static void EndQuiet(bool collect)
     {
         try
         {
@@ -242,6 +248,7 @@ internal sealed class Warmup : Behaviour
             // The region ended by itself in the meantime (its bytes were used up).
         }
         Volatile.Write(ref s_quiet, 0);
+        if (collect) GC.Collect(0, GCCollectionMode.Forced, blocking: true);
     }
 
     /// <summary>The scratch game's thread: the warm-up's steps until they end or the start-up scene does, then the background compilation.</summary>
@@ -253,9 +260,7 @@ internal sealed class Warmup : Behaviour
         }
         try
         {
-            using var steps = Work().GetEnumerator();
-            while (!_stop && steps.MoveNext()) { }
-            _done = !_stop;
+            Play();
         }
         catch (Exception e)
         {
@@ -265,10 +270,19 @@ internal sealed class Warmup : Behaviour
         }
         finally
         {
-            if (_quiet) EndQuiet();
+            if (_quiet) EndQuiet(collect: _done);
         }
         // The rest of the code, behind the start-up scene and the level select, on this thread.
         if (Interlocked.Exchange(ref s_precompiling, 1) == 0) PrecompileAll();
+    }
+
+    /// <summary>Every step of the warm-up, until they end or the start-up scene does; the scratch game is garbage once it returns.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private void Play()
+    {
+        using var steps = Work().GetEnumerator();
+        while (!_stop && steps.MoveNext()) { }
+        _done = !_stop;
     }
 
     /// <summary>
