@@ -10,10 +10,10 @@ namespace Toybox;
 /// Runs the levels once, out of sight, while the start-up scene shows (its minimum is three
 /// seconds), so that the code a level runs is compiled before the player reaches it: a scratch
 /// game of its own loads every scene after the start-up scene, plays each for a moment, and
-/// instantiates every template. The scratch game runs on a thread of its own, started in the
-/// start-up scene's second frame; the game's thread never waits for it, so a cold scene load or
-/// a cold scratch frame (tens of milliseconds of compiling or type loading) is never one of the
-/// player's frames. It shares nothing mutable with the player's game: a game keeps no static
+/// instantiates every template. The scratch game runs on a thread of its own (one thread serves
+/// every warm-up of the process), from the start-up scene's second frame on; the game's thread
+/// never waits for it, so a cold scene load or a cold scratch frame (tens of milliseconds of
+/// compiling or type loading) is never one of the player's frames. It shares nothing mutable with the player's game: a game keeps no static
 /// state, the registry is read only, the scratch game has its own scene source, resources,
 /// random source and log (without sinks), no stored settings and none of the start-up package;
 /// the physics library keeps its step's scratch state per world or per thread (its only shared
@@ -28,9 +28,8 @@ internal sealed class Warmup : Behaviour
 
     private string _contentDir = "";
     private ComponentRegistry _registry = null!;
-    private Thread _thread = null!;
-    private readonly object _gate = new();
-    private bool _go;
+    private Game _game = null!;
+    private bool _released, _ended;
     private volatile bool _stop;
     private bool _quiet;
     private volatile bool _done;
@@ -144,13 +143,52 @@ internal sealed class Warmup : Behaviour
         var w = game.CreateEntity("Warmup").AddComponent<Warmup>();
         w._contentDir = contentDir;
         w._registry = registry;
-        // Started here, waiting for the start-up scene's second frame: starting a thread waits for
-        // the system to run it, which is no business of a frame (it once took 7 ms there). The
-        // start-up scene is loaded outside a frame (on the preparation thread in the window).
+        w._game = game;
         w._quiet = BeginQuiet();
-        w._thread = new Thread(() => w.Run(game)) { IsBackground = true, Priority = ThreadPriority.BelowNormal, Name = "warm-up" };
-        w._thread.Start();
+        StartThread();
         return w;
+    }
+
+    private static readonly Queue<Warmup> Released = new();
+    private static Thread? s_thread;
+
+    /// <summary>
+    /// Starts the warm-ups' thread, once per process, where the start-up scene loads (outside a
+    /// frame: on the preparation thread in the window): starting a thread waits for the system to
+    /// run it, which is no business of a frame (it once took 7 ms there). The thread holds no
+    /// warm-up until one is released, so a game dropped before its start-up scene's second frame
+    /// is not kept alive by it.
+    /// </summary>
+    private static void StartThread()
+    {
+        lock (Released)
+        {
+            if (s_thread is not null) return;
+            s_thread = new Thread(Serve) { IsBackground = true, Priority = ThreadPriority.BelowNormal, Name = "warm-up" };
+            s_thread.Start();
+        }
+    }
+
+    /// <summary>The warm-ups' thread: each released warm-up in turn.</summary>
+    private static void Serve()
+    {
+        while (true)
+        {
+            Warmup w;
+            lock (Released)
+            {
+                while (Released.Count == 0) Monitor.Wait(Released);
+                w = Released.Dequeue();
+            }
+            try
+            {
+                w.Run();
+            }
+            finally
+            {
+                w.End();
+            }
+        }
     }
 
     /// <summary>True once every scene and template has run in the scratch game.</summary>
@@ -160,17 +198,30 @@ internal sealed class Warmup : Behaviour
     internal int ScenesPlayed => Volatile.Read(ref _scenesPlayed);
 
     /// <summary>
-    /// Blocks until the warm-up's thread is over (its play done, stopped or failed, and the
-    /// background compilation after it) or <paramref name="timeout"/> passes; false on the timeout
-    /// (a warm-up whose scene has not had its second frame has not started). For tests and benchmarks: the game
+    /// Blocks until the warm-up is over (its play done, stopped or failed, and the background
+    /// compilation after it; or its scene ended before the warm-up began) or
+    /// <paramref name="timeout"/> passes; false on the timeout (a warm-up whose scene has not had
+    /// its second frame has not begun). For tests and benchmarks: the game
     /// itself never waits for it.
     /// </summary>
-    internal bool Wait(TimeSpan timeout) => _thread.Join(timeout);
+    internal bool Wait(TimeSpan timeout)
+    {
+        lock (Released)
+        {
+            var end = DateTime.UtcNow + timeout;
+            while (!_ended)
+            {
+                var left = end - DateTime.UtcNow;
+                if (left <= TimeSpan.Zero || !Monitor.Wait(Released, left)) return _ended;
+            }
+            return true;
+        }
+    }
 
     /// <inheritdoc />
     protected override void OnFrame()
     {
-        if (_go) return;
+        if (_released) return;
         // The start-up scene's first frame is the window's first: it shows before the warm-up starts.
         if (!_waited)
         {
@@ -180,13 +231,24 @@ internal sealed class Warmup : Behaviour
         Release();
     }
 
-    /// <summary>Lets the warm-up's thread go on (to its play, or to its end once stopped).</summary>
+    /// <summary>Hands the warm-up to the warm-ups' thread.</summary>
     private void Release()
     {
-        lock (_gate)
+        lock (Released)
         {
-            _go = true;
-            Monitor.Pulse(_gate);
+            _released = true;
+            Released.Enqueue(this);
+            Monitor.PulseAll(Released);
+        }
+    }
+
+    /// <summary>Marks the warm-up over, for <see cref="Wait"/>.</summary>
+    private void End()
+    {
+        lock (Released)
+        {
+            _ended = true;
+            Monitor.PulseAll(Released);
         }
     }
 
@@ -197,12 +259,15 @@ internal sealed class Warmup : Behaviour
     protected override void OnDestroy()
     {
         _stop = true;
-        Release();
+        if (_released) return;
+        if (_quiet) EndQuiet(collect: false);
+        End();
+        Precompile();
     }
 
     /// <summary>
-    /// Bytes that may be allocated, by the warm-up and the player's game together, from the start-up
-    /// scene's load to the warm-up's end without a collection: the warm-up allocates about 80 MB
+    /// Bytes that may be allocated, by the warm-up and the player's game together, from the warm-up's
+    /// start to its end without a collection: the warm-up allocates about 80 MB
     /// in half a second (the scenes it loads), whose collections (five or six, 30-45 ms of pauses
     /// in all) would stop the game's thread in whatever frame they fell. Held off, they are one
     /// collection at the warm-up's end (about 9 ms), still behind the start-up scene.
@@ -213,9 +278,9 @@ internal sealed class Warmup : Behaviour
 
     /// <summary>
     /// Holds off collections for the warm-up (one warm-up at a time): true when the runtime agreed.
-    /// Asked where the start-up scene loads, outside any frame, and without a full collection first
-    /// to find the room (that cost 6-8 ms of start-up). Past the bytes it allows the runtime
-    /// collects again by itself.
+    /// Asked where the start-up scene loads, outside any frame, without a full collection first to
+    /// find the room (that cost 6-8 ms of start-up; asked as the warm-up began, a collection then
+    /// cost 8-27 ms). Past the bytes it allows the runtime collects again by itself.
     /// </summary>
     private static bool BeginQuiet()
     {
@@ -252,12 +317,9 @@ internal sealed class Warmup : Behaviour
     }
 
     /// <summary>The scratch game's thread: the warm-up's steps until they end or the start-up scene does, then the background compilation.</summary>
-    private void Run(Game game)
+    private void Run()
     {
-        lock (_gate)
-        {
-            while (!_go) Monitor.Wait(_gate);
-        }
+        var game = _game;
         try
         {
             Play();
