@@ -42,18 +42,19 @@ public class TrapLevelPlayThroughTests
     [Fact]
     public void DropZoneIsLostInTheFrameTheLavaIsTouchedAndTheDropsGoOn()
     {
-        // Eggs that reach the floor are taken away, so the drops are counted as they appear.
-        var seen = new HashSet<Entity>();
+        // Eggs that reach the floor are taken away (and a later drop may be the same entity again,
+        // handed out by its pool), so a drop is counted in the frame it appears.
+        var drops = new DropCounter();
         var run = Play.Start("DropZone", Mistake("DropZone"));
-        Assert.True(run.Until(() => { seen.UnionWith(run.Game.FindAllWithTag("Drop")); return run.Texts.Contains("Game over!"); }, seconds: 12));
+        Assert.True(run.Until(() => { drops.Look(run.Game); return run.Texts.Contains("Game over!"); }, seconds: 12));
         Assert.True(run.IsActive("Canvas/LosePanel"), "the game-over panel waits for a later frame");
-        int eggs = seen.Count;
+        int eggs = drops.Count;
         for (int i = 0; i < 15 * 60; i++)
         {
             run.Frames(1);
-            seen.UnionWith(run.Game.FindAllWithTag("Drop"));
+            drops.Look(run.Game);
         }
-        Assert.Equal(5, seen.Count);
+        Assert.Equal(5, drops.Count);
         Assert.True(eggs < 5, "every egg had already dropped");
         Assert.False(run.IsActive("Canvas/WinPanel"));
     }
@@ -109,4 +110,22 @@ public class TrapLevelPlayThroughTests
     [MemberData(nameof(Levels))]
     public void ReplayStartsTheLevelAfreshAndNextGoesOnByTheSceneList(string level) =>
         PlayThroughTests.ReplayAfterALossThenNextAfterAWin(level, winTheReplay: false);
+
+    /// <summary>Counts the drops that appear: an entity tagged "Drop" now that was not one frame before.</summary>
+    private sealed class DropCounter
+    {
+        private HashSet<Entity> _last = new();
+        private HashSet<Entity> _now = new();
+
+        public int Count { get; private set; }
+
+        public void Look(Toybox.Engine.Runtime.Game game)
+        {
+            _now.Clear();
+            _now.UnionWith(game.FindAllWithTag("Drop"));
+            foreach (var e in _now)
+                if (!_last.Contains(e)) Count++;
+            (_last, _now) = (_now, _last);
+        }
+    }
 }

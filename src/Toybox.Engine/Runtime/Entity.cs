@@ -276,6 +276,12 @@ public sealed class Entity
 
     internal List<Entity> ChildrenList => _children;
 
+    /// <summary>The template instance this entity was built in, when its template is pooled.</summary>
+    internal Game.PooledInstance? Pooled { get; set; }
+
+    /// <summary>How many times a pool has handed this entity out again: a reference held from an earlier life can tell.</summary>
+    internal int Lives { get; set; }
+
     internal List<Component> ComponentList => _components;
 
     internal void ThrowIfDestroyed()

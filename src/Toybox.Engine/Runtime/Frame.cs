@@ -29,6 +29,7 @@ internal sealed class Frame
     private readonly Game _game;
     private double _physicsAccumulator;
     private Entity? _pressedEntity;
+    private int _pressedLives;
 
     public Frame(Game game) => _game = game;
 
@@ -126,10 +127,13 @@ internal sealed class Frame
         if (input.PointerWentDown)
         {
             _pressedEntity = PressTargetAt(input.PointerWorld);
+            _pressedLives = _pressedEntity?.Lives ?? 0;
             if (_pressedEntity is not null) _game.Dispatcher.DeliverPointer(_pressedEntity, Moments.OnPointerPressed);
         }
         else if (_pressedEntity is not null && input.PointerHeld)
         {
+            // Destroyed while pressed and handed out again by its pool: the press ended with its old life.
+            if (_pressedEntity.Lives != _pressedLives) { _pressedEntity = null; return; }
             _game.Dispatcher.DeliverPointer(_pressedEntity, Moments.OnPointerHeld);
         }
         if (_pressedEntity is not null && (!input.RawPointerHeld || input.PointerWentUp && !input.PointerWentDown)) Release();
@@ -147,6 +151,7 @@ internal sealed class Frame
     {
         var released = _pressedEntity!;
         _pressedEntity = null;
+        if (released.Lives != _pressedLives) return;
         _game.Dispatcher.DeliverPointer(released, Moments.OnPointerReleased);
     }
 

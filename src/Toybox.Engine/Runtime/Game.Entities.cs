@@ -83,11 +83,13 @@ public sealed partial class Game
         }
         if (_build is { } outer) return InstantiateInto(outer, template, parent, position, rotation);
         var scene = ActiveScene ?? throw new InvalidOperationException("no scene is running");
+        if (TakeFromPool(template, parent, position, rotation) is { } reused) return reused;
         var build = BeginBuild(scene);
         Entity root;
         try
         {
             root = template.Build(this);
+            KeepForPool(template, build.Entities);
             Place(root, parent, position, rotation);
         }
         catch
@@ -213,6 +215,7 @@ public sealed partial class Game
             _destroyRequests.Clear();
             CompactLists();
             Routines.Compact();
+            ReturnDestroyedToPools();
         }
         finally
         {
@@ -225,8 +228,20 @@ public sealed partial class Game
     {
         if (entity.IsDestroyed) return;
         MarkDestroyRequested(entity);
-        foreach (var child in entity.ChildrenList.ToArray()) DestroyNow(child);
-        foreach (var c in entity.ComponentList.ToArray()) DestroyComponentCore(c);
+        NoteDestroyed(entity);
+        // Copies (an OnDisable or OnDestroy may add or remove some), in lists kept from call to call.
+        var scratch = RentScratch();
+        try
+        {
+            scratch.Entities.AddRange(entity.ChildrenList);
+            foreach (var child in scratch.Entities) DestroyNow(child);
+            scratch.Components.AddRange(entity.ComponentList);
+            foreach (var c in scratch.Components) DestroyComponentCore(c);
+        }
+        finally
+        {
+            ReturnScratch(scratch);
+        }
         entity.MarkDestroyed();
         var scene = entity.Scene;
         if (entity.Parent is null) scene?.RootList.Remove(entity);

@@ -164,6 +164,7 @@ public sealed partial class Game
         // the new scene comes alive (creation may already draw).
         _frame.RestartClock();
         Random.BeginScene(scene.Name);
+        WarmPools(scene, build.Entities);
         build.Commit();
         Log.Info($"Loaded scene '{scene.Name}' (index {scene.Index})");
         SceneLoaded?.Invoke(scene);
@@ -182,6 +183,7 @@ public sealed partial class Game
             DestroyNow(root);
         }
         _entities.Clear();
+        ClearPools();
         StructureVersion++;
         Dispatcher.Clear();
         _destroyRequests.Clear();

@@ -23,12 +23,15 @@ public sealed class Hit : Behaviour
     public Sprite? newSprite;
 
     [Doc("First blood effect created at the part on death.")]
+    [SpawnCount(12)]
     public Template? blood;
 
     [Doc("Second blood effect created at the part on death.")]
+    [SpawnCount(12)]
     public Template? blood2;
 
     [Doc("Blood effects of which one, drawn at random, is created at the part on death.")]
+    [SpawnCount(12)]
     public List<Template> bloodEffects = new();
 
     [Doc("Root entity of the ragdoll this part belongs to.")]

@@ -31,6 +31,7 @@ public sealed class Drag : Behaviour
     public Entity? player;
 
     [Doc("Template of one trajectory dot (a sprite without a collider).")]
+    [SpawnCount(DotCount)]
     public Template? dot;
 
     private Vector2 _StartPosition;

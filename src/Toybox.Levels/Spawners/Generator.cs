@@ -19,6 +19,7 @@ namespace Toybox.Levels;
 public sealed class Generator : Behaviour
 {
     [Doc("The templates to draw from; empty, each turn creates nothing but still waits and counts.")]
+    [SpawnCount(nameof(numberOfObjects))]
     public Template?[] objectsToSpawn = Array.Empty<Template?>();
 
     [Doc("How many entities the spawner creates; 0 or less creates none.")]
