@@ -60,6 +60,23 @@ public sealed class DesktopInput : IInputSource
         _keys = KeyNames.All.Select(k => (k, window.Key(RaylibKey(k)))).ToArray();
     }
 
+    /// <summary>
+    /// Makes the window's input for the map at <paramref name="mapPath"/> once and drops it, on any
+    /// thread and without touching the window: the window's own, made on its thread, then finds
+    /// the code it runs compiled and the names it looks up loaded. A map that cannot be read is left
+    /// to the window, which reports it.
+    /// </summary>
+    public static void MakeAhead(string mapPath)
+    {
+        try
+        {
+            _ = new DesktopInput(InputMap.Load(mapPath), mapPath);
+        }
+        catch (Exception e) when (e is FormatException or IOException or UnauthorizedAccessException)
+        {
+        }
+    }
+
     /// <summary>The window library's key of the same name.</summary>
     internal static KeyboardKey RaylibKey(Key key) => Enum.Parse<KeyboardKey>(key.ToString());
 

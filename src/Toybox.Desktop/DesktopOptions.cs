@@ -16,6 +16,9 @@ public sealed class DesktopOptions
     /// </summary>
     public FontFaces? Fonts { get; set; }
 
+    /// <summary>The shape atlas made ahead (<see cref="ShapesAhead.Empty"/>, <see cref="ShapesAhead.Render"/>), or null for the window to make its own.</summary>
+    public ShapesAhead? Shapes { get; set; }
+
     /// <summary>Window title.</summary>
     public string Title { get; init; } = "Toybox";
 

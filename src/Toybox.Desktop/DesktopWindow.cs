@@ -50,18 +50,16 @@ public sealed class DesktopWindow : IDisposable
         _options = options;
         _raylibBase = Environment.CurrentDirectory;
         _fonts = new Fonts(Path.Combine(options.ContentRoot, "fonts"), game.Log, options.Fonts);
-        _renderer = new Renderer(_fonts, game.Log) { EdgeFringe = !options.Antialiasing };
+        _renderer = new Renderer(_fonts, game.Log, options.Shapes?.Take()) { EdgeFringe = !options.Antialiasing };
         _overlay.Visible = options.DebugOverlay;
         _reload = new LiveReload(game);
         _reload.Reloaded += _renderer.ForgetImages;
         if (options.WatchContent) _reload.Watch(options.ContentRoot);
-        // A larger batch in several buffers than Raylib's default (one of 8,192 quads): a busy
-        // scene is sent in fewer draw calls, and a software renderer does not stall on a buffer
-        // it is still reading.
         unsafe
         {
-            _batch = (RenderBatch*)NativeMemory.AllocZeroed((nuint)sizeof(RenderBatch));
-            *_batch = Rlgl.LoadRenderBatch(3, 32768);
+            // Made with a window opened ahead, while the game was still being made.
+            _batch = s_batchAhead is not null ? s_batchAhead : LoadBatch();
+            s_batchAhead = null;
             Rlgl.SetRenderBatchActive(_batch);
         }
         if (options.Audio)
@@ -144,7 +142,7 @@ public sealed class DesktopWindow : IDisposable
 
     /// <summary>
     /// Opens the window, or returns null with an exit code after one clear log line (no display,
-    /// or the window could not be created). A window opened ahead by <see cref="OpenAhead"/> is
+    /// or the window could not be created). A window opened ahead by <see cref="OpenAhead(Log, DesktopOptions, out int)"/> is
     /// taken as it is.
     /// </summary>
     public static DesktopWindow? Open(Game game, DesktopOptions options, out int exitCode)
@@ -159,6 +157,11 @@ public sealed class DesktopWindow : IDisposable
         }
         catch
         {
+            unsafe
+            {
+                if (s_batchAhead is not null) FreeBatch(s_batchAhead);
+                s_batchAhead = null;
+            }
             Raylib.CloseWindow();
             RaylibLog.Detach();
             throw;
@@ -166,6 +169,24 @@ public sealed class DesktopWindow : IDisposable
     }
 
     private static bool s_openedAhead;
+    private static unsafe RenderBatch* s_batchAhead;
+
+    // Several buffers of Raylib's default size (8,192 quads) instead of its one: a software
+    // renderer does not stall on a buffer it is still reading. Buffers of 32,768 quads drew the
+    // draw benchmark's 2,000 and 4,000 sprites no faster and took 11 ms more to make before the
+    // first frame.
+    private static unsafe RenderBatch* LoadBatch()
+    {
+        var batch = (RenderBatch*)NativeMemory.AllocZeroed((nuint)sizeof(RenderBatch));
+        *batch = Rlgl.LoadRenderBatch(3, 8192);
+        return batch;
+    }
+
+    private static unsafe void FreeBatch(RenderBatch* batch)
+    {
+        Rlgl.UnloadRenderBatch(*batch);
+        NativeMemory.Free(batch);
+    }
 
     /// <summary>The window library's file as this system names it.</summary>
     private static string WindowLibraryFile =>
@@ -177,14 +198,23 @@ public sealed class DesktopWindow : IDisposable
     /// same thread). False with an exit code after one clear log line (no display, or the window
     /// could not be created). A window nothing takes is closed by <see cref="CloseAhead"/>.
     /// </summary>
-    public static bool OpenAhead(Log log, DesktopOptions options, out int exitCode)
+    public static bool OpenAhead(Log log, DesktopOptions options, out int exitCode) => OpenAhead(log, options, DisplayAnswer.Ask(), out exitCode);
+
+    /// <summary>
+    /// <see cref="OpenAhead(Log, DesktopOptions, out int)"/> with the display's answer already
+    /// asked (<see cref="DisplayAnswer.Ask"/>), so that the display is not asked twice; the answer's
+    /// connection is closed here either way.
+    /// </summary>
+    public static bool OpenAhead(Log log, DesktopOptions options, DisplayAnswer answer, out int exitCode)
     {
         ArgumentNullException.ThrowIfNull(log);
         ArgumentNullException.ThrowIfNull(options);
-        exitCode = DisplayCheck.Probe(out var reason, out var held);
+        ArgumentNullException.ThrowIfNull(answer);
+        exitCode = answer.Code;
+        var held = answer.TakeConnection();
         if (exitCode != 0)
         {
-            log.Error(reason);
+            log.Error(answer.Reason);
             return false;
         }
         try
@@ -214,15 +244,24 @@ public sealed class DesktopWindow : IDisposable
         Raylib.SetExitKey(KeyboardKey.Null);
         // Shapes come in either winding (mirrored or turned-over entities): draw both faces.
         Rlgl.DisableBackfaceCulling();
+        unsafe
+        {
+            s_batchAhead = LoadBatch();
+        }
         s_openedAhead = true;
         return true;
     }
 
-    /// <summary>Closes a window opened by <see cref="OpenAhead"/> that no game came to (its game could not be made).</summary>
+    /// <summary>Closes a window opened by <see cref="OpenAhead(Log, DesktopOptions, out int)"/> that no game came to (its game could not be made).</summary>
     public static void CloseAhead()
     {
         if (!s_openedAhead) return;
         s_openedAhead = false;
+        unsafe
+        {
+            if (s_batchAhead is not null) FreeBatch(s_batchAhead);
+            s_batchAhead = null;
+        }
         Raylib.CloseWindow();
         RaylibLog.Detach();
     }
@@ -539,8 +578,7 @@ public sealed class DesktopWindow : IDisposable
             {
                 // Back to rlgl's own batch first: it must never point at freed memory.
                 Rlgl.SetRenderBatchActive(null);
-                Rlgl.UnloadRenderBatch(*_batch);
-                NativeMemory.Free(_batch);
+                FreeBatch(_batch);
                 _batch = null;
             }
         }

@@ -178,3 +178,45 @@ public static class DisplayCheck
         }
     }
 }
+
+/// <summary>
+/// The display's answer to <see cref="DisplayCheck.Probe"/>, asked once and kept until the window
+/// is opened: its code (0, <see cref="DesktopHost.NoDisplay"/> or <see cref="DesktopHost.WindowFailed"/>),
+/// the reason in one line when not 0, and on 0 the open connection that keeps the X server from
+/// resetting before the window library has its own.
+/// </summary>
+public sealed class DisplayAnswer : IDisposable
+{
+    private IDisposable? _held;
+
+    private DisplayAnswer(int code, string reason, IDisposable? held)
+    {
+        Code = code;
+        Reason = reason;
+        _held = held;
+    }
+
+    /// <summary>0 when a window can be opened, else <see cref="DesktopHost.NoDisplay"/> or <see cref="DesktopHost.WindowFailed"/>.</summary>
+    public int Code { get; }
+
+    /// <summary>Why not, in one line (empty on 0).</summary>
+    public string Reason { get; }
+
+    /// <summary>Asks the display now.</summary>
+    public static DisplayAnswer Ask()
+    {
+        int code = DisplayCheck.Probe(out var reason, out var held);
+        return new DisplayAnswer(code, reason, held);
+    }
+
+    /// <summary>The held connection, once (the caller closes it); null after the first call or when none was kept.</summary>
+    internal IDisposable? TakeConnection()
+    {
+        var held = _held;
+        _held = null;
+        return held;
+    }
+
+    /// <summary>Closes the connection if nobody took it.</summary>
+    public void Dispose() => TakeConnection()?.Dispose();
+}

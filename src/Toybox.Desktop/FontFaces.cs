@@ -72,6 +72,16 @@ public sealed unsafe class FontFaces : IDisposable
         return new Face(glyphs, recs, codepoints.Length, atlas);
     }
 
+    /// <summary>
+    /// Uploads the faces' atlases now, on the window's thread once its GL context exists (while
+    /// the window waits for its game): <see cref="Fonts"/> then takes them as they are.
+    /// </summary>
+    public void UploadAhead()
+    {
+        _regular?.Upload();
+        _bold?.Upload();
+    }
+
     /// <summary>Frees what was not taken.</summary>
     public void Dispose()
     {
@@ -83,9 +93,12 @@ public sealed unsafe class FontFaces : IDisposable
     /// <summary>One face: its glyphs, their places in the atlas, and the atlas image.</summary>
     internal sealed class Face(GlyphInfo* glyphs, Rectangle* recs, int count, Image atlas)
     {
-        /// <summary>The face with its atlas uploaded (on the window's thread); the atlas image is freed.</summary>
+        private Font? _uploaded;
+
+        /// <summary>The face with its atlas uploaded (on the window's thread, once); the atlas image is freed.</summary>
         public Font Upload()
         {
+            if (_uploaded is { } done) return done;
             var font = new Font
             {
                 BaseSize = Fonts.BaseSize,
@@ -96,6 +109,7 @@ public sealed unsafe class FontFaces : IDisposable
                 Glyphs = glyphs,
             };
             Raylib.UnloadImage(atlas);
+            _uploaded = font;
             return font;
         }
 
@@ -104,7 +118,9 @@ public sealed unsafe class FontFaces : IDisposable
             for (int i = 0; i < count; i++) Raylib.UnloadImage(glyphs[i].Image);
             Raylib.MemFree(glyphs);
             Raylib.MemFree(recs);
-            Raylib.UnloadImage(atlas);
+            if (_uploaded is not { } font) Raylib.UnloadImage(atlas);
+            // An atlas uploaded but never taken goes with its GL context, if that is gone already.
+            else if (font.Texture.Id != 0 && Raylib.IsWindowReady()) Raylib.UnloadTexture(font.Texture);
         }
     }
 }

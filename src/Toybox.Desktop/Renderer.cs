@@ -23,13 +23,61 @@ public sealed class Renderer : IDisposable
     private readonly Log _log;
     private Vector2[] _fan = new Vector2[64];
     private Vector2[] _outer = new Vector2[64];
-    private readonly ShapeAtlas _atlas = new();
+    private readonly ShapeAtlas _atlas;
+
+    // Only renders the shapes a frame would take from the atlas (into an atlas made ahead), and draws nothing.
+    private readonly bool _bakeOnly;
 
     /// <summary>A renderer drawing text with <paramref name="fonts"/>.</summary>
-    public Renderer(Fonts fonts, Log log)
+    public Renderer(Fonts fonts, Log log) : this(fonts, log, null)
+    {
+    }
+
+    /// <summary>A renderer drawing text with <paramref name="fonts"/>, its shapes from <paramref name="shapes"/> when given (made ahead).</summary>
+    internal Renderer(Fonts fonts, Log log, ShapeAtlas? shapes)
     {
         _fonts = fonts;
         _log = log;
+        _atlas = shapes ?? new ShapeAtlas();
+        _atlas.Live();
+    }
+
+    private Renderer(ShapeAtlas ahead)
+    {
+        _fonts = null!;
+        _log = null!;
+        _atlas = ahead;
+        _bakeOnly = true;
+    }
+
+    /// <summary>
+    /// Places in <paramref name="ahead"/> the shapes that a frame of <paramref name="game"/>'s
+    /// scene as it stands, drawn at <paramref name="screen"/>, takes from the atlas (its sprites'
+    /// shapes and its panels), without the window library, on any thread, and starts rendering
+    /// their texels aside. A frame that asks for the same shapes finds them there; one that asks
+    /// for others renders those itself.
+    /// </summary>
+    internal static void RenderAhead(ShapeAtlas ahead, Game game, Vector2 screen)
+    {
+        var r = new Renderer(ahead);
+        r._list.Gather(game);
+        r._atlas.BeginFrame();
+        if (game.MainCamera is { } cam)
+        {
+            float ppu = cam.PixelsPerUnit(screen);
+            var view = cam.Viewport(screen);
+            foreach (var sprite in r._list.Sprites) r.DrawSprite(sprite, cam, screen, ppu, view);
+        }
+        float scale = UiRect.ScaleFor(screen);
+        foreach (var rect in r._list.Ui)
+        {
+            var rr = rect.ScreenRectFor(screen);
+            if (rr.Width <= 0 || rr.Height <= 0) continue;
+            foreach (var c in rect.Entity.Components)
+                if (c is UiPanel panel) r.DrawPanel(panel, rr, scale);
+        }
+        // Their texels are rendered aside: the game goes on meanwhile.
+        ahead.RenderAside();
     }
 
     /// <summary>The pre-rendered shapes (tests look at how many are held).</summary>
@@ -108,6 +156,7 @@ public sealed class Renderer : IDisposable
         if (origin.X + reach < view.X || origin.X - reach > view.X + view.Width || origin.Y + reach < view.Y || origin.Y - reach > view.Y + view.Height)
             return;
 
+        if (_bakeOnly && s.sprite is not null) return;
         if (s.sprite is { } sprite && Texture(sprite) is { } tex)
         {
             float hw = s.size.X / 2f, hh = s.size.Y / 2f;
@@ -134,11 +183,13 @@ public sealed class Renderer : IDisposable
         float density = MathF.Max(MathF.Abs(ls.X), MathF.Abs(ls.Y)) * ppu;
         if (_atlas.TryGet(ShapeRequest.Of(s), density, out var entry))
         {
+            if (_bakeOnly) return;
             DrawAtlasQuad(entry, s.shape == SpriteShape.Polygon && s.points is { Length: >= 3 } ? Vector2.Zero : s.offset, density, origin, sx, sy,
                 entry.Tinted ? s.color : Color.White);
             return;
         }
 
+        if (_bakeOnly) return;
         float scale = MathF.Max(sx.Length(), sy.Length());
         s.LoopsForScale(scale, out var fill, out var outline);
         bool convex = s.shape != SpriteShape.Polygon;
@@ -415,10 +466,12 @@ public sealed class Renderer : IDisposable
             };
             if (w > 0 && h > 0 && _atlas.TryGet(request, 1f, out var e, ShapeAtlas.MaxUiSide))
             {
+                if (_bakeOnly) return;
                 DrawAtlasQuad(e, Vector2.Zero, 1f, new Vector2(x + w / 2f, y + h / 2f), Vector2.UnitX, -Vector2.UnitY, e.Tinted ? fill : Color.White);
                 return;
             }
         }
+        if (_bakeOnly) return;
         RoundedRect(r, radius, fill);
         if (outlined)
             Raylib.DrawRectangleRoundedLinesEx(ToRect(r), Roundness(r, radius), 10, outline, ToR(outlineColor));

@@ -70,6 +70,70 @@ internal sealed class ShapeAtlas : IDisposable
     /// <summary>An empty atlas of <paramref name="size"/> texels square (the texture is made on first use).</summary>
     public ShapeAtlas(int size = 2048) => _size = size;
 
+    // Made ahead (Ahead): the texture's texels in memory, into which shapes are rendered without
+    // the window library until the atlas is taken on the window's thread (Live), which uploads them.
+    private RColor[]? _image;
+    private bool _ahead;
+
+    /// <summary>
+    /// An empty atlas whose texture is made in memory, on any thread and before there is a GL
+    /// context: shapes asked for now are rendered into it; <see cref="Live"/>, on the window's
+    /// thread, makes the texture from it.
+    /// </summary>
+    public static ShapeAtlas Ahead(int size = 2048)
+    {
+        var atlas = new ShapeAtlas(size) { _ahead = true, _image = new RColor[size * size] };
+        atlas._image.AsSpan().Fill(Clear);
+        return atlas;
+    }
+
+    /// <summary>What each image rendered ahead was rendered for (a shape, its density and the largest side it was asked with).</summary>
+    internal IReadOnlyList<(ShapeRequest Request, float Density, int MaxSide)> Entries() => _requests;
+
+    private readonly List<(ShapeRequest, float, int)> _requests = new();
+
+    /// <summary>From now on the atlas is used on the window's thread: its texture is made (from what was rendered ahead) at the next use.</summary>
+    public void Live()
+    {
+        RenderAside();
+        _ahead = false;
+    }
+
+    // Ahead, an image is placed (its entry made) when asked for, and its texels are rendered
+    // later on a thread of their own: the texture waits for them when it is made.
+    private readonly record struct Pending(ShapeLook Look, int X, int Y, int Width, int Height, Vector2 Centre, bool Mask);
+
+    private readonly List<Pending> _pending = new();
+    private Task? _rendering;
+
+    /// <summary>
+    /// Starts rendering the images placed ahead and not rendered yet on a thread of their own;
+    /// the texture, when it is made, waits for them. Nothing else of the atlas is touched there.
+    /// </summary>
+    public void RenderAside()
+    {
+        if (_pending.Count == 0 || _image is not { } image) return;
+        var pending = _pending.ToArray();
+        _pending.Clear();
+        var earlier = _rendering;
+        _rendering = Task.Factory.StartNew(() =>
+        {
+            earlier?.GetAwaiter().GetResult();
+            var scratch = Array.Empty<RColor>();
+            foreach (var p in pending)
+            {
+                int n = p.Width * p.Height;
+                if (scratch.Length < n) scratch = new RColor[n];
+                ShapeCoverage.Bake(scratch.AsSpan(0, n), p.Width, p.Height, p.Centre, p.Look, p.Mask);
+                for (int row = 0; row < p.Height; row++)
+                    scratch.AsSpan(row * p.Width, p.Width).CopyTo(image.AsSpan((p.Y + row) * _size + p.X, p.Width));
+            }
+        }, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+    }
+
+    // Transparent white: what a texel holds where no image lies.
+    private static readonly RColor Clear = new(255, 255, 255, 0);
+
     /// <summary>The texture to draw entries from.</summary>
     public Texture2D Texture => _texture;
 
@@ -108,7 +172,12 @@ internal sealed class ShapeAtlas : IDisposable
         if (!(density > 0) || !float.IsFinite(density)) return false;
         bool outlined = s.Outlined;
         var key = MakeKey(s, density, outlined);
-        if (_entries.TryGetValue(key, out entry)) return true;
+        if (_entries.TryGetValue(key, out entry))
+        {
+            // Rendered ahead: the texture is made the first time it is drawn from.
+            if (!_ahead) EnsureTexture();
+            return true;
+        }
         if (_fullThisFrame) return false;
 
         var look = MakeLook(s, density, outlined, out var lo, out var hi);
@@ -121,7 +190,8 @@ internal sealed class ShapeAtlas : IDisposable
         if (!Allocate(w, h, out int ax, out int ay))
         {
             _fullThisFrame = true;
-            if (_frame - _resetFrame < FramesBetweenResets) return false;
+            // Ahead, there is nothing to empty: what does not fit is rendered when drawn.
+            if (_ahead || _frame - _resetFrame < FramesBetweenResets) return false;
             // Full: start again with the shapes of this frame; what is already queued is drawn first.
             _resetFrame = _frame;
             Rlgl.DrawRenderBatchActive();
@@ -130,6 +200,7 @@ internal sealed class ShapeAtlas : IDisposable
             // them (a faint dotted frame around the shape).
             if (_loaded) Raylib.UnloadTexture(_texture);
             _loaded = false;
+            _image = null;
             _entries.Clear();
             _shelves.Clear();
             _shelfTop = 0;
@@ -137,26 +208,49 @@ internal sealed class ShapeAtlas : IDisposable
             _fullThisFrame = false;
             if (!Allocate(w, h, out ax, out ay)) return false;
         }
-        EnsureTexture();
-        int n = w * h;
-        if (_scratch.Length < n) _scratch = new RColor[Math.Max(n, _scratch.Length * 2)];
-        ShapeCoverage.Bake(_scratch.AsSpan(0, n), w, h, new Vector2(-left, top), look, mask: !outlined);
-        unsafe
+        if (_ahead) _pending.Add(new Pending(look, ax, ay, w, h, new Vector2(-left, top), !outlined));
+        else
         {
-            fixed (RColor* p = _scratch) Raylib.UpdateTextureRec(_texture, new Rectangle(ax, ay, w, h), p);
+            EnsureTexture();
+            int n = w * h;
+            if (_scratch.Length < n) _scratch = new RColor[Math.Max(n, _scratch.Length * 2)];
+            ShapeCoverage.Bake(_scratch.AsSpan(0, n), w, h, new Vector2(-left, top), look, mask: !outlined);
+            unsafe
+            {
+                fixed (RColor* p = _scratch) Raylib.UpdateTextureRec(_texture, new Rectangle(ax, ay, w, h), p);
+            }
         }
         Bakes++;
         entry = new AtlasEntry(new Rectangle(ax, ay, w, h), left, right, bottom, top, !outlined);
         _entries[key] = entry;
+        if (_ahead) _requests.Add((s, density, maxSide));
         return true;
     }
 
     private void EnsureTexture()
     {
         if (_loaded) return;
-        var img = Raylib.GenImageColor(_size, _size, new RColor(255, 255, 255, 0));
-        _texture = Raylib.LoadTextureFromImage(img);
-        Raylib.UnloadImage(img);
+        if (_image is { } ahead)
+        {
+            // What was rendered ahead becomes the texture; the memory copy is not needed after.
+            _rendering?.GetAwaiter().GetResult();
+            _rendering = null;
+            _image = null;
+            unsafe
+            {
+                fixed (RColor* p = ahead)
+                {
+                    var made = new Image { Data = p, Width = _size, Height = _size, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+                    _texture = Raylib.LoadTextureFromImage(made);
+                }
+            }
+        }
+        else
+        {
+            var img = Raylib.GenImageColor(_size, _size, Clear);
+            _texture = Raylib.LoadTextureFromImage(img);
+            Raylib.UnloadImage(img);
+        }
         Raylib.SetTextureFilter(_texture, TextureFilter.Bilinear);
         Raylib.SetTextureWrap(_texture, TextureWrap.Clamp);
         _loaded = true;
@@ -265,6 +359,7 @@ internal sealed class ShapeAtlas : IDisposable
     {
         if (_loaded) Raylib.UnloadTexture(_texture);
         _loaded = false;
+        _image = null;
         _entries.Clear();
         _shelves.Clear();
     }

@@ -188,9 +188,11 @@ internal static class Program
     private static int RunDesktop(LaunchOptions options, string contentDir, List<ILogSink> sinks, TextWriter stdout, TextWriter stderr)
     {
         // Raylib's window creation crashes the process without a display: say so and stop first.
-        if (!Desktop.DisplayCheck.IsAvailable(out var why))
+        // The display is asked once; the window opens on that answer.
+        using var display = Desktop.DisplayAnswer.Ask();
+        if (display.Code == Desktop.DesktopHost.NoDisplay)
         {
-            stderr.WriteLine($"toybox: {why}");
+            stderr.WriteLine($"toybox: {display.Reason}");
             return ExitCodes.NoDisplay;
         }
         // An input script replaces the mouse and keys (for looking at a level in motion).
@@ -201,24 +203,65 @@ internal static class Program
         // The window and its GL context open on this thread while the game is made and given its
         // first scene on a thread of its own; the game then moves to this thread before its first frame.
         Game? game = null;
+        Preparation? lookAhead = null;
+        // The shape atlas's empty texture, in memory, is made beside the game; first the JSON
+        // reader, which the game's making reads every file with, is run once.
+        Desktop.ShapesAhead? shapes = null;
+        var clearAtlas = new Preparation(() =>
+        {
+            ReadJsonOnce();
+            shapes = Desktop.ShapesAhead.Empty();
+        }, "atlas preparation");
         var prepare = new Preparation(() =>
         {
             EditorSceneSource? editScenes = null;
             if (!TryCreate(options, contentDir, sinks, script, clock, stderr, out var made, options.Edit ? f => editScenes = new EditorSceneSource(f) : null)) return;
+            // What the window and the start-up scene's first frame look at first (the window's
+            // input, the network, the resource assets) is made or looked at once beside the scene
+            // load, so that they find its code compiled and loaded.
+            var resources = made.Resources as ResourceStore;
+            lookAhead = new Preparation(() =>
+            {
+                try
+                {
+                    Desktop.DesktopInput.MakeAhead(Path.Combine(contentDir, "input.json"));
+                    PlatformInfo.LookAtInterfacesAhead();
+                    resources?.LoadAllAhead();
+                }
+                catch (Exception)
+                {
+                    // Only a rehearsal: whatever fails here fails again where it counts, and is reported there.
+                }
+            }, "look-ahead");
             if (!StartScene(made, options, stderr)) return;
             // Started in a level, past the start-up scene that warms the levels up: warm this one now.
             if (options.Scene is not null) Warmup.RunScene(made, options.Scene);
             desktop.Editor = editScenes is null ? null : EditCommand.OpenInWindow(made, editScenes, options, stderr);
             if (options.EditCommand && desktop.Editor is null) return;
+            // The shapes of the first frame go into the shape atlas here too, drawn at the size the window will have.
+            clearAtlas.Finish();
+            shapes!.Render(made, FirstFrameSize(made, desktop));
+            desktop.Shapes = shapes;
             game = made;
-            desktop.Fonts = Desktop.FontFaces.Prepare(Path.Combine(contentDir, "fonts"));
         });
+        // The faces need nothing of the game: they are rasterised beside it.
+        Desktop.FontFaces? fonts = null;
+        var rasterise = new Preparation(() => fonts = Desktop.FontFaces.Prepare(Path.Combine(contentDir, "fonts")), "font preparation");
         var windowLog = new Log();
         foreach (var s in sinks) windowLog.AddSink(s);
-        bool opened = Desktop.DesktopWindow.OpenAhead(windowLog, desktop, out int windowCode);
+        bool opened = Desktop.DesktopWindow.OpenAhead(windowLog, desktop, display, out int windowCode);
         try
         {
+            if (opened)
+            {
+                // The faces are uploaded while the game is still being made.
+                rasterise.Finish();
+                fonts?.UploadAhead();
+            }
             prepare.Finish();
+            lookAhead?.Finish();
+            // Without a window the faces are waited for last: the game's making has said all it had to say.
+            rasterise.Finish();
         }
         catch (DllNotFoundException) when (!opened)
         {
@@ -228,13 +271,16 @@ internal static class Program
         catch
         {
             if (opened) Desktop.DesktopWindow.CloseAhead();
+            fonts?.Dispose();
             throw;
         }
         if (game is null)
         {
             if (opened) Desktop.DesktopWindow.CloseAhead();
+            fonts?.Dispose();
             return ExitCodes.CannotStart;
         }
+        desktop.Fonts = fonts;
         game.MainThread.Adopt();
         using var flush = new FlushAtExit(game);
         using var faces = desktop.Fonts;
@@ -242,6 +288,28 @@ internal static class Program
         game.FlushFiles();
         return RunEnd.Report(game, options, code, stdout, stderr);
     }
+
+    /// <summary>
+    /// Reads a small document of every kind of value once, so that the code which reads the
+    /// content, the settings and the preferences is loaded and compiled before the game's making
+    /// gets to it (it took about 10 ms there).
+    /// </summary>
+    private static void ReadJsonOnce()
+    {
+        var options = new System.Text.Json.JsonDocumentOptions { CommentHandling = System.Text.Json.JsonCommentHandling.Skip, AllowTrailingCommas = true };
+        using var doc = System.Text.Json.JsonDocument.Parse("{ // a comment\n \"a\": [1, 2.5, \"b\", true, null], \"c\": { \"d\": false }, }", options);
+        foreach (var p in doc.RootElement.EnumerateObject())
+            if (p.Value.ValueKind == System.Text.Json.JsonValueKind.Array)
+                foreach (var v in p.Value.EnumerateArray())
+                    if (v.ValueKind == System.Text.Json.JsonValueKind.Number) _ = v.GetDouble() + (v.TryGetInt32(out var i) ? i : 0);
+                    else if (v.ValueKind == System.Text.Json.JsonValueKind.String) _ = v.GetString();
+    }
+
+    /// <summary>The window's size at its first frame: the remembered window's where it is restored, else the one asked for.</summary>
+    private static System.Numerics.Vector2 FirstFrameSize(Game game, Desktop.DesktopOptions desktop) =>
+        desktop.RestoreWindow && game.Preferences.Window is { } w
+            ? new System.Numerics.Vector2(Math.Max(320, w.Width), Math.Max(180, w.Height))
+            : new System.Numerics.Vector2(desktop.Width, desktop.Height);
 
     private static Desktop.DesktopOptions DesktopOptions(LaunchOptions options, string contentDir, TextWriter stderr) =>
         new Desktop.DesktopOptions
@@ -325,7 +393,7 @@ internal sealed class Preparation
     private readonly Thread _thread;
     private System.Runtime.ExceptionServices.ExceptionDispatchInfo? _error;
 
-    public Preparation(Action work)
+    public Preparation(Action work, string name = "game preparation")
     {
         // The main thread's stack size: a scene load runs here as it would there.
         _thread = new Thread(() =>
@@ -333,7 +401,7 @@ internal sealed class Preparation
             try { work(); }
             catch (Exception e) { _error = System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(e); }
         }, 8 << 20)
-        { Name = "game preparation" };
+        { Name = name };
         _thread.Start();
     }
 

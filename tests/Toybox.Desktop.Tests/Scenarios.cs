@@ -34,6 +34,7 @@ public static class Scenarios
             "shapes" => Shapes(game, content, args[2]),
             "click" => Click(game, content),
             "faces" => Faces(game, content),
+            "ahead" => Ahead(game, content),
             "audio" => Audio(game, content),
             "showcase" => Showcase(game, content, args[2], args.Length > 3 && args[3] == "debug"),
             "keys" => Keys(game, content),
@@ -655,6 +656,79 @@ public static class Scenarios
         Console.WriteLine($"faces={verdict}");
         foreach (var line in t.LogSink.Entries) Console.WriteLine($"log: {line}");
         return code;
+    }
+
+    /// <summary>
+    /// The showcase's shapes rendered into an atlas on another thread before the window opened,
+    /// then its first frame drawn from it: how many shapes were rendered ahead, how many the frame
+    /// rendered itself, and whether the atlas's texels in every image made ahead are those the
+    /// window renders for the same shape ("texels=same", or the first difference).
+    /// </summary>
+    private static int Ahead(TestGame t, string content)
+    {
+        BuildShowcase(t);
+        var screen = new Vector2(1280, 720);
+        var ahead = Task.Run(() =>
+        {
+            var s = ShapesAhead.Empty();
+            s.Render(t.Game, screen);
+            return s;
+        }).Result;
+        var atlas = ahead.Atlas!;
+        int before = atlas.Bakes;
+        var entries = atlas.Entries();
+        string verdict = "not compared";
+        int code = DesktopHost.Run(t.Game, new DesktopOptions
+        {
+            ContentRoot = content, Audio = false, Width = (int)screen.X, Height = (int)screen.Y,
+            Shapes = ahead,
+            AfterFrame = w =>
+            {
+                Console.WriteLine($"ahead={before}");
+                Console.WriteLine($"inFrame={w.Renderer.Atlas.Bakes - before}");
+                verdict = SameTexels(w.Renderer.Atlas, entries) ?? "same";
+                return false;
+            },
+        });
+        Console.WriteLine($"texels={verdict}");
+        return code;
+    }
+
+    // Renders each shape again into an atlas of the window's own and compares its texels with the given atlas's.
+    private static unsafe string? SameTexels(ShapeAtlas atlas, IReadOnlyList<(ShapeRequest Request, float Density, int MaxSide)> shapes)
+    {
+        if (shapes.Count == 0) return "nothing was rendered ahead";
+        using var own = new ShapeAtlas();
+        var a = Raylib_cs.Raylib.LoadImageFromTexture(atlas.Texture);
+        try
+        {
+            foreach (var (request, density, maxSide) in shapes)
+            {
+                if (!atlas.TryGet(request, density, out var ea, maxSide) || !own.TryGet(request, density, out var eb, maxSide))
+                    return $"{request.Shape} {request.Size}: not in the atlas";
+                var b = Raylib_cs.Raylib.LoadImageFromTexture(own.Texture);
+                try
+                {
+                    for (int y = 0; y < (int)ea.Source.Height; y++)
+                        for (int x = 0; x < (int)ea.Source.Width; x++)
+                        {
+                            var pa = Raylib_cs.Raylib.GetImageColor(a, (int)ea.Source.X + x, (int)ea.Source.Y + y);
+                            var pb = Raylib_cs.Raylib.GetImageColor(b, (int)eb.Source.X + x, (int)eb.Source.Y + y);
+                            if (pa.R != pb.R || pa.G != pb.G || pa.B != pb.B || pa.A != pb.A)
+                                return $"{request.Shape} {request.Size}: texel ({x}, {y}) differs";
+                        }
+                }
+                finally
+                {
+                    Raylib_cs.Raylib.UnloadImage(b);
+                }
+            }
+            return null;
+        }
+        finally
+        {
+            Raylib_cs.Raylib.UnloadImage(a);
+        }
     }
 
     private static unsafe string? Difference(Raylib_cs.Font a, Raylib_cs.Font b, string face)

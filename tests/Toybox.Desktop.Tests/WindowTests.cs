@@ -174,6 +174,17 @@ public sealed class WindowTests(XDisplay display)
     }
 
     [Fact]
+    public void ShapesRenderedAheadOnAnotherThreadAreTheOnesTheFirstFrameDrawsWithTheWindowsOwnTexels()
+    {
+        var run = ChildRun.Run("ahead", new Dictionary<string, string?> { ["DISPLAY"] = display.Name });
+        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}\n" + run.Output);
+        Assert.True(int.Parse(run.Value("ahead")!) >= 4, "the sprites and panels were not rendered ahead\n" + run.Output);
+        // Only the buttons' faces, which are not rendered ahead, are left to the frame.
+        Assert.True(int.Parse(run.Value("inFrame")!) <= 4, run.Output);
+        Assert.Equal("same", run.Value("texels"));
+    }
+
+    [Fact]
     public void ScriptedClickOnAButtonLoadsTheNextScene()
     {
         var run = ChildRun.Run("click", new Dictionary<string, string?> { ["DISPLAY"] = display.Name });

@@ -50,4 +50,32 @@ public sealed class ResourceStore : IAssetSource
         session.ThrowIfFailed();
         return result;
     }
+
+    /// <summary>
+    /// Loads every asset of every resource folder once and drops them, on any thread (beside a
+    /// scene load too): the first real <see cref="LoadAll{T}"/> on the game's thread then finds
+    /// what reads and binds them loaded. A bad file is passed over here; the real load reports it.
+    /// </summary>
+    public void LoadAllAhead()
+    {
+        if (_root is null || _registry is null) return;
+        var resources = _root.Resolve("Resources");
+        if (!Directory.Exists(resources)) return;
+        try
+        {
+            foreach (var dir in Directory.GetDirectories(resources).Order(StringComparer.Ordinal))
+            {
+                try
+                {
+                    _ = LoadAll<Asset>(Path.GetFileName(dir));
+                }
+                catch (ContentException)
+                {
+                }
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+        }
+    }
 }

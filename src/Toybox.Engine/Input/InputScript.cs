@@ -35,7 +35,8 @@ public sealed partial class InputScript : IInputSource
     private bool _held;
     private string? _clickPath;
     private long _releaseClickAt = -1;
-    private readonly Dictionary<string, (bool Held, long UpAt)> _buttons = new();
+    // Made with room as the script is loaded, so that its first scripted press grows nothing.
+    private readonly Dictionary<string, (bool Held, long UpAt)> _buttons = new(2);
 
     private readonly List<(long Frame, float Dt)> _frameTimes;
 

@@ -54,6 +54,17 @@ public abstract class Collider : Component
     internal readonly List<Fixture> Fixtures = new(1);
 
     /// <summary>
+    /// The fixtures taken off its body when it was switched off, kept to be put back as they are
+    /// when it is switched on again on the same body with the same shape (nothing is made then),
+    /// with that body's simulated body and the body itself. Made at its first switching off: a
+    /// collider that is never switched off carries no list for it.
+    /// </summary>
+    internal List<Fixture>? Parked;
+
+    internal ABody? ParkedHost;
+    internal Body? ParkedOwner;
+
+    /// <summary>
     /// The simulated body carrying the fixtures: the attached body's, or, with no body, a carrier of
     /// this collider's own at its entity's world position and rotation.
     /// </summary>

@@ -102,6 +102,9 @@ public abstract class Joint2D : Component
     private bool _builtAutoConfigure;
     internal bool InWorld;
     internal bool BrokeThisStep;
+
+    /// <summary>The pose keys of its two entities when it was built as the scene loaded (see <see cref="PhysicsWorld"/>'s joints built ahead).</summary>
+    internal int AheadOwnKey, AheadConnectedKey;
     private bool _reportedNoBody;
 
     internal override int AttachOrder => 30;

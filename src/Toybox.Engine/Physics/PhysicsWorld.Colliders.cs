@@ -12,6 +12,19 @@ public sealed partial class PhysicsWorld
     {
         c.Serial = ++_serial;
         _colliders.Add(c);
+        // Room for every collider to listen, made as it joins (a scene's, as it loads), not when the listeners are gathered in a step.
+        _listening.EnsureCapacity(_colliders.Count);
+    }
+
+    // The ignored pairs of a collider that leaves, gathered in a reused list: no predicate is made for it.
+    private readonly List<ColliderPair> _ignoredOf = new();
+
+    private void ForgetIgnored(Collider c)
+    {
+        foreach (var p in _ignored)
+            if (p.A == c || p.B == c) _ignoredOf.Add(p);
+        foreach (var p in _ignoredOf) _ignored.Remove(p);
+        _ignoredOf.Clear();
     }
 
     internal void SetColliderActive(Collider c, bool active)
@@ -19,7 +32,7 @@ public sealed partial class PhysicsWorld
         if (_world.IsLocked) { Defer(active ? DeferredKind.ActivateCollider : DeferredKind.DeactivateCollider, c); return; }
         c.InWorld = active;
         if (active) BuildFixtures(c);
-        else RemoveFixtures(c);
+        else ParkFixtures(c);
     }
 
     internal void RemoveCollider(Collider c)
@@ -27,8 +40,9 @@ public sealed partial class PhysicsWorld
         if (_world.IsLocked) { Defer(DeferredKind.RemoveCollider, c); return; }
         c.InWorld = false;
         RemoveFixtures(c);
+        DropParked(c);
         _colliders.Remove(c);
-        if (_ignored.Count > 0) _ignored.RemoveWhere(p => p.A == c || p.B == c);
+        if (_ignored.Count > 0) ForgetIgnored(c);
     }
 
     private void SyncColliders(float dt)

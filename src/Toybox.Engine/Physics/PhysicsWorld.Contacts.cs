@@ -12,13 +12,16 @@ namespace Toybox.Engine.Physics;
 /// </summary>
 public sealed partial class PhysicsWorld
 {
-    private readonly HashSet<AContact> _begun = new(ReferenceEqualityComparer.Instance);
-    private readonly List<PendingEvent> _events = new();
+    // The per-step collections start with room for a level's usual contacts, made with the game,
+    // so that the first touches of a level's pairs grow none of them in a frame of play.
+    private const int ContactRoom = 64;
+    private readonly HashSet<AContact> _begun = new(ContactRoom, ReferenceEqualityComparer.Instance);
+    private readonly List<PendingEvent> _events = new(ContactRoom);
     private readonly HashSet<ColliderPair> _ignored = new();
     // The collider pairs touching in this step and in the one before, each with the index of its
     // event in _events (-1 when it has none); swapped and cleared at every step, so that once
     // they are large enough they allocate nothing.
-    private Dictionary<ColliderPair, int> _touching = new(), _touchingBefore = new();
+    private Dictionary<ColliderPair, int> _touching = new(ContactRoom), _touchingBefore = new(ContactRoom);
     private readonly BeginContactDelegate _onBeginContact;
     private readonly CollisionFilterDelegate _contactFilter;
     private readonly List<Collider> _listening = new();

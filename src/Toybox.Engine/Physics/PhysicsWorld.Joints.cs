@@ -10,6 +10,69 @@ public sealed partial class PhysicsWorld
 {
     internal void AddJoint(Joint2D j) => _joints.Add(j);
 
+    /// <summary>True from a scene load that built the scene's joints until its first step has checked them.</summary>
+    private bool _jointsAhead;
+
+    /// <summary>
+    /// As a scene loads: its joints are built now, as the first step would build them (in the same
+    /// order), so that the first frame of play makes none of them. Only when every joint can be
+    /// built already; the first step builds them all again, in order, if what any of them joins has
+    /// moved or changed meanwhile (a start moment placing a body), so that the simulation is the one
+    /// a build in the first step gives.
+    /// </summary>
+    private void BuildJointsAhead()
+    {
+        _jointsAhead = false;
+        if (_world.IsLocked || _joints.Count == 0) return;
+        for (int i = 0; i < _joints.Count; i++)
+        {
+            var j = _joints[i];
+            if (!j.InWorld) continue;
+            if (j.Native is not null || !j.enabled || AheadBody(j) is not { } own || AheadOther(j, own) is null) return;
+        }
+        for (int i = 0; i < _joints.Count; i++)
+        {
+            var j = _joints[i];
+            if (!j.InWorld) continue;
+            var own = AheadBody(j)!;
+            j.OwnBody = own;
+            BuildJoint(j, own, j.connectedBody, AheadOther(j, own)!);
+            j.SyncNative();
+            j.AheadOwnKey = ChainKey(own.Entity, out _);
+            j.AheadConnectedKey = j.connectedBody is { } cb ? ChainKey(cb.Entity, out _) : 0;
+        }
+        _jointsAhead = true;
+    }
+
+    private static Body? AheadBody(Joint2D j) =>
+        j.Entity.GetComponent<Body>() is { IsDestroyRequested: false, IsSimulated: true } own ? own : null;
+
+    private ABody? AheadOther(Joint2D j, Body own) =>
+        j.connectedBody is not { } cb ? _anchor : cb != own && !cb.IsDestroyed && cb.Native is { Enabled: true } cn ? cn : null;
+
+    /// <summary>
+    /// The first step after a load that built the joints: when anything a joint joins has changed
+    /// since, every joint built then is dropped (in order), so that the sync builds them all again
+    /// in the order and from the poses a first build would have had.
+    /// </summary>
+    private void CheckJointsBuiltAhead()
+    {
+        _jointsAhead = false;
+        bool changed = false;
+        for (int i = 0; i < _joints.Count && !changed; i++)
+        {
+            var j = _joints[i];
+            if (!j.InWorld) continue;
+            var own = j.OwnBody;
+            changed = j.Native is null || own is null || own.IsDestroyRequested || !j.enabled
+                || j.BuiltConnected != j.connectedBody || j.BuiltCollision != j.enableCollision || j.BuildFieldsChanged()
+                || ChainKey(own.Entity, out _) != j.AheadOwnKey
+                || (j.connectedBody is { } cb ? ChainKey(cb.Entity, out _) : 0) != j.AheadConnectedKey;
+        }
+        if (!changed) return;
+        for (int i = 0; i < _joints.Count; i++) DropJoint(_joints[i]);
+    }
+
     internal void DropJoint(Joint2D j)
     {
         if (j.Native is not { } n) return;

@@ -21,6 +21,7 @@ public sealed partial class PhysicsWorld
     /// <summary>(Re)builds a collider's fixtures on the body it belongs to now.</summary>
     private void BuildFixtures(Collider c)
     {
+        if (c.Parked is { Count: > 0 } && RestoreParked(c)) return;
         RemoveFixtures(c);
         var owner = FindOwner(c.Entity);
         ABody host;
@@ -58,6 +59,66 @@ public sealed partial class PhysicsWorld
             ApplyMass(owner);
             host.Awake = true;
         }
+    }
+
+    /// <summary>
+    /// Switched off: the fixtures of a collider on a body are taken off it and kept, so that being
+    /// switched on again on the same body with the same shape puts them back instead of making new
+    /// ones (a collider with a carrier of its own is made anew, as before).
+    /// </summary>
+    private void ParkFixtures(Collider c)
+    {
+        DropParked(c);
+        if (c.Host is { } host && c.AttachedBody is { } owner && owner.Native == host && c.Fixtures.Count > 0)
+        {
+            (c.Parked ??= new(c.Fixtures.Count)).AddRange(c.Fixtures);
+            c.ParkedHost = host;
+            c.ParkedOwner = owner;
+        }
+        RemoveFixtures(c);
+    }
+
+    private static void DropParked(Collider c)
+    {
+        c.Parked?.Clear();
+        c.ParkedHost = null;
+        c.ParkedOwner = null;
+    }
+
+    /// <summary>
+    /// Puts a switched-off collider's kept fixtures back on its body, as <see cref="BuildFixtures"/>
+    /// would have made them (in the same order, with its material and group now): only when it is
+    /// on the same body and its shape and place on it are unchanged; false (and they are dropped)
+    /// otherwise.
+    /// </summary>
+    private bool RestoreParked(Collider c)
+    {
+        var owner = c.ParkedOwner;
+        var host = c.ParkedHost;
+        if (owner is null || host is null || owner.Native != host || !host.Enabled || FindOwner(c.Entity) != owner
+            || c.ShapeFieldsChanged() || MapChanged(c, owner))
+        {
+            DropParked(c);
+            return false;
+        }
+        RemoveFixtures(c);
+        foreach (var f in c.Parked!)
+        {
+            host.Add(f);
+            f.CollisionGroup = c.CollisionGroup;
+            c.Fixtures.Add(f);
+        }
+        DropParked(c);
+        c.ShapeKey = ChainKey(c.Entity, out _);
+        c.Host = host;
+        c.AttachedBody = owner;
+        c.ListenerEpoch = 0;
+        _listeningDirty = true;
+        ApplyMaterial(c);
+        owner.Colliders.Add(c);
+        ApplyMass(owner);
+        host.Awake = true;
+        return true;
     }
 
     private void RemoveFixtures(Collider c)

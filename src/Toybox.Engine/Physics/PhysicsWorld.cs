@@ -50,6 +50,7 @@ public sealed partial class PhysicsWorld : GameSystem
         _pointQuery = PointQueryHit;
         _rayQuery = RayHit;
         CreateWorld();
+        game.SceneLoaded += _ => BuildJointsAhead();
     }
 
     /// <summary>Global gravity, world units per second squared; (0, -9.81) by default.</summary>
@@ -107,6 +108,7 @@ public sealed partial class PhysicsWorld : GameSystem
         if (IsIdle) return;
         SyncBodies(dt);
         SyncColliders(dt);
+        if (_jointsAhead) CheckJointsBuiltAhead();
         SyncJoints();
         _world.Gravity = new AVec(_gravity.X, _gravity.Y);
 
@@ -136,7 +138,7 @@ public sealed partial class PhysicsWorld : GameSystem
     internal void Clear()
     {
         foreach (var b in _bodies) { b.Native = null; b.World = null; b.Colliders.Clear(); }
-        foreach (var c in _colliders) { c.Fixtures.Clear(); c.Host = null; c.AttachedBody = null; c.InWorld = false; }
+        foreach (var c in _colliders) { c.Fixtures.Clear(); DropParked(c); c.Host = null; c.AttachedBody = null; c.InWorld = false; }
         foreach (var j in _joints) { j.Native = null; j.InWorld = false; }
         _bodies.Clear();
         _colliders.Clear();

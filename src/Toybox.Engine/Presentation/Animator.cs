@@ -131,6 +131,14 @@ public sealed class Animator : Behaviour
         Apply();
     }
 
+    /// <summary>Room for the targets of its longest clip, made as the scene loads: a trigger in play then makes nothing.</summary>
+    protected internal override void OnCreate()
+    {
+        int most = 0;
+        foreach (var c in clips) most = Math.Max(most, c.tracks.Count);
+        if (_targets.Length < most) _targets = new Transform?[most];
+    }
+
     /// <inheritdoc />
     protected internal override void OnStart()
     {
@@ -148,7 +156,7 @@ public sealed class Animator : Behaviour
 
     private void ResolveTargets(AnimationClip clip)
     {
-        if (_targets.Length != clip.tracks.Count) _targets = new Transform?[clip.tracks.Count];
+        if (_targets.Length < clip.tracks.Count) _targets = new Transform?[clip.tracks.Count];
         for (int i = 0; i < clip.tracks.Count; i++)
         {
             var path = clip.tracks[i].target;

@@ -45,7 +45,8 @@ public sealed class AudioSystem
     /// <summary>How many recent requests <see cref="Played"/> keeps.</summary>
     public const int RecordLimit = 256;
 
-    private readonly List<PlayedSound> _played = new();
+    // Room for the whole record from the start: a sound played in play grows nothing.
+    private readonly List<PlayedSound> _played = new(RecordLimit);
 
     /// <summary>Where requests go; the host sets it before the first scene.</summary>
     public IAudioOutput Output { get; set; } = NullAudioOutput.Instance;

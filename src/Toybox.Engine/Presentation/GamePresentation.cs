@@ -10,19 +10,19 @@ namespace Toybox.Engine.Presentation;
 internal sealed class PresentationSystem : GameSystem
 {
     private readonly List<Camera> _cameras = new();
-    private AudioSystem? _audio;
 
     public PresentationSystem(Game game)
         : base(game)
     {
         Ui = new UiSystem(game);
+        game.SceneLoaded += _ => Ui.Prepare();
     }
 
     internal override int Order => 1;
 
     public UiSystem Ui { get; }
 
-    public AudioSystem Audio => _audio ??= new AudioSystem();
+    public AudioSystem Audio { get; } = new();
 
     public ParticlePool Particles { get; } = new();
 

@@ -32,6 +32,36 @@ public sealed class UiSystem
     public Button? Pressed => _pressed;
 
     /// <summary>
+    /// As a scene loads: room in the gathered lists for every button and panel of the scene, active
+    /// or not, and their shortcut keys, so that a panel shown in play makes none of them; and the
+    /// first gathering.
+    /// </summary>
+    internal void Prepare()
+    {
+        int buttons = 0, targets = 0;
+        var entities = _game.Entities;
+        for (int i = 0; i < entities.Count; i++)
+        {
+            var comps = entities[i].Components;
+            for (int k = 0; k < comps.Count; k++)
+            {
+                if (comps[k] is Button button)
+                {
+                    buttons++;
+                    targets++;
+                    // Its keys are read from their names now, not when its panel first shows.
+                    _ = button.ShortcutKeys;
+                }
+                else if (comps[k] is UiPanel) targets++;
+            }
+        }
+        _buttons.EnsureCapacity(buttons);
+        _targets.EnsureCapacity(targets);
+        _scope.EnsureCapacity(buttons);
+        Gather();
+    }
+
+    /// <summary>
     /// Phase 1 of the frame: hit-tests the pointer against the active, interactable buttons (the
     /// one drawn last wins); a press on a button is claimed for the UI, and releasing over the
     /// same button clicks it.
@@ -43,19 +73,7 @@ public sealed class UiSystem
         var pointer = input.PointerScreen;
         // Gathered again only when the scene's entities, components, activity or order changed;
         // what a component says of itself (destroyed, blocking, interactable) is read below.
-        var scene = _game.ActiveScene;
-        if (_game.HierarchyVersion != _collectedAt || scene != _collectedFor)
-        {
-            _collectedAt = _game.HierarchyVersion;
-            _collectedFor = scene;
-            _buttons.Clear();
-            _targets.Clear();
-            if (scene is not null)
-            {
-                var roots = scene.Roots;
-                for (int i = 0; i < roots.Count; i++) Collect(roots[i]);
-            }
-        }
+        Gather();
 
         bool onScreen = input.PointerOnScreen;
         // The target drawn last under the pointer wins: an interactable button, or a blocking
@@ -229,6 +247,22 @@ public sealed class UiSystem
         catch (Exception e)
         {
             _game.Log.Error($"Error in scene '{_game.ActiveScene?.Name}', entity '{button.Entity.Name}', button click: {e.GetType().Name}: {e.Message}");
+        }
+    }
+
+    /// <summary>The active buttons and panels in scene order, gathered again only when the scene's entities, components, activity or order changed.</summary>
+    private void Gather()
+    {
+        var scene = _game.ActiveScene;
+        if (_game.HierarchyVersion == _collectedAt && scene == _collectedFor) return;
+        _collectedAt = _game.HierarchyVersion;
+        _collectedFor = scene;
+        _buttons.Clear();
+        _targets.Clear();
+        if (scene is not null)
+        {
+            var roots = scene.Roots;
+            for (int i = 0; i < roots.Count; i++) Collect(roots[i]);
         }
     }
 

@@ -63,7 +63,25 @@ public sealed class Entity
     public EntitySource? Source { get; internal set; }
 
     /// <summary>The path of this entity from its root, names joined by '/'.</summary>
-    public string Path => Parent is null ? Name : Parent.Path + "/" + Name;
+    public string Path
+    {
+        get
+        {
+            if (Parent is not { } parent) return Name;
+            // Made again only when it no longer reads the parent's path, '/' and the name (after a
+            // rename or a move), so that a sound played or a line logged each frame with the path
+            // makes no text.
+            var above = parent.Path;
+            var name = Name;
+            var kept = _path;
+            if (kept is null || kept.Length != above.Length + 1 + name.Length || kept[above.Length] != '/'
+                || !kept.AsSpan(0, above.Length).SequenceEqual(above) || !kept.AsSpan(above.Length + 1).SequenceEqual(name))
+                _path = kept = above + "/" + name;
+            return kept;
+        }
+    }
+
+    private string? _path;
 
     /// <summary>
     /// Sets the active flag, at once: switched off, the entity and its descendants are no longer
@@ -224,16 +242,30 @@ public sealed class Entity
     /// <summary>The descendant at a '/'-separated path of names below this entity, or null.</summary>
     public Entity? FindChild(string path)
     {
+        ArgumentNullException.ThrowIfNull(path);
+        return FindChild(path.AsSpan());
+    }
+
+    /// <summary>
+    /// <see cref="FindChild(string)"/> part by part without splitting the path (the parts between
+    /// the '/'s, empty ones too), so that a look-up in play makes nothing.
+    /// </summary>
+    internal Entity? FindChild(ReadOnlySpan<char> path)
+    {
         var current = this;
-        foreach (var part in path.Split('/'))
+        var rest = path;
+        while (true)
         {
+            int slash = rest.IndexOf('/');
+            var part = slash < 0 ? rest : rest[..slash];
             Entity? next = null;
             foreach (var c in current._children)
-                if (c.Name == part && !c.IsDestroyed) { next = c; break; }
+                if (!c.IsDestroyed && part.SequenceEqual(c.Name)) { next = c; break; }
             if (next is null) return null;
             current = next;
+            if (slash < 0) return current;
+            rest = rest[(slash + 1)..];
         }
-        return current;
     }
 
     /// <summary>Links a parent while a scene or template is built: local values stay as given.</summary>

@@ -7,6 +7,37 @@ public sealed partial class Game
 {
     private readonly List<Entity> _activeChanged = new();
 
+    /// <summary>Scratch depths whose lists a load sizes for the scene: switching on a panel from a moment goes about this deep.</summary>
+    private const int PreparedScratchDepths = 3;
+
+    /// <summary>
+    /// Sizes, as a scene loads, the lists that switching its entities on and off and starting its
+    /// behaviours fill, for every entity and component the scene has (active or not): a panel's
+    /// first showing, or a behaviour's first start, then grows none of them in a frame of play.
+    /// </summary>
+    private void PrepareForPlay()
+    {
+        int entities = _entities.Count, components = 0, behaviours = 0;
+        for (int i = 0; i < entities; i++)
+        {
+            var list = _entities[i].ComponentList;
+            components += list.Count;
+            for (int k = 0; k < list.Count; k++)
+                if (list[k] is Behaviour) behaviours++;
+        }
+        _activeChanged.EnsureCapacity(entities);
+        while (_scratch.Count < PreparedScratchDepths) _scratch.Add(new Scratch());
+        for (int i = 0; i < PreparedScratchDepths; i++)
+        {
+            var scratch = _scratch[i];
+            scratch.Entities.EnsureCapacity(entities);
+            scratch.Components.EnsureCapacity(components);
+            scratch.Engine.EnsureCapacity(components - behaviours);
+            scratch.Behaviours.EnsureCapacity(behaviours);
+        }
+        Dispatcher.Prepare(behaviours);
+    }
+
     /// <summary>
     /// Switches an entity on or off at once, in a frame too: look-ups and moments see the change
     /// straight away (OnEnable or OnDisable run now, its routines stop). The moment lists are not

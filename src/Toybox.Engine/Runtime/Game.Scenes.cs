@@ -166,6 +166,7 @@ public sealed partial class Game
         Random.BeginScene(scene.Name);
         WarmPools(scene, build.Entities);
         build.Commit();
+        PrepareForPlay();
         Log.Info($"Loaded scene '{scene.Name}' (index {scene.Index})");
         SceneLoaded?.Invoke(scene);
     }

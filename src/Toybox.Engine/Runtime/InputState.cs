@@ -14,7 +14,8 @@ namespace Toybox.Engine.Runtime;
 /// </summary>
 public sealed class InputState
 {
-    private readonly Dictionary<string, ButtonState> _buttons = new(StringComparer.Ordinal);
+    // Room for the few named buttons a game uses, made with the game: the first press of one grows nothing.
+    private readonly Dictionary<string, ButtonState> _buttons = new(8, StringComparer.Ordinal);
     private bool _rawDown, _rawHeld, _rawUp;
     private bool _pressOwnedByUi;
     private bool _upEndsEarlierPress, _earlierPressOwnedByUi;
@@ -95,8 +96,14 @@ public sealed class InputState
     /// </summary>
     public void BindKeys(IReadOnlyList<Key> primary, IReadOnlyList<(string Name, Key[] Keys)> buttons)
     {
-        _primaryKeys = primary.ToArray();
-        _buttonKeys = buttons.ToArray();
+        // Copied without generic code over the engine's own value types where the lists are
+        // arrays (InputMap.Keys's): such code is compiled at its first call even when precompiled.
+        _primaryKeys = new Key[primary.Count];
+        if (primary is Key[] keys) Array.Copy(keys, _primaryKeys, keys.Length);
+        else for (int i = 0; i < _primaryKeys.Length; i++) _primaryKeys[i] = primary[i];
+        _buttonKeys = new (string Name, Key[] Keys)[buttons.Count];
+        if (buttons is (string, Key[])[] named) Array.Copy(named, _buttonKeys, named.Length);
+        else for (int i = 0; i < _buttonKeys.Length; i++) _buttonKeys[i] = buttons[i];
         UpdateKeyPointer();
     }
 

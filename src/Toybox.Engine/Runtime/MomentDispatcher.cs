@@ -22,6 +22,15 @@ internal sealed class MomentDispatcher(Game game)
         _startQueue.Add(b);
     }
 
+    /// <summary>Makes room in the moment lists and the start queue for <paramref name="behaviours"/> behaviours (a scene's, as it loads).</summary>
+    public void Prepare(int behaviours)
+    {
+        _physicsList.EnsureCapacity(behaviours);
+        _frameList.EnsureCapacity(behaviours);
+        _lateList.EnsureCapacity(behaviours);
+        _startQueue.EnsureCapacity(behaviours);
+    }
+
     /// <summary>Drops destroyed behaviours from the moment lists.</summary>
     public void Compact()
     {

@@ -23,13 +23,14 @@ public sealed class SceneInstance
     /// <summary>The entity at a '/'-separated path of names from a root (active or not), or null.</summary>
     public Entity? Find(string path)
     {
+        // By spans of the path: a look-up in play makes no text.
         var slash = path.IndexOf('/');
-        var rootName = slash < 0 ? path : path[..slash];
+        var rootName = slash < 0 ? path.AsSpan() : path.AsSpan(0, slash);
         foreach (var root in RootList)
         {
-            if (root.Name != rootName || root.IsDestroyed) continue;
+            if (!rootName.SequenceEqual(root.Name) || root.IsDestroyed) continue;
             if (slash < 0) return root;
-            var found = root.FindChild(path[(slash + 1)..]);
+            var found = root.FindChild(path.AsSpan(slash + 1));
             if (found is not null) return found;
         }
         return null;

@@ -80,7 +80,7 @@ public sealed class KeptFile
     public void Save(byte[] content)
     {
         if (_keepInMemory) return;
-        if (_saver is { } saver) saver.Save(Path, content, Failed);
+        if (_saver is { } saver) saver.Save(Path, content, _failed ??= Failed);
         else SaveNow(content);
     }
 
@@ -111,6 +111,8 @@ public sealed class KeptFile
             _problem?.Invoke(line);
         }
     }
+
+    private Action<string>? _failed;
 
     private void Failed(string problem)
     {

@@ -56,6 +56,12 @@ public class PlatformInfo
         }
     }
 
+    /// <summary>
+    /// Looks at the network interfaces once and forgets what it saw, on any thread: the first look
+    /// of <see cref="InternetReachability"/> on the game's thread then finds what reads them loaded.
+    /// </summary>
+    public static void LookAtInterfacesAhead() => _ = FromInterfaces();
+
     private static Reachability FromInterfaces()
     {
         try

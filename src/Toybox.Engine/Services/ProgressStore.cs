@@ -116,11 +116,21 @@ public sealed class ProgressStore
 
     private void Save() => _file?.Save(Content());
 
-    private byte[] Content() => AtomicFile.Json(w =>
+    // The file's content is written into a buffer and a writer kept from save to save, with the
+    // keys sorted in a kept list, so that a win's save makes only the bytes it hands over.
+    private readonly System.Buffers.ArrayBufferWriter<byte> _buffer = new(1024);
+    private Utf8JsonWriter? _writer;
+    private readonly List<string> _sorted = new();
+
+    /// <summary>The file's content: the same bytes <see cref="AtomicFile.Json"/> gives (indented, a line end after it).</summary>
+    private byte[] Content()
     {
+        _buffer.ResetWrittenCount();
+        var w = _writer ??= new Utf8JsonWriter(_buffer, new JsonWriterOptions { Indented = true });
+        w.Reset(_buffer);
         w.WriteStartObject();
         w.WriteStartObject("levels");
-        foreach (var scene in _levels.Keys.Order(StringComparer.Ordinal))
+        foreach (var scene in Sorted(_levels.Keys))
         {
             var r = _levels[scene];
             w.WriteStartObject(scene);
@@ -132,10 +142,24 @@ public sealed class ProgressStore
         w.WriteEndObject();
         if (_lastLevel is not null) w.WriteString("lastLevel", _lastLevel);
         w.WriteStartObject("values");
-        foreach (var key in _values.Keys.Order(StringComparer.Ordinal)) w.WriteNumber(key, _values[key]);
+        foreach (var key in Sorted(_values.Keys)) w.WriteNumber(key, _values[key]);
         w.WriteEndObject();
         w.WriteEndObject();
-    });
+        w.Flush();
+        var written = _buffer.WrittenSpan;
+        var content = new byte[written.Length + 1];
+        written.CopyTo(content);
+        content[^1] = (byte)'\n';
+        return content;
+    }
+
+    private List<string> Sorted(ICollection<string> keys)
+    {
+        _sorted.Clear();
+        _sorted.AddRange(keys);
+        _sorted.Sort(StringComparer.Ordinal);
+        return _sorted;
+    }
 
     private string? Load(JsonElement root)
     {

@@ -33,6 +33,9 @@ public sealed class Bomb : Behaviour
         if (contact.Other.Tag != "Floor") explode();
     }
 
+    // The colliders the blast finds, in a list of its own made with it: the blast makes no array for them.
+    private readonly List<Collider> _found = new(32);
+
     /// <summary>
     /// Gives the body of every collider within <see cref="BlastRadius"/> a continuous force (one
     /// physics step's worth) of 100 times its entity's offset from the bomb, kills the ragdoll
@@ -41,7 +44,9 @@ public sealed class Bomb : Behaviour
     private void explode()
     {
         var c = Transform.Position2D;
-        foreach (var k in Game.Physics.OverlapCircleAll(c, BlastRadius))
+        _found.Clear();
+        Game.Physics.OverlapCircle(c, BlastRadius, _found);
+        foreach (var k in _found)
         {
             if (k.IsDestroyed || k.Entity.IsDestroyed) continue;
             var e = k.Entity;

@@ -27,12 +27,15 @@ public abstract class PressBlast : Behaviour
 
     /// <summary>Pushes every body around (x, y) of <paramref name="explosionPoint"/> away from it with <see cref="explosionForce"/>, within <see cref="radius"/>.</summary>
     protected void CreateExplosion(Vector3 explosionPoint) =>
-        RadialBlast.Push(Game, new Vector2(explosionPoint.X, explosionPoint.Y), radius, explosionForce);
+        RadialBlast.Push(Game, new Vector2(explosionPoint.X, explosionPoint.Y), radius, explosionForce, _found);
+
+    // The colliders a push finds, in a list kept from press to press.
+    private readonly List<Toybox.Engine.Physics.Collider> _found = new(32);
 
     /// <summary>Creates the shrinking effect at <paramref name="position"/> and starts shrinking it.</summary>
     protected void SpawnShrinkingEffect(Vector3 position) =>
         StartRoutine(ShrinkEffect(Instantiate(Required.Value(effectTemplate, nameof(effectTemplate)), position, Quaternion.Identity)));
 
     /// <summary>Shrinks <paramref name="effectInstance"/> away over <see cref="shrinkDuration"/> seconds, then destroys it.</summary>
-    protected IEnumerator<Wait> ShrinkEffect(Entity effectInstance) => RadialBlast.Shrink(Game, effectInstance, () => shrinkDuration);
+    protected IEnumerator<Wait> ShrinkEffect(Entity effectInstance) => RadialBlast.Shrink(Game, effectInstance, this);
 }

@@ -20,30 +20,35 @@ internal static class RadialBlast
     /// a body on the collider's own entity counts (a collider on a child without a body of its own
     /// moves nothing); a body within 0.00001 of the centre gets none.
     /// </summary>
-    public static void Push(Game game, Vector2 centre, float radius, float force)
+    /// <remarks><paramref name="found"/> is a list of the caller's that the query fills (cleared first), so that a push makes nothing.</remarks>
+    public static void Push(Game game, Vector2 centre, float radius, float force, List<Collider> found)
     {
-        foreach (var collider in game.Physics.OverlapCircleAll(centre, radius))
+        found.Clear();
+        game.Physics.OverlapCircle(centre, radius, found);
+        foreach (var collider in found)
         {
             if (collider.IsDestroyed || collider.Entity.IsDestroyed) continue;
             var body = collider.Entity.GetComponent<Body>();
             if (body is null) continue;
             body.AddForce(Unit(body.Position - centre) * force, ForceMode.Impulse);
         }
+        found.Clear();
     }
 
     /// <summary>
     /// Shrinks <paramref name="effectInstance"/> from its local scale at the first step to nothing
-    /// over <paramref name="shrinkDuration"/> seconds (read anew at every step, so the designer's
-    /// field may change while it runs), then sets its scale to zero and destroys it. A duration of
-    /// 0 or less destroys it at the first step, in the frame the routine starts.
+    /// over <paramref name="blast"/>'s <see cref="PressBlast.shrinkDuration"/> seconds (read anew at
+    /// every step, so the designer's field may change while it runs), then sets its scale to zero
+    /// and destroys it. A duration of 0 or less destroys it at the first step, in the frame the
+    /// routine starts.
     /// </summary>
-    public static IEnumerator<Wait> Shrink(Game game, Entity effectInstance, Func<float> shrinkDuration)
+    public static IEnumerator<Wait> Shrink(Game game, Entity effectInstance, PressBlast blast)
     {
         float currentTime = 0f;
         var originalScale = Required.Of(effectInstance, nameof(effectInstance)).Transform.LocalScale;
-        while (currentTime < shrinkDuration())
+        while (currentTime < blast.shrinkDuration)
         {
-            Required.Of(effectInstance, nameof(effectInstance)).Transform.LocalScale = originalScale * (1f - currentTime / shrinkDuration());
+            Required.Of(effectInstance, nameof(effectInstance)).Transform.LocalScale = originalScale * (1f - currentTime / blast.shrinkDuration);
             currentTime += game.Time.FrameTime;
             yield return Wait.NextFrame;
         }

@@ -20,12 +20,12 @@ public sealed class HazardZone : OutcomeTrigger
     /// <inheritdoc />
     protected override void OnContactBegin(Contact contact)
     {
-        if (Carries(contact.Other, null, touchingTag) && CanDecide) Decide($"{contact.Other.Name} touched {Entity.Name}");
+        if (Carries(contact.Other, null, touchingTag) && CanDecide) Decide(contact.Other.Name, " touched ", Entity.Name);
     }
 
     /// <inheritdoc />
     protected override void OnTriggerEnter(Collider other)
     {
-        if (Carries(other.Entity, other, touchingTag) && CanDecide) Decide($"{other.Entity.Name} entered {Entity.Name}");
+        if (Carries(other.Entity, other, touchingTag) && CanDecide) Decide(other.Entity.Name, " entered ", Entity.Name);
     }
 }

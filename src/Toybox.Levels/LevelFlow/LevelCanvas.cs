@@ -53,6 +53,7 @@ public sealed class LevelCanvas : Behaviour
     public TextLabel? bestLabel;
 
     private LevelInfo? _level;
+    private bool _filled;
     private bool _recorded;
     private bool _settled;
     private double _seconds;
@@ -73,9 +74,26 @@ public sealed class LevelCanvas : Behaviour
         _ => _seconds,
     };
 
+    /// <summary>
+    /// As the scene loads (not in its first frame): the title, the Next buttons on the last level,
+    /// and the scene's outcome state, so that the first frame of play finds them made.
+    /// </summary>
+    protected override void OnCreate()
+    {
+        LevelResult.Prepare(this);
+        if (title is not null) Fill();
+    }
+
     /// <inheritdoc />
     protected override void OnStart()
     {
+        // Filled here when the title label was given only after this behaviour came alive.
+        if (!_filled) Fill();
+    }
+
+    private void Fill()
+    {
+        _filled = true;
         var levels = Game.Levels;
         var index = Game.ActiveScene!.Index;
         if (LevelList.At(levels, index) is not { } level) return;
@@ -146,7 +164,13 @@ public sealed class LevelCanvas : Behaviour
     }
 
     /// <summary>"★★☆" for <paramref name="stars"/> of three.</summary>
-    public static string StarText(int stars)
+    public static string StarText(int stars) =>
+        stars >= 0 && stars < StarTexts.Length ? StarTexts[stars] : MakeStarText(stars);
+
+    /// <summary>The star texts of 0 to 3 stars, made once: a win shows one without making it.</summary>
+    private static readonly string[] StarTexts = Enumerable.Range(0, ProgressStore.MaxStars + 1).Select(MakeStarText).ToArray();
+
+    private static string MakeStarText(int stars)
     {
         var b = new StringBuilder(ProgressStore.MaxStars);
         for (int i = 0; i < ProgressStore.MaxStars; i++) b.Append(i < stars ? '\u2605' : '\u2606');

@@ -7,8 +7,8 @@ using Toybox.Engine.Services;
 namespace Toybox.Levels;
 
 /// <summary>
-/// The level select's cards, laid out from the game's list of levels once before the first
-/// frame. On a UI entity whose <see cref="UiRect"/> is the area the cards fill: levels are grouped
+/// The level select's cards, laid out from the game's list of levels once as the scene loads.
+/// On a UI entity whose <see cref="UiRect"/> is the area the cards fill: levels are grouped
 /// by their group (in the order groups first appear in the scene list), each group under a header,
 /// cards left to right in rows of <see cref="columns"/>, centred. When the rows outgrow the area
 /// they go on further pages, turned by <see cref="NextPage"/> and <see cref="PreviousPage"/> (a
@@ -73,6 +73,7 @@ public sealed class LevelGrid : Behaviour
 
     private readonly List<List<Entity>> _pages = new();
     private int _page;
+    private bool _built;
 
     /// <summary>The page shown, from 0.</summary>
     public int Page => _page;
@@ -80,8 +81,21 @@ public sealed class LevelGrid : Behaviour
     /// <summary>How many pages the cards take.</summary>
     public int PageCount => _pages.Count;
 
+    /// <summary>
+    /// The cards are built as the scene loads, not in its first frame: what they cost (their
+    /// entities, labels and buttons) belongs to the load, and the first frame finds them in place.
+    /// </summary>
+    protected override void OnCreate()
+    {
+        if (cardTemplate is not null && headerTemplate is not null) Build(Game.Levels);
+    }
+
     /// <inheritdoc />
-    protected override void OnStart() => Build(Game.Levels);
+    protected override void OnStart()
+    {
+        // Built here when the templates were given only after this behaviour came alive.
+        if (!_built) Build(Game.Levels);
+    }
 
     [Doc("Shows the next page of cards (for a button).")]
     public void NextPage() => ShowPage(Math.Min(_page + 1, _pages.Count - 1));
@@ -94,6 +108,7 @@ public sealed class LevelGrid : Behaviour
 
     private void Build(IReadOnlyList<LevelInfo> levels)
     {
+        _built = true;
         var card = Required.Value(cardTemplate, nameof(cardTemplate));
         var header = Required.Value(headerTemplate, nameof(headerTemplate));
         int perRow = Math.Max(1, columns);

@@ -23,12 +23,6 @@ public enum Outcome
 /// </summary>
 internal static class LevelResult
 {
-    private sealed class Claim(Outcome outcome, string by)
-    {
-        public readonly Outcome Outcome = outcome;
-        public readonly string By = by;
-    }
-
     /// <summary>
     /// What a scene's outcome rests on: the claim made in it, and the components whose panels
     /// settle it (outcome components, cars, ragdoll watchers, droppers) in scene order, gathered again
@@ -37,7 +31,7 @@ internal static class LevelResult
     /// </summary>
     private sealed class SceneState
     {
-        public Claim? Claim;
+        public Outcome? Claim;
         public readonly List<Component> PanelSources = new();
         public long Version = -1;
     }
@@ -50,24 +44,37 @@ internal static class LevelResult
         var scene = behaviour.Entity.Scene;
         if (scene is null) return null;
         var state = StateOf(scene);
-        if (state.Claim is { } claim) return claim.Outcome;
+        if (state.Claim is { } claim) return claim;
         return ShowingPanel(behaviour.Game, state);
     }
 
     /// <summary>The outcome an outcome component has claimed in <paramref name="behaviour"/>'s scene, or null (a panel shown by a car or a watcher is no claim).</summary>
     public static Outcome? Claimed(Behaviour behaviour) =>
-        behaviour.Entity.Scene is { } scene && StateOf(scene).Claim is { } claim ? claim.Outcome : null;
+        behaviour.Entity.Scene is { } scene ? StateOf(scene).Claim : null;
+
+    /// <summary>
+    /// Makes the state of <paramref name="behaviour"/>'s scene and gathers its panels now (as the
+    /// scene loads), so that the first check in play finds them made.
+    /// </summary>
+    public static void Prepare(Behaviour behaviour)
+    {
+        if (behaviour.Entity.Scene is not { } scene) return;
+        var state = StateOf(scene);
+        if (state.Version != behaviour.Game.StructureVersion) Gather(behaviour.Game, state);
+    }
 
     /// <summary>
     /// Claims <paramref name="outcome"/> for the scene of <paramref name="behaviour"/>; false (and
-    /// nothing changes) when the scene's outcome is already settled.
+    /// nothing changes) when the scene's outcome is already settled. The reason logged reads
+    /// <paramref name="first"/>, <paramref name="between"/>, <paramref name="second"/> and
+    /// <paramref name="after"/> in a row, taken down as they are (no text is put together in the frame).
     /// </summary>
-    public static bool TryClaim(Behaviour behaviour, Outcome outcome, string why)
+    public static bool TryClaim(Behaviour behaviour, Outcome outcome, string first, string between = "", string second = "", string after = "")
     {
         var scene = behaviour.Entity.Scene;
         if (scene is null || Decided(behaviour) is not null) return false;
-        StateOf(scene).Claim = new Claim(outcome, why);
-        behaviour.Game.Log.Info($"Level {(outcome == Outcome.Win ? "won" : "lost")}: {why}");
+        StateOf(scene).Claim = outcome;
+        behaviour.Game.Log.Info($"Level {(outcome == Outcome.Win ? "won" : "lost")}: {first}{between}{second}{after}");
         return true;
     }
 

@@ -1,4 +1,3 @@
-using System.Globalization;
 using Toybox.Engine.Presentation;
 using Toybox.Engine.Runtime;
 
@@ -26,12 +25,26 @@ public sealed class LevelTimer : OutcomeTrigger
 
     private float _left;
     private int _shown = -1;
+    private string[]? _texts;
+    private string? _textsPrefix;
 
     /// <summary>Seconds left on the clock.</summary>
     public float Remaining => _left;
 
     /// <inheritdoc />
     public override Outcome Kind => whenTimeIsUp;
+
+    /// <summary>
+    /// As the scene loads: the label's text for every whole second the count can show, so that
+    /// the count makes no text in play (as well as the outcome state, <see cref="OutcomeTrigger"/>).
+    /// </summary>
+    protected override void OnCreate()
+    {
+        base.OnCreate();
+        if (label is null || !(seconds > 0f)) return;
+        _texts = CountTexts.Make(prefix, (int)MathF.Ceiling(MathF.Min(seconds, CountTexts.Limit)));
+        _textsPrefix = prefix;
+    }
 
     /// <inheritdoc />
     protected override void OnStart()
@@ -46,7 +59,7 @@ public sealed class LevelTimer : OutcomeTrigger
         if (HasDecided || _left <= 0f || LevelResult.Decided(this) is not null) return;
         _left = MathF.Max(0f, _left - Time.FrameTime);
         ShowTime();
-        if (_left <= 0f) Decide($"time ran out on {Entity.Name}");
+        if (_left <= 0f) Decide("time ran out on ", Entity.Name, "");
     }
 
     private void ShowTime()
@@ -55,6 +68,6 @@ public sealed class LevelTimer : OutcomeTrigger
         int whole = (int)MathF.Ceiling(_left);
         if (whole == _shown) return;
         _shown = whole;
-        label.text = prefix + whole.ToString(CultureInfo.InvariantCulture);
+        label.text = CountTexts.For(_texts, _textsPrefix, prefix, whole);
     }
 }

@@ -34,8 +34,9 @@ public sealed class OutOfBounds : OutcomeTrigger
     [Doc("Whether a watched body's rest counts only once it has moved faster than restSpeed (a ball that waits in its cage until the player frees it, then must not get stuck).")]
     public bool restOnlyOnceMoved;
 
-    private readonly Dictionary<Entity, float> _resting = new();
-    private readonly HashSet<Entity> _moved = new();
+    // Made with room as the scene loads: the first watched entity seen in play grows neither.
+    private readonly Dictionary<Entity, float> _resting = new(4);
+    private readonly HashSet<Entity> _moved = new(4);
 
     /// <inheritdoc />
     public override Outcome Kind => Outcome.Lose;
@@ -53,7 +54,7 @@ public sealed class OutOfBounds : OutcomeTrigger
             var p = e.Transform.Position;
             if (p.X < min.X || p.X > max.X || p.Y < min.Y || p.Y > max.Y)
             {
-                if (CanDecide) Decide($"{e.Name} left the area of {Entity.Name}");
+                if (CanDecide) Decide(e.Name, " left the area of ", Entity.Name);
                 return;
             }
             if (restSeconds <= 0f || e.GetComponent<Body>() is not { IsDestroyed: false } body) continue;
@@ -67,7 +68,7 @@ public sealed class OutOfBounds : OutcomeTrigger
             _resting[e] = still;
             if (still >= restSeconds)
             {
-                if (CanDecide) Decide($"{e.Name} came to rest");
+                if (CanDecide) Decide(e.Name, " came to rest", "");
                 return;
             }
         }

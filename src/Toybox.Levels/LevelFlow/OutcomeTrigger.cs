@@ -32,16 +32,25 @@ public abstract class OutcomeTrigger : Behaviour
     public bool HasDecided => _claimed;
 
     /// <summary>
-    /// True while <see cref="Decide"/> would decide the level (nothing has yet): a check that runs
+    /// True while <see cref="Decide(string)"/> would decide the level (nothing has yet): a check that runs
     /// every frame or on every contact asks this first, so that it builds no reason text once the
     /// level is settled.
     /// </summary>
     protected bool CanDecide => !_claimed && LevelResult.Decided(this) is null;
 
+    /// <summary>The scene's outcome state is made as the scene loads, not at the first check in play.</summary>
+    protected override void OnCreate() => LevelResult.Prepare(this);
+
     /// <summary>Decides the level (once, and only when nothing else has): the effect now, the panel and sound after the delay.</summary>
-    protected void Decide(string why)
+    protected void Decide(string why) => Decide(why, "", "");
+
+    /// <summary>
+    /// <see cref="Decide(string)"/> with the reason in parts read in a row ("Car", " entered ",
+    /// "Goal"), so that the frame that decides puts no text together.
+    /// </summary>
+    protected void Decide(string first, string between, string second, string after = "")
     {
-        if (_claimed || !LevelResult.TryClaim(this, Kind, why)) return;
+        if (_claimed || !LevelResult.TryClaim(this, Kind, first, between, second, after)) return;
         _claimed = true;
         if (effect is not null) Instantiate(effect, Transform.Position, System.Numerics.Quaternion.Identity);
         if (delay > 0f) StartRoutine(ShowLater());

@@ -33,9 +33,13 @@ public sealed class PanelIntro : Behaviour
     [Doc("Played (its clip) when the panel starts to show; optional.")]
     public AudioSource? sound;
 
-    private readonly List<(UiPanel Panel, Color Color, Color Outline)> _panels = new();
-    private readonly List<(TextLabel Label, Color Color)> _labels = new();
-    private readonly List<(Button Button, Color Text, Color Normal, Color Disabled, bool Interactable)> _buttons = new();
+    // Made with the panel as its scene loads and roomy enough for a panel's own parts, so that its
+    // first showing in play grows none of them.
+    private readonly List<(UiPanel Panel, Color Color, Color Outline)> _panels = new(Room);
+    private readonly List<(TextLabel Label, Color Color)> _labels = new(Room);
+    private readonly List<(Button Button, Color Text, Color Normal, Color Disabled, bool Interactable)> _buttons = new(Room);
+
+    private const int Room = 16;
     private Vector3 _popScale = Vector3.One;
     private bool _captured;
     private bool _running;
@@ -92,8 +96,11 @@ public sealed class PanelIntro : Behaviour
 
     private void Collect(Entity e)
     {
-        foreach (var c in e.Components)
+        // By index: a foreach over the read-only lists would box their enumerators.
+        var components = e.Components;
+        for (int i = 0; i < components.Count; i++)
         {
+            var c = components[i];
             switch (c)
             {
                 case UiPanel p: _panels.Add((p, p.color, p.outlineColor)); break;
@@ -101,7 +108,8 @@ public sealed class PanelIntro : Behaviour
                 case Button b: _buttons.Add((b, b.textColor, b.normalColor, b.disabledColor, b.interactable)); break;
             }
         }
-        foreach (var child in e.Children) Collect(child);
+        var children = e.Children;
+        for (int i = 0; i < children.Count; i++) Collect(children[i]);
     }
 
     /// <summary>The look at progress <paramref name="u"/>, 0 (unseen) to 1 (the panel's own look).</summary>

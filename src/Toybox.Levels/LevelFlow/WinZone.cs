@@ -27,7 +27,7 @@ public sealed class WinZone : OutcomeTrigger
     /// <inheritdoc />
     protected override void OnTriggerEnter(Collider other)
     {
-        if (Carries(other.Entity, other, enteringTag) && CanDecide) Decide($"{other.Entity.Name} entered {Entity.Name}");
+        if (Carries(other.Entity, other, enteringTag) && CanDecide) Decide(other.Entity.Name, " entered ", Entity.Name);
     }
 
     /// <inheritdoc />
@@ -41,7 +41,7 @@ public sealed class WinZone : OutcomeTrigger
             var e = entities[i];
             if (e == Entity || e.Tag != enteringTag || !e.ActiveInHierarchy || e.IsDestroyRequested) continue;
             if (!zone.OverlapPoint(e.Transform.Position2D)) continue;
-            if (CanDecide) Decide($"{e.Name} is inside {Entity.Name}");
+            if (CanDecide) Decide(e.Name, " is inside ", Entity.Name);
             return;
         }
     }

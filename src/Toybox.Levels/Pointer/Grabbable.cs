@@ -28,7 +28,8 @@ public sealed class Grabbable : Behaviour
     [Doc("Outline width while the object is held.", Unit = "world units")]
     public float heldWidth = 0.14f;
 
-    private readonly List<Collider> _colliders = new();
+    // Room made as the scene loads, so that OnStart's gathering grows nothing in the first frame.
+    private readonly List<Collider> _colliders = new(4);
     private Color _ownColor;
     private float _ownWidth;
     private bool _held;

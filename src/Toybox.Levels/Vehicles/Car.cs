@@ -142,6 +142,9 @@ public sealed class Car : Behaviour
             if (part is { IsDestroyed: false }) part.bodyType = BodyType.Dynamic;
     }
 
+    // The colliders the crash finds, in a list of its own made with it: the crash makes no array for them.
+    private readonly List<Collider> _found = new(32);
+
     /// <summary>
     /// Pushes the body of every collider overlapping the explosion circle away from
     /// <paramref name="center"/> with an impulse of <see cref="explosionForce"/> / r², once per
@@ -150,7 +153,9 @@ public sealed class Car : Behaviour
     /// </summary>
     private void Explode(Vector2 center)
     {
-        foreach (var collider in Game.Physics.OverlapCircleAll(center, explosionRadius))
+        _found.Clear();
+        Game.Physics.OverlapCircle(center, explosionRadius, _found);
+        foreach (var collider in _found)
         {
             if (collider.IsDestroyed || collider.Entity.IsDestroyed) continue;
             var body = collider.Entity.GetComponent<Body>();

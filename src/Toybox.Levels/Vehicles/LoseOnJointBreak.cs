@@ -26,6 +26,6 @@ public sealed class LoseOnJointBreak : OutcomeTrigger
     /// <inheritdoc />
     protected override void OnJointBreak(Joint2D joint)
     {
-        if (CanDecide) Decide($"{joint.GetType().Name} of {Entity.Name} broke");
+        if (CanDecide) Decide(joint.GetType().Name, " of ", Entity.Name, " broke");
     }
 }

@@ -1,4 +1,3 @@
-using System.Globalization;
 using Toybox.Engine.Presentation;
 using Toybox.Engine.Runtime;
 
@@ -34,6 +33,10 @@ public sealed class ShotLimit : OutcomeTrigger
     private int _fired;
     private int _shown = -1;
     private float _graceLeft = -1f;
+    private string[]? _texts;
+    private string? _textsPrefix;
+    private string? _missed;
+    private int _missedShots;
 
     /// <summary>Presses counted so far (never more than <see cref="shots"/>).</summary>
     public int Fired => _fired;
@@ -43,6 +46,19 @@ public sealed class ShotLimit : OutcomeTrigger
 
     /// <inheritdoc />
     public override Outcome Kind => Outcome.Lose;
+
+    /// <summary>
+    /// As the scene loads: the label's text for every count of shots left and the reason a miss
+    /// loses with, so that the shots make no text in play (as well as the outcome state,
+    /// <see cref="OutcomeTrigger"/>).
+    /// </summary>
+    protected override void OnCreate()
+    {
+        base.OnCreate();
+        if (label is not null) (_texts, _textsPrefix) = (CountTexts.Make(prefix, shots), prefix);
+        _missed = $"the last of {shots} shots missed on ";
+        _missedShots = shots;
+    }
 
     /// <inheritdoc />
     protected override void OnStart()
@@ -58,7 +74,7 @@ public sealed class ShotLimit : OutcomeTrigger
         if (_graceLeft >= 0f)
         {
             _graceLeft -= Time.FrameTime;
-            if (_graceLeft <= 0f) Decide($"the last of {shots} shots missed on {Entity.Name}");
+            if (_graceLeft <= 0f) Decide(_missed is { } missed && _missedShots == shots ? missed : $"the last of {shots} shots missed on ", Entity.Name, "");
             return;
         }
         if (Left == 0 || !Input.GetButtonDown("Fire1")) return;
@@ -79,6 +95,6 @@ public sealed class ShotLimit : OutcomeTrigger
     {
         if (label is null || Left == _shown) return;
         _shown = Left;
-        label.text = prefix + Left.ToString(CultureInfo.InvariantCulture);
+        label.text = CountTexts.For(_texts, _textsPrefix, prefix, Left);
     }
 }

@@ -19,6 +19,18 @@ public sealed class SliceChecker : Behaviour
     private string _insideLine = "";
     private string _outsideLine = "";
 
+    /// <summary>The log lines are made as the scene loads, not in the first frame.</summary>
+    protected override void OnCreate() => MakeLines();
+
+    private void MakeLines()
+    {
+        var name = Entity.Name;
+        if (ReferenceEquals(name, _linesFor)) return;
+        _linesFor = name;
+        _insideLine = "inside        ________" + name;
+        _outsideLine = "not inside    ________" + name;
+    }
+
     /// <inheritdoc />
     protected override void OnStart()
     {
@@ -33,13 +45,7 @@ public sealed class SliceChecker : Behaviour
     private void CheckPointInCollider(Vector2 point)
     {
         bool inside = Required.OnOwnEntity(polygonCollider, Entity).OverlapPoint(point);
-        var name = Entity.Name;
-        if (!ReferenceEquals(name, _linesFor))
-        {
-            _linesFor = name;
-            _insideLine = "inside        ________" + name;
-            _outsideLine = "not inside    ________" + name;
-        }
+        MakeLines();
         Log.Info(inside ? _insideLine : _outsideLine);
         Required.OnOwnEntity(body, Entity).IsKinematic = inside;
     }

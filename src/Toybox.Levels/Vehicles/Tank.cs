@@ -10,6 +10,11 @@ public sealed class Tank : Behaviour
     /// <inheritdoc />
     protected override void OnContactBegin(Contact contact)
     {
-        foreach (var enemy in Game.FindAllWithTag("Enemy")) enemy.SetActive(false);
+        Game.FindAllWithTag("Enemy", _enemies);
+        foreach (var enemy in _enemies) enemy.SetActive(false);
+        _enemies.Clear();
     }
+
+    // The enemies found, in a list kept from contact to contact: a contact makes no array for them.
+    private readonly List<Entity> _enemies = new(16);
 }

@@ -214,6 +214,41 @@ public class BodyOwnershipTests
         Assert.InRange(crate.Transform.Position.Y, 1.9f, 2f);
         Assert.NotNull(scene.Physics.OverlapPoint(new Vector2(10f, crate.Transform.Position.Y)));
     }
+
+    /// <summary>
+    /// A crate (a body with a box, and a child box on it) switched off and on again, moved in
+    /// between as a reused entity is: its fixtures go back on its body as they were, so that the
+    /// engine makes nothing for it, and it lands on the ground as a new one would.
+    /// </summary>
+    [Fact]
+    public void ABodySwitchedOffAndOnAgainMakesNothingAndStillCollides()
+    {
+        var scene = new PhysicsScene(s =>
+        {
+            s.Ground();
+            var crate = s.Box("Crate", 0, 3);
+            s.Add<BoxCollider>(s.Entity("Lid", 0, 0.6f, parent: crate), b => b.size = new Vector2(1f, 0.2f));
+        });
+        var crate = scene.Find("Crate");
+        void Cycle(float x)
+        {
+            crate.SetActive(false);
+            scene.Steps(1);
+            crate.Transform.Position = new Vector3(x, 3f, 0f);
+            crate.SetActive(true);
+            scene.Steps(90);
+        }
+        Cycle(-5f);
+        long before = GC.GetAllocatedBytesForCurrentThread() - scene.Physics.SimulationAllocatedBytes;
+        for (int i = 0; i < 3; i++) Cycle(5f * i);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - scene.Physics.SimulationAllocatedBytes - before;
+
+        Assert.Equal(0, allocated);
+        // On the ground (its top at 0.5), the crate's centre half a unit above it, its lid on top.
+        Assert.Equal(10f, crate.Transform.Position.X, 2);
+        Assert.Equal(1f, crate.Transform.Position.Y, 1);
+        Assert.NotNull(scene.Physics.OverlapPoint(new Vector2(10f, 1.6f)));
+    }
 }
 
 /// <summary>A designer field of a body written while the level runs is taken up at the next step, and a value the simulation cannot take is refused.</summary>

@@ -39,6 +39,48 @@ public sealed class ProgressStoreTests : IDisposable
         Assert.Empty(_sink.Entries);
     }
 
+    /// <summary>
+    /// A win saved in the background: the file reads as the kept-file JSON always has (indented,
+    /// a line end after it), and the save makes little more on the game thread than the bytes it
+    /// hands over (what the background writer's queue takes for it besides).
+    /// </summary>
+    [Fact]
+    public void AWinsSaveWritesTheSameJsonAndMakesLittleMoreThanItsBytes()
+    {
+        var store = ProgressStore.Open(FilePath, _log);
+        var saver = new FileSaver();
+        store.File!.Attach(_log, saver, new SynchronizationContext(), null);
+        store.SetInt("levelSelectPage", 2);
+        store.RecordWin("Level2", 1, 30);
+        Assert.True(saver.Flush(TimeSpan.FromSeconds(10)));
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        store.RecordWin("Level1", 2, 14.5);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(saver.Flush(TimeSpan.FromSeconds(10)));
+
+        var expected = AtomicFile.Json(w =>
+        {
+            w.WriteStartObject();
+            w.WriteStartObject("levels");
+            foreach (var (scene, stars, best) in new[] { ("Level1", 2, 14.5), ("Level2", 1, 30.0) })
+            {
+                w.WriteStartObject(scene);
+                w.WriteBoolean("done", true);
+                w.WriteNumber("stars", stars);
+                w.WriteNumber("best", best);
+                w.WriteEndObject();
+            }
+            w.WriteEndObject();
+            w.WriteStartObject("values");
+            w.WriteNumber("levelSelectPage", 2);
+            w.WriteEndObject();
+            w.WriteEndObject();
+        });
+        byte[] written = File.ReadAllBytes(FilePath);
+        Assert.Equal(expected, written);
+        Assert.InRange(allocated, written.Length, written.Length + 256);
+    }
+
     [Theory]
     [InlineData("{ \"levels\": ")]
     [InlineData("[]")]

@@ -44,6 +44,24 @@ public sealed class ResourceStoreTests : IDisposable
     }
 
     [Fact]
+    public void LoadingAheadPassesOverABadFileAndLeavesEveryLaterLoadAsItWouldBe()
+    {
+        _content.Write("Resources/Ads/x.json", """{ "class": "Knob", "level": "high" }""")
+            .Write("Resources/Initialize/a.json", """{ "class": "Knob", "level": 3 }""");
+        var store = ResourceStore.Open(_content.Directory, ContentFolder.Registry);
+        var first = store.LoadAll<Knob>("Initialize").Single();
+
+        store.LoadAllAhead();
+        ResourceStore.Empty.LoadAllAhead();
+
+        // The bad file is still reported by the load that asks for it, and each load makes its assets anew.
+        Assert.StartsWith("Resources/Ads/x.json: $.level", Assert.Throws<ContentException>(() => store.LoadAll<Knob>("Ads")).Message);
+        var again = store.LoadAll<Knob>("Initialize").Single();
+        Assert.NotSame(first, again);
+        Assert.Equal(3, again.level);
+    }
+
+    [Fact]
     public void FolderNameCannotLeaveTheResources()
     {
         var store = ResourceStore.Open(_content.Directory, ContentFolder.Registry);

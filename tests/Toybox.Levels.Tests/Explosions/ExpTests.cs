@@ -145,6 +145,32 @@ public class ExpTests
         Assert.Empty(rig.T.Errors);
     }
 
+    /// <summary>
+    /// A push finds its bodies in the blast's own list: it makes nothing of its own beyond what the
+    /// physics library's overlap tests make (their distance proxies), and pushes as hard.
+    /// </summary>
+    [Fact]
+    public void APushMakesNothingBeyondThePhysicsQuery()
+    {
+        var rig = new Rig();
+        var bodies = Enumerable.Range(0, 6).Select(i => rig.Ball($"B{i}", 1 + i * 0.5f, 0)).ToArray();
+        rig.T.Step();
+        var found = new List<Collider>();
+        RadialBlast.Push(rig.T.Game, Vector2.Zero, 5f, 100f, found);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        rig.T.Game.Physics.OverlapCircle(Vector2.Zero, 5f, found);
+        long query = GC.GetAllocatedBytesForCurrentThread() - before;
+        found.Clear();
+        before = GC.GetAllocatedBytesForCurrentThread();
+        RadialBlast.Push(rig.T.Game, Vector2.Zero, 5f, 100f, found);
+        long push = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(query, push);
+        Assert.Empty(found);
+        // Two pushes of 100 N·s on 10 kg: 20 units per second each, outward.
+        foreach (var b in bodies) AssertNear(new Vector2(20, 0), b.Velocity);
+    }
+
     internal static void AssertNear(Vector2 expected, Vector2 actual, float tolerance = 0.01f) =>
         Assert.True(Vector2.Distance(expected, actual) <= tolerance, $"expected {expected}, found {actual}");
 }

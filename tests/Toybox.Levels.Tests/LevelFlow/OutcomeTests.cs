@@ -278,6 +278,75 @@ public class OutcomeTests
         Assert.Empty(level.T.Errors);
     }
 
+    /// <summary>
+    /// A loaded level whose ball falls into a winning zone (a trigger) or onto a hazard: from its
+    /// first frame (behaviours starting), through the ball's first touch, the decision and the first showing of its panel (its card, label and button
+    /// with a key, eased in), the engine and the outcome allocate nothing outside the physics
+    /// library's own step.
+    /// </summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void ALevelPlayedFromItsFirstFrameToItsPanelAllocatesNothing(bool win)
+    {
+        void Build(Game g)
+        {
+            var canvas = g.CreateEntity("Canvas");
+            canvas.AddComponent<UiRect>().stretch = true;
+            var panel = g.CreateEntity("Panel", canvas);
+            panel.AddComponent<UiRect>().size = new Vector2(400, 300);
+            panel.AddComponent<UiPanel>();
+            panel.AddComponent<PanelIntro>().duration = 0.1f;
+            var label = g.CreateEntity("Title", panel);
+            label.AddComponent<UiRect>();
+            label.AddComponent<TextLabel>().text = "Done";
+            var button = g.CreateEntity("Next", panel);
+            button.AddComponent<UiRect>();
+            button.AddComponent<Button>().keys = new[] { "Enter" };
+            panel.SetActive(false);
+
+            var zone = g.CreateEntity("Zone");
+            zone.AddComponent<BoxCollider>().size = new Vector2(6, 1);
+            zone.GetComponent<BoxCollider>()!.isTrigger = win;
+            OutcomeTrigger outcome = win ? zone.AddComponent<WinZone>() : zone.AddComponent<HazardZone>();
+            outcome.panel = panel;
+            var ball = g.CreateEntity("Ball");
+            ball.Tag = "Player";
+            ball.Transform.Position = new Vector3(0, 3, 0);
+            ball.AddComponent<Body>();
+            ball.AddComponent<CircleCollider>();
+            ball.AddComponent<Grabbable>();
+        }
+        var t = new TestGame(scenes: new MemorySceneSource(SceneDefinition.FromCode("Drop", Build)));
+        // Played once first, as the game's warm-up plays every level: what is made once per process is made then.
+        t.Game.LoadScene("Drop");
+        t.Step(120);
+        t.Game.LoadScene("Drop");
+        var panelEntity = t.Game.Find("Canvas/Panel")!;
+        // Each frame that allocated, as "frame: bytes".
+        var allocated = new List<string>();
+        void Frame(int frame)
+        {
+            long bytes = EngineBytes(t);
+            if (bytes != 0) allocated.Add($"{frame}: {bytes}");
+        }
+        int frames = 1;
+        for (; frames <= 240 && !panelEntity.ActiveSelf; frames++) Frame(frames);
+        for (int i = 0; i < 30; i++) Frame(frames + i);
+
+        Assert.True(panelEntity.ActiveSelf, "the ball never reached the zone");
+        Assert.Empty(allocated);
+        Assert.Empty(t.Errors);
+
+        static long EngineBytes(TestGame t)
+        {
+            long aether = t.Game.Physics.SimulationAllocatedBytes;
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            t.Step();
+            return GC.GetAllocatedBytesForCurrentThread() - before - (t.Game.Physics.SimulationAllocatedBytes - aether);
+        }
+    }
+
     [Fact]
     public void TimerCountsDownOnItsLabelAndLosesWhenTimeIsUp()
     {
