@@ -17,7 +17,7 @@ public sealed partial class Game
     internal const int DefaultWarmCount = 4;
 
     /// <summary>The most instances warmed at load for one template, whatever a field asks.</summary>
-    internal const int MaxWarmCount = 64;
+    internal const int MaxWarmCount = 128;
 
     private readonly Dictionary<Template, TemplatePool> _pools = new();
     private readonly List<PooledInstance> _poolReturns = new();
@@ -128,14 +128,15 @@ public sealed partial class Game
     /// Warms the pools of the templates that the components of <paramref name="entities"/> name in
     /// their fields, and those the warmed instances name in turn: each gets the instances its
     /// largest count asks for (see <see cref="SpawnCountAttribute"/>), or <see cref="DefaultWarmCount"/>.
-    /// Nothing built here comes alive or runs a moment.
+    /// A count a warmed template's field states is for each of its instances: a shower of 16 coins
+    /// that a level warms 5 of wants 80 coins. Nothing built here comes alive or runs a moment.
     /// </summary>
     private void WarmPools(SceneInstance scene, List<Entity> entities)
     {
         var wanted = new Dictionary<Template, int>();
         var order = new List<Template>();
         foreach (var e in entities)
-            foreach (var c in e.ComponentList) TemplateFields.Collect(c, wanted, order);
+            foreach (var c in e.ComponentList) TemplateFields.Collect(c, wanted, order, 1);
         for (int i = 0; i < order.Count; i++)
         {
             var template = order[i];
@@ -163,7 +164,7 @@ public sealed partial class Game
                 pool.Free.Enqueue(instance);
                 if (k == 0)
                     foreach (var made in build.Entities)
-                        foreach (var c in made.ComponentList) TemplateFields.Collect(c, wanted, order);
+                        foreach (var c in made.ComponentList) TemplateFields.Collect(c, wanted, order, count);
             }
         }
     }
@@ -290,16 +291,18 @@ public sealed partial class Game
     {
         private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, (FieldInfo Field, SpawnCountAttribute? Spawns, FieldInfo? CountField)[]> Fields = new();
 
-        public static void Collect(object holder, Dictionary<Template, int> wanted, List<Template> order, int depth = 0)
+        /// <summary>Adds what <paramref name="holder"/> names; <paramref name="holders"/> is how many of it are warmed, by which a stated count is multiplied.</summary>
+        public static void Collect(object holder, Dictionary<Template, int> wanted, List<Template> order, int holders, int depth = 0)
         {
             foreach (var (field, spawns, countField) in Fields.GetOrAdd(holder.GetType(), Find))
             {
-                int count = countField?.GetValue(holder) is int n ? n : spawns is { CountField: null } ? spawns.Count : DefaultWarmCount;
-                Add(field.GetValue(holder), count, wanted, order, depth);
+                long stated = countField?.GetValue(holder) is int n ? n : spawns is { CountField: null } ? spawns.Count : -1;
+                int count = stated < 0 ? DefaultWarmCount : (int)Math.Clamp(stated * holders, 0, MaxWarmCount);
+                Add(field.GetValue(holder), count, wanted, order, holders, depth);
             }
         }
 
-        private static void Add(object? value, int count, Dictionary<Template, int> wanted, List<Template> order, int depth)
+        private static void Add(object? value, int count, Dictionary<Template, int> wanted, List<Template> order, int holders, int depth)
         {
             switch (value)
             {
@@ -310,10 +313,10 @@ public sealed partial class Game
                     wanted[t] = Math.Max(had, Math.Max(1, count));
                     return;
                 case System.Collections.IEnumerable items when value is not string:
-                    foreach (var item in items) Add(item, count, wanted, order, depth);
+                    foreach (var item in items) Add(item, count, wanted, order, holders, depth);
                     return;
                 default:
-                    if (depth < 2 && value.GetType().Assembly != typeof(Game).Assembly) Collect(value, wanted, order, depth + 1);
+                    if (depth < 2 && value.GetType().Assembly != typeof(Game).Assembly) Collect(value, wanted, order, holders, depth + 1);
                     return;
             }
         }

@@ -17,6 +17,27 @@ public sealed class Routine
         _stack.Push(body);
     }
 
+    /// <summary>A record not yet started: a kept routine body's, which its first start runs.</summary>
+    internal Routine(Behaviour owner)
+    {
+        Owner = owner;
+        IsRunning = false;
+        Counted = true;
+    }
+
+    /// <summary>True while the scheduler's list holds this record (a stopped one stays there until the list is compacted).</summary>
+    internal bool Scheduled { get; set; }
+
+    /// <summary>Makes an ended record, out of the schedule, run <paramref name="body"/> from its first step as a new routine would.</summary>
+    internal void Restart(IEnumerator<Wait> body)
+    {
+        IsRunning = true;
+        Counted = false;
+        WakeAt = 0;
+        WakeAfterFrame = 0;
+        _stack.Push(body);
+    }
+
     /// <summary>The behaviour that started this routine.</summary>
     public Behaviour Owner { get; }
 
@@ -103,6 +124,12 @@ public sealed class Routine
             switch (wait.Kind)
             {
                 case Wait.WaitKind.Nested:
+                    if (wait.Nested is RoutineBody { IsRunning: true })
+                    {
+                        IsRunning = false;
+                        throw new InvalidOperationException($"the routine '{wait.Nested.GetType().Name}' is already running: a body runs once at a time");
+                    }
+                    if (wait.Nested is RoutineBody nested) nested.BeginRun();
                     _stack.Push(wait.Nested!);
                     continue;
                 case Wait.WaitKind.Seconds when wait.Duration > 0f:

@@ -23,7 +23,21 @@ public sealed class RoutineScheduler
         ArgumentNullException.ThrowIfNull(body);
         if (!owner.IsAttached || !owner.Entity.ActiveInHierarchy || owner.IsDestroyRequested)
             throw new InvalidOperationException($"a routine cannot start on '{owner}': its entity is inactive or destroyed");
-        var routine = new Routine(owner, body);
+        Routine routine;
+        if (body is RoutineBody reusable)
+        {
+            reusable.BeginRun();
+            // Its record is reused once the last run has left the list: the restarted routine
+            // still comes last in start order, as a new one would.
+            if (reusable.Record is { Scheduled: false } last && last.Owner == owner) last.Restart(body);
+            else reusable.Record = new Routine(owner, body);
+            routine = reusable.Record;
+        }
+        else
+        {
+            routine = new Routine(owner, body);
+        }
+        routine.Scheduled = true;
         _routines.Add(routine);
         owner.RunningRoutines++;
         Step(routine);
@@ -96,7 +110,12 @@ public sealed class RoutineScheduler
     internal void Compact()
     {
         if (_stopped == 0) return;
-        _routines.RemoveAll(static r => !r.IsRunning);
+        _routines.RemoveAll(static r =>
+        {
+            if (r.IsRunning) return false;
+            r.Scheduled = false;
+            return true;
+        });
         _stopped = 0;
     }
 
@@ -108,6 +127,7 @@ public sealed class RoutineScheduler
             var r = _routines[i];
             if (r.IsRunning) Stop(r);
         }
+        foreach (var r in _routines) r.Scheduled = false;
         _routines.Clear();
         _stopped = 0;
     }

@@ -70,10 +70,11 @@ internal sealed class StateSnapshot
     /// <summary>
     /// Objects a field may point at without being part of its holder's state: texts, types and
     /// calls, and the engine's own objects (entities and components, whose state their own snapshot
-    /// holds, templates, assets, the scene, the game).
+    /// holds, templates, assets, the scene, the game), and a kept routine body (each start sets its
+    /// state anew).
     /// </summary>
     private static bool IsShared(object value) =>
-        value is string or Type or Delegate || value.GetType().Assembly == typeof(StateSnapshot).Assembly || value is Component;
+        value is string or Type or Delegate or Component or RoutineBody || value.GetType().Assembly == typeof(StateSnapshot).Assembly;
 
     private readonly record struct OwnedCollection(object Live, object Contents, Collection Kind);
 

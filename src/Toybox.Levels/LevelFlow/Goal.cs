@@ -16,7 +16,9 @@ namespace Toybox.Levels;
 public sealed class Goal : Behaviour
 {
     [Doc("The effect template created where the flag stands when the car enters (confetti in the shipped levels); it must be set: an empty one is logged as an error when the car arrives.")]
-    [SpawnCount(16)] // the car may run in and out of the flag while the first entries' effects still play
+    // Each entry makes one: the car of a won level runs in and out of the flag up to 5 times while
+    // the panel shows (the coin levels' plays), and a shower's coins are kept, so 5 showers' worth.
+    [SpawnCount(5)]
     public Template? eff;
 
     [Doc("Angle about the flag's y axis: set at once on entry, then turned by again (90 shows the flag edge-on, then face-on again).", Unit = "degrees")]

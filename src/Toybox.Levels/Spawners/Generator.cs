@@ -16,6 +16,7 @@ namespace Toybox.Levels;
 /// empty list: each turn still draws its point and angles, creates nothing, waits and counts.
 /// </remarks>
 [Doc("Fills a ball around itself once per level: numberOfObjects times it creates a template drawn at random from objectsToSpawn at a random point within spawnRadius, at a random angle, pausing spawnDelay frame times after each.", Group = "Spawners")]
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001", Justification = "Its routine body holds nothing to release; each run's end disposes it.")]
 public sealed class Generator : Behaviour
 {
     [Doc("The templates to draw from; empty, each turn creates nothing but still waits and counts.")]
@@ -31,26 +32,44 @@ public sealed class Generator : Behaviour
     [Doc("Pause after each creation, as a multiple of the frame time (below 1, one entity per frame).", Unit = "non-dimensional")]
     public float spawnDelay = 0.5f;
 
-    /// <inheritdoc />
-    protected override void OnStart() => StartRoutine(SpawnObjects());
+    private readonly SpawnRun _spawn;
 
-    private IEnumerator<Wait> SpawnObjects()
+    /// <summary>Makes the spawner with its routine, which every start runs again without allocating (a pooled shower starts it at each reuse).</summary>
+    public Generator() => _spawn = new SpawnRun(this);
+
+    /// <inheritdoc />
+    protected override void OnStart() => StartRoutine(_spawn);
+
+    /// <summary>The spawner's turns: a creation, then its pause, <see cref="numberOfObjects"/> times (read at each turn).</summary>
+    private sealed class SpawnRun : RoutineBody
     {
-        for (int i = 0; i < numberOfObjects; i++)
+        private readonly Generator _owner;
+        private int _turn;
+
+        public SpawnRun(Generator owner)
+            : base(owner) => _owner = owner;
+
+        protected override void Begin() => _turn = -1;
+
+        protected override bool Next(out Wait wait)
         {
-            var p = Transform.Position;
-            var s = Random.InsideUnitSphere();
-            float ax = Random.Range(0f, 360f);
-            float ay = Random.Range(0f, 360f);
-            float az = Random.Range(0f, 360f);
+            var g = _owner;
+            wait = default;
+            if (++_turn >= g.numberOfObjects) return false;
+            var p = g.Transform.Position;
+            var s = g.Random.InsideUnitSphere();
+            float ax = g.Random.Range(0f, 360f);
+            float ay = g.Random.Range(0f, 360f);
+            float az = g.Random.Range(0f, 360f);
             var rotation = Angles.FromEuler(ax, ay, az);
-            var templates = Required.Value(objectsToSpawn, nameof(objectsToSpawn));
+            var templates = Required.Value(g.objectsToSpawn, nameof(objectsToSpawn));
             if (templates.Length > 0)
             {
-                int k = Random.Range(0, templates.Length);
-                Instantiate(Required.Value(templates[k], nameof(objectsToSpawn)), p + s * spawnRadius, rotation);
+                int k = g.Random.Range(0, templates.Length);
+                g.Instantiate(Required.Value(templates[k], nameof(objectsToSpawn)), p + s * g.spawnRadius, rotation);
             }
-            yield return Wait.Seconds(spawnDelay * Time.FrameTime);
+            wait = Wait.Seconds(g.spawnDelay * g.Time.FrameTime);
+            return true;
         }
     }
 }

@@ -265,4 +265,91 @@ public class RoutineCleanUpTests
         Assert.False(routine.IsRunning);
         Assert.Equal(new[] { "rest of the step", "finally" }, log);
     }
+
+    /// <summary>Counts a few frames, noting each step; its state is set anew at every start.</summary>
+    private sealed class Countdown : RoutineBody
+    {
+        private readonly List<string> _log;
+        private readonly string[] _notes;
+        private int _left;
+
+        public Countdown(Behaviour owner, List<string> log, string name)
+            : base(owner)
+        {
+            _log = log;
+            _notes = new[] { name + "0", name + "1", name + "2" };
+        }
+
+        protected override void Begin() => _left = 2;
+
+        protected override bool Next(out Wait wait)
+        {
+            wait = Wait.NextFrame;
+            _log.Add(_notes[_left]);
+            return _left-- > 0;
+        }
+    }
+
+    /// <summary>
+    /// A kept body started again runs from its beginning, on the same record, after the routines
+    /// started before it (as a new one would), and its starts allocate nothing; a body runs once
+    /// at a time, started or nested, and a nested start begins it too.
+    /// </summary>
+    [Fact]
+    public void AKeptRoutineBodyRestartsFromItsBeginningWithoutAllocating()
+    {
+        var t = new TestGame();
+        var probe = t.Create("R").AddComponent<Probe>();
+        var log = new List<string>();
+        var body = new Countdown(probe, log, "a");
+        t.Step();
+        var first = probe.StartRoutine(body);
+        Assert.Throws<InvalidOperationException>(() => probe.StartRoutine(body));
+        t.Step(3);
+        Assert.False(first.IsRunning);
+        Assert.False(body.IsRunning);
+
+        // Started again after another routine: it still comes last, from its beginning.
+        log.Clear();
+        probe.StartRoutine(new Countdown(probe, log, "b"));
+        Assert.Same(first, probe.StartRoutine(body));
+        t.Step(3);
+        Assert.Equal(new[] { "b2", "a2", "b1", "a1", "b0", "a0" }, log);
+
+        // Stopped midway, it starts again whole.
+        log.Clear();
+        probe.StopRoutine(probe.StartRoutine(body));
+        t.Step();
+        probe.StartRoutine(body);
+        t.Step(3);
+        Assert.Equal(new[] { "a2", "a2", "a1", "a0" }, log);
+
+        log.Clear();
+        log.Capacity = 64; // the notes of the runs below fit
+        var fresh = new Countdown(probe, log, "c"); // not even its first start allocates
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        probe.StartRoutine(fresh);
+        for (int i = 0; i < 5; i++)
+        {
+            probe.StartRoutine(body);
+            t.Step(3);
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+
+        // Nested in another routine, a running body is refused and an idle one begins.
+        IEnumerator<Wait> Outer()
+        {
+            yield return Wait.For(body);
+            log.Add("outer end");
+        }
+        log.Clear();
+        probe.StartRoutine(body);
+        probe.StartRoutine(Outer());
+        Assert.Single(t.Errors);
+        t.Step(3);
+        log.Clear();
+        probe.StartRoutine(Outer());
+        t.Step(3);
+        Assert.Equal(new[] { "a2", "a1", "a0", "outer end" }, log);
+    }
 }

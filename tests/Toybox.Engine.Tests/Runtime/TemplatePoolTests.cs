@@ -221,6 +221,39 @@ public class TemplatePoolTests
     }
 
     /// <summary>
+    /// A count that a warmed template's field states is for each of its warmed instances (a level
+    /// that may throw several showers wants each shower's coins), up to the most a template
+    /// warms; a field that states none warms the default, however many hold it.
+    /// </summary>
+    [Theory]
+    [InlineData(3, 5, 15)]
+    [InlineData(40, 16, Game.MaxWarmCount)]
+    [InlineData(2, 0, 1)]
+    public void ACountStatedInAWarmedTemplateIsForEachOfItsInstances(int showers, int coinsEach, int warmedCoins)
+    {
+        var coin = Spark(_ => { });
+        var plain = Spark(_ => { });
+        var shower = Template.FromCode("Shower", g =>
+        {
+            var root = g.CreateEntity("Shower");
+            var thrower = root.AddComponent<Launcher>();
+            thrower.burst = coin;
+            thrower.volley = coinsEach;
+            thrower.shot = plain;
+            return root;
+        });
+        var t = new TestGame(scenes: new MemorySceneSource(SceneDefinition.FromCode("Range", g =>
+        {
+            var launcher = g.CreateEntity("Launcher").AddComponent<Launcher>();
+            launcher.burst = shower;
+            launcher.volley = showers;
+        })));
+        t.Game.LoadScene(0);
+
+        Assert.Equal((showers, warmedCoins, Game.DefaultWarmCount), (t.Game.PooledCount(shower), t.Game.PooledCount(coin), t.Game.PooledCount(plain)));
+    }
+
+    /// <summary>
     /// Past its warmed instances, a template built in play is kept for its pool only once one of
     /// its instances has come back: what a level makes and keeps (a shower's coins) costs no more than a build.
     /// </summary>

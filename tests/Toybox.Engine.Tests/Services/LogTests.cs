@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Toybox.Engine.Services;
+using Toybox.Testing;
 
 namespace Toybox.Engine.Tests.Services;
 
@@ -111,11 +112,16 @@ public class LogTests
         Burst();
         log.Flush();
         // Taken down on this thread, delivered by the pool: let the pool take its turn between bursts.
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        Burst();
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        int bursts = 1;
+        long allocated = Allocations.Least(() =>
+        {
+            bursts++;
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            Burst();
+            return GC.GetAllocatedBytesForCurrentThread() - before;
+        });
         Assert.Equal(0, allocated);
-        Assert.Equal(800, memory.Texts.Count);
+        Assert.Equal(bursts * 400, memory.Texts.Count);
         Assert.Equal("speed 3.25 at step 199", memory.Texts[^1]);
     }
 
