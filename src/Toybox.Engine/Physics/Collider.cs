@@ -108,6 +108,12 @@ public abstract class Collider : Component
     /// <summary>Remembers the designer fields the fixtures are built from.</summary>
     internal abstract void RememberShapeFields();
 
+    /// <summary>Copies the shape fields the fixtures were built from into what is kept of them for a pooled instance's next life.</summary>
+    internal abstract void KeepBuiltShape(PhysicsWorld.KeptFixtures kept);
+
+    /// <summary>True when the designer fields now give the shape the kept fixtures were built from.</summary>
+    internal abstract bool BuildsKeptShape(PhysicsWorld.KeptFixtures kept);
+
     /// <summary>Appends this collider's shapes in host-local units through the affine map (o, x, y); density 1.</summary>
     internal abstract void BuildShapes(Vector2 o, Vector2 x, Vector2 y, List<Shape> shapes);
 
@@ -181,6 +187,14 @@ public sealed class BoxCollider : Collider
         _builtOffset = offset;
     }
 
+    internal override void KeepBuiltShape(PhysicsWorld.KeptFixtures kept)
+    {
+        kept.Size = _builtSize;
+        kept.Offset = _builtOffset;
+    }
+
+    internal override bool BuildsKeptShape(PhysicsWorld.KeptFixtures kept) => size == kept.Size && offset == kept.Offset;
+
     internal override void BuildShapes(Vector2 o, Vector2 x, Vector2 y, List<Shape> shapes)
     {
         var h = size * 0.5f;
@@ -217,6 +231,14 @@ public sealed class CircleCollider : Collider
         _builtRadius = radius;
         _builtOffset = offset;
     }
+
+    internal override void KeepBuiltShape(PhysicsWorld.KeptFixtures kept)
+    {
+        kept.Radius = _builtRadius;
+        kept.Offset = _builtOffset;
+    }
+
+    internal override bool BuildsKeptShape(PhysicsWorld.KeptFixtures kept) => radius == kept.Radius && offset == kept.Offset;
 
     internal override void BuildShapes(Vector2 o, Vector2 x, Vector2 y, List<Shape> shapes)
     {
@@ -260,6 +282,16 @@ public sealed class PolygonCollider : Collider
         if (_builtPoints.Length != pts.Length) _builtPoints = new Vector2[pts.Length];
         Array.Copy(pts, _builtPoints, pts.Length);
     }
+
+    internal override void KeepBuiltShape(PhysicsWorld.KeptFixtures kept)
+    {
+        kept.Offset = _builtOffset;
+        if (kept.Points.Length != _builtPoints.Length) kept.Points = new Vector2[_builtPoints.Length];
+        Array.Copy(_builtPoints, kept.Points, _builtPoints.Length);
+    }
+
+    internal override bool BuildsKeptShape(PhysicsWorld.KeptFixtures kept) =>
+        offset == kept.Offset && points is { } pts && pts.AsSpan().SequenceEqual(kept.Points);
 
     internal override void BuildShapes(Vector2 o, Vector2 x, Vector2 y, List<Shape> shapes)
     {

@@ -22,6 +22,7 @@ public sealed partial class PhysicsWorld
     private void BuildFixtures(Collider c)
     {
         if (c.Parked is { Count: > 0 } && RestoreParked(c)) return;
+        if (RestoreKept(c)) return;
         RemoveFixtures(c);
         var owner = FindOwner(c.Entity);
         ABody host;

@@ -44,6 +44,9 @@ public abstract class GameSystem
     /// <summary>The running scene is going away: forget everything of it.</summary>
     internal virtual void SceneTornDown() { }
 
+    /// <summary>Called for a pooled template instance that was destroyed other than whole: it will not be handed out again.</summary>
+    internal virtual void PooledInstanceDropped(Entity[] entities) { }
+
     /// <summary>One system of each kind for <paramref name="game"/>, in <see cref="Order"/>.</summary>
     internal static GameSystem[] CreateAll(Game game)
     {
