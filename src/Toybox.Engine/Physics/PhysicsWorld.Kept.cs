@@ -38,6 +38,9 @@ public sealed partial class PhysicsWorld
         public float Radius;
         public Vector2[] Points = Array.Empty<Vector2>();
 
+        /// <summary>The list the collider parked its fixtures in (put back to none with the rest of its state), handed back to it with them.</summary>
+        public List<Fixture>? ParkedList;
+
         public void Clear()
         {
             Fixtures.Clear();
@@ -46,12 +49,13 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    private static bool IsPooled(Component c) => c.Entity?.Pooled is not null;
+    /// <summary>True for a component going with its entity, one of a pooled instance's (one destroyed alone leaves the instance broken).</summary>
+    private static bool GoesWithPooledEntity(Component c) => c.IsDestroyRequested && c.Entity is { Pooled: not null, IsDestroyRequested: true };
 
     /// <summary>Keeps a destroyed pooled body's simulated body, just taken out of the world with no fixture on it.</summary>
     private void KeepBody(Body b, ABody n)
     {
-        if (!b.IsDestroyRequested || !IsPooled(b) || b.OutOfSimulation || n.World is not null || n.FixtureList.Count != 0) return;
+        if (!GoesWithPooledEntity(b) || b.OutOfSimulation || n.World is not null || n.FixtureList.Count != 0) return;
         _keptBodies[b] = n;
     }
 
@@ -61,7 +65,7 @@ public sealed partial class PhysicsWorld
     /// </summary>
     private void KeepFixtures(Collider c)
     {
-        if (!c.IsDestroyRequested || !IsPooled(c) || _keptFixtures.ContainsKey(c)) return;
+        if (!GoesWithPooledEntity(c) || _keptFixtures.ContainsKey(c)) return;
         List<Fixture> fixtures;
         Body? owner;
         ABody? host;
@@ -86,6 +90,7 @@ public sealed partial class PhysicsWorld
         kept.MapX = c.MapX;
         kept.MapY = c.MapY;
         c.KeepBuiltShape(kept);
+        kept.ParkedList ??= c.Parked;
         _keptFixtures[c] = kept;
     }
 
@@ -157,6 +162,12 @@ public sealed partial class PhysicsWorld
             host.Add(f);
             if (c.CollisionGroup != 0) f.CollisionGroup = c.CollisionGroup;
             c.Fixtures.Add(f);
+        }
+        if (c.Parked is null && kept.ParkedList is { } list)
+        {
+            list.Clear();
+            c.Parked = list;
+            kept.ParkedList = null;
         }
         Recycle(kept);
         c.Host = host;
