@@ -114,6 +114,13 @@ public abstract class Collider : Component
     /// <summary>True when the designer fields now give the shape the kept fixtures were built from.</summary>
     internal abstract bool BuildsKeptShape(PhysicsWorld.KeptFixtures kept);
 
+    /// <summary>
+    /// Gives the shapes of kept fixtures (of an earlier build of this collider) what building them
+    /// anew through the map (o, x, y) would, density 1, when there are as many of the same kind as
+    /// a build makes; false, and nothing is changed, when they cannot be.
+    /// </summary>
+    internal virtual bool RefitShapes(Vector2 o, Vector2 x, Vector2 y, List<Fixture> fixtures) => false;
+
     /// <summary>Appends this collider's shapes in host-local units through the affine map (o, x, y); density 1.</summary>
     internal abstract void BuildShapes(Vector2 o, Vector2 x, Vector2 y, List<Shape> shapes);
 
@@ -242,11 +249,26 @@ public sealed class CircleCollider : Collider
 
     internal override void BuildShapes(Vector2 o, Vector2 x, Vector2 y, List<Shape> shapes)
     {
+        if (Fit(o, x, y, out float r, out var c)) shapes.Add(new CircleShape(r, 1f) { Position = ToAether(c) });
+    }
+
+    internal override bool RefitShapes(Vector2 o, Vector2 x, Vector2 y, List<Fixture> fixtures)
+    {
+        if (!Fit(o, x, y, out float r, out var c) || fixtures.Count != 1 || fixtures[0].Shape is not CircleShape shape) return false;
+        // Each setter works the mass data out again from all three, as the new shape's do.
+        shape.Density = 1f;
+        shape.Radius = r;
+        shape.Position = ToAether(c);
+        return true;
+    }
+
+    /// <summary>The radius and centre of the circle through the map; false when it is too small to simulate.</summary>
+    private bool Fit(Vector2 o, Vector2 x, Vector2 y, out float r, out Vector2 c)
+    {
         float scale = MathF.Max(x.Length(), y.Length());
-        float r = radius * scale;
-        if (!(r > 1e-4f)) return;
-        var c = Map(o, x, y, offset);
-        shapes.Add(new CircleShape(r, 1f) { Position = ToAether(c) });
+        r = radius * scale;
+        c = Map(o, x, y, offset);
+        return r > 1e-4f;
     }
 
     internal override void Validate(List<string> problems)

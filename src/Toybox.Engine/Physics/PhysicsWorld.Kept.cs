@@ -134,15 +134,19 @@ public sealed partial class PhysicsWorld
     {
         if (_keptFixtures.Count == 0 || !_keptFixtures.Remove(c, out var kept)) return false;
         var owner = FindOwner(c.Entity);
-        bool same = owner is not null && owner == kept.Owner && owner.Native is { } native && native == kept.Host && c.BuildsKeptShape(kept);
-        foreach (var f in kept.Fixtures) same = same && f.Body is null;
+        bool ours = owner is not null && owner == kept.Owner && owner.Native is { } native && native == kept.Host;
+        foreach (var f in kept.Fixtures) ours = ours && f.Body is null;
         Vector2 o = default, x = default, y = default;
-        if (same)
+        if (ours) ComputeMap(c, owner, out o, out x, out y);
+        // The same shape through the same map as built, or shapes that can be given the new one in place.
+        bool same = ours && c.BuildsKeptShape(kept) && o == kept.MapO && x == kept.MapX && y == kept.MapY;
+        if (c.Parked is null && kept.ParkedList is { } list)
         {
-            ComputeMap(c, owner, out o, out x, out y);
-            same = o == kept.MapO && x == kept.MapX && y == kept.MapY;
+            list.Clear();
+            c.Parked = list;
+            kept.ParkedList = null;
         }
-        if (!same)
+        if (!same && !(ours && c.RefitShapes(o, x, y, kept.Fixtures)))
         {
             Recycle(kept);
             return false;
@@ -163,12 +167,6 @@ public sealed partial class PhysicsWorld
             if (c.CollisionGroup != 0) f.CollisionGroup = c.CollisionGroup;
             c.Fixtures.Add(f);
         }
-        if (c.Parked is null && kept.ParkedList is { } list)
-        {
-            list.Clear();
-            c.Parked = list;
-            kept.ParkedList = null;
-        }
         Recycle(kept);
         c.Host = host;
         c.AttachedBody = owner;
@@ -185,6 +183,56 @@ public sealed partial class PhysicsWorld
     {
         kept.Clear();
         _spareKept.Push(kept);
+    }
+
+    /// <summary>
+    /// Makes ahead, out of the world, the simulated body of each body of an instance warmed at load
+    /// and the fixtures of the colliders it carries (built as they will be when it first comes
+    /// alive unrotated), so that even its first life makes none. What proves other then (a shape
+    /// or map that differs) is made anew as before.
+    /// </summary>
+    internal override void PooledInstanceWarmed(Entity[] entities)
+    {
+        foreach (var e in entities)
+            foreach (var comp in e.ComponentList)
+                if (comp is Body b && !_keptBodies.ContainsKey(b)) _keptBodies[b] = new ABody();
+        foreach (var e in entities)
+            foreach (var comp in e.ComponentList)
+            {
+                if (comp is not Collider c || _keptFixtures.ContainsKey(c) || WarmedOwner(e) is not { } owner) continue;
+                if (!_keptBodies.TryGetValue(owner, out var host)) continue;
+                ComputeMap(c, owner, out var o, out var x, out var y);
+                var kept = _spareKept.Count > 0 ? _spareKept.Pop() : new KeptFixtures();
+                kept.Owner = owner;
+                kept.Host = host;
+                kept.MapO = o;
+                kept.MapX = x;
+                kept.MapY = y;
+                c.RememberShapeFields();
+                c.KeepBuiltShape(kept);
+                _shapeScratch.Clear();
+                c.BuildShapes(o, x, y, _shapeScratch);
+                foreach (var shape in _shapeScratch) kept.Fixtures.Add(new Fixture(shape) { Tag = c });
+                _shapeScratch.Clear();
+                // The list it will park them in when its entity is switched off (or destroyed) before the rest.
+                kept.ParkedList ??= new List<Fixture>(kept.Fixtures.Count);
+                // Room in the body's list for every collider it will carry, made by filling it here
+                // (emptied below; the list keeps its room when the instance is put back in place).
+                owner.Colliders.Add(c);
+                _keptFixtures[c] = kept;
+            }
+        foreach (var e in entities)
+            foreach (var comp in e.ComponentList)
+                if (comp is Body b) b.Colliders.Clear();
+    }
+
+    /// <summary>The body a collider on <paramref name="e"/> of a warmed instance will belong to: the first on it or an ancestor.</summary>
+    private static Body? WarmedOwner(Entity e)
+    {
+        for (var x = e; x is not null; x = x.Parent)
+            foreach (var comp in x.ComponentList)
+                if (comp is Body b) return b;
+        return null;
     }
 
     /// <summary>Drops what was kept for the components of entities that will not come back (an instance that went other than whole).</summary>

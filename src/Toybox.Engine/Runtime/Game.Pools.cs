@@ -165,6 +165,7 @@ public sealed partial class Game
                 KeepForPool(template, build.Entities, warming: true);
                 if (pool.Unpoolable) break;
                 var instance = build.Entities[0].Pooled!;
+                foreach (var system in _systems) system.PooledInstanceWarmed(instance.Entities);
                 foreach (var made in build.Entities) made.MarkDestroyed();
                 pool.Free.Enqueue(instance);
                 if (k == 0)

@@ -24,8 +24,15 @@ public class PooledBodyTests
         return root;
     });
 
-    private static PhysicsScene Scene() => new(s =>
+    /// <summary>Names a template in a field, so that the level warms its pool at load.</summary>
+    private sealed class Holder : Behaviour
     {
+        public Template? template;
+    }
+
+    private static PhysicsScene Scene(Template? warmed = null) => new(s =>
+    {
+        s.Entity("Holder").AddComponent<Holder>().template = warmed;
         s.Entity("Ground", 0, -1).AddComponent<BoxCollider>().size = new Vector2(20f, 1f);
         var ball = s.Entity("Ball", 1.5f, 0.5f);
         ball.AddComponent<Body>();
@@ -67,16 +74,51 @@ public class PooledBodyTests
         }
         Assert.Equal((1, 2), pooled.Physics.KeptCount);
 
-        var again = pooled.Game.Instantiate(crate, new Vector3(0.5f, 2f, 0f), Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.3f));
-        var anew = fresh.Game.Instantiate(Crate(), new Vector3(0.5f, 2f, 0f), Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.3f));
+        // Turned out of the plane too, as a shower throws its coins: the wheel's circle is squashed and moved.
+        var pose = Quaternion.CreateFromYawPitchRoll(0.7f, 0.4f, 1.1f);
+        var again = pooled.Game.Instantiate(crate, new Vector3(0.5f, 2f, 0f), pose);
+        var anew = fresh.Game.Instantiate(Crate(), new Vector3(0.5f, 2f, 0f), pose);
         Assert.Equal(1, pooled.Game.BuiltCount(crate));
         Assert.Equal((0, 0), pooled.Physics.KeptCount);
+        AssertSimulateAlike(firstLife, pooled, again, fresh, anew);
+    }
+
+    /// <summary>A crate warmed at load (its body and fixtures made ahead, out of the world) comes alive the first time as a new one does, and makes none of them.</summary>
+    [Fact]
+    public void AWarmedCrateSimulatesAsANewOneAndMakesNoBody()
+    {
+        var crate = Crate();
+        var warmed = Scene(crate);
+        var fresh = Scene();
+        Assert.Equal(Game.DefaultWarmCount, warmed.Game.PooledCount(crate));
+        Assert.Equal((Game.DefaultWarmCount, 2 * Game.DefaultWarmCount), warmed.Physics.KeptCount);
+        var pose = Quaternion.CreateFromYawPitchRoll(0.7f, 0.4f, 1.1f);
+        var again = warmed.Game.Instantiate(crate, new Vector3(0.5f, 2f, 0f), pose);
+        var anew = fresh.Game.Instantiate(Crate(), new Vector3(0.5f, 2f, 0f), pose);
+        Assert.Equal((Game.DefaultWarmCount - 1, 2 * (Game.DefaultWarmCount - 1)), warmed.Physics.KeptCount);
+        AssertSimulateAlike("warmed", warmed, again, fresh, anew);
+
+        // Each of the other warmed crates, never alive before, taken far away and destroyed: the
+        // least of those lives (the first may still grow the world's lists) makes nothing.
+        Assert.Equal(0, Allocations.Least(() =>
+        {
+            var e = warmed.Game.Instantiate(crate, new Vector3(50f, 2f, 0f));
+            warmed.Game.Destroy(e);
+            warmed.Steps(1);
+        }));
+        // Each came back and is kept again.
+        Assert.Equal((Game.DefaultWarmCount - 1, 2 * (Game.DefaultWarmCount - 1)), warmed.Physics.KeptCount);
+        Assert.Equal(Game.DefaultWarmCount, warmed.Game.BuiltCount(crate));
+    }
+
+    private static void AssertSimulateAlike(string what, PhysicsScene pooled, Entity again, PhysicsScene fresh, Entity anew)
+    {
         var ball = pooled.Find("Ball").GetComponent<Body>()!;
         var freshBall = fresh.Find("Ball").GetComponent<Body>()!;
         for (int step = 0; step < 120; step++)
         {
-            Assert.True(Same(again.GetComponent<Body>()!, anew.GetComponent<Body>()!), $"{firstLife}: the crate differs at step {step}");
-            Assert.True(Same(ball, freshBall), $"{firstLife}: the ball differs at step {step}");
+            Assert.True(Same(again.GetComponent<Body>()!, anew.GetComponent<Body>()!), $"{what}: the crate differs at step {step}");
+            Assert.True(Same(ball, freshBall), $"{what}: the ball differs at step {step}");
             pooled.Steps(1);
             fresh.Steps(1);
         }
@@ -90,23 +132,38 @@ public class PooledBodyTests
 
     private static (int, int) Bits(Vector2 v) => (BitConverter.SingleToInt32Bits(v.X), BitConverter.SingleToInt32Bits(v.Y));
 
-    /// <summary>Once a crate has lived once, taking it from its pool and destroying it again makes nothing: not its body, fixtures or shapes.</summary>
-    [Fact]
-    public void TakingAndDestroyingAWarmedCrateAllocatesNothing()
+    /// <summary>A coin: one circle on its body.</summary>
+    private static Template Coin() => Template.FromCode("Coin", g =>
     {
-        var crate = Crate();
+        var root = g.CreateEntity("Coin");
+        root.AddComponent<Body>().mass = 0.05f;
+        root.AddComponent<CircleCollider>().radius = 0.22f;
+        return root;
+    });
+
+    /// <summary>
+    /// Once an instance has lived once, taking it from its pool and destroying it again makes
+    /// nothing: not its body, fixtures or shapes (a circle's, turned another way this time, is refitted in place).
+    /// </summary>
+    [Theory]
+    [InlineData("crate", false)]
+    [InlineData("coin", true)]
+    public void TakingAndDestroyingALivedInstanceAllocatesNothing(string kind, bool turnedEachLife)
+    {
+        var template = kind == "crate" ? Crate() : Coin();
         var scene = Scene();
+        float turn = 0.9f;
         void Life()
         {
-            var e = scene.Game.Instantiate(crate, new Vector3(-1f, 3f, 0f));
+            if (turnedEachLife) turn += 0.9f;
+            var e = scene.Game.Instantiate(template, new Vector3(-1f, 3f, 0f), Quaternion.CreateFromYawPitchRoll(turn, turn * 0.5f, turn * 0.3f));
             scene.Game.Destroy(e);
             scene.Steps(1);
         }
         for (int i = 0; i < 3; i++) Life();
-        Assert.Equal(1, scene.Game.BuiltCount(crate));
+        Assert.Equal(1, scene.Game.BuiltCount(template));
         Assert.Equal(0, Allocations.Least(Life));
-        Assert.Equal(1, scene.Game.BuiltCount(crate));
-        Assert.Equal((1, 2), scene.Physics.KeptCount);
+        Assert.Equal(1, scene.Game.BuiltCount(template));
     }
 
     /// <summary>A crate destroyed other than whole (its wheel's collider went alone) is never handed out again, and what was kept for it goes.</summary>
