@@ -185,14 +185,15 @@ public class TemplatePoolTests
 
     /// <summary>
     /// The very first instantiation of a warmed template, its start included, allocates nothing
-    /// either: its behaviours' moment lists were sized for it and its emitters' particle buffers
-    /// made as the level loaded.
+    /// either: its behaviours' moment lists were sized for it, its emitters' particle buffers made
+    /// and the path its sound records made as the level loaded.
     /// </summary>
     [Theory]
     [InlineData("confetti")]
     [InlineData("muzzle_flash")]
     [InlineData("egg_saved")]
     [InlineData("dot")]
+    [InlineData("explosion")]
     public void TheFirstInstantiationOfAWarmedTemplateAllocatesNothing(string template)
     {
         var errors = new List<string>();
