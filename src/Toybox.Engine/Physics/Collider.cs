@@ -236,11 +236,16 @@ public sealed class CircleCollider : Collider
 
     internal override void BuildShapes(Vector2 o, Vector2 x, Vector2 y, List<Shape> shapes)
     {
+        if (Circle(o, x, y, out float r, out var c)) shapes.Add(new CircleShape(r, 1f) { Position = ToAether(c) });
+    }
+
+    /// <summary>The circle's radius and centre in its host's frame; false when it is too small to have a shape.</summary>
+    internal bool Circle(Vector2 o, Vector2 x, Vector2 y, out float r, out Vector2 center)
+    {
         float scale = MathF.Max(x.Length(), y.Length());
-        float r = radius * scale;
-        if (!(r > 1e-4f)) return;
-        var c = Map(o, x, y, offset);
-        shapes.Add(new CircleShape(r, 1f) { Position = ToAether(c) });
+        r = radius * scale;
+        center = Map(o, x, y, offset);
+        return r > 1e-4f;
     }
 
     internal override void Validate(List<string> problems)

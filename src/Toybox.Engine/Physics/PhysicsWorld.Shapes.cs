@@ -24,7 +24,7 @@ public sealed partial class PhysicsWorld
     private void BuildFixtures(Collider c)
     {
         if (c.Parked is { Count: > 0 } && RestoreParked(c)) return;
-        if (ReshapeCarrier(c)) return;
+        if (ReshapeCarrier(c) || ReshapeCircleOnBody(c)) return;
         RemoveFixtures(c);
         var owner = FindOwner(c.Entity);
         ABody host;
@@ -128,6 +128,54 @@ public sealed partial class PhysicsWorld
         c.ListenerEpoch = 0;
         _listeningDirty = true;
         ApplyMaterial(c);
+        return true;
+    }
+
+    /// <summary>
+    /// A circle on a body whose shape on it changed (a shell shrinking away at the end of its life)
+    /// keeps its fixture: it is taken off the body and put back with its new radius and centre, as
+    /// a new one would be (the body's mass made again without it and with it, its contacts ended
+    /// and found again at the next step). False, with nothing changed, where that cannot hold.
+    /// </summary>
+    private bool ReshapeCircleOnBody(Collider c)
+    {
+        if (c is not CircleCollider circle) return false;
+        var host = c.Host;
+        var owner = c.AttachedBody;
+        if (host is null || owner is null || owner.Native != host || c.Fixtures.Count != 1 || FindOwner(c.Entity) != owner) return false;
+        var f = c.Fixtures[0];
+        if (f.Body != host || f.Shape is not CircleShape shape) return false;
+        // What RemoveFixtures does.
+        host.Remove(f);
+        owner.Colliders.Remove(c);
+        c.Fixtures.Clear();
+        c.Host = null;
+        c.AttachedBody = null;
+        ApplyMass(owner);
+        host.Awake = true;
+        // What a new build on the same body does, with the fixture kept.
+        ComputeMap(c, owner, out var o, out var x, out var y);
+        c.MapO = o;
+        c.MapX = x;
+        c.MapY = y;
+        c.ShapeKey = ChainKey(c.Entity, out _);
+        c.RememberShapeFields();
+        if (circle.Circle(o, x, y, out float r, out var center))
+        {
+            shape.Radius = r;
+            shape.Position = new AVec(center.X, center.Y);
+            host.Add(f);
+            f.CollisionGroup = c.CollisionGroup;
+            c.Fixtures.Add(f);
+        }
+        c.Host = host;
+        c.AttachedBody = owner;
+        c.ListenerEpoch = 0;
+        _listeningDirty = true;
+        ApplyMaterial(c);
+        owner.Colliders.Add(c);
+        ApplyMass(owner);
+        host.Awake = true;
         return true;
     }
 
