@@ -168,14 +168,7 @@ public sealed partial class PhysicsWorld
             f.CollisionGroup = c.CollisionGroup;
             c.Fixtures.Add(f);
         }
-        c.Host = host;
-        c.AttachedBody = owner;
-        c.ListenerEpoch = 0;
-        _listeningDirty = true;
-        ApplyMaterial(c);
-        owner.Colliders.Add(c);
-        ApplyMass(owner);
-        host.Awake = true;
+        OnBodyAgain(c, host, owner);
         return true;
     }
 
@@ -277,6 +270,13 @@ public sealed partial class PhysicsWorld
         }
         DropParked(c);
         c.ShapeKey = ChainKey(c.Entity, out _);
+        OnBodyAgain(c, host, owner);
+        return true;
+    }
+
+    /// <summary>A collider whose fixtures went back on its body: its material, the body's colliders and mass, as a build leaves them.</summary>
+    private void OnBodyAgain(Collider c, ABody host, Body owner)
+    {
         c.Host = host;
         c.AttachedBody = owner;
         c.ListenerEpoch = 0;
@@ -285,7 +285,6 @@ public sealed partial class PhysicsWorld
         owner.Colliders.Add(c);
         ApplyMass(owner);
         host.Awake = true;
-        return true;
     }
 
     private void RemoveFixtures(Collider c)
