@@ -168,14 +168,7 @@ public sealed partial class PhysicsWorld
             c.Fixtures.Add(f);
         }
         Recycle(kept);
-        c.Host = host;
-        c.AttachedBody = owner;
-        c.ListenerEpoch = 0;
-        _listeningDirty = true;
-        ApplyMaterial(c);
-        owner!.Colliders.Add(c);
-        ApplyMass(owner);
-        host.Awake = true;
+        OnBodyAgain(c, host, owner!);
         return true;
     }
 

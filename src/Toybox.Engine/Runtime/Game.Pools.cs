@@ -168,6 +168,8 @@ public sealed partial class Game
                 foreach (var system in _systems) system.PooledInstanceWarmed(instance.Entities);
                 foreach (var made in build.Entities) made.MarkDestroyed();
                 pool.Free.Enqueue(instance);
+                foreach (var made in build.Entities)
+                    foreach (var c in made.ComponentList) c.Warmed();
                 if (k == 0)
                     foreach (var made in build.Entities)
                         foreach (var c in made.ComponentList) TemplateFields.Collect(c, wanted, order, count);
