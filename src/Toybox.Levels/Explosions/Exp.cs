@@ -41,7 +41,7 @@ public sealed class Exp : PressBlast
         var p = Input.PointerWorld;
         Log.Info("Mouse clicked");
         var flying = Instantiate(t, launch, Quaternion.Identity);
-        StartRoutine(ScaleAndMoveEffect(flying, launch, new Vector3(p.X, p.Y, 0f)));
+        StartRoutine(_flights.Idle().For(flying, launch, new Vector3(p.X, p.Y, 0f)));
         SpawnAndSinkEffect();
         CreateExplosion(new Vector3(p.X, p.Y, 0f));
     }
@@ -67,23 +67,58 @@ public sealed class Exp : PressBlast
     /// <summary>Creates the shrinking effect at the launch point and starts shrinking it.</summary>
     private void SpawnAndSinkEffect() => SpawnShrinkingEffect(Required.Of(spawnObject, nameof(spawnObject)).Transform.Position);
 
+    // The flying effects' moves, a kept body per effect in flight: a press's start allocates nothing.
+    private readonly RoutineBodies<ScaleAndMoveEffect> _flights;
+
+    /// <summary>Makes the blast toy with room for its effects' flights.</summary>
+    public Exp() => _flights = new RoutineBodies<ScaleAndMoveEffect>(() => new ScaleAndMoveEffect(this));
+
     /// <summary>
-    /// Moves <paramref name="effect"/> in a straight line from <paramref name="startPosition"/> to
-    /// <paramref name="targetPosition"/> over one second of frame time, then leaves it at the
-    /// target; its scale is never changed and it is not destroyed.
+    /// Moves its effect in a straight line from the start position to the target over one second
+    /// of frame time, then leaves it at the target; its scale is never changed and it is not destroyed.
     /// </summary>
-    private IEnumerator<Wait> ScaleAndMoveEffect(Entity effect, Vector3 startPosition, Vector3 targetPosition)
+    private sealed class ScaleAndMoveEffect : RoutineBody
     {
-        const float duration = 1f;
-        float time = 0f;
-        Required.Of(effect, nameof(effect)).Transform.Position = startPosition;
-        while (time < duration)
+        private const float Duration = 1f;
+        private readonly Exp _owner;
+        private Entity? _effect;
+        private Vector3 _startPosition;
+        private Vector3 _targetPosition;
+        private bool _started;
+        private float _time;
+
+        public ScaleAndMoveEffect(Exp owner)
+            : base(owner) => _owner = owner;
+
+        /// <summary>Sets the next run's effect and its way.</summary>
+        public ScaleAndMoveEffect For(Entity effect, Vector3 startPosition, Vector3 targetPosition)
         {
-            float s = Math.Clamp(time / duration, 0f, 1f);
-            Required.Of(effect, nameof(effect)).Transform.Position = startPosition + (targetPosition - startPosition) * s;
-            time += Time.FrameTime;
-            yield return Wait.NextFrame;
+            _effect = effect;
+            _startPosition = startPosition;
+            _targetPosition = targetPosition;
+            return this;
         }
-        Required.Of(effect, nameof(effect)).Transform.Position = targetPosition;
+
+        protected override void Begin() => _started = false;
+
+        protected override bool Next(out Wait wait)
+        {
+            wait = Wait.NextFrame;
+            if (!_started)
+            {
+                _started = true;
+                _time = 0f;
+                Required.Of(_effect, "effect").Transform.Position = _startPosition;
+            }
+            if (_time < Duration)
+            {
+                float s = Math.Clamp(_time / Duration, 0f, 1f);
+                Required.Of(_effect, "effect").Transform.Position = _startPosition + (_targetPosition - _startPosition) * s;
+                _time += _owner.Time.FrameTime;
+                return true;
+            }
+            Required.Of(_effect, "effect").Transform.Position = _targetPosition;
+            return false;
+        }
     }
 }

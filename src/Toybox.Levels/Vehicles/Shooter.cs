@@ -63,30 +63,74 @@ public sealed class Shooter : Behaviour
             var unit = length > 0.00001f ? direction / length : Vector2.Zero;
             body.Velocity = unit * projectileSpeed;
         }
-        StartRoutine(ShrinkAndDestroy(projectile, projectileLifetime));
+        StartRoutine(_shrinks.Idle().For(projectile, projectileLifetime));
     }
 
-    /// <summary>After <paramref name="delay"/> seconds, shrinks <paramref name="obj"/> from its scale to nothing over 0.5 seconds of frame time, then destroys it; ends quietly once <paramref name="obj"/> is gone.</summary>
-    private IEnumerator<Wait> ShrinkAndDestroy(Entity obj, float delay)
-    {
-        yield return Wait.Seconds(delay);
-        if (IsGone(obj)) yield break;
-        float shrinkDuration = 0.5f;
-        float time = 0f;
-        Vector3 originalScale = obj.Transform.LocalScale;
-        Vector3 targetScale = Vector3.Zero;
-        while (time < shrinkDuration)
-        {
-            float f = Math.Clamp(time / shrinkDuration, 0f, 1f);
-            obj.Transform.LocalScale = originalScale + (targetScale - originalScale) * f;
-            time += Time.FrameTime;
-            yield return Wait.NextFrame;
-            if (IsGone(obj)) yield break;
-        }
-        obj.Transform.LocalScale = targetScale;
-        Destroy(obj);
-    }
+    /// <summary>The projectiles' shrinking, a kept body per projectile shrinking at once: a shot's start allocates nothing.</summary>
+    private readonly RoutineBodies<ShrinkAndDestroy> _shrinks;
+
+    /// <summary>Makes the turret with room for the shrinking of its projectiles.</summary>
+    public Shooter() => _shrinks = new RoutineBodies<ShrinkAndDestroy>(() => new ShrinkAndDestroy(this));
 
     /// <summary>True once the entity has been destroyed or is to be destroyed at the end of this frame.</summary>
     private static bool IsGone(Entity obj) => obj.IsDestroyed || obj.IsDestroyRequested;
+
+    /// <summary>After its delay, shrinks its projectile from its scale to nothing over 0.5 seconds of frame time, then destroys it; ends quietly once the projectile is gone.</summary>
+    private sealed class ShrinkAndDestroy : RoutineBody
+    {
+        private const float ShrinkDuration = 0.5f;
+        private readonly Shooter _owner;
+        private Entity _obj = null!;
+        private float _delay;
+        private int _step;
+        private float _time;
+        private Vector3 _originalScale;
+
+        public ShrinkAndDestroy(Shooter owner)
+            : base(owner) => _owner = owner;
+
+        /// <summary>Sets the next run's projectile and delay, seconds.</summary>
+        public ShrinkAndDestroy For(Entity obj, float delay)
+        {
+            _obj = obj;
+            _delay = delay;
+            return this;
+        }
+
+        protected override void Begin() => _step = 0;
+
+        protected override bool Next(out Wait wait)
+        {
+            wait = default;
+            var obj = _obj;
+            switch (_step)
+            {
+                case 0:
+                    _step = 1;
+                    wait = Wait.Seconds(_delay);
+                    return true;
+                case 1:
+                    if (IsGone(obj)) return false;
+                    _time = 0f;
+                    _originalScale = obj.Transform.LocalScale;
+                    _step = 2;
+                    break;
+                default:
+                    if (IsGone(obj)) return false;
+                    break;
+            }
+            Vector3 targetScale = Vector3.Zero;
+            if (_time < ShrinkDuration)
+            {
+                float f = Math.Clamp(_time / ShrinkDuration, 0f, 1f);
+                obj.Transform.LocalScale = _originalScale + (targetScale - _originalScale) * f;
+                _time += _owner.Time.FrameTime;
+                wait = Wait.NextFrame;
+                return true;
+            }
+            obj.Transform.LocalScale = targetScale;
+            _owner.Destroy(obj);
+            return false;
+        }
+    }
 }
