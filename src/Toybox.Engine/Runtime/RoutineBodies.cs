@@ -4,7 +4,7 @@ namespace Toybox.Engine.Runtime;
 /// The kept bodies of one routine that a behaviour may run several times at once (a turret's
 /// shots, each shrinking its own projectile away): <see cref="Idle"/> hands back a body that is not
 /// running, and makes one only when every kept body runs. Once the list has as many bodies as ever
-/// ran at once, a start allocates nothing. Each run is a start of its own, so the routines keep the
+/// ran at once (or as <see cref="Prepare"/> made), a start allocates nothing. Each run is a start of its own, so the routines keep the
 /// order and the frames of steps that new routines would have.
 /// </summary>
 /// <remarks>
@@ -18,12 +18,25 @@ public sealed class RoutineBodies<T>
     private readonly List<T> _bodies;
     private readonly Func<T> _make;
 
-    /// <summary>Makes an empty list of bodies that <paramref name="make"/> makes, with room for <paramref name="capacity"/>.</summary>
+    /// <summary>
+    /// Makes the list with its first body (so that a routine running once at a time never
+    /// allocates at its start), and room for <paramref name="capacity"/>.
+    /// </summary>
     public RoutineBodies(Func<T> make, int capacity = 4)
     {
         ArgumentNullException.ThrowIfNull(make);
         _make = make;
-        _bodies = new List<T>(capacity);
+        _bodies = new List<T>(Math.Max(capacity, 1));
+        Prepare(1);
+    }
+
+    /// <summary>
+    /// Makes bodies until there are <paramref name="count"/>: a behaviour that knows how many of its
+    /// routine can run at once makes them as the scene loads, not at the starts in play.
+    /// </summary>
+    public void Prepare(int count)
+    {
+        while (_bodies.Count < count) _bodies.Add(_make() ?? throw new InvalidOperationException("the routine body maker returned nothing"));
     }
 
     /// <summary>The bodies made so far.</summary>
@@ -37,8 +50,7 @@ public sealed class RoutineBodies<T>
     {
         foreach (var body in _bodies)
             if (!body.IsRunning && !body.Record.Scheduled) return body;
-        var made = _make() ?? throw new InvalidOperationException("the routine body maker returned nothing");
-        _bodies.Add(made);
-        return made;
+        Prepare(_bodies.Count + 1);
+        return _bodies[^1];
     }
 }

@@ -71,7 +71,11 @@ public sealed class Exp : PressBlast
     private readonly RoutineBodies<ScaleAndMoveEffect> _flights;
 
     /// <summary>Makes the blast toy with room for its effects' flights.</summary>
-    public Exp() => _flights = new RoutineBodies<ScaleAndMoveEffect>(() => new ScaleAndMoveEffect(this));
+    public Exp()
+    {
+        _flights = new RoutineBodies<ScaleAndMoveEffect>(() => new ScaleAndMoveEffect(this));
+        _flights.Prepare(PressesAtOnce);
+    }
 
     /// <summary>
     /// Moves its effect in a straight line from the start position to the target over one second

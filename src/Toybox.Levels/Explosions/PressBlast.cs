@@ -40,5 +40,12 @@ public abstract class PressBlast : Behaviour
     private readonly RoutineBodies<RadialBlast.Shrink> _shrinks;
 
     /// <summary>Makes the blast with room for the shrinking of its effects.</summary>
-    protected PressBlast() => _shrinks = new RoutineBodies<RadialBlast.Shrink>(() => new RadialBlast.Shrink(this));
+    protected PressBlast()
+    {
+        _shrinks = new RoutineBodies<RadialBlast.Shrink>(() => new RadialBlast.Shrink(this));
+        _shrinks.Prepare(PressesAtOnce);
+    }
+
+    /// <summary>How many presses' effects the blasts make room for as they are built: a press every quarter second for a second.</summary>
+    private protected const int PressesAtOnce = 4;
 }

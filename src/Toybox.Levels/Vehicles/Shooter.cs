@@ -72,6 +72,13 @@ public sealed class Shooter : Behaviour
     /// <summary>Makes the turret with room for the shrinking of its projectiles.</summary>
     public Shooter() => _shrinks = new RoutineBodies<ShrinkAndDestroy>(() => new ShrinkAndDestroy(this));
 
+    /// <summary>Makes, as the scene loads, a shrinking body for every projectile that can shrink at once (a shot's whole life over the interval; at most 64).</summary>
+    protected override void OnCreate()
+    {
+        float atOnce = (projectileLifetime + 0.5f) / MathF.Max(shootInterval, 1f / 60f) + 1f;
+        _shrinks.Prepare(float.IsFinite(atOnce) ? (int)Math.Clamp(MathF.Ceiling(atOnce), 1f, 64f) : 1);
+    }
+
     /// <summary>True once the entity has been destroyed or is to be destroyed at the end of this frame.</summary>
     private static bool IsGone(Entity obj) => obj.IsDestroyed || obj.IsDestroyRequested;
 
