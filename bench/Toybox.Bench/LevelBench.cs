@@ -9,7 +9,8 @@ namespace Toybox.Bench;
 
 /// <summary>
 /// Every shipped level as the game ships it: the program's game (its registry, services and
-/// start-up package) boots through the start-up scene like a player's run, then each scene of the
+/// start-up package) boots through the start-up scene like a player's run (its frames paced at 1/60 s
+/// of wall time, as a window paces them, so that its warm-up has its real time), then each scene of the
 /// scene list after the start-up scene is loaded and played with the plays the test suite and
 /// <c>toybox plays</c> prove (the input scripts in content/plays, read through
 /// <see cref="Toybox.LevelPlays"/>: every level's win and lose plays, named ones too, each checked to
@@ -64,26 +65,54 @@ internal static class LevelBench
         }
         game.LoadScene(0);
         string startup = game.ActiveScene?.Name ?? "?";
-        // The start-up scene runs to its end, as in the program (it loads the level select).
-        int bootFrames = 0;
+        var warmup = game.Find("Warmup")?.GetComponent<Toybox.Warmup>();
+        // The start-up scene runs to its end, as in the program (it loads the level select), its
+        // frames paced at 1/60 s of wall time as a window's are: the warm-up's own thread has the
+        // time it has in play.
+        int bootFrames = 0, warmedAt = 0, scenesWarmed = 0;
         var bootMs = new List<double>();
+        var bootCollected = new List<bool>();
+        int bootGcs = GC.CollectionCount(0), bootGen2 = GC.CollectionCount(2);
+        var bootPaused = GC.GetTotalPauseDuration();
+        long next = Stopwatch.GetTimestamp();
         while (game.ActiveScene?.Index == 0 && bootFrames < 60 * 30)
         {
+            while (Stopwatch.GetTimestamp() < next) Thread.Sleep(1);
+            next += (long)(Stopwatch.Frequency * (double)FrameTime);
+            int gcs = GC.CollectionCount(0);
             long t = Stopwatch.GetTimestamp();
             game.RunFrame(FrameTime);
             double ms = Stopwatch.GetElapsedTime(t).TotalMilliseconds;
             bootMs.Add(ms);
+            bootCollected.Add(GC.CollectionCount(0) != gcs);
             bootFrames++;
+            if (warmup is not null)
+            {
+                scenesWarmed = warmup.ScenesPlayed;
+                if (warmedAt == 0 && warmup.IsDone) warmedAt = bootFrames;
+            }
         }
-        int over = bootMs.Count(ms => ms > Toybox.Warmup.SliceMs + 1.0);
-        var worstFive = bootMs.Select((ms, i) => (ms, i)).OrderByDescending(x => x.ms).Take(5).Select(x => $"{x.ms:0.0}@{x.i + 1}");
-        Console.WriteLine($"start-up scene '{startup}': {bootFrames} frames, {boot.Elapsed.TotalMilliseconds:0} ms of wall time headless (its minimum is game time); " +
-            $"worst frames {string.Join(" ", worstFive)} ms; {over} over the warm-up's {Toybox.Warmup.SliceMs} ms slice (+1 ms); then '{game.ActiveScene?.Name}'");
+        // Its first frame is the window's first (the start-up sequence's start); its last applies the
+        // next scene's load, which counts as a load. Every frame between is a frame of play.
+        bool ended = game.ActiveScene?.Index != 0;
+        double bootFirst = bootMs.Count > 0 ? bootMs[0] : 0, bootLoad = ended && bootMs.Count > 1 ? bootMs[^1] : 0;
+        var between = bootMs.Select((ms, i) => (ms, i)).Skip(1).Take(bootMs.Count - (ended ? 2 : 1)).ToList();
+        double bootWorst = between.Select(x => x.ms).DefaultIfEmpty(0).Max();
+        int over = between.Count(x => x.ms > FrameTargetMs);
+        // A frame marked "gc" had a collection in it (the warm-up's thread allocates too).
+        var worstFive = between.OrderByDescending(x => x.ms).Take(5).Select(x => $"{x.ms:0.00}@{x.i + 1}{(bootCollected[x.i] ? "gc" : "")}");
+        bootGcs = GC.CollectionCount(0) - bootGcs;
+        bootGen2 = GC.CollectionCount(2) - bootGen2;
+        bootPaused = GC.GetTotalPauseDuration() - bootPaused;
+        string warmed = warmup is null ? "no warm-up" : warmedAt > 0 ? $"warm-up done by frame {warmedAt}" : $"warm-up stopped by the scene's end after {scenesWarmed} of {game.Scenes.SceneNames.Count - 1} scenes";
+        Console.WriteLine($"start-up scene '{startup}': {bootFrames} frames at 1/60 s, {boot.Elapsed.TotalMilliseconds:0} ms of wall time; first frame {bootFirst:0.0} ms; " +
+            $"worst between {string.Join(" ", worstFive)} ms, {over} over {FrameTargetMs} ms; last frame, loading '{game.ActiveScene?.Name}', {bootLoad:0.00} ms; " +
+            $"{bootGcs} collections ({bootGen2} full) pausing {bootPaused.TotalMilliseconds:0.0} ms in all; {warmed}");
         Console.WriteLine();
         Console.WriteLine($"{"scene",-12} {"run",-10} {"load ms",8} {"load KB",8} {"mean ms",8} {"p99 ms",7} {"max ms @frame",12} {"first120",9} {"engine B/f",11} {"engine max",11} {"Aether B/f",11} {"gen0",5}  outcome");
 
         bool pass = true;
-        double worstFrame = 0, worstLoad = 0, worstEngine = 0;
+        double worstFrame = 0, worstLoad = bootLoad, worstEngine = 0;
         var names = game.Scenes.SceneNames;
         var plays = Toybox.LevelPlays.Find(content, game.Levels);
         foreach (var problem in plays.Problems)
@@ -98,7 +127,7 @@ internal static class LevelBench
             {
                 var f = Measure(game, log, run, seconds);
                 string outcome = run.Outcome is null ? "-" : f.Reached ? $"{run.Outcome} reached" : $"{run.Outcome} NOT reached";
-                Console.WriteLine($"{run.Scene,-12} {run.Kind,-10} {f.LoadMs,8:0.00} {f.LoadBytes / 1024.0,8:0} {f.MeanMs,8:0.000} {f.P99Ms,7:0.000} {f.MaxMs,6:0.000}@{f.MaxAt,-4} " +
+                Console.WriteLine($"{run.Scene,-12} {run.Kind,-10} {f.LoadMs,8:0.00} {f.LoadBytes / 1024.0,8:0} {f.MeanMs,8:0.0000} {f.P99Ms,7:0.000} {f.MaxMs,6:0.000}@{f.MaxAt,-4} " +
                     $"{f.FirstMaxMs,6:0.000}@{f.FirstMaxAt,-3} {f.EngineBytesPerFrame,11:0.0} {f.EngineMaxBytes,11} {f.AetherBytesPerFrame,11:0.0} {f.Gen0,5}  {outcome}");
                 pass &= run.Outcome is null || f.Reached;
                 if (run.Outcome is not null && !f.Reached)
@@ -114,7 +143,8 @@ internal static class LevelBench
             ? $"background compilation after the warm-up: {precompiled * 1000.0 / Stopwatch.Frequency:0} ms"
             : "background compilation after the warm-up: not over yet");
         Console.WriteLine();
-        Console.WriteLine($"targets: every frame <= {FrameTargetMs} ms: worst {worstFrame:0.000} ms {Verdict(worstFrame <= FrameTargetMs)}; " +
+        Console.WriteLine($"targets: every frame <= {FrameTargetMs} ms: worst {worstFrame:0.000} ms {Verdict(worstFrame <= FrameTargetMs)}, " +
+            $"the start-up scene's {bootWorst:0.000} ms {Verdict(bootWorst <= FrameTargetMs)} (its first frame, the window's, aside: {bootFirst:0.0} ms); " +
             $"every load <= {LoadTargetMs:0.0} ms: worst {worstLoad:0.00} ms {Verdict(worstLoad <= LoadTargetMs)}; " +
             $"engine 0 B/frame: worst {worstEngine:0.0} B {Verdict(worstEngine == 0)}");
         Console.WriteLine($"process: {process.TotalProcessorTime.TotalSeconds:0.0} s CPU, peak working set {process.PeakWorkingSet64 / (1024 * 1024)} MB, " +

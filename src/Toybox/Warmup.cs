@@ -3,7 +3,6 @@ using Toybox.Engine.Content;
 using Toybox.Engine.Input;
 using Toybox.Engine.Physics;
 using Toybox.Engine.Runtime;
-using Toybox.Engine.Services;
 
 namespace Toybox;
 
@@ -11,23 +10,30 @@ namespace Toybox;
 /// Runs the levels once, out of sight, while the start-up scene shows (its minimum is three
 /// seconds), so that the code a level runs is compiled before the player reaches it: a scratch
 /// game of its own loads every scene after the start-up scene, plays each for a moment, and
-/// instantiates every template. The work is cut into slices of a few milliseconds done in the
-/// start-up scene's frames, on the game's own thread (the physics library keeps scratch state in
-/// statics, so a second thread is not an option). The scratch game has no log sinks, no stored
-/// settings and none of the start-up package: nothing of the player's game changes. When it is
-/// done, or when the start-up scene ends first, it stops.
+/// instantiates every template. The scratch game runs on a thread of its own (one thread serves
+/// every warm-up of the process), from the start-up scene's second frame on; the game's thread
+/// never waits for it, so a cold scene load or a cold scratch frame (tens of milliseconds of
+/// compiling or type loading) is never one of the player's frames. It shares nothing mutable with the player's game: a game keeps no static
+/// state, the registry is read only, the scratch game has its own scene source, resources,
+/// random source and log (without sinks), no stored settings and none of the start-up package;
+/// the physics library keeps its step's scratch state per world or per thread (its only shared
+/// scratch belongs to chain shapes, which the engine does not make). When the start-up scene
+/// ends first (a player pressing on into a level), the scratch game stops after the step it is
+/// in, on its own thread: what was not warmed runs cold.
 /// </summary>
 internal sealed class Warmup : Behaviour
 {
-    /// <summary>Most milliseconds of warm-up in one frame of the start-up scene.</summary>
-    public const double SliceMs = 6.0;
-
     /// <summary>Frames each scene of the scratch game runs.</summary>
     private const int FramesPerScene = 90;
 
     private string _contentDir = "";
     private ComponentRegistry _registry = null!;
-    private IEnumerator<bool>? _work;
+    private Game _game = null!;
+    private bool _released, _ended;
+    private volatile bool _stop;
+    private bool _quiet;
+    private volatile bool _done;
+    private int _scenesPlayed;
     private bool _waited;
 
     /// <summary>Adds the warm-up to the start-up scene (scene 0) every time it loads.</summary>
@@ -79,27 +85,25 @@ internal sealed class Warmup : Behaviour
     internal static long PrecompileTicks;
 
     /// <summary>
-    /// Compiles every method of the game's own assemblies and of the physics library ahead of its
-    /// first call, once per process, on a background thread started once the warm-up is over (it
-    /// would compete with the warm-up and the first frames for the compiler): compiling touches no game state, so
-    /// unlike the warm-up's play it may run beside the game. What the warm-up's play does not reach
-    /// (a collision of two kinds of shape that only a level's win brings about, say) is then
-    /// compiled long before a level first calls it, instead of in the middle of one of its frames
-    /// (Crane Drop's frame 116 spent 2.7 ms compiling inside the physics step). A method the game
-    /// reaches first is compiled there as usual, once.
+    /// Compiles every method of the physics library ahead of its first call, once per process, on
+    /// a background thread, after the warm-up's play (it would compete with the play and the first
+    /// frames for the compiler); on the warm-up's own thread when the warm-up asks for it. What the
+    /// warm-up's play does not reach (a collision of two kinds of shape that only a level's win
+    /// brings about, say) is then compiled long before a level first calls it, instead of in the
+    /// middle of one of its frames (Crane Drop's frame 116 spent 2.7 ms compiling inside the
+    /// physics step). A method the game reaches first is compiled there as usual, once.
     /// </summary>
     internal static void Precompile()
     {
         if (Interlocked.Exchange(ref s_precompiling, 1) == 1) return;
-        var assemblies = new[] { typeof(nkast.Aether.Physics2D.Dynamics.World).Assembly };
-        var thread = new Thread(() =>
-        {
-            long start = System.Diagnostics.Stopwatch.GetTimestamp();
-            foreach (var assembly in assemblies) PrecompileAll(assembly);
-            Volatile.Write(ref PrecompileTicks, System.Diagnostics.Stopwatch.GetTimestamp() - start);
-        })
-        { IsBackground = true, Priority = ThreadPriority.BelowNormal, Name = "precompile" };
-        thread.Start();
+        new Thread(PrecompileAll) { IsBackground = true, Priority = ThreadPriority.BelowNormal, Name = "precompile" }.Start();
+    }
+
+    private static void PrecompileAll()
+    {
+        long start = Stopwatch.GetTimestamp();
+        PrecompileAll(typeof(nkast.Aether.Physics2D.Dynamics.World).Assembly);
+        Volatile.Write(ref PrecompileTicks, Stopwatch.GetTimestamp() - start);
     }
 
     private static void PrecompileAll(System.Reflection.Assembly assembly)
@@ -139,46 +143,209 @@ internal sealed class Warmup : Behaviour
         var w = game.CreateEntity("Warmup").AddComponent<Warmup>();
         w._contentDir = contentDir;
         w._registry = registry;
+        w._game = game;
+        w._quiet = BeginQuiet();
+        StartThread();
         return w;
     }
 
+    private static readonly Queue<Warmup> Released = new();
+    private static Thread? s_thread;
+
+    /// <summary>
+    /// Starts the warm-ups' thread, once per process, where the start-up scene loads (outside a
+    /// frame: on the preparation thread in the window): starting a thread waits for the system to
+    /// run it, which is no business of a frame (it once took 7 ms there). The thread holds no
+    /// warm-up until one is released, so a game dropped before its start-up scene's second frame
+    /// is not kept alive by it.
+    /// </summary>
+    private static void StartThread()
+    {
+        lock (Released)
+        {
+            if (s_thread is not null) return;
+            s_thread = new Thread(Serve) { IsBackground = true, Priority = ThreadPriority.BelowNormal, Name = "warm-up" };
+            s_thread.Start();
+        }
+    }
+
+    /// <summary>The warm-ups' thread: each released warm-up in turn.</summary>
+    private static void Serve()
+    {
+        while (true)
+        {
+            Warmup w;
+            lock (Released)
+            {
+                while (Released.Count == 0) Monitor.Wait(Released);
+                w = Released.Dequeue();
+            }
+            try
+            {
+                w.Run();
+            }
+            finally
+            {
+                w.End();
+            }
+        }
+    }
+
     /// <summary>True once every scene and template has run in the scratch game.</summary>
-    public bool IsDone { get; private set; }
+    public bool IsDone => _done;
+
+    /// <summary>Scenes the scratch game has loaded so far.</summary>
+    internal int ScenesPlayed => Volatile.Read(ref _scenesPlayed);
+
+    /// <summary>
+    /// Blocks until the warm-up is over (its play done, stopped or failed, and the background
+    /// compilation after it; or its scene ended before the warm-up began) or
+    /// <paramref name="timeout"/> passes; false on the timeout (a warm-up whose scene has not had
+    /// its second frame has not begun). For tests and benchmarks: the game
+    /// itself never waits for it.
+    /// </summary>
+    internal bool Wait(TimeSpan timeout)
+    {
+        lock (Released)
+        {
+            var end = DateTime.UtcNow + timeout;
+            while (!_ended)
+            {
+                var left = end - DateTime.UtcNow;
+                if (left <= TimeSpan.Zero || !Monitor.Wait(Released, left)) return _ended;
+            }
+            return true;
+        }
+    }
 
     /// <inheritdoc />
     protected override void OnFrame()
     {
-        if (IsDone) return;
-        // The start-up scene's first frame is the window's first: it shows before any warm-up.
+        if (_released) return;
+        // The start-up scene's first frame is the window's first: it shows before the warm-up starts.
         if (!_waited)
         {
             _waited = true;
             return;
         }
-        _work ??= Work().GetEnumerator();
-        long start = Stopwatch.GetTimestamp();
-        try
+        Release();
+    }
+
+    /// <summary>Hands the warm-up to the warm-ups' thread.</summary>
+    private void Release()
+    {
+        lock (Released)
         {
-            while (Stopwatch.GetElapsedTime(start).TotalMilliseconds < SliceMs)
-            {
-                if (!_work.MoveNext())
-                {
-                    IsDone = true;
-                    // The rest of the code, behind the start-up scene and the level select.
-                    Precompile();
-                    return;
-                }
-            }
-        }
-        catch (Exception e)
-        {
-            IsDone = true;
-            Log.Warning($"Warm-up stopped early ({e.GetType().Name}: {e.Message}); the first frames of a level may be slower");
+            _released = true;
+            Released.Enqueue(this);
+            Monitor.PulseAll(Released);
         }
     }
 
-    /// <summary>The start-up scene is over, whether or not the warm-up got through: the rest of the code is compiled behind the level select.</summary>
-    protected override void OnDestroy() => Precompile();
+    /// <summary>Marks the warm-up over, for <see cref="Wait"/>.</summary>
+    private void End()
+    {
+        lock (Released)
+        {
+            _ended = true;
+            Monitor.PulseAll(Released);
+        }
+    }
+
+    /// <summary>
+    /// The start-up scene is over, whether or not the warm-up got through: the scratch game stops
+    /// after its current step, and the rest of the code is compiled behind the level select.
+    /// </summary>
+    protected override void OnDestroy()
+    {
+        _stop = true;
+        if (_released) return;
+        if (_quiet) EndQuiet(collect: false);
+        End();
+        Precompile();
+    }
+
+    /// <summary>
+    /// Bytes that may be allocated, by the warm-up and the player's game together, from the warm-up's
+    /// start to its end without a collection: the warm-up allocates about 80 MB
+    /// in half a second (the scenes it loads), whose collections (five or six, 30-45 ms of pauses
+    /// in all) would stop the game's thread in whatever frame they fell. Held off, they are one
+    /// collection at the warm-up's end (about 9 ms), still behind the start-up scene.
+    /// </summary>
+    private const long QuietBytes = 128L << 20;
+
+    private static int s_quiet;
+
+    /// <summary>
+    /// Holds off collections for the warm-up (one warm-up at a time): true when the runtime agreed.
+    /// Asked where the start-up scene loads, outside any frame, without a full collection first to
+    /// find the room (that cost 6-8 ms of start-up; asked as the warm-up began, a collection then
+    /// cost 8-27 ms). Past the bytes it allows the runtime collects again by itself.
+    /// </summary>
+    private static bool BeginQuiet()
+    {
+        if (Interlocked.CompareExchange(ref s_quiet, 1, 0) != 0) return false;
+        try
+        {
+            if (GC.TryStartNoGCRegion(QuietBytes, disallowFullBlockingGC: true)) return true;
+        }
+        catch (Exception e) when (e is InvalidOperationException or ArgumentOutOfRangeException)
+        {
+            // Another region is in force, or the runtime allows none this large: collections go on as usual.
+        }
+        Volatile.Write(ref s_quiet, 0);
+        return false;
+    }
+
+    /// <summary>
+    /// Lets collections go on again; with <paramref name="collect"/> (a warm-up that got through,
+    /// so still behind the start-up scene) its garbage is collected at once, rather than by the
+    /// first collection of the level select or a level, in one of their frames.
+    /// </summary>
+    private static void EndQuiet(bool collect)
+    {
+        try
+        {
+            if (System.Runtime.GCSettings.LatencyMode == System.Runtime.GCLatencyMode.NoGCRegion) GC.EndNoGCRegion();
+        }
+        catch (InvalidOperationException)
+        {
+            // The region ended by itself in the meantime (its bytes were used up).
+        }
+        Volatile.Write(ref s_quiet, 0);
+        if (collect) GC.Collect(0, GCCollectionMode.Forced, blocking: true);
+    }
+
+    /// <summary>The scratch game's thread: the warm-up's steps until they end or the start-up scene does, then the background compilation.</summary>
+    private void Run()
+    {
+        var game = _game;
+        try
+        {
+            Play();
+        }
+        catch (Exception e)
+        {
+            // Told on the game's thread, in its next frame, like any line of its log.
+            string text = $"Warm-up stopped early ({e.GetType().Name}: {e.Message}); the first frames of a level may be slower";
+            game.MainThread.Post(_ => game.Log.Warning($"{text}"), null);
+        }
+        finally
+        {
+            if (_quiet) EndQuiet(collect: _done);
+        }
+        // The rest of the code, behind the start-up scene and the level select, on this thread.
+        if (Interlocked.Exchange(ref s_precompiling, 1) == 0) PrecompileAll();
+    }
+
+    /// <summary>Every step of the warm-up, until they end or the start-up scene does; the scratch game is garbage once it returns.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private void Play()
+    {
+        using var steps = Work().GetEnumerator();
+        while (!_stop && steps.MoveNext()) { }
+        _done = !_stop;
+    }
 
     /// <summary>
     /// A press on each moving body of the scene in turn, lifted a little and let go, as a player
@@ -207,7 +374,7 @@ internal sealed class Warmup : Behaviour
         return InputScript.Parse("{\"events\": [" + events + "]}", "warm-up drags");
     }
 
-    /// <summary>The warm-up, one small piece per step.</summary>
+    /// <summary>The warm-up, one scene load, template or scratch frame per step.</summary>
     private IEnumerable<bool> Work()
     {
         var source = new ContentSceneSource(_contentDir, _registry);
@@ -216,6 +383,7 @@ internal sealed class Warmup : Behaviour
         for (int i = 1; i < names.Count; i++)
         {
             scratch.LoadScene(i);
+            Interlocked.Increment(ref _scenesPlayed);
             scratch.InputSource = Drags(scratch);
             yield return true;
             for (int f = 0; f < FramesPerScene; f++)

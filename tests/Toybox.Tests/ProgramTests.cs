@@ -359,7 +359,7 @@ public class ProgramTests
     }
 
     [Fact]
-    public void TheWarmUpPlaysEverySceneAsideAndLogsNothingIntoThePlayersGame()
+    public void TheWarmUpPlaysEverySceneAsideOnItsOwnThreadAndLogsNothingIntoThePlayersGame()
     {
         // The program adds it to the start-up scene; here it runs in a scene of its own, away from
         // the start-up package's static state.
@@ -367,15 +367,49 @@ public class ProgramTests
         var game = new Game(new GameOptions { LogSinks = new ILogSink[] { log } });
         game.LoadScene(SceneDefinition.FromCode("Boot", _ => { }));
         var warmup = Warmup.Add(game, ShippedContent, GameFactory.Registry());
-        // Its slices are a few milliseconds of wall time each; how many frames it takes is the
-        // machine's business (the level benchmark shows what it buys), so only its end is checked.
-        for (int i = 0; i < 60 * 60 && !warmup.IsDone; i++) game.RunFrame(1f / 60f);
-        Assert.True(warmup.IsDone, "the warm-up never finished");
+        // Its thread waits out the scene's first frame (the window's first), then plays beside the
+        // game's frames; how long it takes is the machine's business (the level benchmark shows it).
+        game.RunFrame(1f / 60f);
+        Assert.False(warmup.Wait(TimeSpan.FromMilliseconds(50)), "the warm-up began in the start-up scene's first frame");
+        Assert.Equal(0, warmup.ScenesPlayed);
+        game.RunFrame(1f / 60f);
+        Assert.True(warmup.Wait(TimeSpan.FromMinutes(2)), "the warm-up never finished");
+        Assert.True(warmup.IsDone);
+        Assert.Equal(new ContentSceneSource(ShippedContent, GameFactory.Registry()).SceneNames.Count - 1, warmup.ScenesPlayed);
+        game.RunFrame(1f / 60f);
         Assert.Equal("Boot", game.ActiveScene?.Name);
         // Its scratch game logs nothing into the player's log and warns of nothing.
         Assert.DoesNotContain(log.Texts, l => l.Contains("Warm-up", StringComparison.Ordinal) || l.Contains("Level1", StringComparison.Ordinal));
         Assert.Empty(log.TextsAt(LogLevel.Warning));
         Assert.Empty(log.TextsAt(LogLevel.Error));
+    }
+
+    /// <summary>
+    /// The start-up scene ending (a player pressing on into a level) stops the warm-up's thread
+    /// after its current step, started or not; a warm-up that fails says so in one warning in the
+    /// player's log, written on the game's thread in a later frame, and the game runs on.
+    /// </summary>
+    [Theory]
+    [InlineData(1, false)]
+    [InlineData(2, false)]
+    [InlineData(2, true)]
+    public void AWarmUpStopsWithItsSceneAndAFailureIsOneWarning(int frames, bool broken)
+    {
+        var log = new MemoryLogSink();
+        var game = new Game(new GameOptions { LogSinks = new ILogSink[] { log } });
+        game.LoadScene(SceneDefinition.FromCode("Boot", _ => { }));
+        var content = broken ? Path.Combine(Path.GetTempPath(), "toybox-no-content-" + Guid.NewGuid().ToString("N")) : ShippedContent;
+        var warmup = Warmup.Add(game, content, GameFactory.Registry());
+        for (int i = 0; i < frames; i++) game.RunFrame(1f / 60f);
+        if (broken) Assert.True(warmup.Wait(TimeSpan.FromMinutes(2)), "a failing warm-up never ended");
+        game.LoadScene(SceneDefinition.FromCode("Level", _ => { }));
+        Assert.True(warmup.Wait(TimeSpan.FromMinutes(2)), "the warm-up went on after its scene ended");
+        Assert.False(warmup.IsDone);
+        Assert.True(warmup.ScenesPlayed < 3, $"{warmup.ScenesPlayed} scenes were played after the scene ended");
+        game.RunFrame(1f / 60f);
+        var warnings = log.TextsAt(LogLevel.Warning);
+        if (broken) Assert.Contains("Warm-up stopped early", Assert.Single(warnings), StringComparison.Ordinal);
+        else Assert.Empty(warnings);
     }
 
     /// <summary>

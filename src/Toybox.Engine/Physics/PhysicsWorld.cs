@@ -101,6 +101,11 @@ public sealed partial class PhysicsWorld : GameSystem
         if (!(dt > 0f)) return;
         StepCount++;
         Settings?.Follow();
+        // A world holding nothing but the anchor, with nothing left over from its last step, has
+        // nothing to simulate or report (a scene without physics, such as the start-up scene): its
+        // step is skipped, so that the step's code is first compiled where a scene has bodies,
+        // not in a frame of a scene that has none.
+        if (IsIdle) return;
         SyncBodies(dt);
         SyncColliders(dt);
         if (_jointsAhead) CheckJointsBuiltAhead();
@@ -124,6 +129,10 @@ public sealed partial class PhysicsWorld : GameSystem
         DispatchEvents();
         JointBreaks.Check(this, _joints, dt);
     }
+
+    private bool IsIdle =>
+        _bodies.Count == 0 && _colliders.Count == 0 && _joints.Count == 0 && _deferred.Count == 0 &&
+        _movedCarriers.Count == 0 && _events.Count == 0 && _touching.Count == 0 && _touchingBefore.Count == 0;
 
     /// <summary>Drops every body of the scene being replaced.</summary>
     internal void Clear()

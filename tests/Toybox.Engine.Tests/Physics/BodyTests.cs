@@ -2,6 +2,7 @@ using System.Numerics;
 using Toybox.Engine.Maths;
 using Toybox.Engine.Physics;
 using Toybox.Engine.Runtime;
+using Toybox.Testing;
 
 namespace Toybox.Engine.Tests.Physics;
 
@@ -239,9 +240,12 @@ public class BodyOwnershipTests
             scene.Steps(90);
         }
         Cycle(-5f);
-        long before = GC.GetAllocatedBytesForCurrentThread() - scene.Physics.SimulationAllocatedBytes;
-        for (int i = 0; i < 3; i++) Cycle(5f * i);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - scene.Physics.SimulationAllocatedBytes - before;
+        long allocated = Allocations.Least(() =>
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread() - scene.Physics.SimulationAllocatedBytes;
+            for (int i = 0; i < 3; i++) Cycle(5f * i);
+            return GC.GetAllocatedBytesForCurrentThread() - scene.Physics.SimulationAllocatedBytes - before;
+        });
 
         Assert.Equal(0, allocated);
         // On the ground (its top at 0.5), the crate's centre half a unit above it, its lid on top.

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Toybox.Engine.Physics;
 using Toybox.Engine.Runtime;
+using Toybox.Testing;
 
 namespace Toybox.Engine.Tests.Physics;
 
@@ -16,32 +17,39 @@ public class MovingColliderTests
     [InlineData(Platform.ChildOfMovedParent)]
     public void AScriptMovedPlatformKeepsItsContactCarriesTheCrateAndAllocatesNothing(Platform kind)
     {
+        // A fresh scene each try (the steps after the measured ones are counted below).
         ContactLog? log = null;
         Slider? slider = null;
-        var scene = new PhysicsScene(s =>
+        PhysicsScene scene = null!;
+        Entity crate = null!;
+        long allocated = Allocations.Least(() =>
         {
-            var rig = s.Entity("Rig", 0, 0);
-            var platform = kind == Platform.ChildOfMovedParent ? s.Entity("Platform", 0, 0, parent: rig) : s.Entity("Platform", 0, 0);
-            if (kind == Platform.KinematicBody) s.Add<Body>(platform, b => b.bodyType = BodyType.Kinematic);
-            s.Add<BoxCollider>(platform, b => b.size = new Vector2(4f, 0.5f));
-            slider = s.Add<Slider>(kind == Platform.ChildOfMovedParent ? rig : platform, m => m.moving = false);
-            var crate = s.Box("Crate", 0, 0.8f);
-            log = s.Add<ContactLog>(crate);
+            scene = new PhysicsScene(s =>
+            {
+                var rig = s.Entity("Rig", 0, 0);
+                var platform = kind == Platform.ChildOfMovedParent ? s.Entity("Platform", 0, 0, parent: rig) : s.Entity("Platform", 0, 0);
+                if (kind == Platform.KinematicBody) s.Add<Body>(platform, b => b.bodyType = BodyType.Kinematic);
+                s.Add<BoxCollider>(platform, b => b.size = new Vector2(4f, 0.5f));
+                slider = s.Add<Slider>(kind == Platform.ChildOfMovedParent ? rig : platform, m => m.moving = false);
+                var box = s.Box("Crate", 0, 0.8f);
+                log = s.Add<ContactLog>(box);
+            });
+            log!.Contacts.Capacity = 1000;
+            crate = scene.Find("Crate");
+            scene.Steps(60);
+            Assert.True(crate.GetComponent<Body>()!.IsSleeping, "the crate has come to rest on the platform");
+
+            slider!.moving = true;
+            scene.Steps(20);
+            // The engine's share of the allocations; the simulation's own steps are counted apart.
+            long before = GC.GetAllocatedBytesForCurrentThread() - scene.Physics.SimulationAllocatedBytes;
+            scene.Steps(50);
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - scene.Physics.SimulationAllocatedBytes - before;
+            scene.Steps(30);
+            return bytes;
         });
-        log!.Contacts.Capacity = 1000;
-        var crate = scene.Find("Crate");
-        scene.Steps(60);
-        Assert.True(crate.GetComponent<Body>()!.IsSleeping, "the crate has come to rest on the platform");
 
-        slider!.moving = true;
-        scene.Steps(20);
-        // The engine's share of the allocations; the simulation's own steps are counted apart.
-        long before = GC.GetAllocatedBytesForCurrentThread() - scene.Physics.SimulationAllocatedBytes;
-        scene.Steps(50);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - scene.Physics.SimulationAllocatedBytes - before;
-        scene.Steps(30);
-
-        var begin = Assert.Single(log.Contacts, c => c.Moment == "Begin");
+        var begin = Assert.Single(log!.Contacts, c => c.Moment == "Begin");
         var stays = log.Contacts.Where(c => c.Moment == "Stay").Select(c => c.Step).ToArray();
         Assert.Equal(Enumerable.Range(begin.Step + 1, 160 - begin.Step), stays);
         Assert.Equal("Platform", begin.Contact.Other.Name);

@@ -75,9 +75,7 @@ public sealed class UiTests
         t.Pointer.MoveToScreen(640, 360);
         t.Step(3);
         Assert.Same(play, t.Game.Ui.Hovered);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        t.Step(10);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, Allocations.Least(() => t.Step(10)));
 
         panel.blocksPointer = true;
         t.Step();

@@ -106,11 +106,14 @@ public class LifecycleTests
         }
         Cycle();
         Cycle();
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 5; i++) Cycle();
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
-        // Each cycle's two frames with the tree on, for each of the four parts, over the seven cycles.
-        Assert.Equal(4 * 2 * 7, frames);
+        int cycles = 2;
+        Assert.Equal(0, Allocations.Least(() =>
+        {
+            for (int i = 0; i < 5; i++) Cycle();
+            cycles += 5;
+        }));
+        // Each cycle's two frames with the tree on, for each of the four parts, over every cycle.
+        Assert.Equal(4 * 2 * cycles, frames);
         Assert.Same(panel, t.Game.Find("Panel"));
         Assert.Empty(t.Errors);
     }

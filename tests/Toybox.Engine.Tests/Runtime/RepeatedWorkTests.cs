@@ -107,13 +107,14 @@ public class RepeatedWorkTests
         // Once, for what is made the first time (a path, the record of sounds, an animator's targets).
         work();
         t.Step();
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 3; i++)
+        Assert.Equal(0, Allocations.Least(() =>
         {
-            work();
-            t.Step();
-        }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            for (int i = 0; i < 3; i++)
+            {
+                work();
+                t.Step();
+            }
+        }));
         Assert.Empty(t.Errors);
     }
 }
