@@ -8,15 +8,11 @@ namespace Toybox.Levels;
 /// The wait is the one given at the start; the step is a method of the behaviour, made into a call
 /// once, with the body.
 /// </summary>
-internal sealed class AfterSeconds : RoutineBody
+/// <param name="owner">The behaviour whose routine this is.</param>
+/// <param name="then">What each run calls once its wait is over.</param>
+internal sealed class AfterSeconds(Behaviour owner, Action then) : RoutineBody(owner)
 {
-    private readonly Action _then;
     private float _seconds;
-    private bool _waited;
-
-    /// <summary>Makes the body of <paramref name="owner"/> that calls <paramref name="then"/> after each run's wait.</summary>
-    public AfterSeconds(Behaviour owner, Action then)
-        : base(owner) => _then = then;
 
     /// <summary>Sets the next run's wait, seconds, and hands the body back to be started.</summary>
     public AfterSeconds For(float seconds)
@@ -25,18 +21,11 @@ internal sealed class AfterSeconds : RoutineBody
         return this;
     }
 
-    protected override void Begin() => _waited = false;
-
     protected override bool Next(out Wait wait)
     {
-        if (!_waited)
-        {
-            _waited = true;
-            wait = Wait.Seconds(_seconds);
-            return true;
-        }
-        wait = default;
-        _then();
+        wait = Wait.Seconds(_seconds);
+        if (Steps == 0) return true;
+        then();
         return false;
     }
 }

@@ -81,47 +81,38 @@ public sealed class Exp : PressBlast
     /// Moves its effect in a straight line from the start position to the target over one second
     /// of frame time, then leaves it at the target; its scale is never changed and it is not destroyed.
     /// </summary>
-    private sealed class ScaleAndMoveEffect : RoutineBody
+    private sealed class ScaleAndMoveEffect(Exp owner) : RoutineBody(owner)
     {
         private const float Duration = 1f;
-        private readonly Exp _owner;
         private Entity? _effect;
         private Vector3 _startPosition;
         private Vector3 _targetPosition;
-        private bool _started;
         private float _time;
-
-        public ScaleAndMoveEffect(Exp owner)
-            : base(owner) => _owner = owner;
 
         /// <summary>Sets the next run's effect and its way.</summary>
         public ScaleAndMoveEffect For(Entity effect, Vector3 startPosition, Vector3 targetPosition)
         {
-            _effect = effect;
-            _startPosition = startPosition;
-            _targetPosition = targetPosition;
+            (_effect, _startPosition, _targetPosition) = (effect, startPosition, targetPosition);
             return this;
         }
-
-        protected override void Begin() => _started = false;
 
         protected override bool Next(out Wait wait)
         {
             wait = Wait.NextFrame;
-            if (!_started)
+            if (Steps == 0)
             {
-                _started = true;
                 _time = 0f;
                 Required.Of(_effect, "effect").Transform.Position = _startPosition;
             }
+            var transform = Required.Of(_effect, "effect").Transform;
             if (_time < Duration)
             {
                 float s = Math.Clamp(_time / Duration, 0f, 1f);
-                Required.Of(_effect, "effect").Transform.Position = _startPosition + (_targetPosition - _startPosition) * s;
-                _time += _owner.Time.FrameTime;
+                transform.Position = _startPosition + (_targetPosition - _startPosition) * s;
+                _time += owner.Time.FrameTime;
                 return true;
             }
-            Required.Of(_effect, "effect").Transform.Position = _targetPosition;
+            transform.Position = _targetPosition;
             return false;
         }
     }

@@ -41,16 +41,11 @@ internal static class RadialBlast
     /// field may change while it runs), then sets its scale to zero and destroys it. A duration of
     /// 0 or less destroys it at the first step, in the frame the routine starts.
     /// </summary>
-    public sealed class Shrink : RoutineBody
+    public sealed class Shrink(PressBlast blast) : RoutineBody(blast)
     {
-        private readonly PressBlast _blast;
         private Entity? _effect;
-        private bool _started;
         private float _currentTime;
         private Vector3 _originalScale;
-
-        public Shrink(PressBlast blast)
-            : base(blast) => _blast = blast;
 
         /// <summary>Sets the next run's effect.</summary>
         public Shrink For(Entity effectInstance)
@@ -59,25 +54,19 @@ internal static class RadialBlast
             return this;
         }
 
-        protected override void Begin() => _started = false;
-
         protected override bool Next(out Wait wait)
         {
             wait = Wait.NextFrame;
-            if (!_started)
+            var transform = Required.Of(_effect, "effectInstance").Transform;
+            if (Steps == 0) (_currentTime, _originalScale) = (0f, transform.LocalScale);
+            if (_currentTime < blast.shrinkDuration)
             {
-                _started = true;
-                _currentTime = 0f;
-                _originalScale = Required.Of(_effect, "effectInstance").Transform.LocalScale;
-            }
-            if (_currentTime < _blast.shrinkDuration)
-            {
-                Required.Of(_effect, "effectInstance").Transform.LocalScale = _originalScale * (1f - _currentTime / _blast.shrinkDuration);
-                _currentTime += _blast.Game.Time.FrameTime;
+                transform.LocalScale = _originalScale * (1f - _currentTime / blast.shrinkDuration);
+                _currentTime += blast.Game.Time.FrameTime;
                 return true;
             }
-            Required.Of(_effect, "effectInstance").Transform.LocalScale = Vector3.Zero;
-            _blast.Game.Destroy(_effect!);
+            transform.LocalScale = Vector3.Zero;
+            blast.Game.Destroy(_effect!);
             return false;
         }
     }

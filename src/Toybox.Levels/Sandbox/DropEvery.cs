@@ -39,22 +39,14 @@ public sealed class DropEvery : Behaviour
     public DropEvery() => _drops = new Drop(this);
 
     /// <summary>A copy, then its pause, <see cref="count"/> times (read at each turn).</summary>
-    private sealed class Drop : RoutineBody
+    private sealed class Drop(DropEvery owner) : RoutineBody(owner)
     {
-        private readonly DropEvery _owner;
-        private int _i;
-
-        public Drop(DropEvery owner)
-            : base(owner) => _owner = owner;
-
-        protected override void Begin() => _i = 0;
-
         protected override bool Next(out Wait wait)
         {
             wait = default;
-            if (++_i > _owner.count) return false;
-            _owner.DropCopy();
-            wait = Wait.Seconds(_owner.interval);
+            if (Steps >= owner.count) return false;
+            owner.DropCopy();
+            wait = Wait.Seconds(owner.interval);
             return true;
         }
     }

@@ -35,21 +35,12 @@ public sealed class Generator2D : Behaviour
     protected override void OnStart() => StartRoutine(_spawn);
 
     /// <summary>The spawner's attempts: a creation, then its pause, <see cref="numberOfObjects"/> times (read at each attempt).</summary>
-    private sealed class SpawnObjects : RoutineBody
+    private sealed class SpawnObjects(Generator2D g) : RoutineBody(g)
     {
-        private readonly Generator2D _owner;
-        private int _i;
-
-        public SpawnObjects(Generator2D owner)
-            : base(owner) => _owner = owner;
-
-        protected override void Begin() => _i = -1;
-
         protected override bool Next(out Wait wait)
         {
-            var g = _owner;
             wait = default;
-            if (++_i >= g.numberOfObjects) return false;
+            if (Steps >= g.numberOfObjects) return false;
             var r = g.Random.InsideUnitCircle();
             var p = g.Transform.Position;
             var templates = Required.Value(g.objectsToSpawn, nameof(objectsToSpawn));

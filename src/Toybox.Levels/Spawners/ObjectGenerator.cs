@@ -60,40 +60,30 @@ public sealed class ObjectGenerator : Behaviour
     public ObjectGenerator() => _drops = new GenerateObjects(this);
 
     /// <summary>Every drop with its pause, then 3 seconds, then the level-cleared panel unless the level is lost.</summary>
-    private sealed class GenerateObjects : RoutineBody
+    private sealed class GenerateObjects(ObjectGenerator g) : RoutineBody(g)
     {
-        private readonly ObjectGenerator _owner;
-        private int _i;
         private bool _dropsDone;
 
-        public GenerateObjects(ObjectGenerator owner)
-            : base(owner) => _owner = owner;
-
-        protected override void Begin()
-        {
-            _i = -1;
-            _dropsDone = false;
-        }
+        protected override void Begin() => _dropsDone = false;
 
         protected override bool Next(out Wait wait)
         {
-            var g = _owner;
-            if (!_dropsDone)
+            wait = Wait.Seconds(3f);
+            if (_dropsDone)
             {
-                if (++_i < Required.Value(g.objectsToGenerate, nameof(objectsToGenerate)).Count)
-                {
-                    var entry = Required.Value(g.objectsToGenerate[_i], nameof(objectsToGenerate));
-                    g.Instantiate(Required.Value(entry.template, nameof(ObjectToGenerate.template)), new Vector3(entry.xPos, 0f, 0f), Quaternion.Identity);
-                    wait = Wait.Seconds(entry.secondsUntilNext);
-                    return true;
-                }
-                _dropsDone = true;
-                wait = Wait.Seconds(3f);
+                if (!g.isGameOver) Required.Of(g.clear, nameof(clear)).SetActive(true);
+                return false;
+            }
+            // A step per drop, in order: the index is the step's.
+            if (Steps < Required.Value(g.objectsToGenerate, nameof(objectsToGenerate)).Count)
+            {
+                var entry = Required.Value(g.objectsToGenerate[Steps], nameof(objectsToGenerate));
+                g.Instantiate(Required.Value(entry.template, nameof(ObjectToGenerate.template)), new Vector3(entry.xPos, 0f, 0f), Quaternion.Identity);
+                wait = Wait.Seconds(entry.secondsUntilNext);
                 return true;
             }
-            wait = default;
-            if (!g.isGameOver) Required.Of(g.clear, nameof(clear)).SetActive(true);
-            return false;
+            _dropsDone = true;
+            return true;
         }
     }
 }

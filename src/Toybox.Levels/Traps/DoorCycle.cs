@@ -22,17 +22,13 @@ internal interface IDoorCycle
 /// length as it begins; one run carries on cycle after cycle, so a cycle's restart allocates
 /// nothing, and a door keeps a body per cycle running at once.
 /// </summary>
-internal sealed class DoorCycle : RoutineBody
+/// <param name="owner">The door's behaviour.</param>
+/// <param name="door">The same door, as the cycle sees it.</param>
+internal sealed class DoorCycle(Behaviour owner, IDoorCycle door) : RoutineBody(owner)
 {
-    private readonly IDoorCycle _door;
-
     // 0: the way out begins, 1: moving out, 2: the way home begins, 3: moving home.
     private int _phase;
     private Vector2 _to;
-
-    /// <summary>Makes the cycle of <paramref name="owner"/>, which is the door <paramref name="door"/>.</summary>
-    public DoorCycle(Behaviour owner, IDoorCycle door)
-        : base(owner) => _door = door;
 
     protected override void Begin() => _phase = 0;
 
@@ -40,15 +36,15 @@ internal sealed class DoorCycle : RoutineBody
     {
         if (_phase is 0 or 2)
         {
-            _to = _door.Leg(outward: _phase == 0);
+            _to = door.Leg(outward: _phase == 0);
             _phase++;
         }
-        if (!_door.MoveToPosition(_to))
+        if (!door.MoveToPosition(_to))
         {
             wait = Wait.NextFrame;
             return true;
         }
-        wait = Wait.Seconds(_door.Pause);
+        wait = Wait.Seconds(door.Pause);
         _phase = (_phase + 1) % 4;
         return true;
     }

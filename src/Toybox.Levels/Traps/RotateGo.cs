@@ -38,30 +38,18 @@ public sealed class RotateGo : Behaviour
     public RotateGo() => _swings = new RotateBackAndForthRoutine(this);
 
     /// <summary>Out to the target angle, pause 1 second, back to the start angle about z, pause 1 second; for ever.</summary>
-    private sealed class RotateBackAndForthRoutine : RoutineBody
+    private sealed class RotateBackAndForthRoutine(RotateGo owner) : RoutineBody(owner)
     {
-        private readonly RotateGo _owner;
-        private readonly RotateToAngle _turn;
-        private int _phase;
-
-        public RotateBackAndForthRoutine(RotateGo owner)
-            : base(owner)
-        {
-            _owner = owner;
-            _turn = new RotateToAngle(owner);
-        }
-
-        protected override void Begin() => _phase = 0;
+        private readonly RotateToAngle _turn = new(owner);
 
         protected override bool Next(out Wait wait)
         {
-            wait = _phase switch
+            wait = (Steps % 4) switch
             {
-                0 => Wait.For(_turn.To(_owner.targetAngle)),
-                2 => Wait.For(_turn.To(Angles.ToEuler(_owner.originalRotation).Z)),
+                0 => Wait.For(_turn.To(owner.targetAngle)),
+                2 => Wait.For(_turn.To(Angles.ToEuler(owner.originalRotation).Z)),
                 _ => Wait.Seconds(1f),
             };
-            _phase = (_phase + 1) % 4;
             return true;
         }
     }
@@ -71,36 +59,23 @@ public sealed class RotateGo : Behaviour
     /// rotateSpeed × frame time per frame; ends in the first frame the two are 0.01 degrees or less
     /// apart (rotations within about 0.16 degrees count as 0 apart).
     /// </summary>
-    private sealed class RotateToAngle : RoutineBody
+    private sealed class RotateToAngle(RotateGo owner) : RoutineBody(owner)
     {
-        private readonly RotateGo _owner;
-        private float _angle;
-        private bool _started;
         private Quaternion _finalRotation;
 
-        public RotateToAngle(RotateGo owner)
-            : base(owner) => _owner = owner;
-
-        /// <summary>Sets the next run's angle, degrees.</summary>
+        /// <summary>Sets the next run's angle, degrees: the turn's end is the rotation of that angle about z.</summary>
         public RotateToAngle To(float angle)
         {
-            _angle = angle;
+            _finalRotation = Angles.FromEuler(0f, 0f, angle);
             return this;
         }
-
-        protected override void Begin() => _started = false;
 
         protected override bool Next(out Wait wait)
         {
             wait = Wait.NextFrame;
-            if (!_started)
-            {
-                _started = true;
-                _finalRotation = Angles.FromEuler(0f, 0f, _angle);
-            }
-            var transform = _owner.Transform;
+            var transform = owner.Transform;
             if (!(Angles.AngleBetween(transform.Rotation, _finalRotation) > 0.01f)) return false;
-            transform.Rotation = Angles.RotateTowards(transform.Rotation, _finalRotation, _owner.rotateSpeed * _owner.Time.FrameTime);
+            transform.Rotation = Angles.RotateTowards(transform.Rotation, _finalRotation, owner.rotateSpeed * owner.Time.FrameTime);
             return true;
         }
     }

@@ -190,14 +190,9 @@ public sealed class Car : Behaviour
     }
 
     /// <summary>Three seconds after the crash: shows the lose panel, then the second effect where the crash was.</summary>
-    private sealed class DelayedEffect : RoutineBody
+    private sealed class DelayedEffect(Car car) : RoutineBody(car)
     {
-        private readonly Car _car;
         private Vector2 _location;
-        private bool _waited;
-
-        public DelayedEffect(Car car)
-            : base(car) => _car = car;
 
         /// <summary>Sets the next run's crash point.</summary>
         public DelayedEffect For(Vector2 location)
@@ -206,19 +201,12 @@ public sealed class Car : Behaviour
             return this;
         }
 
-        protected override void Begin() => _waited = false;
-
         protected override bool Next(out Wait wait)
         {
-            wait = default;
-            if (!_waited)
-            {
-                _waited = true;
-                wait = Wait.Seconds(3f);
-                return true;
-            }
-            Required.Of(_car.lose, nameof(lose)).SetActive(true);
-            _car.Instantiate(Required.Value(_car.effect2Template, nameof(effect2Template)), new Vector3(_location.X, _location.Y, 0f), Quaternion.Identity);
+            wait = Wait.Seconds(3f);
+            if (Steps == 0) return true;
+            Required.Of(car.lose, nameof(lose)).SetActive(true);
+            car.Instantiate(Required.Value(car.effect2Template, nameof(effect2Template)), new Vector3(_location.X, _location.Y, 0f), Quaternion.Identity);
             return false;
         }
     }

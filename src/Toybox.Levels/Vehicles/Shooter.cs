@@ -83,60 +83,43 @@ public sealed class Shooter : Behaviour
     private static bool IsGone(Entity obj) => obj.IsDestroyed || obj.IsDestroyRequested;
 
     /// <summary>After its delay, shrinks its projectile from its scale to nothing over 0.5 seconds of frame time, then destroys it; ends quietly once the projectile is gone.</summary>
-    private sealed class ShrinkAndDestroy : RoutineBody
+    private sealed class ShrinkAndDestroy(Shooter owner) : RoutineBody(owner)
     {
         private const float ShrinkDuration = 0.5f;
-        private readonly Shooter _owner;
         private Entity _obj = null!;
         private float _delay;
-        private int _step;
         private float _time;
         private Vector3 _originalScale;
-
-        public ShrinkAndDestroy(Shooter owner)
-            : base(owner) => _owner = owner;
 
         /// <summary>Sets the next run's projectile and delay, seconds.</summary>
         public ShrinkAndDestroy For(Entity obj, float delay)
         {
-            _obj = obj;
-            _delay = delay;
+            (_obj, _delay) = (obj, delay);
             return this;
         }
 
-        protected override void Begin() => _step = 0;
-
         protected override bool Next(out Wait wait)
         {
-            wait = default;
+            wait = Wait.Seconds(_delay);
+            if (Steps == 0) return true;
             var obj = _obj;
-            switch (_step)
+            if (IsGone(obj)) return false;
+            if (Steps == 1)
             {
-                case 0:
-                    _step = 1;
-                    wait = Wait.Seconds(_delay);
-                    return true;
-                case 1:
-                    if (IsGone(obj)) return false;
-                    _time = 0f;
-                    _originalScale = obj.Transform.LocalScale;
-                    _step = 2;
-                    break;
-                default:
-                    if (IsGone(obj)) return false;
-                    break;
+                _time = 0f;
+                _originalScale = obj.Transform.LocalScale;
             }
             Vector3 targetScale = Vector3.Zero;
             if (_time < ShrinkDuration)
             {
                 float f = Math.Clamp(_time / ShrinkDuration, 0f, 1f);
                 obj.Transform.LocalScale = _originalScale + (targetScale - _originalScale) * f;
-                _time += _owner.Time.FrameTime;
+                _time += owner.Time.FrameTime;
                 wait = Wait.NextFrame;
                 return true;
             }
             obj.Transform.LocalScale = targetScale;
-            _owner.Destroy(obj);
+            owner.Destroy(obj);
             return false;
         }
     }
