@@ -189,6 +189,36 @@ public class TemplatePoolTests
         Assert.Empty(t.Errors);
     }
 
+    /// <summary>
+    /// The very first instantiation of a warmed template, its start included, allocates nothing
+    /// either: its behaviours' moment lists were sized for it, its emitters' particle buffers made
+    /// and the path its sound records made as the level loaded.
+    /// </summary>
+    [Theory]
+    [InlineData("confetti")]
+    [InlineData("muzzle_flash")]
+    [InlineData("egg_saved")]
+    [InlineData("dot")]
+    [InlineData("explosion")]
+    public void TheFirstInstantiationOfAWarmedTemplateAllocatesNothing(string template)
+    {
+        var errors = new List<string>();
+        long least = Allocations.Least(() =>
+        {
+            var (t, spawner) = WarmedScene(template);
+            t.Step(2);
+            spawner.go = true;
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            t.Step(2);
+            long made = GC.GetAllocatedBytesForCurrentThread() - before;
+            Assert.NotNull(spawner.made);
+            errors.AddRange(t.Errors);
+            return made;
+        });
+        Assert.Equal(0, least);
+        Assert.Empty(errors);
+    }
+
     public static TheoryData<string> ShippedTemplates()
     {
         var data = new TheoryData<string>();

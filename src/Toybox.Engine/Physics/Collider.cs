@@ -144,11 +144,8 @@ public abstract class Collider : Component
     {
         int n = local.Length;
         if (n < 3) return;
-        bool mirrored = x.X * y.Y - x.Y * y.X < 0f;
-        var mapped = new Vector2[n];
-        for (int i = 0; i < n; i++) mapped[mirrored ? n - 1 - i : i] = Map(o, x, y, local[i]);
-        if (PhysicsWorld.SignedArea(mapped) < 0f) Array.Reverse(mapped);
-        if (PhysicsWorld.SignedArea(mapped) < PhysicsWorld.MinArea) return;
+        Span<Vector2> mapped = n <= 64 ? stackalloc Vector2[n] : new Vector2[n];
+        if (!MapConvex(local, o, x, y, mapped)) return;
         int max = nkast.Aether.Physics2D.Settings.MaxPolygonVertices;
         // A fan of convex pieces sharing corner 0.
         for (int start = 1; start < n - 1; start += max - 2)
@@ -159,6 +156,19 @@ public abstract class Collider : Component
             if (v.Count >= 3 && v.GetArea() >= PhysicsWorld.MinArea) shapes.Add(new PolygonShape(v, 1f));
             if (start + count >= n) break;
         }
+    }
+
+    /// <summary>
+    /// Maps a convex polygon's corners into <paramref name="mapped"/> (as long as it), counter-clockwise;
+    /// false when what it maps to has (almost) no area.
+    /// </summary>
+    internal static bool MapConvex(ReadOnlySpan<Vector2> local, Vector2 o, Vector2 x, Vector2 y, Span<Vector2> mapped)
+    {
+        int n = local.Length;
+        bool mirrored = x.X * y.Y - x.Y * y.X < 0f;
+        for (int i = 0; i < n; i++) mapped[mirrored ? n - 1 - i : i] = Map(o, x, y, local[i]);
+        if (PhysicsWorld.SignedArea(mapped) < 0f) mapped.Reverse();
+        return PhysicsWorld.SignedArea(mapped) >= PhysicsWorld.MinArea;
     }
 
     private protected static AVec ToAether(Vector2 v) => new(v.X, v.Y);
@@ -183,13 +193,19 @@ public sealed class BoxCollider : Collider
 
     internal override void BuildShapes(Vector2 o, Vector2 x, Vector2 y, List<Shape> shapes)
     {
-        var h = size * 0.5f;
         Span<Vector2> corners = stackalloc Vector2[4];
+        Corners(corners);
+        AddPolygon(corners, o, x, y, shapes);
+    }
+
+    /// <summary>The box's four corners in its entity's plane, counter-clockwise.</summary>
+    internal void Corners(Span<Vector2> corners)
+    {
+        var h = size * 0.5f;
         corners[0] = offset + new Vector2(-h.X, -h.Y);
         corners[1] = offset + new Vector2(h.X, -h.Y);
         corners[2] = offset + new Vector2(h.X, h.Y);
         corners[3] = offset + new Vector2(-h.X, h.Y);
-        AddPolygon(corners, o, x, y, shapes);
     }
 
     internal override void Validate(List<string> problems)
@@ -220,11 +236,16 @@ public sealed class CircleCollider : Collider
 
     internal override void BuildShapes(Vector2 o, Vector2 x, Vector2 y, List<Shape> shapes)
     {
+        if (Circle(o, x, y, out float r, out var c)) shapes.Add(new CircleShape(r, 1f) { Position = ToAether(c) });
+    }
+
+    /// <summary>The circle's radius and centre in its host's frame; false when it is too small to have a shape.</summary>
+    internal bool Circle(Vector2 o, Vector2 x, Vector2 y, out float r, out Vector2 center)
+    {
         float scale = MathF.Max(x.Length(), y.Length());
-        float r = radius * scale;
-        if (!(r > 1e-4f)) return;
-        var c = Map(o, x, y, offset);
-        shapes.Add(new CircleShape(r, 1f) { Position = ToAether(c) });
+        r = radius * scale;
+        center = Map(o, x, y, offset);
+        return r > 1e-4f;
     }
 
     internal override void Validate(List<string> problems)

@@ -3,6 +3,7 @@ using Toybox.Engine.Runtime;
 using ABody = nkast.Aether.Physics2D.Dynamics.Body;
 using ABodyType = nkast.Aether.Physics2D.Dynamics.BodyType;
 using AVec = nkast.Aether.Physics2D.Common.Vector2;
+using Vertices = nkast.Aether.Physics2D.Common.Vertices;
 using Vector2 = System.Numerics.Vector2;
 using Vector3 = System.Numerics.Vector3;
 
@@ -17,11 +18,13 @@ public sealed partial class PhysicsWorld
 {
     private readonly List<Shape> _shapeScratch = new();
     private readonly List<Collider> _colliderScratch = new();
+    private readonly Vertices _cornerScratch = new(4);
 
     /// <summary>(Re)builds a collider's fixtures on the body it belongs to now.</summary>
     private void BuildFixtures(Collider c)
     {
         if (c.Parked is { Count: > 0 } && RestoreParked(c)) return;
+        if (ReshapeCarrier(c) || ReshapeCircleOnBody(c)) return;
         RemoveFixtures(c);
         var owner = FindOwner(c.Entity);
         ABody host;
@@ -58,6 +61,163 @@ public sealed partial class PhysicsWorld
             owner.Colliders.Add(c);
             ApplyMass(owner);
             host.Awake = true;
+        }
+    }
+
+    /// <summary>
+    /// A box with a carrier of its own whose shape on it changed (a goal flag turning about its y
+    /// axis changes it every step) keeps its carrier and fixture instead of making new ones: both go
+    /// through what a new carrier and fixture would, in the same order (contacts ended, the
+    /// carrier out of the world and back at the end of its bodies at its pose, the fixture added
+    /// to it with its proxy made), and the shape's corners and normals are written in place as a
+    /// new polygon would have them. False, with nothing changed, where that cannot hold (the shape
+    /// would not be one polygon of the same number of corners, the collider now has a body).
+    /// </summary>
+    private bool ReshapeCarrier(Collider c)
+    {
+        if (c is not BoxCollider box || !nkast.Aether.Physics2D.Settings.UseConvexHullPolygons) return false;
+        var host = c.Host;
+        if (host is null || host.World != _world || host.Tag != c || c.AttachedBody is not null || !host.Enabled
+            || host.JointList is not null || c.Fixtures.Count != 1 || host.FixtureList.Count != 1) return false;
+        var f = c.Fixtures[0];
+        if (f.Body != host || f.Shape is not PolygonShape poly) return false;
+        var type = c.CarrierMoves ? ABodyType.Kinematic : ABodyType.Static;
+        if (host.BodyType != type || FindOwner(c.Entity) is not null) return false;
+
+        ComputeMap(c, null, out var o, out var x, out var y);
+        Span<Vector2> local = stackalloc Vector2[4];
+        Span<Vector2> mapped = stackalloc Vector2[4];
+        box.Corners(local);
+        if (!Collider.MapConvex(local, o, x, y, mapped)) return false;
+        var corners = _cornerScratch;
+        corners.Clear();
+        for (int i = 0; i < 4; i++) corners.Add(new AVec(mapped[i].X, mapped[i].Y));
+        if (corners.GetArea() < MinArea) return false;
+        Span<int> hull = stackalloc int[4];
+        int m = ConvexHull(corners, hull);
+        var vertices = poly.Vertices;
+        var normals = poly.Normals;
+        if (m < 3 || m > vertices.Capacity || m > normals.Capacity) return false;
+
+        CarrierPose(c, out var pos, out float angle);
+        host.Remove(f);
+        host.Awake = false;
+        _world.Remove(host);
+        host.Position = new AVec(pos.X, pos.Y);
+        host.Rotation = angle;
+        _world.Add(host);
+        host.Awake = true;
+        vertices.Clear();
+        for (int i = 0; i < m; i++) vertices.Add(corners[hull[i]]);
+        normals.Clear();
+        for (int i = 0; i < m; i++)
+        {
+            var edge = vertices[i + 1 < m ? i + 1 : 0] - vertices[i];
+            var normal = new AVec(edge.Y, -edge.X);
+            normal.Normalize();
+            normals.Add(normal);
+        }
+        host.Add(f);
+        f.CollisionGroup = c.CollisionGroup;
+
+        c.MapO = o;
+        c.MapX = x;
+        c.MapY = y;
+        c.ShapeKey = ChainKey(c.Entity, out _);
+        c.RememberShapeFields();
+        c.ListenerEpoch = 0;
+        _listeningDirty = true;
+        ApplyMaterial(c);
+        return true;
+    }
+
+    /// <summary>
+    /// A circle on a body whose shape on it changed (a shell shrinking away at the end of its life)
+    /// keeps its fixture: it is taken off the body and put back with its new radius and centre, as
+    /// a new one would be (the body's mass made again without it and with it, its contacts ended
+    /// and found again at the next step). False, with nothing changed, where that cannot hold.
+    /// </summary>
+    private bool ReshapeCircleOnBody(Collider c)
+    {
+        if (c is not CircleCollider circle) return false;
+        var host = c.Host;
+        var owner = c.AttachedBody;
+        if (host is null || owner is null || owner.Native != host || c.Fixtures.Count != 1 || FindOwner(c.Entity) != owner) return false;
+        var f = c.Fixtures[0];
+        if (f.Body != host || f.Shape is not CircleShape shape) return false;
+        // What RemoveFixtures does.
+        host.Remove(f);
+        owner.Colliders.Remove(c);
+        c.Fixtures.Clear();
+        c.Host = null;
+        c.AttachedBody = null;
+        ApplyMass(owner);
+        host.Awake = true;
+        // What a new build on the same body does, with the fixture kept.
+        ComputeMap(c, owner, out var o, out var x, out var y);
+        c.MapO = o;
+        c.MapX = x;
+        c.MapY = y;
+        c.ShapeKey = ChainKey(c.Entity, out _);
+        c.RememberShapeFields();
+        if (circle.Circle(o, x, y, out float r, out var center))
+        {
+            shape.Radius = r;
+            shape.Position = new AVec(center.X, center.Y);
+            host.Add(f);
+            f.CollisionGroup = c.CollisionGroup;
+            c.Fixtures.Add(f);
+        }
+        OnBodyAgain(c, host, owner);
+        return true;
+    }
+
+    /// <summary>
+    /// The corners of <paramref name="points"/> that a polygon shape keeps, in the order it keeps
+    /// them (gift wrapping from the rightmost, lowest point), as indices into it; returns how many.
+    /// </summary>
+    internal static int ConvexHull(Vertices points, Span<int> hull)
+    {
+        int n = points.Count;
+        if (n <= 3)
+        {
+            for (int i = 0; i < n; i++) hull[i] = i;
+            return n;
+        }
+        int i0 = 0;
+        float x0 = points[0].X;
+        for (int i = 1; i < n; i++)
+        {
+            float px = points[i].X;
+            if (px > x0 || (px == x0 && points[i].Y < points[i0].Y))
+            {
+                i0 = i;
+                x0 = px;
+            }
+        }
+        int m = 0;
+        int ih = i0;
+        while (true)
+        {
+            if (m == hull.Length) return 0;
+            hull[m] = ih;
+            int ie = 0;
+            for (int j = 1; j < n; j++)
+            {
+                if (ie == ih)
+                {
+                    ie = j;
+                    continue;
+                }
+                var r = points[ie] - points[hull[m]];
+                var v = points[j] - points[hull[m]];
+                float cross = nkast.Aether.Physics2D.Common.MathUtils.Cross(ref r, ref v);
+                if (cross < 0f) ie = j;
+                if (cross == 0f && v.LengthSquared() > r.LengthSquared()) ie = j;
+            }
+            m++;
+            ih = ie;
+            if (ie == i0) return m;
         }
     }
 
@@ -110,6 +270,13 @@ public sealed partial class PhysicsWorld
         }
         DropParked(c);
         c.ShapeKey = ChainKey(c.Entity, out _);
+        OnBodyAgain(c, host, owner);
+        return true;
+    }
+
+    /// <summary>A collider whose fixtures went back on its body: its material, the body's colliders and mass, as a build leaves them.</summary>
+    private void OnBodyAgain(Collider c, ABody host, Body owner)
+    {
         c.Host = host;
         c.AttachedBody = owner;
         c.ListenerEpoch = 0;
@@ -118,7 +285,6 @@ public sealed partial class PhysicsWorld
         owner.Colliders.Add(c);
         ApplyMass(owner);
         host.Awake = true;
-        return true;
     }
 
     private void RemoveFixtures(Collider c)

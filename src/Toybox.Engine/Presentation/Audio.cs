@@ -125,6 +125,12 @@ public sealed class AudioSource : Behaviour
         if (playOnStart) Play();
     }
 
+    /// <summary>Kept in a template's pool at load: the path its start's sound records is made now.</summary>
+    internal override void Warmed()
+    {
+        if (playOnStart) _ = Entity.Path;
+    }
+
     /// <inheritdoc />
     protected internal override void OnDisable() => Stop();
 }

@@ -56,6 +56,7 @@ internal sealed class PresentationSystem : GameSystem
     {
         _cameras.Clear();
         Ui.Clear();
+        Particles.ForgetReservations();
     }
 }
 

@@ -174,11 +174,23 @@ public sealed class ParticleEmitter : Behaviour
     /// <inheritdoc />
     protected internal override void OnStart()
     {
-        // Room for its burst and for what its rate keeps alive, so that it need not grow while playing.
+        EnsureRoom(StartRoom());
+        if (playOnStart) Play();
+    }
+
+    /// <summary>Room for its burst and for what its rate keeps alive, so that it need not grow while playing.</summary>
+    private int StartRoom()
+    {
         int expected = burstCount;
         if (ratePerSecond > 0) expected += (int)MathF.Ceiling(ratePerSecond * lifetime * (1f + MathF.Abs(lifetimeRandomness))) + 1;
-        EnsureRoom(expected);
-        if (playOnStart) Play();
+        return expected;
+    }
+
+    /// <summary>Kept in a template's pool at load: the game's particle pool gets the buffer its start will take.</summary>
+    internal override void Warmed()
+    {
+        int size = BufferSize(StartRoom());
+        if (size > 0) Game.ParticlePool.Reserve(size);
     }
 
     /// <inheritdoc />
@@ -229,14 +241,22 @@ public sealed class ParticleEmitter : Behaviour
     /// </summary>
     private void EnsureRoom(int wanted)
     {
-        int limit = Math.Max(1, maxParticles);
-        wanted = Math.Min(wanted, limit);
-        if (wanted <= 0 || _particles.Length >= wanted) return;
-        int size = (int)Math.Min(limit, Math.Max(16u, BitOperations.RoundUpToPowerOf2((uint)wanted)));
+        if (_particles.Length >= Math.Min(wanted, Math.Max(1, maxParticles))) return;
+        int size = BufferSize(wanted);
+        if (size == 0) return;
         var pool = Game.ParticlePool;
         var buffer = pool.Rent(size);
         Array.Copy(_particles, buffer, _count);
         if (_particles.Length > 0) pool.Return(_particles);
         _particles = buffer;
+    }
+
+    /// <summary>The pooled buffer size that holds <paramref name="wanted"/> particles (at most <see cref="maxParticles"/>); 0 for none.</summary>
+    private int BufferSize(int wanted)
+    {
+        int limit = Math.Max(1, maxParticles);
+        wanted = Math.Min(wanted, limit);
+        if (wanted <= 0) return 0;
+        return (int)Math.Min(limit, Math.Max(16u, BitOperations.RoundUpToPowerOf2((uint)wanted)));
     }
 }

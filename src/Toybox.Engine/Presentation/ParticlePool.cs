@@ -11,6 +11,7 @@ public sealed class ParticlePool
     public const int KeptPerSize = 64;
 
     private readonly Dictionary<int, Stack<Particle[]>> _free = new();
+    private readonly Dictionary<int, int> _reserved = new();
 
     /// <summary>Free buffers held, over every size.</summary>
     public int FreeCount { get; private set; }
@@ -26,6 +27,23 @@ public sealed class ParticlePool
         }
         return new Particle[size];
     }
+
+    /// <summary>
+    /// Reserves a buffer of <paramref name="size"/> particles for an emitter that a later
+    /// <see cref="Rent"/> will ask for (a load warming its effects): the free buffers of that size
+    /// are made up to as many as the scene has reserved (what an earlier scene left free counts).
+    /// </summary>
+    public void Reserve(int size)
+    {
+        if (size <= 0) return;
+        _reserved.TryGetValue(size, out int reserved);
+        _reserved[size] = ++reserved;
+        int free = _free.TryGetValue(size, out var stack) ? stack.Count : 0;
+        if (free < reserved) Return(new Particle[size]);
+    }
+
+    /// <summary>The scene is going away: the next one's reservations start from none.</summary>
+    internal void ForgetReservations() => _reserved.Clear();
 
     /// <summary>Takes a buffer back for a later <see cref="Rent"/>; the caller must not use it again.</summary>
     public void Return(Particle[] buffer)

@@ -56,6 +56,9 @@ public abstract class Component
     /// <summary>Called when the component comes alive (engine components set themselves up here).</summary>
     internal virtual void Attach() { }
 
+    /// <summary>Kept in a template's pool as the scene loads, not alive: what it will want at its start may be made now (no moment runs).</summary>
+    internal virtual void Warmed() { }
+
     /// <summary>Called when the component's entity becomes active in the hierarchy, or the component is enabled.</summary>
     internal virtual void Activate() { }
 

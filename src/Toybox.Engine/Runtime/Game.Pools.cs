@@ -162,6 +162,8 @@ public sealed partial class Game
                 var instance = build.Entities[0].Pooled!;
                 foreach (var made in build.Entities) made.MarkDestroyed();
                 pool.Free.Enqueue(instance);
+                foreach (var made in build.Entities)
+                    foreach (var c in made.ComponentList) c.Warmed();
                 if (k == 0)
                     foreach (var made in build.Entities)
                         foreach (var c in made.ComponentList) TemplateFields.Collect(c, wanted, order, count);
