@@ -84,6 +84,12 @@ internal static class FaultSite
             if (name is "MoveNext") name = SourceName(type.Name);
             type = type.DeclaringType;
         }
+        if (type is not null && IsNestedRoutineBody(type))
+        {
+            // A kept routine body reads as the routine it is, named by its class.
+            name = type.Name;
+            type = type.DeclaringType;
+        }
         var text = $"at {type?.Name}.{name}";
         var file = frame.GetFileName();
         if (file is not null && frame.GetFileLineNumber() > 0) text += $" in {Path.GetFileName(file)}:line {frame.GetFileLineNumber()}";
@@ -93,13 +99,16 @@ internal static class FaultSite
     private static bool IsBehaviourCode(Type behaviourType, MethodBase m)
     {
         var declaring = m.DeclaringType;
-        while (declaring is not null && declaring.DeclaringType is not null && IsCompilerGenerated(declaring)) declaring = declaring.DeclaringType;
+        while (declaring is not null && declaring.DeclaringType is not null && (IsCompilerGenerated(declaring) || IsNestedRoutineBody(declaring))) declaring = declaring.DeclaringType;
         if (declaring is null) return false;
         if (declaring.IsGenericType) declaring = declaring.GetGenericTypeDefinition();
         for (var t = behaviourType; t is not null && t != typeof(Behaviour); t = t.BaseType)
             if ((t.IsGenericType ? t.GetGenericTypeDefinition() : t) == declaring) return true;
         return false;
     }
+
+    /// <summary>A routine body declared inside another class (a behaviour's kept routine): its code is that class's.</summary>
+    private static bool IsNestedRoutineBody(Type t) => t.DeclaringType is not null && t.IsSubclassOf(typeof(RoutineBody));
 
     private static bool IsCompilerGenerated(Type t) => t.Name.StartsWith('<') || t.IsDefined(typeof(System.Runtime.CompilerServices.CompilerGeneratedAttribute), false);
 

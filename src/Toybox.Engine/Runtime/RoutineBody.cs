@@ -30,8 +30,11 @@ public abstract class RoutineBody : IEnumerator<Wait>
 
     object System.Collections.IEnumerator.Current => Current;
 
-    /// <summary>Puts the body at its beginning: called at every start, before its first step.</summary>
-    protected abstract void Begin();
+    /// <summary>How many steps of this run came before the one running now: 0 in a run's first step.</summary>
+    protected int Steps { get; private set; }
+
+    /// <summary>Puts the body at its beginning: called at every start, before its first step (<see cref="Steps"/> is 0 again by then).</summary>
+    protected virtual void Begin() { }
 
     /// <summary>One step: true with what it waits for before the next one, or false once the body is over.</summary>
     protected abstract bool Next(out Wait wait);
@@ -42,17 +45,24 @@ public abstract class RoutineBody : IEnumerator<Wait>
         if (IsRunning) throw new InvalidOperationException($"the routine '{GetType().Name}' is already running: a body runs once at a time");
         IsRunning = true;
         Current = default;
+        Steps = 0;
         Begin();
     }
 
     bool System.Collections.IEnumerator.MoveNext()
     {
-        if (!Next(out var wait)) return false;
+        bool more = Next(out var wait);
+        Steps++;
+        if (!more) return false;
         Current = wait;
         return true;
     }
 
-    void System.Collections.IEnumerator.Reset() => Begin();
+    void System.Collections.IEnumerator.Reset()
+    {
+        Steps = 0;
+        Begin();
+    }
 
     void IDisposable.Dispose()
     {

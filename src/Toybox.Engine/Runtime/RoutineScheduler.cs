@@ -4,7 +4,8 @@ namespace Toybox.Engine.Runtime;
 public sealed class RoutineScheduler
 {
     private readonly Game _game;
-    private readonly List<Routine> _routines = new();
+    // Room made with the game: a level's first routines do not grow the list in its first frame.
+    private readonly List<Routine> _routines = new(32);
     private int _stopped;
 
     private readonly Action<Routine, Exception> _reportCleanUpError;

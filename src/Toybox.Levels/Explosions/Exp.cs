@@ -41,7 +41,7 @@ public sealed class Exp : PressBlast
         var p = Input.PointerWorld;
         Log.Info("Mouse clicked");
         var flying = Instantiate(t, launch, Quaternion.Identity);
-        StartRoutine(ScaleAndMoveEffect(flying, launch, new Vector3(p.X, p.Y, 0f)));
+        StartRoutine(_flights.Idle().For(flying, launch, new Vector3(p.X, p.Y, 0f)));
         SpawnAndSinkEffect();
         CreateExplosion(new Vector3(p.X, p.Y, 0f));
     }
@@ -67,23 +67,53 @@ public sealed class Exp : PressBlast
     /// <summary>Creates the shrinking effect at the launch point and starts shrinking it.</summary>
     private void SpawnAndSinkEffect() => SpawnShrinkingEffect(Required.Of(spawnObject, nameof(spawnObject)).Transform.Position);
 
-    /// <summary>
-    /// Moves <paramref name="effect"/> in a straight line from <paramref name="startPosition"/> to
-    /// <paramref name="targetPosition"/> over one second of frame time, then leaves it at the
-    /// target; its scale is never changed and it is not destroyed.
-    /// </summary>
-    private IEnumerator<Wait> ScaleAndMoveEffect(Entity effect, Vector3 startPosition, Vector3 targetPosition)
+    // The flying effects' moves, a kept body per effect in flight: a press's start allocates nothing.
+    private readonly RoutineBodies<ScaleAndMoveEffect> _flights;
+
+    /// <summary>Makes the blast toy with room for its effects' flights.</summary>
+    public Exp()
     {
-        const float duration = 1f;
-        float time = 0f;
-        Required.Of(effect, nameof(effect)).Transform.Position = startPosition;
-        while (time < duration)
+        _flights = new RoutineBodies<ScaleAndMoveEffect>(() => new ScaleAndMoveEffect(this));
+        _flights.Prepare(PressesAtOnce);
+    }
+
+    /// <summary>
+    /// Moves its effect in a straight line from the start position to the target over one second
+    /// of frame time, then leaves it at the target; its scale is never changed and it is not destroyed.
+    /// </summary>
+    private sealed class ScaleAndMoveEffect(Exp owner) : RoutineBody(owner)
+    {
+        private const float Duration = 1f;
+        private Entity? _effect;
+        private Vector3 _startPosition;
+        private Vector3 _targetPosition;
+        private float _time;
+
+        /// <summary>Sets the next run's effect and its way.</summary>
+        public ScaleAndMoveEffect For(Entity effect, Vector3 startPosition, Vector3 targetPosition)
         {
-            float s = Math.Clamp(time / duration, 0f, 1f);
-            Required.Of(effect, nameof(effect)).Transform.Position = startPosition + (targetPosition - startPosition) * s;
-            time += Time.FrameTime;
-            yield return Wait.NextFrame;
+            (_effect, _startPosition, _targetPosition) = (effect, startPosition, targetPosition);
+            return this;
         }
-        Required.Of(effect, nameof(effect)).Transform.Position = targetPosition;
+
+        protected override bool Next(out Wait wait)
+        {
+            wait = Wait.NextFrame;
+            if (Steps == 0)
+            {
+                _time = 0f;
+                Required.Of(_effect, "effect").Transform.Position = _startPosition;
+            }
+            var transform = Required.Of(_effect, "effect").Transform;
+            if (_time < Duration)
+            {
+                float s = Math.Clamp(_time / Duration, 0f, 1f);
+                transform.Position = _startPosition + (_targetPosition - _startPosition) * s;
+                _time += owner.Time.FrameTime;
+                return true;
+            }
+            transform.Position = _targetPosition;
+            return false;
+        }
     }
 }

@@ -34,8 +34,18 @@ public abstract class PressBlast : Behaviour
 
     /// <summary>Creates the shrinking effect at <paramref name="position"/> and starts shrinking it.</summary>
     protected void SpawnShrinkingEffect(Vector3 position) =>
-        StartRoutine(ShrinkEffect(Instantiate(Required.Value(effectTemplate, nameof(effectTemplate)), position, Quaternion.Identity)));
+        StartRoutine(_shrinks.Idle().For(Instantiate(Required.Value(effectTemplate, nameof(effectTemplate)), position, Quaternion.Identity)));
 
-    /// <summary>Shrinks <paramref name="effectInstance"/> away over <see cref="shrinkDuration"/> seconds, then destroys it.</summary>
-    protected IEnumerator<Wait> ShrinkEffect(Entity effectInstance) => RadialBlast.Shrink(Game, effectInstance, this);
+    // The effects' shrinking, a kept body per effect shrinking at once: a press's start allocates nothing.
+    private readonly RoutineBodies<RadialBlast.Shrink> _shrinks;
+
+    /// <summary>Makes the blast with room for the shrinking of its effects.</summary>
+    protected PressBlast()
+    {
+        _shrinks = new RoutineBodies<RadialBlast.Shrink>(() => new RadialBlast.Shrink(this));
+        _shrinks.Prepare(PressesAtOnce);
+    }
+
+    /// <summary>How many presses' effects the blasts make room for as they are built: a press every quarter second for a second.</summary>
+    private protected const int PressesAtOnce = 4;
 }

@@ -6,7 +6,7 @@ namespace Toybox.Levels;
 
 /// <summary>
 /// The two steps that the press-driven blasts share (<see cref="Exp"/> and <see cref="Fart"/>
-/// each run them on their own fields): the radial push and the shrink-and-destroy routine.
+/// each run them on their own fields): the radial push and the shrink-and-destroy routine's body.
 /// </summary>
 internal static class RadialBlast
 {
@@ -36,24 +36,39 @@ internal static class RadialBlast
     }
 
     /// <summary>
-    /// Shrinks <paramref name="effectInstance"/> from its local scale at the first step to nothing
-    /// over <paramref name="blast"/>'s <see cref="PressBlast.shrinkDuration"/> seconds (read anew at
-    /// every step, so the designer's field may change while it runs), then sets its scale to zero
-    /// and destroys it. A duration of 0 or less destroys it at the first step, in the frame the
-    /// routine starts.
+    /// Shrinks its effect from its local scale at the first step to nothing over the blast's
+    /// <see cref="PressBlast.shrinkDuration"/> seconds (read anew at every step, so the designer's
+    /// field may change while it runs), then sets its scale to zero and destroys it. A duration of
+    /// 0 or less destroys it at the first step, in the frame the routine starts.
     /// </summary>
-    public static IEnumerator<Wait> Shrink(Game game, Entity effectInstance, PressBlast blast)
+    public sealed class Shrink(PressBlast blast) : RoutineBody(blast)
     {
-        float currentTime = 0f;
-        var originalScale = Required.Of(effectInstance, nameof(effectInstance)).Transform.LocalScale;
-        while (currentTime < blast.shrinkDuration)
+        private Entity? _effect;
+        private float _currentTime;
+        private Vector3 _originalScale;
+
+        /// <summary>Sets the next run's effect.</summary>
+        public Shrink For(Entity effectInstance)
         {
-            Required.Of(effectInstance, nameof(effectInstance)).Transform.LocalScale = originalScale * (1f - currentTime / blast.shrinkDuration);
-            currentTime += game.Time.FrameTime;
-            yield return Wait.NextFrame;
+            _effect = effectInstance;
+            return this;
         }
-        Required.Of(effectInstance, nameof(effectInstance)).Transform.LocalScale = Vector3.Zero;
-        game.Destroy(effectInstance);
+
+        protected override bool Next(out Wait wait)
+        {
+            wait = Wait.NextFrame;
+            var transform = Required.Of(_effect, "effectInstance").Transform;
+            if (Steps == 0) (_currentTime, _originalScale) = (0f, transform.LocalScale);
+            if (_currentTime < blast.shrinkDuration)
+            {
+                transform.LocalScale = _originalScale * (1f - _currentTime / blast.shrinkDuration);
+                _currentTime += blast.Game.Time.FrameTime;
+                return true;
+            }
+            transform.LocalScale = Vector3.Zero;
+            blast.Game.Destroy(_effect!);
+            return false;
+        }
     }
 
     /// <summary>d / |d| when |d| is above 0.00001, else zero.</summary>

@@ -9,6 +9,7 @@ namespace Toybox.Levels;
 /// rule that the first outcome of a level is its only one (<see cref="LevelResult"/>). A claim is
 /// made at once when the event happens; the panel (and the sound) follow after <see cref="delay"/>.
 /// </summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001", Justification = "Its routine bodies hold nothing to release; each run's end disposes them.")]
 public abstract class OutcomeTrigger : Behaviour
 {
     [Doc("The panel shown (set active) when this component decides the level: the level canvas's win or lose panel, inactive at the start.")]
@@ -53,7 +54,7 @@ public abstract class OutcomeTrigger : Behaviour
         if (_claimed || !LevelResult.TryClaim(this, Kind, first, between, second, after)) return;
         _claimed = true;
         if (effect is not null) Instantiate(effect, Transform.Position, System.Numerics.Quaternion.Identity);
-        if (delay > 0f) StartRoutine(ShowLater());
+        if (delay > 0f) StartRoutine(_showLater.For(delay));
         else Show();
     }
 
@@ -64,11 +65,11 @@ public abstract class OutcomeTrigger : Behaviour
         return collider?.AttachedBody is { IsDestroyed: false } body && body.Entity.Tag == tag;
     }
 
-    private IEnumerator<Wait> ShowLater()
-    {
-        yield return Wait.Seconds(delay);
-        Show();
-    }
+    // The delayed panel's routine, kept with the component: a decision starts it without allocating.
+    private readonly AfterSeconds _showLater;
+
+    /// <summary>Makes the component with its delayed panel's routine.</summary>
+    protected OutcomeTrigger() => _showLater = new AfterSeconds(this, Show);
 
     private void Show()
     {

@@ -10,6 +10,7 @@ namespace Toybox.Levels;
 /// numbered in the order they fall.
 /// </summary>
 [Doc("Drops a copy of a template at its own position (spread sideways at random) every interval seconds, count times.", Group = "Sandbox")]
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001", Justification = "Its routine body holds nothing to release; each run's end disposes it.")]
 public sealed class DropEvery : Behaviour
 {
     [Doc("What is dropped.")]
@@ -27,17 +28,26 @@ public sealed class DropEvery : Behaviour
     private int _dropped;
 
     /// <inheritdoc />
-    protected override void OnStart() => StartRoutine(Drop());
+    protected override void OnStart() => StartRoutine(_drops);
 
     [Doc("Drops one more copy now (for a button).")]
     public void DropOne() => DropCopy();
 
-    private IEnumerator<Wait> Drop()
+    private readonly Drop _drops;
+
+    /// <summary>Makes the dropper with its routine, which every start runs again without allocating.</summary>
+    public DropEvery() => _drops = new Drop(this);
+
+    /// <summary>A copy, then its pause, <see cref="count"/> times (read at each turn).</summary>
+    private sealed class Drop(DropEvery owner) : RoutineBody(owner)
     {
-        for (int i = 1; i <= count; i++)
+        protected override bool Next(out Wait wait)
         {
-            DropCopy();
-            yield return Wait.Seconds(interval);
+            wait = default;
+            if (Steps >= owner.count) return false;
+            owner.DropCopy();
+            wait = Wait.Seconds(owner.interval);
+            return true;
         }
     }
 

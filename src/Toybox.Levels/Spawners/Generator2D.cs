@@ -11,6 +11,7 @@ namespace Toybox.Levels;
 /// creates nothing but still draws its point, waits and counts. The created entities are the scene's.
 /// </summary>
 [Doc("Scatters entities over a disc around itself once per level: numberOfObjects times it creates a template drawn at random from objectsToSpawn at a random point within spawnRadius (at z = 0, upright), pausing delayBetweenSpawns after each.", Group = "Spawners")]
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001", Justification = "Its routine body holds nothing to release; each run's end disposes it.")]
 public sealed class Generator2D : Behaviour
 {
     [Doc("The templates to draw from; empty, each turn creates nothing but still waits and counts.")]
@@ -25,23 +26,32 @@ public sealed class Generator2D : Behaviour
     [Doc("Pause after each creation.", Unit = "seconds")]
     public float delayBetweenSpawns = 1f;
 
-    /// <inheritdoc />
-    protected override void OnStart() => StartRoutine(SpawnObjects());
+    private readonly SpawnObjects _spawn;
 
-    private IEnumerator<Wait> SpawnObjects()
+    /// <summary>Makes the spawner with its routine, which every start runs again without allocating.</summary>
+    public Generator2D() => _spawn = new SpawnObjects(this);
+
+    /// <inheritdoc />
+    protected override void OnStart() => StartRoutine(_spawn);
+
+    /// <summary>The spawner's attempts: a creation, then its pause, <see cref="numberOfObjects"/> times (read at each attempt).</summary>
+    private sealed class SpawnObjects(Generator2D g) : RoutineBody(g)
     {
-        for (int i = 0; i < numberOfObjects; i++)
+        protected override bool Next(out Wait wait)
         {
-            var r = Random.InsideUnitCircle();
-            var p = Transform.Position;
-            var templates = Required.Value(objectsToSpawn, nameof(objectsToSpawn));
+            wait = default;
+            if (Steps >= g.numberOfObjects) return false;
+            var r = g.Random.InsideUnitCircle();
+            var p = g.Transform.Position;
+            var templates = Required.Value(g.objectsToSpawn, nameof(objectsToSpawn));
             if (templates.Count > 0)
             {
-                int k = Random.Range(0, templates.Count);
+                int k = g.Random.Range(0, templates.Count);
                 var template = Required.Value(templates[k], nameof(objectsToSpawn));
-                Instantiate(template, new Vector3(p.X + r.X * spawnRadius, p.Y + r.Y * spawnRadius, 0f), Quaternion.Identity);
+                g.Instantiate(template, new Vector3(p.X + r.X * g.spawnRadius, p.Y + r.Y * g.spawnRadius, 0f), Quaternion.Identity);
             }
-            yield return Wait.Seconds(delayBetweenSpawns);
+            wait = Wait.Seconds(g.delayBetweenSpawns);
+            return true;
         }
     }
 }

@@ -13,6 +13,7 @@ namespace Toybox.Levels;
 /// </summary>
 [Doc("Plays a designed sequence of drops and referees the level: each entry's template appears at (xPos, 0) followed by its pause; three seconds after the last, the clear panel shows unless a Wall was touched, which shows the over panel at once. Its entity must be tagged \"Death\" for Wall to find it; both panels start inactive.", Group = "Spawners")]
 [ReactsToTag("Death", "the tag this spawner's own entity must carry: a Wall finds it by this tag")]
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001", Justification = "Its routine body holds nothing to release; each run's end disposes it.")]
 public sealed class ObjectGenerator : Behaviour
 {
     /// <summary>One drop of the sequence.</summary>
@@ -43,7 +44,7 @@ public sealed class ObjectGenerator : Behaviour
     /// <inheritdoc />
     protected override void OnStart()
     {
-        StartRoutine(GenerateObjects());
+        StartRoutine(_drops);
         Game.TargetFrameRate = 60;
     }
 
@@ -53,16 +54,36 @@ public sealed class ObjectGenerator : Behaviour
         if (isGameOver) Required.Of(over, nameof(over)).SetActive(true);
     }
 
+    private readonly GenerateObjects _drops;
+
+    /// <summary>Makes the spawner with its routine, which every start runs again without allocating.</summary>
+    public ObjectGenerator() => _drops = new GenerateObjects(this);
+
     /// <summary>Every drop with its pause, then 3 seconds, then the level-cleared panel unless the level is lost.</summary>
-    private IEnumerator<Wait> GenerateObjects()
+    private sealed class GenerateObjects(ObjectGenerator g) : RoutineBody(g)
     {
-        for (int i = 0; i < Required.Value(objectsToGenerate, nameof(objectsToGenerate)).Count; i++)
+        private bool _dropsDone;
+
+        protected override void Begin() => _dropsDone = false;
+
+        protected override bool Next(out Wait wait)
         {
-            var entry = Required.Value(objectsToGenerate[i], nameof(objectsToGenerate));
-            Instantiate(Required.Value(entry.template, nameof(ObjectToGenerate.template)), new Vector3(entry.xPos, 0f, 0f), Quaternion.Identity);
-            yield return Wait.Seconds(entry.secondsUntilNext);
+            wait = Wait.Seconds(3f);
+            if (_dropsDone)
+            {
+                if (!g.isGameOver) Required.Of(g.clear, nameof(clear)).SetActive(true);
+                return false;
+            }
+            // A step per drop, in order: the index is the step's.
+            if (Steps < Required.Value(g.objectsToGenerate, nameof(objectsToGenerate)).Count)
+            {
+                var entry = Required.Value(g.objectsToGenerate[Steps], nameof(objectsToGenerate));
+                g.Instantiate(Required.Value(entry.template, nameof(ObjectToGenerate.template)), new Vector3(entry.xPos, 0f, 0f), Quaternion.Identity);
+                wait = Wait.Seconds(entry.secondsUntilNext);
+                return true;
+            }
+            _dropsDone = true;
+            return true;
         }
-        yield return Wait.Seconds(3f);
-        if (!isGameOver) Required.Of(clear, nameof(clear)).SetActive(true);
     }
 }

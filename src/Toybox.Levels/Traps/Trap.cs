@@ -29,14 +29,17 @@ public sealed class Trap : Behaviour, IDoorCycle
     protected override void OnStart()
     {
         originalPosition = Transform.Position2D;
-        StartRoutine(MoveTrapDoor());
+        StartRoutine(_cycles.Idle());
     }
 
     [Doc("Starts one more door cycle beside those running (overlapping cycles each move the door).")]
-    public void ActivateTrapDoor() => StartRoutine(MoveTrapDoor());
+    public void ActivateTrapDoor() => StartRoutine(_cycles.Idle());
 
-    /// <summary>Door cycles: out to the target, pause, home, pause, and again (<see cref="DoorCycles"/>).</summary>
-    private IEnumerator<Wait> MoveTrapDoor() => DoorCycles.Run(this);
+    /// <summary>The door's cycles (<see cref="DoorCycle"/>), a kept body per cycle running at once: a start allocates nothing.</summary>
+    private readonly RoutineBodies<DoorCycle> _cycles;
+
+    /// <summary>Makes the door with room for its cycles.</summary>
+    public Trap() => _cycles = new RoutineBodies<DoorCycle>(() => new DoorCycle(this, this));
 
     Vector2 IDoorCycle.Leg(bool outward) => outward ? targetPosition : originalPosition;
 

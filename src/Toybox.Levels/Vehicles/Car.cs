@@ -24,6 +24,7 @@ namespace Toybox.Levels;
 [ReactsToTag("Player", "the same as \"Wall\"")]
 [ReactsToTag("Goal", "entering a trigger with this tag before a crash shows the clear panel")]
 [ReactsToTag("Car", "the tag the car's own entity must carry: the starter finds it by this tag")]
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001", Justification = "Its routine bodies hold nothing to release; each run's end disposes them.")]
 public sealed class Car : Behaviour
 {
     /// <summary>How long a wrecked car spins, seconds.</summary>
@@ -108,7 +109,7 @@ public sealed class Car : Behaviour
         var centre = Required.Of(loca, nameof(loca)).Transform.Position;
         Explode(new Vector2(centre.X, centre.Y));
         StartSpin();
-        StartRoutine(DelayedEffect(p));
+        StartRoutine(_delayedEffect.For(p));
         isHit = true;
     }
 
@@ -174,20 +175,39 @@ public sealed class Car : Behaviour
         spinBody = GetComponent<Body>();
         if (spinBody is null) return;
         isSpinning = true;
-        StartRoutine(EndSpin());
+        StartRoutine(_endSpin.For(SpinSeconds));
     }
 
-    private IEnumerator<Wait> EndSpin()
+    // The crash's two routines, kept with the car: a crash starts them without allocating.
+    private readonly AfterSeconds _endSpin;
+    private readonly DelayedEffect _delayedEffect;
+
+    /// <summary>Makes the car with its crash's routines.</summary>
+    public Car()
     {
-        yield return Wait.Seconds(SpinSeconds);
-        isSpinning = false;
+        _endSpin = new AfterSeconds(this, () => isSpinning = false);
+        _delayedEffect = new DelayedEffect(this);
     }
 
-    /// <summary>Three seconds after the crash: shows the lose panel, then the second effect at <paramref name="location"/>.</summary>
-    private IEnumerator<Wait> DelayedEffect(Vector2 location)
+    /// <summary>Three seconds after the crash: shows the lose panel, then the second effect where the crash was.</summary>
+    private sealed class DelayedEffect(Car car) : RoutineBody(car)
     {
-        yield return Wait.Seconds(3f);
-        Required.Of(lose, nameof(lose)).SetActive(true);
-        Instantiate(Required.Value(effect2Template, nameof(effect2Template)), new Vector3(location.X, location.Y, 0f), Quaternion.Identity);
+        private Vector2 _location;
+
+        /// <summary>Sets the next run's crash point.</summary>
+        public DelayedEffect For(Vector2 location)
+        {
+            _location = location;
+            return this;
+        }
+
+        protected override bool Next(out Wait wait)
+        {
+            wait = Wait.Seconds(3f);
+            if (Steps == 0) return true;
+            Required.Of(car.lose, nameof(lose)).SetActive(true);
+            car.Instantiate(Required.Value(car.effect2Template, nameof(effect2Template)), new Vector3(_location.X, _location.Y, 0f), Quaternion.Identity);
+            return false;
+        }
     }
 }

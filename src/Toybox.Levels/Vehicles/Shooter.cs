@@ -63,30 +63,64 @@ public sealed class Shooter : Behaviour
             var unit = length > 0.00001f ? direction / length : Vector2.Zero;
             body.Velocity = unit * projectileSpeed;
         }
-        StartRoutine(ShrinkAndDestroy(projectile, projectileLifetime));
+        StartRoutine(_shrinks.Idle().For(projectile, projectileLifetime));
     }
 
-    /// <summary>After <paramref name="delay"/> seconds, shrinks <paramref name="obj"/> from its scale to nothing over 0.5 seconds of frame time, then destroys it; ends quietly once <paramref name="obj"/> is gone.</summary>
-    private IEnumerator<Wait> ShrinkAndDestroy(Entity obj, float delay)
+    /// <summary>The projectiles' shrinking, a kept body per projectile shrinking at once: a shot's start allocates nothing.</summary>
+    private readonly RoutineBodies<ShrinkAndDestroy> _shrinks;
+
+    /// <summary>Makes the turret with room for the shrinking of its projectiles.</summary>
+    public Shooter() => _shrinks = new RoutineBodies<ShrinkAndDestroy>(() => new ShrinkAndDestroy(this));
+
+    /// <summary>Makes, as the scene loads, a shrinking body for every projectile that can shrink at once (a shot's whole life over the interval; at most 64).</summary>
+    protected override void OnCreate()
     {
-        yield return Wait.Seconds(delay);
-        if (IsGone(obj)) yield break;
-        float shrinkDuration = 0.5f;
-        float time = 0f;
-        Vector3 originalScale = obj.Transform.LocalScale;
-        Vector3 targetScale = Vector3.Zero;
-        while (time < shrinkDuration)
-        {
-            float f = Math.Clamp(time / shrinkDuration, 0f, 1f);
-            obj.Transform.LocalScale = originalScale + (targetScale - originalScale) * f;
-            time += Time.FrameTime;
-            yield return Wait.NextFrame;
-            if (IsGone(obj)) yield break;
-        }
-        obj.Transform.LocalScale = targetScale;
-        Destroy(obj);
+        float atOnce = (projectileLifetime + 0.5f) / MathF.Max(shootInterval, 1f / 60f) + 1f;
+        _shrinks.Prepare(float.IsFinite(atOnce) ? (int)Math.Clamp(MathF.Ceiling(atOnce), 1f, 64f) : 1);
     }
 
     /// <summary>True once the entity has been destroyed or is to be destroyed at the end of this frame.</summary>
     private static bool IsGone(Entity obj) => obj.IsDestroyed || obj.IsDestroyRequested;
+
+    /// <summary>After its delay, shrinks its projectile from its scale to nothing over 0.5 seconds of frame time, then destroys it; ends quietly once the projectile is gone.</summary>
+    private sealed class ShrinkAndDestroy(Shooter owner) : RoutineBody(owner)
+    {
+        private const float ShrinkDuration = 0.5f;
+        private Entity _obj = null!;
+        private float _delay;
+        private float _time;
+        private Vector3 _originalScale;
+
+        /// <summary>Sets the next run's projectile and delay, seconds.</summary>
+        public ShrinkAndDestroy For(Entity obj, float delay)
+        {
+            (_obj, _delay) = (obj, delay);
+            return this;
+        }
+
+        protected override bool Next(out Wait wait)
+        {
+            wait = Wait.Seconds(_delay);
+            if (Steps == 0) return true;
+            var obj = _obj;
+            if (IsGone(obj)) return false;
+            if (Steps == 1)
+            {
+                _time = 0f;
+                _originalScale = obj.Transform.LocalScale;
+            }
+            Vector3 targetScale = Vector3.Zero;
+            if (_time < ShrinkDuration)
+            {
+                float f = Math.Clamp(_time / ShrinkDuration, 0f, 1f);
+                obj.Transform.LocalScale = _originalScale + (targetScale - _originalScale) * f;
+                _time += owner.Time.FrameTime;
+                wait = Wait.NextFrame;
+                return true;
+            }
+            obj.Transform.LocalScale = targetScale;
+            owner.Destroy(obj);
+            return false;
+        }
+    }
 }

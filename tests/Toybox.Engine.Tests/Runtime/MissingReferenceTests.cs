@@ -68,7 +68,7 @@ public class MissingReferenceTests
 
 public class ErrorReportTests
 {
-    public enum Fault { EmptyField, OneOfTwoEmptyFields, EmptyFieldInARoutine, DestroyedFieldInARoutine, NullFromALookUp, NullInsideOtherCode, OtherException, OtherExceptionInARoutine }
+    public enum Fault { EmptyField, OneOfTwoEmptyFields, EmptyFieldInARoutine, DestroyedFieldInARoutine, NullFromALookUp, NullInsideOtherCode, OtherException, OtherExceptionInARoutine, EmptyFieldInAKeptRoutine, OtherExceptionInAKeptRoutine }
 
     /// <summary>Stands for engine or library code that fails on its own.</summary>
     private static class Library
@@ -104,6 +104,10 @@ public class ErrorReportTests
                 case Fault.NullInsideOtherCode: _ = Library.Length(null); break;
                 case Fault.OtherException: Explode(); break;
                 case Fault.OtherExceptionInARoutine: StartRoutine(StallLater()); break;
+                case Fault.EmptyFieldInAKeptRoutine:
+                case Fault.OtherExceptionInAKeptRoutine:
+                    StartRoutine(new KeptLater(this));
+                    break;
             }
         }
 
@@ -120,6 +124,26 @@ public class ErrorReportTests
         }
 
         private void Explode() => throw new InvalidOperationException("the fuse is lit");
+
+        /// <summary>A kept routine body of the behaviour's own: its errors read as its routine's, named by its class.</summary>
+        private sealed class KeptLater(Faulty owner) : RoutineBody(owner)
+        {
+            private bool _waited;
+
+            protected override void Begin() => _waited = false;
+
+            protected override bool Next(out Wait wait)
+            {
+                wait = Wait.NextFrame;
+                if (_waited)
+                {
+                    if (owner.fault == Fault.OtherExceptionInAKeptRoutine) throw new InvalidOperationException("the engine stalled");
+                    owner.door!.SetActive(false);
+                }
+                _waited = true;
+                return true;
+            }
+        }
     }
 
     [Theory]
@@ -131,6 +155,8 @@ public class ErrorReportTests
     [InlineData(Fault.NullInsideOtherCode, "Error in scene 'Test', entity 'Car', behaviour 'Faulty' (OnFrame): NullReferenceException: Object reference not set to an instance of an object. (at Faulty.OnFrame in MissingReferenceTests.cs:line ")]
     [InlineData(Fault.OtherException, "Error in scene 'Test', entity 'Car', behaviour 'Faulty' (OnFrame): InvalidOperationException: the fuse is lit (at Faulty.Explode in MissingReferenceTests.cs:line ")]
     [InlineData(Fault.OtherExceptionInARoutine, "Error in scene 'Test', entity 'Car', behaviour 'Faulty' (routine): InvalidOperationException: the engine stalled (at Faulty.StallLater in MissingReferenceTests.cs:line ")]
+    [InlineData(Fault.EmptyFieldInAKeptRoutine, "Missing reference in scene 'Test', entity 'Car', behaviour 'Faulty' (routine): field 'door' is empty or destroyed")]
+    [InlineData(Fault.OtherExceptionInAKeptRoutine, "Error in scene 'Test', entity 'Car', behaviour 'Faulty' (routine): InvalidOperationException: the engine stalled (at Faulty.KeptLater in MissingReferenceTests.cs:line ")]
     public void OnlyADesignerFieldFoundEmptyIsNamedAnyOtherErrorGivesItsTypeMessageAndTheBehavioursFrame(Fault fault, string expected)
     {
         var t = new TestGame();

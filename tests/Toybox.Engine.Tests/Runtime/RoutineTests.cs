@@ -352,4 +352,50 @@ public class RoutineCleanUpTests
         t.Step(3);
         Assert.Equal(new[] { "a2", "a1", "a0", "outer end" }, log);
     }
+
+    /// <summary>
+    /// Kept bodies of a routine that runs several times at once: the list starts with one body, an
+    /// idle one is handed back (the first), a new one only while every kept one runs or a stopped
+    /// one's run is still in the schedule (until the frame's routines are done), and each start
+    /// runs after those started before it.
+    /// </summary>
+    [Fact]
+    public void KeptBodiesHandBackAnIdleBodyAndGrowOnlyWhileEveryOneRuns()
+    {
+        var t = new TestGame();
+        var probe = t.Create("R").AddComponent<Probe>();
+        var log = new List<string>();
+        int made = 0;
+        var bodies = new RoutineBodies<Countdown>(() => new Countdown(probe, log, $"body{made++}-"));
+        Assert.Equal(1, bodies.Count);
+        t.Step();
+
+        var first = bodies.Idle();
+        probe.StartRoutine(first);
+        var second = bodies.Idle();
+        Assert.NotSame(first, second);
+        probe.StartRoutine(second);
+        Assert.Equal(2, bodies.Count);
+        t.Step(3);
+        Assert.Same(first, bodies.Idle());
+
+        // Stopped, its run stays in the schedule until the routines phase: another body is handed out meanwhile.
+        probe.StopRoutine(probe.StartRoutine(first));
+        Assert.Same(second, bodies.Idle());
+        t.Step();
+        Assert.Same(first, bodies.Idle());
+
+        // Started one after the other, they step in that order.
+        log.Clear();
+        probe.StartRoutine(bodies.Idle());
+        probe.StartRoutine(bodies.Idle());
+        t.Step(2);
+        Assert.Equal(new[] { "body0-2", "body1-2", "body0-1", "body1-1", "body0-0", "body1-0" }, log);
+
+        bodies.Prepare(4);
+        Assert.Equal(4, bodies.Count);
+        bodies.Prepare(2);
+        Assert.Equal(4, bodies.Count);
+        Assert.Throws<ArgumentNullException>(() => new RoutineBodies<Countdown>(null!));
+    }
 }
