@@ -108,6 +108,19 @@ public abstract class Collider : Component
     /// <summary>Remembers the designer fields the fixtures are built from.</summary>
     internal abstract void RememberShapeFields();
 
+    /// <summary>Copies the shape fields the fixtures were built from into what is kept of them for a pooled instance's next life.</summary>
+    internal abstract void KeepBuiltShape(PhysicsWorld.KeptFixtures kept);
+
+    /// <summary>True when the designer fields now give the shape the kept fixtures were built from.</summary>
+    internal abstract bool BuildsKeptShape(PhysicsWorld.KeptFixtures kept);
+
+    /// <summary>
+    /// Gives the shapes of kept fixtures (of an earlier build of this collider) what building them
+    /// anew through the map (o, x, y) would, density 1, when there are as many of the same kind as
+    /// a build makes; false, and nothing is changed, when they cannot be.
+    /// </summary>
+    internal virtual bool RefitShapes(Vector2 o, Vector2 x, Vector2 y, List<Fixture> fixtures) => false;
+
     /// <summary>Appends this collider's shapes in host-local units through the affine map (o, x, y); density 1.</summary>
     internal abstract void BuildShapes(Vector2 o, Vector2 x, Vector2 y, List<Shape> shapes);
 
@@ -191,6 +204,14 @@ public sealed class BoxCollider : Collider
         _builtOffset = offset;
     }
 
+    internal override void KeepBuiltShape(PhysicsWorld.KeptFixtures kept)
+    {
+        kept.Size = _builtSize;
+        kept.Offset = _builtOffset;
+    }
+
+    internal override bool BuildsKeptShape(PhysicsWorld.KeptFixtures kept) => size == kept.Size && offset == kept.Offset;
+
     internal override void BuildShapes(Vector2 o, Vector2 x, Vector2 y, List<Shape> shapes)
     {
         Span<Vector2> corners = stackalloc Vector2[4];
@@ -234,9 +255,27 @@ public sealed class CircleCollider : Collider
         _builtOffset = offset;
     }
 
+    internal override void KeepBuiltShape(PhysicsWorld.KeptFixtures kept)
+    {
+        kept.Radius = _builtRadius;
+        kept.Offset = _builtOffset;
+    }
+
+    internal override bool BuildsKeptShape(PhysicsWorld.KeptFixtures kept) => radius == kept.Radius && offset == kept.Offset;
+
     internal override void BuildShapes(Vector2 o, Vector2 x, Vector2 y, List<Shape> shapes)
     {
         if (Circle(o, x, y, out float r, out var c)) shapes.Add(new CircleShape(r, 1f) { Position = ToAether(c) });
+    }
+
+    internal override bool RefitShapes(Vector2 o, Vector2 x, Vector2 y, List<Fixture> fixtures)
+    {
+        if (!Circle(o, x, y, out float r, out var c) || fixtures.Count != 1 || fixtures[0].Shape is not CircleShape shape) return false;
+        // Each setter works the mass data out again from all three, as the new shape's do.
+        shape.Density = 1f;
+        shape.Radius = r;
+        shape.Position = ToAether(c);
+        return true;
     }
 
     /// <summary>The circle's radius and centre in its host's frame; false when it is too small to have a shape.</summary>
@@ -281,6 +320,16 @@ public sealed class PolygonCollider : Collider
         if (_builtPoints.Length != pts.Length) _builtPoints = new Vector2[pts.Length];
         Array.Copy(pts, _builtPoints, pts.Length);
     }
+
+    internal override void KeepBuiltShape(PhysicsWorld.KeptFixtures kept)
+    {
+        kept.Offset = _builtOffset;
+        if (kept.Points.Length != _builtPoints.Length) kept.Points = new Vector2[_builtPoints.Length];
+        Array.Copy(_builtPoints, kept.Points, _builtPoints.Length);
+    }
+
+    internal override bool BuildsKeptShape(PhysicsWorld.KeptFixtures kept) =>
+        offset == kept.Offset && points is { } pts && pts.AsSpan().SequenceEqual(kept.Points);
 
     internal override void BuildShapes(Vector2 o, Vector2 x, Vector2 y, List<Shape> shapes)
     {

@@ -25,7 +25,8 @@ public sealed partial class PhysicsWorld
         var pos = t.Position2D;
         var rot = t.Rotation;
         float angle = ZAngle(rot);
-        var n = _world.CreateBody(new AVec(pos.X, pos.Y), angle, Body.ToNative(b.bodyType));
+        var n = TakeKeptBody(b, new AVec(pos.X, pos.Y), angle, Body.ToNative(b.bodyType))
+            ?? _world.CreateBody(new AVec(pos.X, pos.Y), angle, Body.ToNative(b.bodyType));
         n.Enabled = false;
         n.Tag = b;
         n.LinearDamping = Finite(b.linearDamping);
@@ -72,9 +73,14 @@ public sealed partial class PhysicsWorld
             if (j.Native is { } jn && (jn.BodyA == n || jn.BodyB == n)) DropJoint(j);
         _colliderScratch.Clear();
         _colliderScratch.AddRange(b.Colliders);
-        foreach (var c in _colliderScratch) RemoveFixtures(c);
+        foreach (var c in _colliderScratch)
+        {
+            KeepFixtures(c);
+            RemoveFixtures(c);
+        }
         b.Native = null;
         _world.Remove(n);
+        KeepBody(b, n);
         _bodies.Remove(b);
         foreach (var c in _colliderScratch)
             if (c.InWorld && !c.IsDestroyRequested) BuildFixtures(c);

@@ -39,6 +39,7 @@ public sealed partial class PhysicsWorld
     {
         if (_world.IsLocked) { Defer(DeferredKind.RemoveCollider, c); return; }
         c.InWorld = false;
+        KeepFixtures(c);
         RemoveFixtures(c);
         DropParked(c);
         _colliders.Remove(c);

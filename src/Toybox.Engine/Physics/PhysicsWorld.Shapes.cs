@@ -24,7 +24,7 @@ public sealed partial class PhysicsWorld
     private void BuildFixtures(Collider c)
     {
         if (c.Parked is { Count: > 0 } && RestoreParked(c)) return;
-        if (ReshapeCarrier(c) || ReshapeCircleOnBody(c)) return;
+        if (RestoreKept(c) || ReshapeCarrier(c) || ReshapeCircleOnBody(c)) return;
         RemoveFixtures(c);
         var owner = FindOwner(c.Entity);
         ABody host;

@@ -152,6 +152,7 @@ public sealed partial class PhysicsWorld : GameSystem
         _touchingBefore.Clear();
         _movedCarriers.Clear();
         _deferred.Clear();
+        ForgetAllKept();
         _gravity = DefaultGravity;
         Settings = null;
         CreateWorld();

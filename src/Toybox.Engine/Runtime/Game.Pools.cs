@@ -110,7 +110,12 @@ public sealed partial class Game
         foreach (var instance in _poolReturns)
         {
             // What its OnDisable or OnDestroy did may have left it other than whole.
-            if (instance.Broken || !instance.IsWhollyDestroyed()) continue;
+            if (instance.Broken || !instance.IsWhollyDestroyed())
+            {
+                // It will not come back: what the systems kept for its next life goes.
+                foreach (var system in _systems) system.PooledInstanceDropped(instance.Entities);
+                continue;
+            }
             instance.Pool.Free.Enqueue(instance);
             instance.Pool.Returned = true;
         }
@@ -160,6 +165,7 @@ public sealed partial class Game
                 KeepForPool(template, build.Entities, warming: true);
                 if (pool.Unpoolable) break;
                 var instance = build.Entities[0].Pooled!;
+                foreach (var system in _systems) system.PooledInstanceWarmed(instance.Entities);
                 foreach (var made in build.Entities) made.MarkDestroyed();
                 pool.Free.Enqueue(instance);
                 foreach (var made in build.Entities)

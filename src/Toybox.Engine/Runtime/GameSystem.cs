@@ -44,6 +44,12 @@ public abstract class GameSystem
     /// <summary>The running scene is going away: forget everything of it.</summary>
     internal virtual void SceneTornDown() { }
 
+    /// <summary>Called for a template instance warmed into its pool at a scene's load, before it waits there: it has never come alive.</summary>
+    internal virtual void PooledInstanceWarmed(Entity[] entities) { }
+
+    /// <summary>Called for a pooled template instance that was destroyed other than whole: it will not be handed out again.</summary>
+    internal virtual void PooledInstanceDropped(Entity[] entities) { }
+
     /// <summary>One system of each kind for <paramref name="game"/>, in <see cref="Order"/>.</summary>
     internal static GameSystem[] CreateAll(Game game)
     {
