@@ -153,11 +153,7 @@ public sealed partial class PhysicsWorld
         }
         var host = kept.Host!;
         RemoveFixtures(c);
-        c.MapO = o;
-        c.MapX = x;
-        c.MapY = y;
-        c.ShapeKey = ChainKey(c.Entity, out _);
-        c.RememberShapeFields();
+        RecordBuilt(c, o, x, y);
         foreach (var f in kept.Fixtures)
         {
             f.CollisionGroup = 0;

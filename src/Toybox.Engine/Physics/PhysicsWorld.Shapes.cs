@@ -36,12 +36,8 @@ public sealed partial class PhysicsWorld
             host.Tag = c;
         }
         ComputeMap(c, owner, out var o, out var x, out var y);
-        c.MapO = o;
-        c.MapX = x;
-        c.MapY = y;
-        c.ShapeKey = ChainKey(c.Entity, out _);
+        RecordBuilt(c, o, x, y);
         _shapeScratch.Clear();
-        c.RememberShapeFields();
         c.BuildShapes(o, x, y, _shapeScratch);
         foreach (var shape in _shapeScratch)
         {
@@ -120,11 +116,7 @@ public sealed partial class PhysicsWorld
         host.Add(f);
         f.CollisionGroup = c.CollisionGroup;
 
-        c.MapO = o;
-        c.MapX = x;
-        c.MapY = y;
-        c.ShapeKey = ChainKey(c.Entity, out _);
-        c.RememberShapeFields();
+        RecordBuilt(c, o, x, y);
         c.ListenerEpoch = 0;
         _listeningDirty = true;
         ApplyMaterial(c);
@@ -155,11 +147,7 @@ public sealed partial class PhysicsWorld
         host.Awake = true;
         // What a new build on the same body does, with the fixture kept.
         ComputeMap(c, owner, out var o, out var x, out var y);
-        c.MapO = o;
-        c.MapX = x;
-        c.MapY = y;
-        c.ShapeKey = ChainKey(c.Entity, out _);
-        c.RememberShapeFields();
+        RecordBuilt(c, o, x, y);
         if (circle.Circle(o, x, y, out float r, out var center))
         {
             shape.Radius = r;
@@ -325,6 +313,16 @@ public sealed partial class PhysicsWorld
     /// written back with (a carrier's: its entity's own pose), so that moving the host and its
     /// entity together leaves the map as it was.
     /// </summary>
+    /// <summary>What a collider's fixtures are built from, kept to tell later whether they still fit: the map, the chain of entities it hangs from, the shape fields.</summary>
+    private static void RecordBuilt(Collider c, Vector2 o, Vector2 x, Vector2 y)
+    {
+        c.MapO = o;
+        c.MapX = x;
+        c.MapY = y;
+        c.ShapeKey = ChainKey(c.Entity, out _);
+        c.RememberShapeFields();
+    }
+
     private static void ComputeMap(Collider c, Body? owner, out Vector2 o, out Vector2 x, out Vector2 y)
     {
         var w0 = c.Entity.Transform.Position;
