@@ -45,6 +45,7 @@ internal static class LevelBench
         float seconds = FloatOption(args, "--seconds", 30f);
         string? only = StringOption(args, "--scene");
         s_allocations = args.Contains("--allocations");
+        s_probe = args.Contains("--probe");
         var content = Content();
         var process = Process.GetCurrentProcess();
         Console.WriteLine($"level benchmark: {seconds:0} s of game time per run at 1/60 s frames; runtime {Environment.Version}, " +
@@ -153,6 +154,7 @@ internal static class LevelBench
     }
 
     private static bool s_allocations;
+    private static bool s_probe;
 
     private static string Verdict(bool met) => met ? "met" : "MISSED";
 
@@ -194,6 +196,7 @@ internal static class LevelBench
         bool reached = false;
         var physics = game.Physics;
         game.Log.TraceEnabled = s_allocations;
+        using var probe = s_probe ? new Toybox.Testing.AllocationSites(game) : null;
         for (int i = 0; i < frames; i++)
         {
             int logged = s_allocations ? log.Entries.Count : 0;
@@ -203,7 +206,7 @@ internal static class LevelBench
             game.RunFrame(FrameTime);
             ms[i] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
             long simBytes = physics.SimulationAllocatedBytes - sim;
-            long engine = GC.GetAllocatedBytesForCurrentThread() - all - simBytes;
+            long engine = GC.GetAllocatedBytesForCurrentThread() - all - simBytes - (probe?.OwnBytes ?? 0);
             engineBytes += engine;
             engineMax = Math.Max(engineMax, engine);
             aetherBytes += simBytes;
@@ -213,6 +216,17 @@ internal static class LevelBench
             {
                 Console.WriteLine($"  {run.Scene} {run.Kind} frame {i + 1}: {engine} B");
                 foreach (var e in log.Entries.Skip(logged).Take(12)) Console.WriteLine($"      {e.Text}");
+            }
+            if (probe is not null)
+            {
+                var records = probe.Take();
+                if (engine > 0)
+                {
+                    Console.WriteLine($"  {run.Scene} {run.Kind} frame {i + 1}: {engine} B");
+                    // The physics phase's own figure holds the world's step, counted apart above.
+                    foreach (var (where, bytes) in records.Select(r => r.Where.StartsWith("physics", StringComparison.Ordinal) ? (r.Where, r.Bytes - simBytes) : r).Where(r => r.Item2 > 0).Take(8))
+                        Console.WriteLine($"      {bytes,7} B  {where}");
+                }
             }
             if (!reached && run.Outcome is not null && game.Find(run.Outcome) is { ActiveInHierarchy: true }) reached = true;
         }

@@ -49,11 +49,14 @@ internal sealed class Frame
             time.FrameTime = frameTime;
             time.GameTime += frameTime;
             time.FrameCount++;
+            var probe = game.AllocationProbe;
             // 1. Input is frozen for the whole frame; the UI may pause or resume the game here.
+            probe?.Enter(null);
             if (game.InputSource is { } source) source.Read(game.Input, game);
             else game.Input.ClearEdges();
             var systems = game.Systems;
             for (int i = 0; i < systems.Length; i++) systems[i].AfterInput();
+            probe?.Leave("input");
             if (game.Paused)
             {
                 time.FrameTime = 0f;
@@ -73,9 +76,12 @@ internal sealed class Frame
             if (game.TimeProvider is SteppedTimeProvider stepped) stepped.Advance(TimeSpan.FromTicks((long)Math.Round(frameTime * (double)TimeSpan.TicksPerSecond)));
 
             // 2. Behaviours that became live since the last frame start, before anyone's frame work.
+            probe?.Enter(null);
             game.Dispatcher.StartPending();
+            probe?.Leave("starts");
 
             // 3. Fixed physics steps for the time accumulated; events are dispatched after each world step.
+            probe?.Enter(null);
             float step = time.PhysicsStepLength;
             _physicsAccumulator += frameTime;
             while (_physicsAccumulator + 1e-7 >= step)
@@ -86,25 +92,38 @@ internal sealed class Frame
                 for (int i = 0; i < systems.Length; i++) systems[i].Step(step);
             }
             if (_physicsAccumulator < 0) _physicsAccumulator = 0;
+            probe?.Leave("physics");
 
             // 4. Pointer moments on the top collider under the pointer.
+            probe?.Enter(null);
             RunPointerMoments();
+            probe?.Leave("pointer moments");
 
             // 5. Every frame.
+            probe?.Enter(null);
             game.Dispatcher.RunFrame();
+            probe?.Leave("frames");
 
             // 6. Routines that are due.
+            probe?.Enter(null);
             game.Routines.ResumeDue();
+            probe?.Leave("routines");
 
             // 7. Main-thread continuations (the start-up sequence's awaits).
+            probe?.Enter(null);
             game.MainThread.Pump();
+            probe?.Leave("continuations");
 
             // 8. After every frame.
+            probe?.Enter(null);
             game.Dispatcher.RunLateFrame();
+            probe?.Leave("late frames");
 
             // 9. Destroys asked for in this frame; a requested scene replaces this one now.
             game.InFrame = false;
+            probe?.Enter(null);
             game.ApplyEndOfFrame();
+            probe?.Leave("end of frame");
         }
         finally
         {

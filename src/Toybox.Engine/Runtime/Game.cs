@@ -65,6 +65,9 @@ public sealed partial class Game
     /// <summary>The running routines.</summary>
     public RoutineScheduler Routines { get; }
 
+    /// <summary>Where the game's thread allocates, phase by phase and moment by moment; null unless a benchmark sets one.</summary>
+    internal AllocationProbe? AllocationProbe { get; set; }
+
     /// <summary>The scene list and scene definitions.</summary>
     public ISceneSource Scenes { get; }
 

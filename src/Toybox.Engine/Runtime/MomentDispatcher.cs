@@ -93,6 +93,8 @@ internal sealed class MomentDispatcher(Game game)
         for (int i = 0; i < comps.Count; i++)
         {
             if (comps[i] is not Behaviour b || (b.Overrides & moment) == 0 || !b.IsLive) continue;
+            var probe = _game.AllocationProbe;
+            probe?.Enter(b);
             try
             {
                 call(b, argument);
@@ -101,6 +103,7 @@ internal sealed class MomentDispatcher(Game game)
             {
                 ReportError(b, moment.ToString(), e);
             }
+            probe?.Leave(moment);
         }
     }
 
@@ -116,6 +119,8 @@ internal sealed class MomentDispatcher(Game game)
     /// <summary>Calls one moment of a behaviour; an error escaping it is reported and the rest of that moment abandoned.</summary>
     public void Invoke(Behaviour b, Moments moment)
     {
+        var probe = _game.AllocationProbe;
+        probe?.Enter(b);
         try
         {
             CallMoment(b, moment);
@@ -124,6 +129,7 @@ internal sealed class MomentDispatcher(Game game)
         {
             ReportError(b, moment.ToString(), e);
         }
+        probe?.Leave(moment);
     }
 
     // The calls into a behaviour's moments are kept unoptimised, so that the JIT never inlines a

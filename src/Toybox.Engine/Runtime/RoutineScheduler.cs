@@ -85,6 +85,8 @@ public sealed class RoutineScheduler
 
     private void Step(Routine r)
     {
+        var probe = _game.AllocationProbe;
+        probe?.Enter(r.Owner);
         try
         {
             r.Step(_game.Time.GameTime, _game.Time.FrameCount);
@@ -93,6 +95,7 @@ public sealed class RoutineScheduler
         {
             _game.ReportError(r.Owner, "routine", e);
         }
+        probe?.Leave("a routine's step");
         if (r.IsRunning) return;
         if (r.Counted) r.DisposeStack(_reportCleanUpError); // stopped from inside its own step
         else Ended(r);
