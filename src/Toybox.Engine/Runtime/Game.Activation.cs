@@ -7,8 +7,12 @@ public sealed partial class Game
 {
     private readonly List<Entity> _activeChanged = new();
 
-    /// <summary>Scratch depths whose lists a load sizes for the scene: switching on a panel from a moment goes about this deep.</summary>
-    private const int PreparedScratchDepths = 3;
+    /// <summary>
+    /// Scratch depths whose lists a load sizes for the scene: switching on a panel from a moment
+    /// goes three deep, and an effect made by an OnDisable of an entity switched off from a moment
+    /// (a monster's puff as the tank runs it over) four.
+    /// </summary>
+    private const int PreparedScratchDepths = 4;
 
     /// <summary>
     /// Sizes, as a scene loads, the lists that switching its entities on and off and starting its
@@ -25,9 +29,13 @@ public sealed partial class Game
             for (int k = 0; k < list.Count; k++)
                 if (list[k] is Behaviour) behaviours++;
         }
-        // The instances kept in the template pools come alive in play beside the scene's own.
+        // The instances kept in the template pools come alive in play beside the scene's own, most
+        // of them as roots of the scene.
+        int roots = ActiveScene?.RootList.Count ?? 0;
         foreach (var pool in _pools.Values)
             foreach (var instance in pool.Free)
+            {
+                roots++;
                 foreach (var e in instance.Entities)
                 {
                     entities++;
@@ -36,7 +44,9 @@ public sealed partial class Game
                     for (int k = 0; k < list.Count; k++)
                         if (list[k] is Behaviour) behaviours++;
                 }
+            }
         _entities.EnsureCapacity(entities);
+        ActiveScene?.RootList.EnsureCapacity(roots);
         _activeChanged.EnsureCapacity(entities);
         while (_scratch.Count < PreparedScratchDepths) _scratch.Add(new Scratch());
         for (int i = 0; i < PreparedScratchDepths; i++)
