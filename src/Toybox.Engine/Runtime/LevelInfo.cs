@@ -78,16 +78,17 @@ public static class LevelList
     /// <summary>The first level that comes after the scene at <paramref name="sceneIndex"/> in the scene list (the first level for -1), or null after the last one.</summary>
     public static LevelInfo? After(IReadOnlyList<LevelInfo> levels, int sceneIndex)
     {
-        foreach (var level in levels)
-            if (level.Index > sceneIndex) return level;
+        // By index: a foreach over the interface would allocate its enumerator (a win asks this).
+        for (int i = 0; i < levels.Count; i++)
+            if (levels[i].Index > sceneIndex) return levels[i];
         return null;
     }
 
     /// <summary>The level entry of the scene at <paramref name="sceneIndex"/>, or null when that scene is not a level.</summary>
     public static LevelInfo? At(IReadOnlyList<LevelInfo> levels, int sceneIndex)
     {
-        foreach (var level in levels)
-            if (level.Index == sceneIndex) return level;
+        for (int i = 0; i < levels.Count; i++)
+            if (levels[i].Index == sceneIndex) return levels[i];
         return null;
     }
 }
