@@ -52,8 +52,8 @@ public sealed partial class PhysicsWorld : GameSystem
         CreateWorld();
         game.SceneLoaded += _ =>
         {
-            MakeRoomForKept();
             BuildJointsAhead();
+            ReserveForScene();
         };
     }
 
@@ -157,6 +157,8 @@ public sealed partial class PhysicsWorld : GameSystem
         _movedCarriers.Clear();
         _deferred.Clear();
         ForgetAllKept();
+        _warmedBodies = 0;
+        _warmedFixtures = 0;
         _gravity = DefaultGravity;
         Settings = null;
         CreateWorld();

@@ -29,13 +29,13 @@ public sealed partial class Game
             for (int k = 0; k < list.Count; k++)
                 if (list[k] is Behaviour) behaviours++;
         }
-        // The instances kept in the template pools come alive in play beside the scene's own, most
-        // of them as roots of the scene.
+        // The instances kept in the template pools come alive in play beside the scene's own (a
+        // root of the scene each, made without a parent).
         int roots = ActiveScene?.RootList.Count ?? 0;
         foreach (var pool in _pools.Values)
+        {
+            roots += pool.Free.Count;
             foreach (var instance in pool.Free)
-            {
-                roots++;
                 foreach (var e in instance.Entities)
                 {
                     entities++;
@@ -44,10 +44,12 @@ public sealed partial class Game
                     for (int k = 0; k < list.Count; k++)
                         if (list[k] is Behaviour) behaviours++;
                 }
-            }
-        _entities.EnsureCapacity(entities);
+        }
         ActiveScene?.RootList.EnsureCapacity(roots);
+        _entities.EnsureCapacity(entities);
         _activeChanged.EnsureCapacity(entities);
+        // An effect that ends destroys itself from its own moment: as many may go in one frame as there are entities.
+        _destroyRequests.EnsureCapacity(entities);
         while (_scratch.Count < PreparedScratchDepths) _scratch.Add(new Scratch());
         for (int i = 0; i < PreparedScratchDepths; i++)
         {
