@@ -63,6 +63,10 @@ public sealed partial class PhysicsWorld
         _bodies.EnsureCapacity(_bodies.Count + _warmedBodies);
         _colliders.EnsureCapacity(_colliders.Count + _warmedFixtures);
         _listening.EnsureCapacity(_colliders.Capacity);
+        // A collider with no body whose entity moves has its carrier moved in the step (a drawbridge's deck).
+        _movedCarriers.EnsureCapacity(_colliders.Count);
+        // A body that leaves copies its colliders here.
+        _colliderScratch.EnsureCapacity(_colliders.Count);
         // Each kept fixture set goes back to the spares as its collider takes its fixtures again.
         _spareKept.EnsureCapacity(_spareKept.Count + _keptFixtures.Count);
         int contacts = Math.Min(MaxReservedContacts, ReservedContactsPerBody * bodies);

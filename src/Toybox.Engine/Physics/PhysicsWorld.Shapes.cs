@@ -217,7 +217,9 @@ public sealed partial class PhysicsWorld
     private void ParkFixtures(Collider c)
     {
         DropParked(c);
-        if (c.Host is { } host && c.AttachedBody is { } owner && owner.Native == host && c.Fixtures.Count > 0)
+        // A collider going for good keeps nothing, unless its pooled instance's next life takes its fixtures back.
+        bool going = c.IsDestroyRequested && !GoesWithPooledEntity(c);
+        if (!going && c.Host is { } host && c.AttachedBody is { } owner && owner.Native == host && c.Fixtures.Count > 0)
         {
             (c.Parked ??= new(c.Fixtures.Count)).AddRange(c.Fixtures);
             c.ParkedHost = host;
