@@ -194,7 +194,21 @@ public sealed class LevelCanvas : Behaviour
 
     /// <summary>The stars line: "★★☆" and, for a level with a measure, what this win counted ("★★☆  12.3 s").</summary>
     internal static string StarsLine(StarRule? rule, int stars, double measured) =>
-        rule is null ? StarText(stars) : $"{StarText(stars)}  {rule.Describe(measured)}";
+        rule is null ? StarText(stars) : string.Create(CultureInfo.InvariantCulture, $"{StarText(stars)}  {new Described(rule, measured)}");
+
+    /// <summary>A value of a level's measure as <see cref="StarRule.Describe"/> reads it, written straight into a line being put together; nothing without a rule.</summary>
+    private readonly struct Described(StarRule? rule, double value) : ISpanFormattable
+    {
+        public bool TryFormat(Span<char> destination, out int charsWritten, ReadOnlySpan<char> format, IFormatProvider? provider)
+        {
+            charsWritten = 0;
+            return rule is null || rule.TryDescribe(value, destination, out charsWritten);
+        }
+
+        public string ToString(string? format, IFormatProvider? formatProvider) => rule?.Describe(value) ?? "";
+
+        public override string ToString() => ToString(null, null);
+    }
 
     /// <summary>"★★☆" for <paramref name="stars"/> of three.</summary>
     public static string StarText(int stars) =>
@@ -225,8 +239,9 @@ public sealed class LevelCanvas : Behaviour
     {
         var lead = Lead(before, after);
         if (rule is null) return $"{lead} {StarText(after.Stars)}";
-        var best = after.Best is { } value ? " " + rule.Describe(value) : "";
-        var goal = after.Stars < ProgressStore.MaxStars ? $" \u00b7 {rule.Describe(rule.Three)} for {StarText(ProgressStore.MaxStars)}" : "";
-        return $"{lead} {StarText(after.Stars)}{best}{goal}";
+        // Put together in one go (its values written in place, not made as texts of their own first).
+        bool best = after.Best.HasValue, goal = after.Stars < ProgressStore.MaxStars;
+        return string.Create(CultureInfo.InvariantCulture,
+            $"{lead} {StarText(after.Stars)}{(best ? " " : "")}{new Described(best ? rule : null, after.Best ?? 0)}{(goal ? " \u00b7 " : "")}{new Described(goal ? rule : null, rule.Three)}{(goal ? " for " : "")}{(goal ? StarText(ProgressStore.MaxStars) : "")}");
     }
 }

@@ -1,4 +1,3 @@
-using System.Globalization;
 using Toybox.Engine.Runtime;
 using Toybox.Engine.Services;
 
@@ -83,13 +82,8 @@ internal sealed class WinTexts
     /// <summary>True when <paramref name="a"/> and <paramref name="b"/> read the same in <see cref="StarRule.Describe"/>.</summary>
     private static bool ShowsSame(StarRule rule, double a, double b)
     {
-        bool seconds = rule.Measure == StarMeasure.Seconds;
-        // A count's word ("tap" or "taps") follows its value, not how it is shown.
-        if (!seconds && (a == 1) != (b == 1)) return false;
-        Span<char> x = stackalloc char[32];
-        Span<char> y = stackalloc char[32];
-        var format = seconds ? "0.0" : "0";
-        return a.TryFormat(x, out int n, format, CultureInfo.InvariantCulture) && b.TryFormat(y, out int m, format, CultureInfo.InvariantCulture)
-            && x[..n].SequenceEqual(y[..m]);
+        Span<char> x = stackalloc char[64];
+        Span<char> y = stackalloc char[64];
+        return rule.TryDescribe(a, x, out int n) && rule.TryDescribe(b, y, out int m) && x[..n].SequenceEqual(y[..m]);
     }
 }
