@@ -152,8 +152,9 @@ public class TemplatePoolTests
     }
 
     /// <summary>
-    /// A frame that instantiates a warmed template allocates nothing (the first instantiation, which
-    /// sizes the engine's lists, is made before counting), and neither does the frame that destroys it.
+    /// A frame that instantiates a warmed template allocates nothing, nor does the next, in which it
+    /// starts (the first instantiation, which sizes the engine's lists, is made before counting), and
+    /// neither does the frame that destroys it.
     /// </summary>
     [Theory]
     [InlineData("confetti")]
@@ -161,6 +162,8 @@ public class TemplatePoolTests
     [InlineData("explosion")]
     [InlineData("egg_saved")]
     [InlineData("dot")]
+    [InlineData("turret_shell")]
+    [InlineData("cannonball")]
     public void InstantiatingAWarmedTemplateAllocatesNothing(string template)
     {
         var (t, spawner) = WarmedScene(template);
@@ -175,9 +178,9 @@ public class TemplatePoolTests
         {
             spawner.go = true;
             long before = GC.GetAllocatedBytesForCurrentThread();
-            t.Step(1);
+            // The frame that takes it and the next, in which it starts (a sound plays, particles burst).
+            t.Step(2);
             made = Math.Min(made, GC.GetAllocatedBytesForCurrentThread() - before);
-            t.Step(1);
             spawner.kill = true;
             before = GC.GetAllocatedBytesForCurrentThread();
             t.Step(1);

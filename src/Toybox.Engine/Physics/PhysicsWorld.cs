@@ -51,6 +51,7 @@ public sealed partial class PhysicsWorld : GameSystem
         _rayQuery = RayHit;
         CreateWorld();
         game.SceneLoaded += _ => BuildJointsAhead();
+        game.SceneLoaded += _ => MakeRoomAhead();
     }
 
     /// <summary>Global gravity, world units per second squared; (0, -9.81) by default.</summary>

@@ -81,6 +81,8 @@ public sealed class Entity
         }
     }
 
+    // Kept by a pooled instance through its lives: the path its sounds and lines were given before.
+    [KeptThroughLives]
     private string? _path;
 
     /// <summary>
@@ -94,6 +96,9 @@ public sealed class Entity
         ThrowIfDestroyed();
         Game.RequestActive(this, active);
     }
+
+    /// <summary>Makes room for <paramref name="count"/> children beyond those it has, so that giving it them later (in play) grows nothing.</summary>
+    public void ReserveChildren(int count) => _children.EnsureCapacity(_children.Count + Math.Max(0, count));
 
     /// <summary>The first component of type <typeparamref name="T"/> on this entity, or null.</summary>
     public T? GetComponent<T>() where T : class

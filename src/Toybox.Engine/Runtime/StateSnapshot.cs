@@ -11,6 +11,7 @@ namespace Toybox.Engine.Runtime;
 /// owned then (lists, sets, dictionaries, arrays) get back their contents of then.
 /// An object is captured only when that is the whole of its state: a field holding an object of
 /// some other kind, whose own state nobody would put back, makes the capture fail with the field's name.
+/// A field marked <see cref="KeptThroughLivesAttribute"/> is left as it is.
 /// </summary>
 internal sealed class StateSnapshot
 {
@@ -90,6 +91,7 @@ internal sealed class StateSnapshot
             var fields = new List<FieldInfo>();
             for (var t = type; t is not null && t != typeof(object); t = t.BaseType)
                 fields.AddRange(t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly));
+            fields.RemoveAll(static f => f.IsDefined(typeof(KeptThroughLivesAttribute)));
             ReferenceFields = fields.Where(static f => !f.FieldType.IsValueType).ToArray();
             // Read-only fields too: the copy is emitted, as a constructor would write them.
             var method = new DynamicMethod($"Restore{type.Name}", null, new[] { typeof(object), typeof(object) }, typeof(StateSnapshot).Module, skipVisibility: true);
@@ -156,3 +158,11 @@ internal sealed class StateSnapshot
         }
     }
 }
+
+/// <summary>
+/// On a field that a pooled instance keeps from one life to the next instead of getting back its
+/// built value: a cache that checks itself at every read (an entity's path), so that a new life
+/// reads the one made before instead of making it again.
+/// </summary>
+[AttributeUsage(AttributeTargets.Field)]
+internal sealed class KeptThroughLivesAttribute : Attribute;
