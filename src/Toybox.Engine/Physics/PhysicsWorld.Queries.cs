@@ -117,7 +117,7 @@ public sealed partial class PhysicsWorld
     {
         if (f.Tag is not Collider c || c.QueryStamp == _queryStamp || c.Entity.Layer == Layers.IgnoreRaycast) return true;
         var xf = f.Body.GetTransform();
-        if (ShapesOverlap(_queryCircle, ref _identity, f.Shape, ref xf))
+        if (Collision.TestOverlap(_queryCircle, 0, f.Shape, 0, ref _identity, ref xf))
         {
             c.QueryStamp = _queryStamp;
             _queryResults!.Add(c);

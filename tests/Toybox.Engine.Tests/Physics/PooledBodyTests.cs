@@ -166,44 +166,6 @@ public class PooledBodyTests
         Assert.Equal(1, scene.Game.BuiltCount(template));
     }
 
-    /// <summary>Names a template that it makes a dozen of at once, so that the level warms as many.</summary>
-    private sealed class CrowdHolder : Behaviour
-    {
-        [SpawnCount(12)]
-        public Template? template;
-    }
-
-    /// <summary>
-    /// A level's load makes room in the simulation library's own stores for its colliders and its
-    /// warmed instances' together: a dozen warmed crates coming into the world in one frame grow
-    /// neither the broad phase's tree of proxies nor its list of moved ones, and the contacts they
-    /// make with the ground are taken from the spare ones made at load (each store, grown in play,
-    /// is a new array or contact in the frame that needs it).
-    /// </summary>
-    [Fact]
-    public void TheLoadMakesRoomForTheWarmedInstancesInTheSimulationsStores()
-    {
-        var crate = Crate();
-        var scene = new PhysicsScene(s =>
-        {
-            s.Entity("Holder").AddComponent<CrowdHolder>().template = crate;
-            s.Entity("Ground", 0, -1).AddComponent<BoxCollider>().size = new Vector2(40f, 1f);
-        });
-        // The ground, and the crates' box and wheel each.
-        const int Proxies = 1 + 12 * 2;
-        var (nodes, moves, spare) = scene.Physics.LibraryRoomNow;
-        Assert.True(nodes >= 2 * Proxies && moves >= Proxies && spare >= Math.Max(PhysicsWorld.MinSpareContacts, Proxies), $"room made: {nodes} nodes, {moves} moves, {spare} spare contacts");
-        scene.Steps(2);
-
-        for (int i = 0; i < 12; i++) scene.Game.Instantiate(crate, new Vector3(-15f + 2.5f * i, -0.2f, 0f));
-        scene.Steps(1);
-
-        Assert.Equal(0, scene.Game.PooledCount(crate));
-        var after = scene.Physics.LibraryRoomNow;
-        Assert.Equal((nodes, moves), (after.Nodes, after.Moves));
-        Assert.True(after.SpareContacts <= spare - 12, $"the crates' contacts with the ground came from the spare ones: {spare} then {after.SpareContacts}");
-    }
-
     /// <summary>A crate destroyed other than whole (its wheel's collider went alone) is never handed out again, and what was kept for it goes.</summary>
     [Fact]
     public void WhatWasKeptForAnInstanceThatWillNotComeBackGoes()

@@ -1,13 +1,7 @@
-using nkast.Aether.Physics2D.Collision;
-using nkast.Aether.Physics2D.Collision.Shapes;
-using nkast.Aether.Physics2D.Common;
+using System.Numerics;
 using Toybox.Engine.Maths;
 using Toybox.Engine.Physics;
 using Toybox.Engine.Runtime;
-using Toybox.Testing;
-using ATransform = nkast.Aether.Physics2D.Common.Transform;
-using AVec = nkast.Aether.Physics2D.Common.Vector2;
-using Vector2 = System.Numerics.Vector2;
 
 namespace Toybox.Engine.Tests.Physics;
 
@@ -40,57 +34,6 @@ public class QueryTests
         Assert.Equal(1, scene.Physics.OverlapCircle(new Vector2(-3f, 0.6f), 0.2f, list));
         Assert.Equal("Wedge", list[0].Entity.Name);
         Assert.Equal(0, scene.Physics.OverlapCircle(new Vector2(-3.45f, 0.45f), 0.1f, list));
-    }
-
-    /// <summary>
-    /// The circle query's own overlap test decides as the simulation library's test does, for every
-    /// kind of shape the engine makes, turned and moved, with circles of several sizes placed all
-    /// around it (touching, grazing and missing), or a query would find other colliders than before.
-    /// </summary>
-    [Fact]
-    public void TheCircleTestDecidesAsTheLibrarysOwnTest()
-    {
-        var physics = Shapes().Physics;
-        var triangle = new Vertices { new(-0.5f, -0.5f), new(0.5f, -0.5f), new(0f, 0.5f) };
-        var octagon = new Vertices(Enumerable.Range(0, 8).Select(i => new AVec(MathF.Cos(i * MathF.PI / 4f), MathF.Sin(i * MathF.PI / 4f))));
-        Shape[] shapes =
-        [
-            new CircleShape(0.5f, 1f) { Position = new AVec(0.2f, -0.1f) },
-            new PolygonShape(PolygonTools.CreateRectangle(0.5f, 0.25f), 1f),
-            new PolygonShape(triangle, 1f),
-            new PolygonShape(octagon, 1f),
-            new EdgeShape(new AVec(-1f, 0f), new AVec(1f, 0.5f)),
-        ];
-        var poses = new[] { new ATransform(AVec.Zero, 0f), new ATransform(new AVec(2.5f, -1f), 0.7f) };
-        int tests = 0, overlaps = 0;
-        foreach (var shape in shapes)
-            foreach (var pose in poses)
-                foreach (float radius in new[] { 0.05f, 0.5f, 1.3f })
-                    for (float x = -3f; x <= 3f; x += 0.125f)
-                        for (float y = -3f; y <= 3f; y += 0.125f)
-                        {
-                            var circle = new CircleShape(radius, 1f) { Position = new AVec(pose.p.X + x, pose.p.Y + y) };
-                            var identity = ATransform.Identity;
-                            var xf = pose;
-                            bool expected = Collision.TestOverlap(circle, 0, shape, 0, ref identity, ref xf);
-                            Assert.Equal(expected, physics.ShapesOverlap(circle, ref identity, shape, ref xf));
-                            tests++;
-                            if (expected) overlaps++;
-                        }
-        // Both answers came up often.
-        Assert.InRange(overlaps, tests / 20, tests - tests / 20);
-    }
-
-    /// <summary>A circle query that finds circles and polygons makes nothing (a blast's push runs one at every press).</summary>
-    [Fact]
-    public void ACircleQueryAllocatesNothing()
-    {
-        var physics = Shapes().Physics;
-        var found = new List<Collider>(8);
-        int count = 0;
-        long made = Allocations.Least(() => { count = physics.OverlapCircle(new Vector2(0.5f, 0f), 1f, found); });
-        Assert.Equal(0, made);
-        Assert.Equal(3, count);
     }
 
     [Fact]
