@@ -196,7 +196,8 @@ public class TemplatePoolTests
     /// <summary>
     /// The very first instantiation of a warmed template, its start included, allocates nothing
     /// either: its behaviours' moment lists were sized for it, its emitters' particle buffers made
-    /// and the path its sound records made as the level loaded.
+    /// and the path its sound records made as the level loaded. Nor does its first destroy, which
+    /// sends it back to its pool (and a body's colliders through a reused list).
     /// </summary>
     [Theory]
     [InlineData("confetti")]
@@ -216,6 +217,11 @@ public class TemplatePoolTests
             t.Step(2);
             long made = GC.GetAllocatedBytesForCurrentThread() - before;
             Assert.NotNull(spawner.made);
+            spawner.kill = true;
+            before = GC.GetAllocatedBytesForCurrentThread();
+            t.Step(1);
+            made += GC.GetAllocatedBytesForCurrentThread() - before;
+            Assert.True(spawner.made.IsDestroyed);
             errors.AddRange(t.Errors);
             return made;
         });
