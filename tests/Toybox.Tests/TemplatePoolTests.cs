@@ -153,8 +153,9 @@ public class TemplatePoolTests
     }
 
     /// <summary>
-    /// A frame that instantiates a warmed template allocates nothing (the first instantiation, which
-    /// sizes the engine's lists, is made before counting), and neither does the frame that destroys it.
+    /// A frame that instantiates a warmed template allocates nothing, nor does the next, in which it
+    /// starts (the first instantiation, which sizes the engine's lists, is made before counting), and
+    /// neither does the frame that destroys it.
     /// </summary>
     [Theory]
     [InlineData("confetti")]
@@ -162,6 +163,8 @@ public class TemplatePoolTests
     [InlineData("explosion")]
     [InlineData("egg_saved")]
     [InlineData("dot")]
+    [InlineData("turret_shell")]
+    [InlineData("cannonball")]
     public void InstantiatingAWarmedTemplateAllocatesNothing(string template)
     {
         var (t, spawner) = WarmedScene(template);
@@ -176,9 +179,9 @@ public class TemplatePoolTests
         {
             spawner.go = true;
             long before = GC.GetAllocatedBytesForCurrentThread();
-            t.Step(1);
+            // The frame that takes it and the next, in which it starts (a sound plays, particles burst).
+            t.Step(2);
             made = Math.Min(made, GC.GetAllocatedBytesForCurrentThread() - before);
-            t.Step(1);
             spawner.kill = true;
             before = GC.GetAllocatedBytesForCurrentThread();
             t.Step(1);
@@ -193,7 +196,8 @@ public class TemplatePoolTests
     /// <summary>
     /// The very first instantiation of a warmed template, its start included, allocates nothing
     /// either: its behaviours' moment lists were sized for it, its emitters' particle buffers made
-    /// and the path its sound records made as the level loaded.
+    /// and the path its sound records made as the level loaded. Nor does its first destroy, which
+    /// sends it back to its pool (and a body's colliders through a reused list).
     /// </summary>
     [Theory]
     [InlineData("confetti")]
@@ -213,6 +217,11 @@ public class TemplatePoolTests
             t.Step(2);
             long made = GC.GetAllocatedBytesForCurrentThread() - before;
             Assert.NotNull(spawner.made);
+            spawner.kill = true;
+            before = GC.GetAllocatedBytesForCurrentThread();
+            t.Step(1);
+            made += GC.GetAllocatedBytesForCurrentThread() - before;
+            Assert.True(spawner.made.IsDestroyed);
             errors.AddRange(t.Errors);
             return made;
         });

@@ -65,10 +65,13 @@ public sealed partial class PhysicsWorld
         _listening.EnsureCapacity(_colliders.Capacity);
         // A collider with no body whose entity moves has its carrier moved in the step (a drawbridge's deck).
         _movedCarriers.EnsureCapacity(_colliders.Count);
-        // A body that leaves copies its colliders here.
-        _colliderScratch.EnsureCapacity(_colliders.Count);
         // Each kept fixture set goes back to the spares as its collider takes its fixtures again.
         _spareKept.EnsureCapacity(_spareKept.Count + _keptFixtures.Count);
+        // A body coming or going gathers its colliders in a reused list: room for the most one carries.
+        int carried = 0;
+        foreach (var b in _bodies) carried = Math.Max(carried, b.Colliders.Count);
+        foreach (var b in _keptBodies.Keys) carried = Math.Max(carried, b.Colliders.Capacity);
+        _colliderScratch.EnsureCapacity(carried);
         int contacts = Math.Min(MaxReservedContacts, ReservedContactsPerBody * bodies);
         if (Internals is { } room) room.Reserve(_world, bodies, proxies, contacts);
         _warmedBodies = 0;

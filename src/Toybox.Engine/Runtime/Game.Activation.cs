@@ -50,12 +50,10 @@ public sealed partial class Game
         _activeChanged.EnsureCapacity(entities);
         // An effect that ends destroys itself from its own moment: as many may go in one frame as there are entities.
         _destroyRequests.EnsureCapacity(entities);
-        // Components removed in play (a caught link's behaviour removes itself), and the pooled
-        // instances that go back in one frame (a shot's trajectory dots).
+        // ... and every pooled instance destroyed in a frame goes back to its pool at its end.
+        _poolReturns.EnsureCapacity(roots);
+        // Components removed in play (a caught link's behaviour removes itself).
         _componentDestroyRequests.EnsureCapacity(components);
-        int pooled = 0;
-        foreach (var pool in _pools.Values) pooled += pool.Free.Count;
-        _poolReturns.EnsureCapacity(pooled);
         while (_scratch.Count < PreparedScratchDepths) _scratch.Add(new Scratch());
         for (int i = 0; i < PreparedScratchDepths; i++)
         {
