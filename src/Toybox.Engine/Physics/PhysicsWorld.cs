@@ -50,7 +50,11 @@ public sealed partial class PhysicsWorld : GameSystem
         _pointQuery = PointQueryHit;
         _rayQuery = RayHit;
         CreateWorld();
-        game.SceneLoaded += _ => BuildJointsAhead();
+        game.SceneLoaded += _ =>
+        {
+            BuildJointsAhead();
+            MakeRoomForPooled();
+        };
     }
 
     /// <summary>Global gravity, world units per second squared; (0, -9.81) by default.</summary>

@@ -26,8 +26,11 @@ public sealed partial class Game
                 if (list[k] is Behaviour) behaviours++;
         }
         // The instances kept in the template pools come alive in play beside the scene's own.
+        int pooled = 0;
         foreach (var pool in _pools.Values)
             foreach (var instance in pool.Free)
+            {
+                pooled++;
                 foreach (var e in instance.Entities)
                 {
                     entities++;
@@ -36,8 +39,14 @@ public sealed partial class Game
                     for (int k = 0; k < list.Count; k++)
                         if (list[k] is Behaviour) behaviours++;
                 }
+            }
         _entities.EnsureCapacity(entities);
         _activeChanged.EnsureCapacity(entities);
+        // Each instance's root joins the scene's roots as it comes alive, goes into the frame's
+        // destroys and back to its pool as it goes.
+        ActiveScene?.RootList.EnsureCapacity(ActiveScene.RootList.Count + pooled);
+        _destroyRequests.EnsureCapacity(entities);
+        _poolReturns.EnsureCapacity(pooled);
         while (_scratch.Count < PreparedScratchDepths) _scratch.Add(new Scratch());
         for (int i = 0; i < PreparedScratchDepths; i++)
         {
