@@ -13,13 +13,13 @@ public sealed partial class PhysicsWorld
 {
     /// <summary>
     /// After a scene's load: room for every body, collider and fixture kept for the warmed
-    /// instances, beside the scene's own, as if all were alive at once. Nothing simulated changes.
+    /// instances, beside the scene's own, as if all were alive at once, and for a body of the
+    /// scene going with all its colliders. Nothing simulated changes.
     /// </summary>
     private void MakeRoomForPooled()
     {
         int bodies = _keptBodies.Count, colliders = _keptFixtures.Count, fixtures = 0;
         foreach (var kept in _keptFixtures.Values) fixtures += kept.Fixtures.Count;
-        if (bodies == 0 && colliders == 0) return;
         _bodies.EnsureCapacity(_bodies.Count + bodies);
         _colliders.EnsureCapacity(_colliders.Count + colliders);
         _listening.EnsureCapacity(_colliders.Capacity);

@@ -23,15 +23,15 @@ public sealed class Hit : Behaviour
     public Sprite? newSprite;
 
     [Doc("First blood effect created at the part on death.")]
-    [SpawnCount(12)]
+    [SpawnCount(16)]
     public Template? blood;
 
     [Doc("Second blood effect created at the part on death.")]
-    [SpawnCount(12)]
+    [SpawnCount(16)]
     public Template? blood2;
 
     [Doc("Blood effects of which one, drawn at random, is created at the part on death.")]
-    [SpawnCount(12)]
+    [SpawnCount(16)]
     public List<Template> bloodEffects = new();
 
     [Doc("Root entity of the ragdoll this part belongs to.")]
@@ -54,8 +54,14 @@ public sealed class Hit : Behaviour
     /// <inheritdoc />
     protected override void OnCreate()
     {
-        // The path the collision sounds record, made as the part is built rather than at its first hit.
+        // The path the collision sounds record, and room for the ragdoll's dolls, made as the part
+        // is built rather than at its first hit.
         _ = Entity.Path;
+        if (parent is { IsDestroyed: false } root)
+        {
+            root.GetComponentsInChildren(_dolls);
+            _dolls.Clear();
+        }
     }
 
     /// <inheritdoc />
