@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Reflection;
 using Toybox.Engine.Content;
+using Toybox.Engine.Physics;
 using Toybox.Engine.Presentation;
 using Toybox.Engine.Runtime;
 using Toybox.Testing;
@@ -192,7 +193,10 @@ public class TemplatePoolTests
     /// <summary>
     /// The very first instantiation of a warmed template, its start included, allocates nothing
     /// either: its behaviours' moment lists were sized for it, its emitters' particle buffers made
-    /// and the path its sound records made as the level loaded.
+    /// and the path its sound records made as the level loaded, and the world's lists and the
+    /// simulation's broad phase given room for its bodies and shapes (the wreck's seven pieces).
+    /// The simulation's own step is counted apart, as the levels benchmark counts it: its first
+    /// step with seven new bodies in a world that had none grows what it solves them in.
     /// </summary>
     [Theory]
     [InlineData("confetti")]
@@ -200,6 +204,8 @@ public class TemplatePoolTests
     [InlineData("egg_saved")]
     [InlineData("dot")]
     [InlineData("explosion")]
+    [InlineData("debris")]
+    [InlineData("blood_burst")]
     public void TheFirstInstantiationOfAWarmedTemplateAllocatesNothing(string template)
     {
         var errors = new List<string>();
@@ -208,9 +214,10 @@ public class TemplatePoolTests
             var (t, spawner) = WarmedScene(template);
             t.Step(2);
             spawner.go = true;
+            long inside = t.Game.Physics.SimulationAllocatedBytes;
             long before = GC.GetAllocatedBytesForCurrentThread();
             t.Step(2);
-            long made = GC.GetAllocatedBytesForCurrentThread() - before;
+            long made = GC.GetAllocatedBytesForCurrentThread() - before - (t.Game.Physics.SimulationAllocatedBytes - inside);
             Assert.NotNull(spawner.made);
             errors.AddRange(t.Errors);
             return made;

@@ -166,11 +166,6 @@ public sealed partial class PhysicsWorld
                 outline = _outlines[1];
                 outline[0] = circle.Position;
                 break;
-            case EdgeShape edge:
-                outline = _outlines[2];
-                outline[0] = edge.Vertex1;
-                outline[1] = edge.Vertex2;
-                break;
             default:
                 return Collision.TestOverlap(_queryCircle, 0, shape, 0, ref _identity, ref xf);
         }

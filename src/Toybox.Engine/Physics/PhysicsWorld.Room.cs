@@ -1,6 +1,7 @@
 using System.Reflection;
 using nkast.Aether.Physics2D.Collision;
 using nkast.Aether.Physics2D.Dynamics;
+using ABody = nkast.Aether.Physics2D.Dynamics.Body;
 
 namespace Toybox.Engine.Physics;
 
@@ -20,29 +21,33 @@ public sealed partial class PhysicsWorld
     {
         int bodies = _keptBodies.Count, colliders = _keptFixtures.Count, fixtures = 0;
         foreach (var kept in _keptFixtures.Values) fixtures += kept.Fixtures.Count;
+        // A kept set of fixtures goes back to the spares as its collider takes it again.
+        _spareKept.EnsureCapacity(_spareKept.Count + colliders);
         _bodies.EnsureCapacity(_bodies.Count + bodies);
         _colliders.EnsureCapacity(_colliders.Count + colliders);
         _listening.EnsureCapacity(_colliders.Capacity);
         // A body's colliders are copied here as it goes: room for the most any body could carry.
         _colliderScratch.EnsureCapacity(_colliders.Capacity);
-        BroadPhaseRoom.Reserve(_world, fixtures);
+        SimulationRoom.Reserve(_world, bodies, fixtures);
     }
 
     /// <summary>
-    /// Grows the simulation's broad phase ahead of time. Its tree of shape bounds keeps its nodes
-    /// in an array that it doubles when its free nodes run out (4 KB and more, in whatever frame
-    /// the next shape joins), and so does its buffer of moved shapes; neither can be sized from
-    /// outside, so this does to both what their own growth does, earlier: the array is copied
-    /// into a larger one, and the new nodes are chained after the free ones the tree already has,
-    /// in index order, which is the order in which its own growth would hand them out. The tree's
-    /// nodes, its shapes' ids and so every step stay what they would have been. Where the
-    /// library's fields are not found (another version of it), nothing is done.
+    /// Grows the simulation's list of bodies and its broad phase ahead of time; the library gives
+    /// no way to size either. The broad phase's tree of shape bounds keeps its nodes in an array
+    /// that it doubles when its free nodes run out (4 KB and more, in whatever frame the next
+    /// shape joins), and so does its buffer of moved shapes. This does to both what their own
+    /// growth does, earlier: the array is copied into a larger one, and the new nodes are chained
+    /// after the free ones the tree already has, in index order, which is the order in which its
+    /// own growth would hand them out. The tree's nodes, its shapes' ids and so every step stay
+    /// what they would have been. Where the library's fields are not found (another version of
+    /// it), nothing is done.
     /// </summary>
-    internal static class BroadPhaseRoom
+    internal static class SimulationRoom
     {
         private const BindingFlags Private = BindingFlags.Instance | BindingFlags.NonPublic;
         private const int NullNode = -1;
 
+        private static readonly FieldInfo? BodyList = typeof(BodyCollection).GetField("_list", Private);
         private static readonly Type BroadPhaseType = typeof(DynamicTreeBroadPhase<FixtureProxy>);
         private static readonly FieldInfo? Tree = BroadPhaseType.GetField("_tree", Private);
         private static readonly FieldInfo? MoveBuffer = BroadPhaseType.GetField("_moveBuffer", Private);
@@ -60,7 +65,8 @@ public sealed partial class PhysicsWorld
 
         /// <summary>True when this version of the library has the fields the reservation works on.</summary>
         internal static bool Available =>
-            Tree is not null && MoveBuffer is not null && MoveCapacity is not null && MoveCount is not null && ProxyCount is not null
+            BodyList is not null && BodyList.FieldType == typeof(List<ABody>)
+            && Tree is not null && MoveBuffer is not null && MoveCapacity is not null && MoveCount is not null && ProxyCount is not null
             && Nodes is not null && NodeCapacity is not null && NodeCount is not null && FreeList is not null && Next is not null && Height is not null
             && Next.FieldType == typeof(int) && Height.FieldType == typeof(int);
 
@@ -69,10 +75,16 @@ public sealed partial class PhysicsWorld
             Available && world.ContactManager.BroadPhase is DynamicTreeBroadPhase<FixtureProxy> phase && Tree!.GetValue(phase) is { } tree
                 ? (int)NodeCapacity!.GetValue(tree)! : -1;
 
-        /// <summary>Room for <paramref name="proxies"/> more shapes than the broad phase holds now: a leaf and a branch node each, and a place in the move buffer.</summary>
-        public static void Reserve(World world, int proxies)
+        /// <summary>
+        /// Room for <paramref name="bodies"/> more bodies than the world holds now, and for
+        /// <paramref name="proxies"/> more shapes than its broad phase holds: a leaf and a branch
+        /// node each, and a place in the buffer of moved shapes.
+        /// </summary>
+        public static void Reserve(World world, int bodies, int proxies)
         {
-            if (proxies <= 0 || !Available || world.ContactManager.BroadPhase is not DynamicTreeBroadPhase<FixtureProxy> phase) return;
+            if (!Available) return;
+            if (bodies > 0 && BodyList!.GetValue(world.BodyList) is List<ABody> list) list.EnsureCapacity(list.Count + bodies);
+            if (proxies <= 0 || world.ContactManager.BroadPhase is not DynamicTreeBroadPhase<FixtureProxy> phase) return;
             if (Tree!.GetValue(phase) is not { } tree) return;
             GrowNodes(tree, (int)NodeCount!.GetValue(tree)! + 2 * proxies);
             GrowMoveBuffer(phase, (int)ProxyCount!.GetValue(phase)! + proxies);
