@@ -226,6 +226,51 @@ public class TemplatePoolTests
         Assert.Empty(errors);
     }
 
+    /// <summary>
+    /// A goal's prize showers, warmed at load, allocate nothing from the first shower's start to
+    /// the pile their coins make on the ground, however many coins touch: the coins come from
+    /// their pool, their bodies and fixtures go back into a simulation given room for them at the
+    /// load, and the pile's contacts come from the simulation's spares.
+    /// </summary>
+    [Fact]
+    public void WarmedPrizeShowersPileTheirCoinsWithoutAllocating()
+    {
+        // The spawner states no count, so a load warms 4 of its template: 4 showers of 16 coins.
+        const int showers = 4;
+        var errors = new List<string>();
+        int coins = 0;
+        long least = Allocations.Least(() =>
+        {
+            var t = new TestGame();
+            Spawner? spawner = null;
+            t.Game.LoadScene(SceneDefinition.FromCode("Showers", g =>
+            {
+                var ground = g.CreateEntity("Ground");
+                ground.Transform.Position = new Vector3(At.X, -1f, 0f);
+                ground.AddComponent<BoxCollider>().size = new Vector2(8f, 1f);
+                spawner = g.CreateEntity("Spawner").AddComponent<Spawner>();
+                spawner.template = Loader.LoadTemplate("prize_shower");
+            }));
+            t.Step(1);
+            // What the simulation's own steps allocate is the physics library's, counted apart.
+            long before = GC.GetAllocatedBytesForCurrentThread() - t.Game.Physics.SimulationAllocatedBytes;
+            // The car runs into the flag again and again while the coins of the first shower fall.
+            for (int i = 0; i < showers; i++)
+            {
+                spawner!.go = true;
+                t.Step(20);
+            }
+            t.Step(240);
+            long made = GC.GetAllocatedBytesForCurrentThread() - t.Game.Physics.SimulationAllocatedBytes - before;
+            coins = t.Game.FindAllWithTag("Prize").Length;
+            errors.AddRange(t.Errors);
+            return made;
+        });
+        Assert.Equal(showers * 16, coins);
+        Assert.Empty(errors);
+        Assert.Equal(0, least);
+    }
+
     public static TheoryData<string> ShippedTemplates()
     {
         var data = new TheoryData<string>();

@@ -53,7 +53,7 @@ public sealed partial class PhysicsWorld : GameSystem
         game.SceneLoaded += _ =>
         {
             BuildJointsAhead();
-            MakeRoomForPooled();
+            ReserveForScene();
         };
     }
 
@@ -157,6 +157,8 @@ public sealed partial class PhysicsWorld : GameSystem
         _movedCarriers.Clear();
         _deferred.Clear();
         ForgetAllKept();
+        _warmedBodies = 0;
+        _warmedFixtures = 0;
         _gravity = DefaultGravity;
         Settings = null;
         CreateWorld();

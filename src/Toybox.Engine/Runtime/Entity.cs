@@ -81,6 +81,9 @@ public sealed class Entity
         }
     }
 
+    // Checked against the name and the parent's path at each read, so it stays right when a pooled
+    // instance is put back: kept, a child's sound played at its start makes no text in a later life.
+    [StateSnapshot.KeptAcrossLives]
     private string? _path;
 
     /// <summary>

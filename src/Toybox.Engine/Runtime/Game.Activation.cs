@@ -25,12 +25,13 @@ public sealed partial class Game
             for (int k = 0; k < list.Count; k++)
                 if (list[k] is Behaviour) behaviours++;
         }
-        // The instances kept in the template pools come alive in play beside the scene's own.
-        int pooled = 0;
+        // The instances kept in the template pools come alive in play beside the scene's own (a
+        // root of the scene each, made without a parent).
+        int roots = ActiveScene?.RootList.Count ?? 0;
         foreach (var pool in _pools.Values)
+        {
+            roots += pool.Free.Count;
             foreach (var instance in pool.Free)
-            {
-                pooled++;
                 foreach (var e in instance.Entities)
                 {
                     entities++;
@@ -39,14 +40,14 @@ public sealed partial class Game
                     for (int k = 0; k < list.Count; k++)
                         if (list[k] is Behaviour) behaviours++;
                 }
-            }
+        }
+        ActiveScene?.RootList.EnsureCapacity(roots);
         _entities.EnsureCapacity(entities);
         _activeChanged.EnsureCapacity(entities);
-        // Each instance's root joins the scene's roots as it comes alive, goes into the frame's
-        // destroys and back to its pool as it goes.
-        ActiveScene?.RootList.EnsureCapacity(ActiveScene.RootList.Count + pooled);
+        // An effect that ends destroys itself from its own moment: as many may go in one frame as there are entities.
         _destroyRequests.EnsureCapacity(entities);
-        _poolReturns.EnsureCapacity(pooled);
+        // Each instance that goes waits for its pool until the frame's destroys are over: all of them may go in one frame.
+        _poolReturns.EnsureCapacity(roots - (ActiveScene?.RootList.Count ?? 0));
         while (_scratch.Count < PreparedScratchDepths) _scratch.Add(new Scratch());
         for (int i = 0; i < PreparedScratchDepths; i++)
         {
