@@ -46,8 +46,8 @@ public sealed partial class Game
         _activeChanged.EnsureCapacity(entities);
         // An effect that ends destroys itself from its own moment: as many may go in one frame as there are entities.
         _destroyRequests.EnsureCapacity(entities);
-        // Each instance that goes waits for its pool until the frame's destroys are over: all of them may go in one frame.
-        _poolReturns.EnsureCapacity(roots - (ActiveScene?.RootList.Count ?? 0));
+        // ... and every pooled instance destroyed in a frame goes back to its pool at its end.
+        _poolReturns.EnsureCapacity(roots);
         while (_scratch.Count < PreparedScratchDepths) _scratch.Add(new Scratch());
         for (int i = 0; i < PreparedScratchDepths; i++)
         {
