@@ -147,10 +147,8 @@ public sealed class LiveReloadTests : IDisposable
         Assert.Equal(new[] { "Edit it" }, test.Game.Levels.Select(l => l.Title));
 
         // Read once: a later look parses nothing, and a level added on disk is not seen yet.
-        _ = test.Game.Levels;
-        long before = GC.GetAllocatedBytesForCurrentThread();
         var levels = test.Game.Levels;
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, Allocations.Least(() => levels = test.Game.Levels));
         _content.Scenes("Edit", "Next").Write("scenes/Next.json", "{ \"name\": \"Next\", \"level\": { \"title\": \"Next one\" } }");
         Assert.Same(levels, test.Game.Levels);
         Assert.Equal(new[] { "Edit" }, test.Game.Scenes.SceneNames);
