@@ -33,6 +33,9 @@ public sealed partial class PhysicsWorld
     private int _warmedBodies;
     private int _warmedFixtures;
 
+    /// <summary>False to make no room at the next loads (a test compares the simulation without it).</summary>
+    internal bool ReservesRoom { get; set; } = true;
+
     /// <summary>The library's fields that hold what is reserved, or null when one of them is missing.</summary>
     private static readonly Room? Internals = Room.Find();
 
@@ -63,10 +66,12 @@ public sealed partial class PhysicsWorld
         _bodies.EnsureCapacity(_bodies.Count + _warmedBodies);
         _colliders.EnsureCapacity(_colliders.Count + _warmedFixtures);
         _listening.EnsureCapacity(_colliders.Capacity);
+        // A body going or coming copies the colliders below it here.
+        _colliderScratch.EnsureCapacity(_colliders.Capacity);
         // Each kept fixture set goes back to the spares as its collider takes its fixtures again.
         _spareKept.EnsureCapacity(_spareKept.Count + _keptFixtures.Count);
         int contacts = Math.Min(MaxReservedContacts, ReservedContactsPerBody * bodies);
-        if (Internals is { } room) room.Reserve(_world, bodies, proxies, contacts);
+        if (ReservesRoom && Internals is { } room) room.Reserve(_world, bodies, proxies, contacts);
         _warmedBodies = 0;
         _warmedFixtures = 0;
     }
