@@ -37,7 +37,7 @@ public sealed partial class PhysicsWorld
     internal bool ReservesRoom { get; set; } = true;
 
     /// <summary>The library's fields that hold what is reserved, or null when one of them is missing.</summary>
-    private static readonly Room? Internals = Room.Find();
+    internal static readonly Room? Internals = Room.Find();
 
     /// <summary>Counts what a warmed instance brings into the world when it comes alive.</summary>
     private void CountWarmed(Entity[] entities)
@@ -66,10 +66,17 @@ public sealed partial class PhysicsWorld
         _bodies.EnsureCapacity(_bodies.Count + _warmedBodies);
         _colliders.EnsureCapacity(_colliders.Count + _warmedFixtures);
         _listening.EnsureCapacity(_colliders.Capacity);
-        // A body going or coming copies the colliders below it here.
-        _colliderScratch.EnsureCapacity(_colliders.Capacity);
+        // A collider on a body keeps its fixtures in a list of its own while it is switched off (the
+        // enemies a tank switches off): the list is made now rather than at its first switch-off.
+        foreach (var c in _colliders)
+            if (c.Host is { } host && c.AttachedBody is { } owner && owner.Native == host && c.Fixtures.Count > 0) c.Parked ??= new(c.Fixtures.Count);
         // Each kept fixture set goes back to the spares as its collider takes its fixtures again.
         _spareKept.EnsureCapacity(_spareKept.Count + _keptFixtures.Count);
+        // A body coming or going gathers its colliders in a reused list: room for the most one carries.
+        int carried = 0;
+        foreach (var b in _bodies) carried = Math.Max(carried, b.Colliders.Count);
+        foreach (var b in _keptBodies.Keys) carried = Math.Max(carried, b.Colliders.Capacity);
+        _colliderScratch.EnsureCapacity(carried);
         int contacts = Math.Min(MaxReservedContacts, ReservedContactsPerBody * bodies);
         if (ReservesRoom && Internals is { } room) room.Reserve(_world, bodies, proxies, contacts);
         _warmedBodies = 0;
@@ -77,7 +84,7 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>The simulation's internals that hold its room, found once by name.</summary>
-    private sealed class Room
+    internal sealed class Room
     {
         private const BindingFlags Private = BindingFlags.Instance | BindingFlags.NonPublic;
 

@@ -98,6 +98,9 @@ public sealed class Entity
         Game.RequestActive(this, active);
     }
 
+    /// <summary>Makes room for <paramref name="count"/> children beyond those it has, so that giving it them later (in play) grows nothing.</summary>
+    public void ReserveChildren(int count) => _children.EnsureCapacity(_children.Count + Math.Max(0, count));
+
     /// <summary>The first component of type <typeparamref name="T"/> on this entity, or null.</summary>
     public T? GetComponent<T>() where T : class
     {

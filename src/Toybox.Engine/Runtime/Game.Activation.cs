@@ -44,9 +44,9 @@ public sealed partial class Game
         ActiveScene?.RootList.EnsureCapacity(roots);
         _entities.EnsureCapacity(entities);
         _activeChanged.EnsureCapacity(entities);
-        // An effect that ends destroys itself from its own moment: as many may go in one frame as
-        // there are entities, and every pooled instance may go back to its pool in it.
+        // An effect that ends destroys itself from its own moment: as many may go in one frame as there are entities.
         _destroyRequests.EnsureCapacity(entities);
+        // ... and every pooled instance destroyed in a frame goes back to its pool at its end.
         _poolReturns.EnsureCapacity(roots);
         while (_scratch.Count < PreparedScratchDepths) _scratch.Add(new Scratch());
         for (int i = 0; i < PreparedScratchDepths; i++)

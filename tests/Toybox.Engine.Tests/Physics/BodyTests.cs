@@ -253,6 +253,37 @@ public class BodyOwnershipTests
         Assert.Equal(1f, crate.Transform.Position.Y, 1);
         Assert.NotNull(scene.Physics.OverlapPoint(new Vector2(10f, 1.6f)));
     }
+
+    /// <summary>
+    /// A body of the scene switched off for the first time (the enemies a tank switches off) makes
+    /// nothing either: the list its colliders park their fixtures in was made as the scene loaded.
+    /// </summary>
+    [Fact]
+    public void ABodyOfTheSceneSwitchedOffForTheFirstTimeMakesNothing()
+    {
+        var scene = new PhysicsScene(s =>
+        {
+            s.Ground();
+            for (int i = 0; i < 3; i++)
+            {
+                var crate = s.Box($"Crate{i}", 3f * i, 3);
+                s.Add<BoxCollider>(s.Entity("Lid", 0, 0.6f, parent: crate), b => b.size = new Vector2(1f, 0.2f));
+            }
+        });
+        scene.Steps(2);
+        int next = 0;
+        // Each try switches off another crate, never switched off before.
+        long allocated = Allocations.Least(() =>
+        {
+            var crate = scene.Find($"Crate{next++}");
+            long before = GC.GetAllocatedBytesForCurrentThread() - scene.Physics.SimulationAllocatedBytes;
+            crate.SetActive(false);
+            scene.Steps(1);
+            return GC.GetAllocatedBytesForCurrentThread() - scene.Physics.SimulationAllocatedBytes - before;
+        });
+        Assert.Equal(0, allocated);
+        Assert.Null(scene.Physics.OverlapPoint(new Vector2(0f, 3.6f)));
+    }
 }
 
 /// <summary>A designer field of a body written while the level runs is taken up at the next step, and a value the simulation cannot take is refused.</summary>
