@@ -33,6 +33,9 @@ public sealed partial class PhysicsWorld
     private int _warmedBodies;
     private int _warmedFixtures;
 
+    /// <summary>False to make no room at the next loads (a test compares the simulation without it).</summary>
+    internal bool ReservesRoom { get; set; } = true;
+
     /// <summary>The library's fields that hold what is reserved, or null when one of them is missing.</summary>
     internal static readonly Room? Internals = Room.Find();
 
@@ -77,7 +80,7 @@ public sealed partial class PhysicsWorld
         foreach (var b in _keptBodies.Keys) carried = Math.Max(carried, b.Colliders.Capacity);
         _colliderScratch.EnsureCapacity(carried);
         int contacts = Math.Min(MaxReservedContacts, ReservedContactsPerBody * bodies);
-        if (Internals is { } room) room.Reserve(_world, bodies, proxies, contacts);
+        if (ReservesRoom && Internals is { } room) room.Reserve(_world, bodies, proxies, contacts);
         _warmedBodies = 0;
         _warmedFixtures = 0;
     }
