@@ -66,6 +66,8 @@ public sealed partial class PhysicsWorld
         _bodies.EnsureCapacity(_bodies.Count + _warmedBodies);
         _colliders.EnsureCapacity(_colliders.Count + _warmedFixtures);
         _listening.EnsureCapacity(_colliders.Capacity);
+        // A collider with no body whose entity moves has its carrier moved in the step (a drawbridge's deck).
+        _movedCarriers.EnsureCapacity(_colliders.Count);
         // A collider on a body keeps its fixtures in a list of its own while it is switched off (the
         // enemies a tank switches off): the list is made now rather than at its first switch-off.
         foreach (var c in _colliders)

@@ -111,6 +111,48 @@ public class PooledBodyTests
         Assert.Equal(Game.DefaultWarmCount, warmed.Game.BuiltCount(crate));
     }
 
+    /// <summary>
+    /// A peg (a collider with no body) warmed at load takes, in its first life, the carrier made
+    /// ahead for it: the ball that falls on it meets it as it meets a new one, and the other warmed
+    /// pegs' first lives make nothing.
+    /// </summary>
+    [Fact]
+    public void AWarmedPegTakesTheCarrierMadeAheadAndMeetsTheBallAsANewOne()
+    {
+        static Template Peg() => Template.FromCode("Peg", g =>
+        {
+            var root = g.CreateEntity("Peg");
+            root.AddComponent<CircleCollider>().radius = 0.3f;
+            return root;
+        });
+        var peg = Peg();
+        var warmed = Scene(peg);
+        var fresh = Scene();
+        Assert.Equal((0, Game.DefaultWarmCount), warmed.Physics.KeptCount);
+        warmed.Game.Instantiate(peg, new Vector3(1.8f, -0.1f, 0f));
+        fresh.Game.Instantiate(Peg(), new Vector3(1.8f, -0.1f, 0f));
+        Assert.Equal((0, Game.DefaultWarmCount - 1), warmed.Physics.KeptCount);
+        var ball = warmed.Find("Ball").GetComponent<Body>()!;
+        var freshBall = fresh.Find("Ball").GetComponent<Body>()!;
+        for (int step = 0; step < 120; step++)
+        {
+            warmed.Steps(1);
+            fresh.Steps(1);
+            Assert.True(Same(ball, freshBall), $"the ball differs at step {step}");
+        }
+        Assert.Equal(StateHash.Of(fresh.Game), StateHash.Of(warmed.Game));
+        Assert.NotEqual(1.5f, ball.Position.X);
+
+        // What the simulation's own step makes for one more body in the world is counted apart.
+        Assert.Equal(0, Allocations.Least(() =>
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread() - warmed.Physics.SimulationAllocatedBytes;
+            warmed.Game.Instantiate(peg, new Vector3(50f, 2f, 0f));
+            warmed.Steps(1);
+            return GC.GetAllocatedBytesForCurrentThread() - warmed.Physics.SimulationAllocatedBytes - before;
+        }));
+    }
+
     private static void AssertSimulateAlike(string what, PhysicsScene pooled, Entity again, PhysicsScene fresh, Entity anew)
     {
         var ball = pooled.Find("Ball").GetComponent<Body>()!;
