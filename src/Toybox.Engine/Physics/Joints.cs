@@ -304,7 +304,7 @@ public sealed class HingeJoint : Joint2D
 
     internal override AJoint CreateNative(ABody a, ABody b, AVec worldAnchorA, AVec worldAnchorB)
     {
-        var j = new ARevoluteJoint(a, b, worldAnchorA, worldAnchorB, true);
+        var j = Game.Physics.NewHinge(a, b, worldAnchorA, worldAnchorB);
         _motor.Reset();
         _lower = _upper = float.NaN;
         _useLimits = -1;
@@ -369,7 +369,7 @@ public sealed class SpringJoint : Joint2D
 
     internal override AJoint CreateNative(ABody a, ABody b, AVec worldAnchorA, AVec worldAnchorB)
     {
-        var j = new ADistanceJoint(a, b, worldAnchorA, worldAnchorB, true);
+        var j = Game.Physics.NewSpring(a, b, worldAnchorA, worldAnchorB);
         if (autoConfigureDistance) distance = j.Length;
         _length = _frequency = _damping = float.NaN;
         return j;

@@ -80,6 +80,7 @@ public sealed partial class PhysicsWorld
         if (n.World is not null) _world.Remove(n);
         j.Native = null;
         j.BuiltConnected = null;
+        KeepSpare(n);
     }
 
     internal void RemoveJoint(Joint2D j)

@@ -53,6 +53,7 @@ public sealed partial class PhysicsWorld : GameSystem
         game.SceneLoaded += _ =>
         {
             BuildJointsAhead();
+            ReserveSpareJoints();
             ReserveForScene();
         };
     }
