@@ -123,6 +123,7 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>The pose of a body-less collider's carrier: its entity's world position and rotation about z, the angle continuous with the carrier's.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     private static void CarrierPose(Collider c, out Vector2 pos, out float angle)
     {
         var t = c.Entity.Transform;

@@ -50,7 +50,7 @@ public sealed class OutOfBounds : OutcomeTrigger
         for (int i = 0; i < entities.Count; i++)
         {
             var e = entities[i];
-            if (e.Tag != watchedTag || !e.ActiveInHierarchy || e.IsDestroyRequested) continue;
+            if (!e.HasTag(watchedTag) || !e.ActiveInHierarchy || e.IsDestroyRequested) continue;
             var p = e.Transform.Position;
             if (p.X < min.X || p.X > max.X || p.Y < min.Y || p.Y > max.Y)
             {
