@@ -80,6 +80,53 @@ internal sealed class Warmup : Behaviour
     }
 
     private static int s_precompiling;
+    private static int s_compilingAhead;
+
+    /// <summary>
+    /// Compiles, once per process and on a thread of its own, the engine's methods that are
+    /// compiled at run time even in a precompiled build (those marked
+    /// <see cref="System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization"/>: the
+    /// frame's skeleton and its vector arithmetic, see docs/performance.md). Started as the game is
+    /// made, it runs beside the window's opening and the start-up scene's load, so that the first
+    /// frame finds them compiled; a method the game reaches first is compiled there as usual, once.
+    /// </summary>
+    internal static void CompileAhead()
+    {
+        if (Interlocked.Exchange(ref s_compilingAhead, 1) == 1) return;
+        new Thread(() => CompileMarked(typeof(Game).Assembly)) { IsBackground = true, Name = "compile ahead" }.Start();
+    }
+
+    private static void CompileMarked(System.Reflection.Assembly assembly)
+    {
+        const System.Reflection.BindingFlags all = System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic |
+            System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Static | System.Reflection.BindingFlags.DeclaredOnly;
+        Type?[] types;
+        try
+        {
+            types = assembly.GetTypes();
+        }
+        catch (System.Reflection.ReflectionTypeLoadException e)
+        {
+            types = e.Types;
+        }
+        foreach (var type in types)
+        {
+            if (type is null || type.IsGenericTypeDefinition || type.IsInterface) continue;
+            foreach (var method in type.GetMethods(all))
+            {
+                if ((method.MethodImplementationFlags & System.Reflection.MethodImplAttributes.AggressiveOptimization) == 0) continue;
+                if (method.IsAbstract || method.ContainsGenericParameters) continue;
+                try
+                {
+                    System.Runtime.CompilerServices.RuntimeHelpers.PrepareMethod(method.MethodHandle);
+                }
+                catch (Exception e) when (e is ArgumentException or InvalidOperationException or NotSupportedException or BadImageFormatException or TypeLoadException or MissingMethodException)
+                {
+                    // Left to its first call.
+                }
+            }
+        }
+    }
 
     /// <summary>Stopwatch ticks the background compilation took, once it is over (0 until then).</summary>
     internal static long PrecompileTicks;

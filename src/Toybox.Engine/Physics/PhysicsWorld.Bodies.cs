@@ -118,6 +118,7 @@ public sealed partial class PhysicsWorld
         b.SyncKey = ChainKey(b.Entity, out _);
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     private void SyncBodies(float dt)
     {
         var g = _gravity;

@@ -46,6 +46,7 @@ public sealed partial class PhysicsWorld
         if (_ignored.Count > 0) ForgetIgnored(c);
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     private void SyncColliders(float dt)
     {
         var colliders = _colliders;
