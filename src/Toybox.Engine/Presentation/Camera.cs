@@ -44,6 +44,9 @@ public sealed class Camera : Component
     public float PixelsPerUnit(Vector2 screenSize) => Viewport(screenSize).Height / viewHeight;
 
     /// <summary>The world point (x, y) under a screen point (pixels, y down).</summary>
+    // Read every frame (the pointer's world position) and all vector arithmetic: compiled at run
+    // time in a precompiled build as well (see Transform).
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     public Vector2 ScreenToWorld(Vector2 screen, Vector2 screenSize)
     {
         var vp = Viewport(screenSize);

@@ -42,6 +42,9 @@ public sealed class OutOfBounds : OutcomeTrigger
     public override Outcome Kind => Outcome.Lose;
 
     /// <inheritdoc />
+    // Runs every frame over every entity: compiled at run time in a precompiled build as well, so
+    // that the entity list's indexer is inlined (precompiled code calls the framework's).
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     protected override void OnFrame()
     {
         if (HasDecided) return;
