@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Reflection;
 using Toybox.Engine.Content;
+using Toybox.Engine.Physics;
 using Toybox.Engine.Presentation;
 using Toybox.Engine.Runtime;
 using Toybox.Testing;
@@ -152,8 +153,9 @@ public class TemplatePoolTests
     }
 
     /// <summary>
-    /// A frame that instantiates a warmed template allocates nothing (the first instantiation, which
-    /// sizes the engine's lists, is made before counting), and neither does the frame that destroys it.
+    /// A frame that instantiates a warmed template allocates nothing, nor does the next, in which it
+    /// starts (the first instantiation, which sizes the engine's lists, is made before counting), and
+    /// neither does the frame that destroys it.
     /// </summary>
     [Theory]
     [InlineData("confetti")]
@@ -161,6 +163,8 @@ public class TemplatePoolTests
     [InlineData("explosion")]
     [InlineData("egg_saved")]
     [InlineData("dot")]
+    [InlineData("turret_shell")]
+    [InlineData("cannonball")]
     public void InstantiatingAWarmedTemplateAllocatesNothing(string template)
     {
         var (t, spawner) = WarmedScene(template);
@@ -175,9 +179,9 @@ public class TemplatePoolTests
         {
             spawner.go = true;
             long before = GC.GetAllocatedBytesForCurrentThread();
-            t.Step(1);
+            // The frame that takes it and the next, in which it starts (a sound plays, particles burst).
+            t.Step(2);
             made = Math.Min(made, GC.GetAllocatedBytesForCurrentThread() - before);
-            t.Step(1);
             spawner.kill = true;
             before = GC.GetAllocatedBytesForCurrentThread();
             t.Step(1);
@@ -192,7 +196,8 @@ public class TemplatePoolTests
     /// <summary>
     /// The very first instantiation of a warmed template, its start included, allocates nothing
     /// either: its behaviours' moment lists were sized for it, its emitters' particle buffers made
-    /// and the path its sound records made as the level loaded.
+    /// and the path its sound records made as the level loaded. Nor does its first destroy, which
+    /// sends it back to its pool (and a body's colliders through a reused list).
     /// </summary>
     [Theory]
     [InlineData("confetti")]
@@ -212,11 +217,61 @@ public class TemplatePoolTests
             t.Step(2);
             long made = GC.GetAllocatedBytesForCurrentThread() - before;
             Assert.NotNull(spawner.made);
+            spawner.kill = true;
+            before = GC.GetAllocatedBytesForCurrentThread();
+            t.Step(1);
+            made += GC.GetAllocatedBytesForCurrentThread() - before;
+            Assert.True(spawner.made.IsDestroyed);
             errors.AddRange(t.Errors);
             return made;
         });
         Assert.Equal(0, least);
         Assert.Empty(errors);
+    }
+
+    /// <summary>
+    /// A goal's prize showers, warmed at load, allocate nothing from the first shower's start to
+    /// the pile their coins make on the ground, however many coins touch: the coins come from
+    /// their pool, their bodies and fixtures go back into a simulation given room for them at the
+    /// load, and the pile's contacts come from the simulation's spares.
+    /// </summary>
+    [Fact]
+    public void WarmedPrizeShowersPileTheirCoinsWithoutAllocating()
+    {
+        // The spawner states no count, so a load warms 4 of its template: 4 showers of 16 coins.
+        const int showers = 4;
+        var errors = new List<string>();
+        int coins = 0;
+        long least = Allocations.Least(() =>
+        {
+            var t = new TestGame();
+            Spawner? spawner = null;
+            t.Game.LoadScene(SceneDefinition.FromCode("Showers", g =>
+            {
+                var ground = g.CreateEntity("Ground");
+                ground.Transform.Position = new Vector3(At.X, -1f, 0f);
+                ground.AddComponent<BoxCollider>().size = new Vector2(8f, 1f);
+                spawner = g.CreateEntity("Spawner").AddComponent<Spawner>();
+                spawner.template = Loader.LoadTemplate("prize_shower");
+            }));
+            t.Step(1);
+            // What the simulation's own steps allocate is the physics library's, counted apart.
+            long before = GC.GetAllocatedBytesForCurrentThread() - t.Game.Physics.SimulationAllocatedBytes;
+            // The car runs into the flag again and again while the coins of the first shower fall.
+            for (int i = 0; i < showers; i++)
+            {
+                spawner!.go = true;
+                t.Step(20);
+            }
+            t.Step(240);
+            long made = GC.GetAllocatedBytesForCurrentThread() - t.Game.Physics.SimulationAllocatedBytes - before;
+            coins = t.Game.FindAllWithTag("Prize").Length;
+            errors.AddRange(t.Errors);
+            return made;
+        });
+        Assert.Equal(showers * 16, coins);
+        Assert.Empty(errors);
+        Assert.Equal(0, least);
     }
 
     public static TheoryData<string> ShippedTemplates()

@@ -182,6 +182,7 @@ public sealed partial class PhysicsWorld
     /// </summary>
     internal override void PooledInstanceWarmed(Entity[] entities)
     {
+        CountWarmed(entities);
         foreach (var e in entities)
             foreach (var comp in e.ComponentList)
                 if (comp is Body b && !_keptBodies.ContainsKey(b)) _keptBodies[b] = new ABody();

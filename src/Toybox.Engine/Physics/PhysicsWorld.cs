@@ -50,7 +50,11 @@ public sealed partial class PhysicsWorld : GameSystem
         _pointQuery = PointQueryHit;
         _rayQuery = RayHit;
         CreateWorld();
-        game.SceneLoaded += _ => BuildJointsAhead();
+        game.SceneLoaded += _ =>
+        {
+            BuildJointsAhead();
+            ReserveForScene();
+        };
     }
 
     /// <summary>Global gravity, world units per second squared; (0, -9.81) by default.</summary>
@@ -154,6 +158,8 @@ public sealed partial class PhysicsWorld : GameSystem
         _movedCarriers.Clear();
         _deferred.Clear();
         ForgetAllKept();
+        _warmedBodies = 0;
+        _warmedFixtures = 0;
         _gravity = DefaultGravity;
         Settings = null;
         CreateWorld();

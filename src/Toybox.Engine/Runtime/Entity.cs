@@ -93,6 +93,9 @@ public sealed class Entity
         }
     }
 
+    // Checked against the name and the parent's path at each read, so it stays right when a pooled
+    // instance is put back: kept, a child's sound played at its start makes no text in a later life.
+    [StateSnapshot.KeptAcrossLives]
     private string? _path;
 
     /// <summary>
@@ -106,6 +109,9 @@ public sealed class Entity
         ThrowIfDestroyed();
         Game.RequestActive(this, active);
     }
+
+    /// <summary>Makes room for <paramref name="count"/> children beyond those it has, so that giving it them later (in play) grows nothing.</summary>
+    public void ReserveChildren(int count) => _children.EnsureCapacity(_children.Count + Math.Max(0, count));
 
     /// <summary>The first component of type <typeparamref name="T"/> on this entity, or null.</summary>
     public T? GetComponent<T>() where T : class

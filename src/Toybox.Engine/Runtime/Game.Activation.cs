@@ -25,8 +25,12 @@ public sealed partial class Game
             for (int k = 0; k < list.Count; k++)
                 if (list[k] is Behaviour) behaviours++;
         }
-        // The instances kept in the template pools come alive in play beside the scene's own.
+        // The instances kept in the template pools come alive in play beside the scene's own (a
+        // root of the scene each, made without a parent).
+        int roots = ActiveScene?.RootList.Count ?? 0;
         foreach (var pool in _pools.Values)
+        {
+            roots += pool.Free.Count;
             foreach (var instance in pool.Free)
                 foreach (var e in instance.Entities)
                 {
@@ -36,8 +40,14 @@ public sealed partial class Game
                     for (int k = 0; k < list.Count; k++)
                         if (list[k] is Behaviour) behaviours++;
                 }
+        }
+        ActiveScene?.RootList.EnsureCapacity(roots);
         _entities.EnsureCapacity(entities);
         _activeChanged.EnsureCapacity(entities);
+        // An effect that ends destroys itself from its own moment: as many may go in one frame as there are entities.
+        _destroyRequests.EnsureCapacity(entities);
+        // ... and every pooled instance destroyed in a frame goes back to its pool at its end.
+        _poolReturns.EnsureCapacity(roots);
         while (_scratch.Count < PreparedScratchDepths) _scratch.Add(new Scratch());
         for (int i = 0; i < PreparedScratchDepths; i++)
         {

@@ -76,6 +76,16 @@ internal sealed class StateSnapshot
     private static bool IsShared(object value) =>
         value is string or Type or Delegate or Component or RoutineBody || value.GetType().Assembly == typeof(StateSnapshot).Assembly;
 
+    /// <summary>
+    /// On a field that caches what the rest of the object's state gives and checks itself against
+    /// it at each read (an entity's path): left as it is when the object is put back, so that its
+    /// next life need not make it again.
+    /// </summary>
+    [AttributeUsage(AttributeTargets.Field)]
+    internal sealed class KeptAcrossLivesAttribute : Attribute
+    {
+    }
+
     private readonly record struct OwnedCollection(object Live, object Contents, Collection Kind);
 
     /// <summary>Per class: the copy of every instance field, and the fields that hold references.</summary>
@@ -89,7 +99,8 @@ internal sealed class StateSnapshot
         {
             var fields = new List<FieldInfo>();
             for (var t = type; t is not null && t != typeof(object); t = t.BaseType)
-                fields.AddRange(t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly));
+                foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+                    if (!f.IsDefined(typeof(KeptAcrossLivesAttribute), inherit: false)) fields.Add(f);
             ReferenceFields = fields.Where(static f => !f.FieldType.IsValueType).ToArray();
             // Read-only fields too: the copy is emitted, as a constructor would write them.
             var method = new DynamicMethod($"Restore{type.Name}", null, new[] { typeof(object), typeof(object) }, typeof(StateSnapshot).Module, skipVisibility: true);

@@ -38,6 +38,9 @@ public sealed class Drag : Behaviour
     private readonly Entity?[] _dot = new Entity?[DotCount];
     private bool isFly;
 
+    /// <summary>Makes room under the ball, as it comes alive (with the level), for the dots its start hangs there.</summary>
+    protected override void OnCreate() => Entity.ReserveChildren(DotCount);
+
     /// <inheritdoc />
     protected override void OnStart()
     {

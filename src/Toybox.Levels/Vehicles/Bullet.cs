@@ -10,7 +10,7 @@ public sealed class Bullet : Behaviour
     /// <inheritdoc />
     protected override void OnContactBegin(Contact contact)
     {
-        Log.Info("Bullet collided with " + contact.Other.Name);
+        Log.Info($"Bullet collided with {contact.Other.Name}");
         Destroy(Entity);
     }
 }
