@@ -83,8 +83,8 @@ internal sealed class Warmup : Behaviour
     private static int s_compilingAhead;
 
     /// <summary>
-    /// Compiles, once per process and on a thread of its own, the engine's methods that are
-    /// compiled at run time even in a precompiled build (those marked
+    /// Compiles, once per process and on a thread of its own, the engine's and the levels' methods
+    /// that are compiled at run time even in a precompiled build (those marked
     /// <see cref="System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization"/>: the
     /// frame's skeleton and its vector arithmetic, see docs/performance.md). Started as the game is
     /// made, it runs beside the window's opening and the start-up scene's load, so that the first
@@ -93,7 +93,12 @@ internal sealed class Warmup : Behaviour
     internal static void CompileAhead()
     {
         if (Interlocked.Exchange(ref s_compilingAhead, 1) == 1) return;
-        new Thread(() => CompileMarked(typeof(Game).Assembly)) { IsBackground = true, Name = "compile ahead" }.Start();
+        new Thread(() =>
+        {
+            CompileMarked(typeof(Game).Assembly);
+            CompileMarked(typeof(Toybox.Levels.OutOfBounds).Assembly);
+        })
+        { IsBackground = true, Name = "compile ahead" }.Start();
     }
 
     private static void CompileMarked(System.Reflection.Assembly assembly)
