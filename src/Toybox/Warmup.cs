@@ -95,42 +95,10 @@ internal sealed class Warmup : Behaviour
         if (Interlocked.Exchange(ref s_compilingAhead, 1) == 1) return;
         new Thread(() =>
         {
-            CompileMarked(typeof(Game).Assembly);
-            CompileMarked(typeof(Toybox.Levels.OutOfBounds).Assembly);
+            PrecompileAll(typeof(Game).Assembly, onlyCompiledAtRunTime: true);
+            PrecompileAll(typeof(Toybox.Levels.OutOfBounds).Assembly, onlyCompiledAtRunTime: true);
         })
         { IsBackground = true, Name = "compile ahead" }.Start();
-    }
-
-    private static void CompileMarked(System.Reflection.Assembly assembly)
-    {
-        const System.Reflection.BindingFlags all = System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic |
-            System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Static | System.Reflection.BindingFlags.DeclaredOnly;
-        Type?[] types;
-        try
-        {
-            types = assembly.GetTypes();
-        }
-        catch (System.Reflection.ReflectionTypeLoadException e)
-        {
-            types = e.Types;
-        }
-        foreach (var type in types)
-        {
-            if (type is null || type.IsGenericTypeDefinition || type.IsInterface) continue;
-            foreach (var method in type.GetMethods(all))
-            {
-                if ((method.MethodImplementationFlags & System.Reflection.MethodImplAttributes.AggressiveOptimization) == 0) continue;
-                if (method.IsAbstract || method.ContainsGenericParameters) continue;
-                try
-                {
-                    System.Runtime.CompilerServices.RuntimeHelpers.PrepareMethod(method.MethodHandle);
-                }
-                catch (Exception e) when (e is ArgumentException or InvalidOperationException or NotSupportedException or BadImageFormatException or TypeLoadException or MissingMethodException)
-                {
-                    // Left to its first call.
-                }
-            }
-        }
     }
 
     /// <summary>Stopwatch ticks the background compilation took, once it is over (0 until then).</summary>
@@ -158,7 +126,8 @@ internal sealed class Warmup : Behaviour
         Volatile.Write(ref PrecompileTicks, Stopwatch.GetTimestamp() - start);
     }
 
-    private static void PrecompileAll(System.Reflection.Assembly assembly)
+    /// <summary>Compiles the assembly's methods (with <paramref name="onlyCompiledAtRunTime"/>: only those a precompiled build leaves to run time).</summary>
+    private static void PrecompileAll(System.Reflection.Assembly assembly, bool onlyCompiledAtRunTime = false)
     {
         const System.Reflection.BindingFlags all = System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic |
             System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Static | System.Reflection.BindingFlags.DeclaredOnly;
@@ -177,6 +146,7 @@ internal sealed class Warmup : Behaviour
             foreach (var method in type.GetMethods(all).Cast<System.Reflection.MethodBase>().Concat(type.GetConstructors(all)))
             {
                 if (method.IsAbstract || method.ContainsGenericParameters) continue;
+                if (onlyCompiledAtRunTime && (method.MethodImplementationFlags & System.Reflection.MethodImplAttributes.AggressiveOptimization) == 0) continue;
                 try
                 {
                     System.Runtime.CompilerServices.RuntimeHelpers.PrepareMethod(method.MethodHandle);
