@@ -21,7 +21,7 @@ public static class Angles
 
     /// <summary>A rotation that turns z degrees about z, then x about x, then y about y.</summary>
     /// <remarks>Compiled at run time in a precompiled build as well, as <see cref="Runtime.Transform"/>'s quaternion arithmetic is.</remarks>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    [MethodImpl(MethodImplOptions.AggressiveOptimization | MethodImplOptions.NoInlining)]
     public static Quaternion FromEuler(float x, float y, float z)
     {
         var qx = Quaternion.CreateFromAxisAngle(Vector3.UnitX, x * Deg2Rad);

@@ -41,7 +41,7 @@ public sealed class Transform
     public Quaternion LocalRotation
     {
         get => _localRotation;
-        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+        [MethodImpl(MethodImplOptions.AggressiveOptimization | MethodImplOptions.NoInlining)]
         set { Guard.Finite(value, "rotation"); _localRotation = NormaliseOrIdentity(value); Version++; }
     }
 
@@ -88,7 +88,7 @@ public sealed class Transform
             var parent = Entity.Parent;
             return parent is null ? _localRotation : ChainedRotation(parent);
         }
-        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+        [MethodImpl(MethodImplOptions.AggressiveOptimization | MethodImplOptions.NoInlining)]
         set
         {
             var parent = Entity.Parent;
@@ -113,11 +113,11 @@ public sealed class Transform
         }
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    [MethodImpl(MethodImplOptions.AggressiveOptimization | MethodImplOptions.NoInlining)]
     private Quaternion ChainedRotation(Entity parent) => parent.Transform.Rotation * _localRotation;
 
     /// <summary>The world point of a point given in this transform's local space.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    [MethodImpl(MethodImplOptions.AggressiveOptimization | MethodImplOptions.NoInlining)]
     public Vector3 TransformPoint(Vector3 local)
     {
         var p = Vector3.Transform(local * _localScale, _localRotation) + _localPosition;
@@ -126,7 +126,7 @@ public sealed class Transform
     }
 
     /// <summary>The local point of a world point.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    [MethodImpl(MethodImplOptions.AggressiveOptimization | MethodImplOptions.NoInlining)]
     public Vector3 InverseTransformPoint(Vector3 world)
     {
         var parent = Entity.Parent;
@@ -136,7 +136,7 @@ public sealed class Transform
     }
 
     /// <summary>A world direction of a local direction (rotation only).</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    [MethodImpl(MethodImplOptions.AggressiveOptimization | MethodImplOptions.NoInlining)]
     public Vector3 TransformDirection(Vector3 local) => Vector3.Transform(local, Rotation);
 
     /// <summary>The local x axis in world space.</summary>
@@ -146,7 +146,7 @@ public sealed class Transform
     public Vector3 Up => TransformDirection(Vector3.UnitY);
 
     /// <summary>Turns by Euler angles (degrees) about the local axes: z, then x, then y.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    [MethodImpl(MethodImplOptions.AggressiveOptimization | MethodImplOptions.NoInlining)]
     public void Rotate(Vector3 eulerDegrees) => LocalRotation = _localRotation * Angles.FromEuler(eulerDegrees);
 
     /// <summary>Moves by a world offset.</summary>

@@ -33,7 +33,7 @@ public sealed class WinZone : OutcomeTrigger
     /// <inheritdoc />
     // Runs every frame over every entity: compiled at run time in a precompiled build as well, so
     // that the entity list's indexer is inlined (precompiled code calls the framework's).
-    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization | System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
     protected override void OnFrame()
     {
         if (!whileInside || HasDecided || GetComponent<Collider>() is not { } zone) return;
