@@ -196,8 +196,11 @@ public class TemplatePoolTests
     /// <summary>
     /// The very first instantiation of a warmed template, its start included, allocates nothing
     /// either: its behaviours' moment lists were sized for it, its emitters' particle buffers made
-    /// and the path its sound records made as the level loaded. Nor does its first destroy, which
-    /// sends it back to its pool (and a body's colliders through a reused list).
+    /// and the path its sound records made as the level loaded, and the world's lists and the
+    /// simulation's broad phase given room for its bodies and shapes (the wreck's seven pieces).
+    /// Nor does its first destroy, which sends it back to its pool (and a body's colliders through
+    /// a reused list). The simulation's own steps are counted apart, as the levels benchmark counts
+    /// them: its first step with seven new bodies in a world that had none grows what it solves them in.
     /// </summary>
     [Theory]
     [InlineData("confetti")]
@@ -205,6 +208,8 @@ public class TemplatePoolTests
     [InlineData("egg_saved")]
     [InlineData("dot")]
     [InlineData("explosion")]
+    [InlineData("debris")]
+    [InlineData("blood_burst")]
     public void TheFirstInstantiationOfAWarmedTemplateAllocatesNothing(string template)
     {
         var errors = new List<string>();
@@ -213,14 +218,16 @@ public class TemplatePoolTests
             var (t, spawner) = WarmedScene(template);
             t.Step(2);
             spawner.go = true;
+            long inside = t.Game.Physics.SimulationAllocatedBytes;
             long before = GC.GetAllocatedBytesForCurrentThread();
             t.Step(2);
-            long made = GC.GetAllocatedBytesForCurrentThread() - before;
+            long made = GC.GetAllocatedBytesForCurrentThread() - before - (t.Game.Physics.SimulationAllocatedBytes - inside);
             Assert.NotNull(spawner.made);
             spawner.kill = true;
+            inside = t.Game.Physics.SimulationAllocatedBytes;
             before = GC.GetAllocatedBytesForCurrentThread();
             t.Step(1);
-            made += GC.GetAllocatedBytesForCurrentThread() - before;
+            made += GC.GetAllocatedBytesForCurrentThread() - before - (t.Game.Physics.SimulationAllocatedBytes - inside);
             Assert.True(spawner.made.IsDestroyed);
             errors.AddRange(t.Errors);
             return made;

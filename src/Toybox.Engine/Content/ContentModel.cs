@@ -251,6 +251,8 @@ internal sealed class ContentTemplate(string name, string file) : Template(name)
     public readonly string File = file;
     public EntityDef? Root;
 
+    public override string? RootName => Root?.Name;
+
     protected internal override Entity Build(Game game)
     {
         var root = Root ?? throw new InvalidOperationException($"template '{Name}' ({File}) could not be read");

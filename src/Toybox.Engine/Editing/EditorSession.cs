@@ -492,7 +492,7 @@ public sealed class EditorSession
             if (tn is "\"level_canvas\"") at = i;
         }
         var json = $"{{\"template\": {SceneDocument.Quote(template)}, \"position\": {SceneDocument.Vector(Snap(world.X, free), Snap(world.Y, free))}}}";
-        var rootName = TemplateRootName(t);
+        var rootName = t.RootName;
         string? fresh = null;
         if (rootName is not null && roots.Any(r => r.Name == rootName))
         {
@@ -506,8 +506,6 @@ public sealed class EditorSession
             if (fresh is not null) doc.Set(path.Append("name").ToList(), SceneDocument.Quote(fresh));
         }, new Selection(JsonPathOf(path), ""));
     }
-
-    private static string? TemplateRootName(Template t) => t is ContentTemplate ct ? ct.Root?.Name : null;
 
     private static string JsonPathOf(IEnumerable<object> path) =>
         "$" + string.Concat(path.Select(p => p is int i ? $"[{i}]" : "." + p));

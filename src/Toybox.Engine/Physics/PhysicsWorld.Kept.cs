@@ -133,6 +133,7 @@ public sealed partial class PhysicsWorld
     private bool RestoreKept(Collider c)
     {
         if (_keptFixtures.Count == 0 || !_keptFixtures.Remove(c, out var kept)) return false;
+        if (kept.Owner is null) return RestoreCarrier(c, kept);
         var owner = FindOwner(c.Entity);
         bool ours = owner is not null && owner == kept.Owner && owner.Native is { } native && native == kept.Host;
         foreach (var f in kept.Fixtures) ours = ours && f.Body is null;
@@ -140,12 +141,7 @@ public sealed partial class PhysicsWorld
         if (ours) ComputeMap(c, owner, out o, out x, out y);
         // The same shape through the same map as built, or shapes that can be given the new one in place.
         bool same = ours && c.BuildsKeptShape(kept) && o == kept.MapO && x == kept.MapX && y == kept.MapY;
-        if (c.Parked is null && kept.ParkedList is { } list)
-        {
-            list.Clear();
-            c.Parked = list;
-            kept.ParkedList = null;
-        }
+        TakeParkedList(c, kept);
         if (!same && !(ours && c.RefitShapes(o, x, y, kept.Fixtures)))
         {
             Recycle(kept);
@@ -166,6 +162,56 @@ public sealed partial class PhysicsWorld
         Recycle(kept);
         OnBodyAgain(c, host, owner!);
         return true;
+    }
+
+    /// <summary>
+    /// A collider with no body taking the carrier made ahead for it at load (in its instance's first
+    /// life; a carrier is not kept past it): placed, typed and added to the world as a new carrier
+    /// is, its fixtures added as new ones, when its shape and place on the carrier are as built.
+    /// </summary>
+    private bool RestoreCarrier(Collider c, KeptFixtures kept)
+    {
+        var carrier = kept.Host!;
+        bool fresh = FindOwner(c.Entity) is null && carrier.World is null;
+        foreach (var f in kept.Fixtures) fresh = fresh && f.Body is null;
+        Vector2 o = default, x = default, y = default;
+        if (fresh) ComputeMap(c, null, out o, out x, out y);
+        TakeParkedList(c, kept);
+        if (!fresh || !c.BuildsKeptShape(kept) || o != kept.MapO || x != kept.MapX || y != kept.MapY)
+        {
+            Recycle(kept);
+            return false;
+        }
+        RemoveFixtures(c);
+        CarrierPose(c, out var pos, out float angle);
+        carrier.Position = new AVec(pos.X, pos.Y);
+        carrier.Rotation = angle;
+        carrier.BodyType = c.CarrierMoves ? ABodyType.Kinematic : ABodyType.Static;
+        _world.Add(carrier);
+        carrier.Tag = c;
+        RecordBuilt(c, o, x, y);
+        foreach (var f in kept.Fixtures)
+        {
+            carrier.Add(f);
+            if (c.CollisionGroup != 0) f.CollisionGroup = c.CollisionGroup;
+            c.Fixtures.Add(f);
+        }
+        Recycle(kept);
+        c.Host = carrier;
+        c.AttachedBody = null;
+        c.ListenerEpoch = 0;
+        _listeningDirty = true;
+        ApplyMaterial(c);
+        return true;
+    }
+
+    /// <summary>The list a collider parks its fixtures in, made with what was kept for it, handed back to it.</summary>
+    private static void TakeParkedList(Collider c, KeptFixtures kept)
+    {
+        if (c.Parked is not null || kept.ParkedList is not { } list) return;
+        list.Clear();
+        c.Parked = list;
+        kept.ParkedList = null;
     }
 
     private void Recycle(KeptFixtures kept)
@@ -189,8 +235,12 @@ public sealed partial class PhysicsWorld
         foreach (var e in entities)
             foreach (var comp in e.ComponentList)
             {
-                if (comp is not Collider c || _keptFixtures.ContainsKey(c) || WarmedOwner(e) is not { } owner) continue;
-                if (!_keptBodies.TryGetValue(owner, out var host)) continue;
+                if (comp is not Collider c || _keptFixtures.ContainsKey(c)) continue;
+                var owner = WarmedOwner(e);
+                ABody? host;
+                // One with no body above it gets its carrier made ahead too, as a new carrier is made.
+                if (owner is null) host = new ABody();
+                else if (!_keptBodies.TryGetValue(owner, out host)) continue;
                 ComputeMap(c, owner, out var o, out var x, out var y);
                 var kept = _spareKept.Count > 0 ? _spareKept.Pop() : new KeptFixtures();
                 kept.Owner = owner;
@@ -208,7 +258,7 @@ public sealed partial class PhysicsWorld
                 kept.ParkedList ??= new List<Fixture>(kept.Fixtures.Count);
                 // Room in the body's list for every collider it will carry, made by filling it here
                 // (emptied below; the list keeps its room when the instance is put back in place).
-                owner.Colliders.Add(c);
+                owner?.Colliders.Add(c);
                 _keptFixtures[c] = kept;
             }
         foreach (var e in entities)

@@ -117,13 +117,62 @@ public sealed partial class PhysicsWorld
     {
         if (f.Tag is not Collider c || c.QueryStamp == _queryStamp || c.Entity.Layer == Layers.IgnoreRaycast) return true;
         var xf = f.Body.GetTransform();
-        if (Collision.TestOverlap(_queryCircle, 0, f.Shape, 0, ref _identity, ref xf))
+        if (CircleOverlaps(f.Shape, ref xf))
         {
             c.QueryStamp = _queryStamp;
             _queryResults!.Add(c);
             _queryCount++;
         }
         return true;
+    }
+
+    // The overlap test's two outlines, in arrays kept by corner count and filled for each test:
+    // the library's own test makes both outlines anew for every shape it tests (about 90 bytes).
+    private readonly AVec[][] _outlines = MakeOutlines();
+    private readonly AVec[] _circleOutline = new AVec[1];
+
+    private static AVec[][] MakeOutlines()
+    {
+        var outlines = new AVec[nkast.Aether.Physics2D.Settings.MaxPolygonVertices + 1][];
+        for (int i = 0; i < outlines.Length; i++) outlines[i] = new AVec[i];
+        return outlines;
+    }
+
+    [System.Runtime.CompilerServices.UnsafeAccessor(System.Runtime.CompilerServices.UnsafeAccessorKind.Field, Name = "Vertices")]
+    private static extern ref AVec[] OutlineOf(ref DistanceProxy proxy);
+
+    [System.Runtime.CompilerServices.UnsafeAccessor(System.Runtime.CompilerServices.UnsafeAccessorKind.Field, Name = "Radius")]
+    private static extern ref float RadiusOf(ref DistanceProxy proxy);
+
+    /// <summary>
+    /// Whether the query circle overlaps <paramref name="shape"/> at <paramref name="xf"/>: the
+    /// library's overlap test (the distance between the two, radii included, under ten times its
+    /// epsilon), given the same outlines in the same order, so the same answer, without making them.
+    /// </summary>
+    private bool CircleOverlaps(Shape shape, ref ATransform xf)
+    {
+        var input = new DistanceInput { TransformA = _identity, TransformB = xf, UseRadii = true };
+        _circleOutline[0] = _queryCircle.Position;
+        OutlineOf(ref input.ProxyA) = _circleOutline;
+        RadiusOf(ref input.ProxyA) = _queryCircle.Radius;
+        AVec[] outline;
+        switch (shape)
+        {
+            case PolygonShape polygon when polygon.Vertices.Count < _outlines.Length:
+                outline = _outlines[polygon.Vertices.Count];
+                for (int i = 0; i < outline.Length; i++) outline[i] = polygon.Vertices[i];
+                break;
+            case CircleShape circle:
+                outline = _outlines[1];
+                outline[0] = circle.Position;
+                break;
+            default:
+                return Collision.TestOverlap(_queryCircle, 0, shape, 0, ref _identity, ref xf);
+        }
+        OutlineOf(ref input.ProxyB) = outline;
+        RadiusOf(ref input.ProxyB) = shape.Radius;
+        Distance.ComputeDistance(out var output, out _, input);
+        return output.Distance < 10f * nkast.Aether.Physics2D.Settings.Epsilon;
     }
 
     private bool PointQueryHit(Fixture f)

@@ -33,8 +33,11 @@ public sealed partial class PhysicsWorld
     private int _warmedBodies;
     private int _warmedFixtures;
 
+    /// <summary>False to make no room at the next loads (a test compares the simulation without it).</summary>
+    internal bool ReservesRoom { get; set; } = true;
+
     /// <summary>The library's fields that hold what is reserved, or null when one of them is missing.</summary>
-    private static readonly Room? Internals = Room.Find();
+    internal static readonly Room? Internals = Room.Find();
 
     /// <summary>Counts what a warmed instance brings into the world when it comes alive.</summary>
     private void CountWarmed(Entity[] entities)
@@ -63,6 +66,12 @@ public sealed partial class PhysicsWorld
         _bodies.EnsureCapacity(_bodies.Count + _warmedBodies);
         _colliders.EnsureCapacity(_colliders.Count + _warmedFixtures);
         _listening.EnsureCapacity(_colliders.Capacity);
+        // A collider with no body whose entity moves has its carrier moved in the step (a drawbridge's deck).
+        _movedCarriers.EnsureCapacity(_colliders.Count);
+        // A collider on a body keeps its fixtures in a list of its own while it is switched off (the
+        // enemies a tank switches off): the list is made now rather than at its first switch-off.
+        foreach (var c in _colliders)
+            if (c.Host is { } host && c.AttachedBody is { } owner && owner.Native == host && c.Fixtures.Count > 0) c.Parked ??= new(c.Fixtures.Count);
         // Each kept fixture set goes back to the spares as its collider takes its fixtures again.
         _spareKept.EnsureCapacity(_spareKept.Count + _keptFixtures.Count);
         // A body coming or going gathers its colliders in a reused list: room for the most one carries.
@@ -71,13 +80,13 @@ public sealed partial class PhysicsWorld
         foreach (var b in _keptBodies.Keys) carried = Math.Max(carried, b.Colliders.Capacity);
         _colliderScratch.EnsureCapacity(carried);
         int contacts = Math.Min(MaxReservedContacts, ReservedContactsPerBody * bodies);
-        if (Internals is { } room) room.Reserve(_world, bodies, proxies, contacts);
+        if (ReservesRoom && Internals is { } room) room.Reserve(_world, bodies, proxies, contacts);
         _warmedBodies = 0;
         _warmedFixtures = 0;
     }
 
     /// <summary>The simulation's internals that hold its room, found once by name.</summary>
-    private sealed class Room
+    internal sealed class Room
     {
         private const BindingFlags Private = BindingFlags.Instance | BindingFlags.NonPublic;
 

@@ -217,6 +217,13 @@ public sealed partial class PhysicsWorld
     private void ParkFixtures(Collider c)
     {
         DropParked(c);
+        // A collider switched off on its way out keeps nothing, unless it goes with a pooled instance
+        // (whose next life takes back what it parks): its fixtures would be dropped straight after.
+        if (c.IsDestroyRequested && !GoesWithPooledEntity(c))
+        {
+            RemoveFixtures(c);
+            return;
+        }
         if (c.Host is { } host && c.AttachedBody is { } owner && owner.Native == host && c.Fixtures.Count > 0)
         {
             (c.Parked ??= new(c.Fixtures.Count)).AddRange(c.Fixtures);

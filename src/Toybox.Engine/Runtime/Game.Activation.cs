@@ -7,8 +7,12 @@ public sealed partial class Game
 {
     private readonly List<Entity> _activeChanged = new();
 
-    /// <summary>Scratch depths whose lists a load sizes for the scene: switching on a panel from a moment goes about this deep.</summary>
-    private const int PreparedScratchDepths = 3;
+    /// <summary>
+    /// Scratch depths whose lists a load sizes for the scene: switching on a panel from a moment
+    /// goes three deep, and an effect made by an OnDisable of an entity switched off from a moment
+    /// (a monster's puff as the tank runs it over) four.
+    /// </summary>
+    private const int PreparedScratchDepths = 4;
 
     /// <summary>
     /// Sizes, as a scene loads, the lists that switching its entities on and off and starting its
@@ -48,6 +52,8 @@ public sealed partial class Game
         _destroyRequests.EnsureCapacity(entities);
         // ... and every pooled instance destroyed in a frame goes back to its pool at its end.
         _poolReturns.EnsureCapacity(roots);
+        // Components removed in play (a caught link's behaviour removes itself).
+        _componentDestroyRequests.EnsureCapacity(components);
         while (_scratch.Count < PreparedScratchDepths) _scratch.Add(new Scratch());
         for (int i = 0; i < PreparedScratchDepths; i++)
         {

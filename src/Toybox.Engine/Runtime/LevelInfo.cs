@@ -52,12 +52,27 @@ public sealed record StarRule(StarMeasure Measure, double Two, double Three)
     public int StarsFor(double value) => value <= Three ? 3 : value <= Two ? 2 : 1;
 
     /// <summary>The measure's word for the player: "s", " presses", " drags" after a number.</summary>
-    public string Describe(double value) => Measure switch
+    public string Describe(double value)
     {
-        StarMeasure.Seconds => string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{value:0.0} s"),
-        StarMeasure.Presses => string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{value:0} {(value == 1 ? "tap" : "taps")}"),
-        _ => string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{value:0} {(value == 1 ? "drag" : "drags")}"),
-    };
+        Span<char> text = stackalloc char[64];
+        if (TryDescribe(value, text, out int written)) return new string(text[..written]);
+        // A value of hundreds of digits.
+        var large = new char[400];
+        TryDescribe(value, large, out written);
+        return new string(large, 0, written);
+    }
+
+    /// <summary><see cref="Describe"/> written into <paramref name="destination"/>; false when it does not fit.</summary>
+    public bool TryDescribe(double value, Span<char> destination, out int written)
+    {
+        written = 0;
+        bool seconds = Measure == StarMeasure.Seconds;
+        if (!value.TryFormat(destination, out int number, seconds ? "0.0" : "0", System.Globalization.CultureInfo.InvariantCulture)) return false;
+        var word = seconds ? " s" : Measure == StarMeasure.Presses ? value == 1 ? " tap" : " taps" : value == 1 ? " drag" : " drags";
+        if (!word.AsSpan().TryCopyTo(destination[number..])) return false;
+        written = number + word.Length;
+        return true;
+    }
 }
 
 /// <summary>Finding levels in the list and the one after a scene.</summary>
@@ -78,16 +93,17 @@ public static class LevelList
     /// <summary>The first level that comes after the scene at <paramref name="sceneIndex"/> in the scene list (the first level for -1), or null after the last one.</summary>
     public static LevelInfo? After(IReadOnlyList<LevelInfo> levels, int sceneIndex)
     {
-        foreach (var level in levels)
-            if (level.Index > sceneIndex) return level;
+        // By index: a foreach over the interface would allocate its enumerator (a win asks this).
+        for (int i = 0; i < levels.Count; i++)
+            if (levels[i].Index > sceneIndex) return levels[i];
         return null;
     }
 
     /// <summary>The level entry of the scene at <paramref name="sceneIndex"/>, or null when that scene is not a level.</summary>
     public static LevelInfo? At(IReadOnlyList<LevelInfo> levels, int sceneIndex)
     {
-        foreach (var level in levels)
-            if (level.Index == sceneIndex) return level;
+        for (int i = 0; i < levels.Count; i++)
+            if (levels[i].Index == sceneIndex) return levels[i];
         return null;
     }
 }

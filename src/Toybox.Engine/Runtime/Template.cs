@@ -9,6 +9,12 @@ public abstract class Template
     /// <summary>The template's name.</summary>
     public string Name { get; }
 
+    /// <summary>
+    /// The name the template's root entity is built with, when the template knows it before a
+    /// build (one read from a file does, once read); null when only a build tells (one made by code).
+    /// </summary>
+    public virtual string? RootName => null;
+
     /// <summary>Creates the template's root entity (and its children) with <see cref="Game.CreateEntity"/>.</summary>
     protected internal abstract Entity Build(Game game);
 

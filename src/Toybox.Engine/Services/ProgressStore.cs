@@ -75,9 +75,7 @@ public sealed class ProgressStore
     {
         ArgumentNullException.ThrowIfNull(scene);
         var before = Get(scene);
-        var best = before.Best;
-        if (measure is { } m && double.IsFinite(m) && m >= 0 && (best is null || m < best)) best = m;
-        var after = new LevelRecord(true, Math.Max(before.Stars, Math.Clamp(stars, 1, MaxStars)), best);
+        var after = AfterWin(before, stars, measure);
         if (after != before)
         {
             _levels[scene] = after;
@@ -85,6 +83,21 @@ public sealed class ProgressStore
         }
         return (before, after);
     }
+
+    /// <summary>
+    /// The record a win with <paramref name="stars"/> stars (clamped to 1..3) and the measure's value
+    /// <paramref name="measure"/> makes of <paramref name="before"/>: done, and the better of old
+    /// and new stars and best (what <see cref="RecordWin"/> keeps).
+    /// </summary>
+    public static LevelRecord AfterWin(LevelRecord before, int stars, double? measure)
+    {
+        var best = before.Best;
+        if (measure is { } m && double.IsFinite(m) && m >= 0 && (best is null || m < best)) best = m;
+        return new LevelRecord(true, Math.Max(before.Stars, Math.Clamp(stars, 1, MaxStars)), best);
+    }
+
+    /// <summary>Makes room for the records of <paramref name="levels"/> levels, so that a level's first win grows nothing.</summary>
+    public void Reserve(int levels) => _levels.EnsureCapacity(levels);
 
     /// <summary>The scene of the level played last (in this run or an earlier one), or null before any.</summary>
     public string? LastLevel => _lastLevel;

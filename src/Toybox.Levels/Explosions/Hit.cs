@@ -23,15 +23,15 @@ public sealed class Hit : Behaviour
     public Sprite? newSprite;
 
     [Doc("First blood effect created at the part on death.")]
-    [SpawnCount(12)]
+    [SpawnCount(16)]
     public Template? blood;
 
     [Doc("Second blood effect created at the part on death.")]
-    [SpawnCount(12)]
+    [SpawnCount(16)]
     public Template? blood2;
 
     [Doc("Blood effects of which one, drawn at random, is created at the part on death.")]
-    [SpawnCount(12)]
+    [SpawnCount(16)]
     public List<Template> bloodEffects = new();
 
     [Doc("Root entity of the ragdoll this part belongs to.")]
@@ -47,6 +47,22 @@ public sealed class Hit : Behaviour
     public AudioClip[]? collisionSounds;
 
     private SpriteRenderer? spriteRenderer;
+
+    // The ragdoll's dolls, gathered afresh at each contact or death into a list kept with the part.
+    private readonly List<Doll> _dolls = new();
+
+    /// <inheritdoc />
+    protected override void OnCreate()
+    {
+        // The path the collision sounds record, and room for the ragdoll's dolls, made as the part
+        // is built rather than at its first hit.
+        _ = Entity.Path;
+        if (parent is { IsDestroyed: false } root)
+        {
+            root.GetComponentsInChildren(_dolls);
+            _dolls.Clear();
+        }
+    }
 
     /// <inheritdoc />
     protected override void OnStart()
@@ -78,7 +94,7 @@ public sealed class Hit : Behaviour
         }
         if (tag is "Player" or "Death")
         {
-            foreach (var doll in Required.Of(parent, nameof(parent)).GetComponentsInChildren<Doll>()) doll.Enabled = false;
+            foreach (var doll in DollsOfParent()) doll.Enabled = false;
         }
     }
 
@@ -94,11 +110,19 @@ public sealed class Hit : Behaviour
     {
         Required.OnOwnEntity(spriteRenderer ?? GetComponent<SpriteRenderer>(), Entity).sprite = newSprite;
         if (GetComponent<Joint2D>() is { } joint) joint.enabled = false;
-        foreach (var doll in Required.Of(parent, nameof(parent)).GetComponentsInChildren<Doll>()) doll.isDead = true;
+        foreach (var doll in DollsOfParent()) doll.isDead = true;
         var at = Transform.Position;
         Instantiate(Required.Value(blood, nameof(blood)), at, Quaternion.Identity);
         Instantiate(Required.Value(blood2, nameof(blood2)), at, Quaternion.Identity);
         if (bloodEffects is not { Count: > 0 }) throw new MissingReferenceException($"field '{nameof(bloodEffects)}' has no entries");
         Instantiate(Required.Value(bloodEffects[Random.Range(0, bloodEffects.Count)], nameof(bloodEffects)), at, Quaternion.Identity);
+    }
+
+    /// <summary>Every <see cref="Doll"/> on <see cref="parent"/> and its active descendants, depth-first, now.</summary>
+    private List<Doll> DollsOfParent()
+    {
+        _dolls.Clear();
+        Required.Of(parent, nameof(parent)).GetComponentsInChildren(_dolls);
+        return _dolls;
     }
 }

@@ -99,10 +99,29 @@ public sealed class LevelCanvas : Behaviour
         if (LevelList.At(levels, index) is not { } level) return;
         _level = level;
         Required.Of(title, nameof(title)).text = $"{level.Number}. {level.Title}";
+        // What a win shows, made now: a win then records and shows it without making text.
+        var progress = Game.Progress;
+        progress.Reserve(levels.Count);
+        if (starsLabel is not null || bestLabel is not null) _winTexts = WinTexts.Make(level.Stars, progress.Get(level.Name));
         if (LevelList.After(levels, index) is not null) return;
         foreach (var button in nextButtons ?? Array.Empty<Button?>())
             if (button is not null) button.text = doneText;
+        if (winNote is not null)
+        {
+            _noteDone = LevelProgress.CountDone(progress, levels) + (progress.IsDone(level.Name) ? 0 : 1);
+            _noteMadeFrom = lastNotAllDoneText;
+            _note = NoteText(_noteDone, levels.Count);
+        }
     }
+
+    // The win's lines and the last level's note, made as the level loads (see Fill).
+    private WinTexts? _winTexts;
+    private string? _note;
+    private string? _noteMadeFrom;
+    private int _noteDone = -1;
+
+    private string NoteText(int done, int levels) =>
+        done >= levels ? allDoneText : string.Format(CultureInfo.InvariantCulture, lastNotAllDoneText, done, levels);
 
     /// <inheritdoc />
     protected override void OnFrame()
@@ -153,14 +172,42 @@ public sealed class LevelCanvas : Behaviour
         int stars = rule?.StarsFor(measured) ?? ProgressStore.MaxStars;
         var (before, after) = Game.Progress.RecordWin(_level.Name, stars, rule is null ? null : measured);
         Log.Info($"Level '{_level.Name}' is done");
-        if (starsLabel is not null) starsLabel.text = rule is null ? StarText(stars) : $"{StarText(stars)}  {rule.Describe(measured)}";
-        if (bestLabel is not null) bestLabel.text = BestText(rule, before, after);
+        if (starsLabel is not null || bestLabel is not null)
+        {
+            if (_winTexts is null || !_winTexts.TryGet(rule, before, stars, measured, after, out var starsLine, out var bestLine))
+            {
+                starsLine = StarsLine(rule, stars, measured);
+                bestLine = BestText(rule, before, after);
+            }
+            if (starsLabel is not null) starsLabel.text = starsLine;
+            if (bestLabel is not null) bestLabel.text = bestLine;
+        }
         if (winNote is not null && LevelList.After(Game.Levels, _level.Index) is null)
         {
             var levels = Game.Levels;
             int done = LevelProgress.CountDone(Game.Progress, levels);
-            winNote.text = done >= levels.Count ? allDoneText : string.Format(CultureInfo.InvariantCulture, lastNotAllDoneText, done, levels.Count);
+            winNote.text = _note is not null && done == _noteDone && done < levels.Count && ReferenceEquals(_noteMadeFrom, lastNotAllDoneText)
+                ? _note
+                : NoteText(done, levels.Count);
         }
+    }
+
+    /// <summary>The stars line: "★★☆" and, for a level with a measure, what this win counted ("★★☆  12.3 s").</summary>
+    internal static string StarsLine(StarRule? rule, int stars, double measured) =>
+        rule is null ? StarText(stars) : string.Create(CultureInfo.InvariantCulture, $"{StarText(stars)}  {new Described(rule, measured)}");
+
+    /// <summary>A value of a level's measure as <see cref="StarRule.Describe"/> reads it, written straight into a line being put together; nothing without a rule.</summary>
+    private readonly struct Described(StarRule? rule, double value) : ISpanFormattable
+    {
+        public bool TryFormat(Span<char> destination, out int charsWritten, ReadOnlySpan<char> format, IFormatProvider? provider)
+        {
+            charsWritten = 0;
+            return rule is null || rule.TryDescribe(value, destination, out charsWritten);
+        }
+
+        public string ToString(string? format, IFormatProvider? formatProvider) => rule?.Describe(value) ?? "";
+
+        public override string ToString() => ToString(null, null);
     }
 
     /// <summary>"★★☆" for <paramref name="stars"/> of three.</summary>
@@ -177,17 +224,24 @@ public sealed class LevelCanvas : Behaviour
         return b.ToString();
     }
 
+    /// <summary>How the best line begins for a win that took the record from <paramref name="before"/> to <paramref name="after"/>.</summary>
+    internal static string Lead(LevelRecord before, LevelRecord after)
+    {
+        bool better = before.Done && (after.Stars > before.Stars || (after.Best is { } b && before.Best is { } old && b < old));
+        return !before.Done ? "First win!" : better ? "New best!" : "Best:";
+    }
+
     /// <summary>
     /// The best line: "First win!", "New best!" or "Best:" before the best stars (and the best of
     /// the measure), and while three stars are still to earn, what earns them.
     /// </summary>
-    private static string BestText(StarRule? rule, LevelRecord before, LevelRecord after)
+    internal static string BestText(StarRule? rule, LevelRecord before, LevelRecord after)
     {
-        bool better = before.Done && (after.Stars > before.Stars || (after.Best is { } b && before.Best is { } old && b < old));
-        var lead = !before.Done ? "First win!" : better ? "New best!" : "Best:";
+        var lead = Lead(before, after);
         if (rule is null) return $"{lead} {StarText(after.Stars)}";
-        var best = after.Best is { } value ? " " + rule.Describe(value) : "";
-        var goal = after.Stars < ProgressStore.MaxStars ? $" \u00b7 {rule.Describe(rule.Three)} for {StarText(ProgressStore.MaxStars)}" : "";
-        return $"{lead} {StarText(after.Stars)}{best}{goal}";
+        // Put together in one go (its values written in place, not made as texts of their own first).
+        bool best = after.Best.HasValue, goal = after.Stars < ProgressStore.MaxStars;
+        return string.Create(CultureInfo.InvariantCulture,
+            $"{lead} {StarText(after.Stars)}{(best ? " " : "")}{new Described(best ? rule : null, after.Best ?? 0)}{(goal ? " \u00b7 " : "")}{new Described(goal ? rule : null, rule.Three)}{(goal ? " for " : "")}{(goal ? StarText(ProgressStore.MaxStars) : "")}");
     }
 }

@@ -23,8 +23,9 @@ public static class LevelProgress
     public static int CountDone(ProgressStore progress, IReadOnlyList<LevelInfo> levels)
     {
         int n = 0;
-        foreach (var level in levels)
-            if (progress.IsDone(level.Name)) n++;
+        // By index: a foreach over the interface would allocate its enumerator (a win counts them).
+        for (int i = 0; i < levels.Count; i++)
+            if (progress.IsDone(levels[i].Name)) n++;
         return n;
     }
 

@@ -14,6 +14,7 @@ namespace Toybox.Levels;
 public sealed class DropEvery : Behaviour
 {
     [Doc("What is dropped.")]
+    [SpawnCount(nameof(count))]
     public Template? template;
 
     [Doc("Time between two drops.", Unit = "seconds")]
@@ -26,6 +27,19 @@ public sealed class DropEvery : Behaviour
     public float spread = 0.5f;
 
     private int _dropped;
+
+    // The copies' names ("Ball 3") for the drops the count makes, made as the scene loads, and the
+    // root name they were made from: a copy named otherwise, or past them, is named when it falls.
+    private string[]? _names;
+    private string? _namesFrom;
+
+    /// <inheritdoc />
+    protected override void OnCreate()
+    {
+        if (template?.RootName is not { } root) return;
+        _namesFrom = root;
+        _names = CountTexts.Make(root + " ", count);
+    }
 
     /// <inheritdoc />
     protected override void OnStart() => StartRoutine(_drops);
@@ -55,7 +69,8 @@ public sealed class DropEvery : Behaviour
     {
         var p = Transform.Position;
         var copy = Instantiate(Required.Value(template, nameof(template)), new Vector3(p.X + Random.Range(-spread, spread), p.Y, 0f), Quaternion.Identity);
-        copy.Name = $"{copy.Name} {++_dropped}";
+        int n = ++_dropped;
+        copy.Name = _names is { } names && n < names.Length && copy.Name == _namesFrom ? names[n] : $"{copy.Name} {n}";
         Log.Info($"Dropped {copy.Name}");
     }
 }

@@ -217,6 +217,41 @@ public class BodyOwnershipTests
     }
 
     /// <summary>
+    /// A scene's crates (a body with a box, and a child box on it) destroyed in play one a frame,
+    /// and a collider removed on its own: the engine makes nothing for them (the lists their going
+    /// passes through were sized as the scene loaded, and a collider going for good parks no fixture).
+    /// </summary>
+    [Fact]
+    public void DestroyingBodiesAndRemovingAColliderInPlayMakesNothing()
+    {
+        var scene = new PhysicsScene(s =>
+        {
+            s.Ground();
+            for (int i = 0; i < 6; i++)
+            {
+                var crate = s.Box($"Crate{i}", 2f * i - 5f, 3);
+                s.Add<BoxCollider>(s.Entity("Lid", 0, 0.6f, parent: crate), b => b.size = new Vector2(1f, 0.2f));
+            }
+        });
+        scene.Steps(30);
+        var crates = Enumerable.Range(0, 6).Select(i => scene.Find($"Crate{i}")).ToArray();
+        var lids = crates.Select(c => c.Children[0].GetComponent<BoxCollider>()!).ToArray();
+        int next = 0;
+        long allocated = Allocations.Least(() =>
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread() - scene.Physics.SimulationAllocatedBytes;
+            scene.Game.Destroy(crates[next++]);
+            scene.Steps(2);
+            scene.Game.Destroy(lids[next]);
+            scene.Steps(2);
+            return GC.GetAllocatedBytesForCurrentThread() - scene.Physics.SimulationAllocatedBytes - before;
+        });
+
+        Assert.Equal(0, allocated);
+        Assert.Empty(scene.Test.Errors);
+    }
+
+    /// <summary>
     /// A crate (a body with a box, and a child box on it) switched off and on again, moved in
     /// between as a reused entity is: its fixtures go back on its body as they were, so that the
     /// engine makes nothing for it, and it lands on the ground as a new one would.
@@ -252,6 +287,37 @@ public class BodyOwnershipTests
         Assert.Equal(10f, crate.Transform.Position.X, 2);
         Assert.Equal(1f, crate.Transform.Position.Y, 1);
         Assert.NotNull(scene.Physics.OverlapPoint(new Vector2(10f, 1.6f)));
+    }
+
+    /// <summary>
+    /// A body of the scene switched off for the first time (the enemies a tank switches off) makes
+    /// nothing either: the list its colliders park their fixtures in was made as the scene loaded.
+    /// </summary>
+    [Fact]
+    public void ABodyOfTheSceneSwitchedOffForTheFirstTimeMakesNothing()
+    {
+        var scene = new PhysicsScene(s =>
+        {
+            s.Ground();
+            for (int i = 0; i < 3; i++)
+            {
+                var crate = s.Box($"Crate{i}", 3f * i, 3);
+                s.Add<BoxCollider>(s.Entity("Lid", 0, 0.6f, parent: crate), b => b.size = new Vector2(1f, 0.2f));
+            }
+        });
+        scene.Steps(2);
+        int next = 0;
+        // Each try switches off another crate, never switched off before.
+        long allocated = Allocations.Least(() =>
+        {
+            var crate = scene.Find($"Crate{next++}");
+            long before = GC.GetAllocatedBytesForCurrentThread() - scene.Physics.SimulationAllocatedBytes;
+            crate.SetActive(false);
+            scene.Steps(1);
+            return GC.GetAllocatedBytesForCurrentThread() - scene.Physics.SimulationAllocatedBytes - before;
+        });
+        Assert.Equal(0, allocated);
+        Assert.Null(scene.Physics.OverlapPoint(new Vector2(0f, 3.6f)));
     }
 }
 

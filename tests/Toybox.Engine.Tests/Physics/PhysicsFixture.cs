@@ -11,9 +11,10 @@ internal sealed class PhysicsScene
 {
     public const float StepLength = 0.02f;
 
-    public PhysicsScene(Action<SceneBuilder> build)
+    public PhysicsScene(Action<SceneBuilder> build, Action<Game>? beforeLoad = null)
     {
         Test = new TestGame();
+        beforeLoad?.Invoke(Test.Game);
         Test.Game.LoadScene(SceneDefinition.FromCode("Physics", g => build(new SceneBuilder(g))));
         Assert.False(Test.Game.LastLoadFailed, string.Join("\n", Test.Errors));
     }

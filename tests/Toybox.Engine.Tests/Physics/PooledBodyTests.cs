@@ -111,6 +111,48 @@ public class PooledBodyTests
         Assert.Equal(Game.DefaultWarmCount, warmed.Game.BuiltCount(crate));
     }
 
+    /// <summary>
+    /// A peg (a collider with no body) warmed at load takes, in its first life, the carrier made
+    /// ahead for it: the ball that falls on it meets it as it meets a new one, and the other warmed
+    /// pegs' first lives make nothing.
+    /// </summary>
+    [Fact]
+    public void AWarmedPegTakesTheCarrierMadeAheadAndMeetsTheBallAsANewOne()
+    {
+        static Template Peg() => Template.FromCode("Peg", g =>
+        {
+            var root = g.CreateEntity("Peg");
+            root.AddComponent<CircleCollider>().radius = 0.3f;
+            return root;
+        });
+        var peg = Peg();
+        var warmed = Scene(peg);
+        var fresh = Scene();
+        Assert.Equal((0, Game.DefaultWarmCount), warmed.Physics.KeptCount);
+        warmed.Game.Instantiate(peg, new Vector3(1.8f, -0.1f, 0f));
+        fresh.Game.Instantiate(Peg(), new Vector3(1.8f, -0.1f, 0f));
+        Assert.Equal((0, Game.DefaultWarmCount - 1), warmed.Physics.KeptCount);
+        var ball = warmed.Find("Ball").GetComponent<Body>()!;
+        var freshBall = fresh.Find("Ball").GetComponent<Body>()!;
+        for (int step = 0; step < 120; step++)
+        {
+            warmed.Steps(1);
+            fresh.Steps(1);
+            Assert.True(Same(ball, freshBall), $"the ball differs at step {step}");
+        }
+        Assert.Equal(StateHash.Of(fresh.Game), StateHash.Of(warmed.Game));
+        Assert.NotEqual(1.5f, ball.Position.X);
+
+        // What the simulation's own step makes for one more body in the world is counted apart.
+        Assert.Equal(0, Allocations.Least(() =>
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread() - warmed.Physics.SimulationAllocatedBytes;
+            warmed.Game.Instantiate(peg, new Vector3(50f, 2f, 0f));
+            warmed.Steps(1);
+            return GC.GetAllocatedBytesForCurrentThread() - warmed.Physics.SimulationAllocatedBytes - before;
+        }));
+    }
+
     private static void AssertSimulateAlike(string what, PhysicsScene pooled, Entity again, PhysicsScene fresh, Entity anew)
     {
         var ball = pooled.Find("Ball").GetComponent<Body>()!;
@@ -180,5 +222,65 @@ public class PooledBodyTests
         scene.Steps(1);
         Assert.Equal(0, scene.Game.PooledCount(crate));
         Assert.Equal((0, 0), scene.Physics.KeptCount);
+    }
+
+    /// <summary>
+    /// Room made ahead in the simulation (as a load makes it for the scene and its pooled
+    /// instances' bodies and shapes) changes nothing it does: shapes added afterwards get the ids
+    /// they get in a world that grew by itself, free nodes left by removed shapes first, and the
+    /// steps give the same poses to the bit; and the broad phase's tree grows no more while they come.
+    /// </summary>
+    [Fact]
+    public void RoomMadeAheadInTheSimulationChangesNothingItDoes()
+    {
+        var room = PhysicsWorld.Internals;
+        Assert.True(room is not null, "the physics library's fields are not those the room is made in: check its version");
+        static nkast.Aether.Physics2D.Dynamics.World Start(PhysicsWorld.Room? room)
+        {
+            var world = new nkast.Aether.Physics2D.Dynamics.World(new nkast.Aether.Physics2D.Common.Vector2(0f, -9.81f));
+            world.CreateRectangle(40f, 1f, 1f, new(0f, -0.5f));
+            var early = new List<nkast.Aether.Physics2D.Dynamics.Body>();
+            for (int i = 0; i < 6; i++) early.Add(world.CreateRectangle(0.5f, 0.5f, 1f, new(i - 3f, 1f), 0.1f * i, nkast.Aether.Physics2D.Dynamics.BodyType.Dynamic));
+            world.Step(0.02f);
+            // Removed out of order, so that the tree's free nodes are not in index order.
+            foreach (int i in new[] { 4, 1, 3 }) world.Remove(early[i]);
+            world.Step(0.02f);
+            room?.Reserve(world, bodies: 50, proxies: 50, contacts: 0);
+            return world;
+        }
+        var grown = Start(null);
+        var roomy = Start(room);
+        int grownBefore = NodeCapacity(grown), roomyBefore = NodeCapacity(roomy);
+        for (int i = 0; i < 36; i++)
+        {
+            foreach (var world in new[] { grown, roomy })
+            {
+                world.CreateRectangle(0.4f, 0.3f, 1f, new(-9f + i * 0.5f, 2f + i % 4), 0.2f * i, nkast.Aether.Physics2D.Dynamics.BodyType.Dynamic);
+                if (i % 6 == 5) world.Step(0.02f);
+            }
+        }
+        Assert.True(NodeCapacity(grown) > grownBefore, "the case should make a world without room grow");
+        Assert.Equal(roomyBefore, NodeCapacity(roomy));
+        for (int i = 0; i < 120; i++)
+        {
+            grown.Step(0.02f);
+            roomy.Step(0.02f);
+        }
+        Assert.Equal(grown.BodyList.Count, roomy.BodyList.Count);
+        for (int i = 0; i < grown.BodyList.Count; i++)
+        {
+            var (a, b) = (grown.BodyList[i], roomy.BodyList[i]);
+            Assert.Equal(a.FixtureList[0].Proxies[0].ProxyId, b.FixtureList[0].Proxies[0].ProxyId);
+            Assert.Equal((a.Position.X, a.Position.Y, a.Rotation), (b.Position.X, b.Position.Y, b.Rotation));
+        }
+    }
+
+    /// <summary>How many nodes the broad phase's tree has room for (its own field: the library does not say).</summary>
+    private static int NodeCapacity(nkast.Aether.Physics2D.Dynamics.World world)
+    {
+        const System.Reflection.BindingFlags Private = System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic;
+        var phase = world.ContactManager.BroadPhase;
+        var tree = phase.GetType().BaseType!.GetField("_tree", Private)!.GetValue(phase)!;
+        return (int)tree.GetType().GetField("_nodeCapacity", Private)!.GetValue(tree)!;
     }
 }

@@ -36,6 +36,58 @@ public class QueryTests
         Assert.Equal(0, scene.Physics.OverlapCircle(new Vector2(-3.45f, 0.45f), 0.1f, list));
     }
 
+    /// <summary>
+    /// A circle query finds exactly what the simulation's own overlap test says touches the circle,
+    /// for boxes, circles and polygons of 3 to 12 corners, turned, off their centres and on bodies,
+    /// with circles that graze them: its test keeps its outlines instead of making them, and must
+    /// not answer otherwise.
+    /// </summary>
+    [Fact]
+    public void ACircleQueryFindsWhatTheSimulationsOwnOverlapTestFinds()
+    {
+        var random = new Random(27);
+        float Next(float min, float max) => min + (float)random.NextDouble() * (max - min);
+        var scene = new PhysicsScene(s =>
+        {
+            for (int i = 0; i < 60; i++)
+            {
+                var e = s.Entity($"Shape{i}", Next(-10f, 10f), Next(-10f, 10f), rotation: Next(0f, 360f));
+                if (i % 3 == 0) s.Add<Body>(e, b => b.gravityScale = 0f);
+                switch (i % 3)
+                {
+                    case 0:
+                        s.Add<BoxCollider>(e, b => (b.size, b.offset) = (new Vector2(Next(0.2f, 3f), Next(0.2f, 3f)), new Vector2(Next(-1f, 1f), 0f)));
+                        break;
+                    case 1:
+                        s.Add<CircleCollider>(e, c => (c.radius, c.offset) = (Next(0.1f, 1.5f), new Vector2(0f, Next(-1f, 1f))));
+                        break;
+                    default:
+                        int n = 3 + i % 10;
+                        float r = Next(0.3f, 2f);
+                        s.Add<PolygonCollider>(e, p => p.points = Enumerable.Range(0, n).Select(k => k * MathF.Tau / n).Select(a => new Vector2(r * MathF.Cos(a), 0.7f * r * MathF.Sin(a))).ToArray());
+                        break;
+                }
+            }
+        });
+        var colliders = scene.Game.Entities.SelectMany(e => e.ComponentList.OfType<Collider>()).ToList();
+        var found = new List<Collider>();
+        var identity = nkast.Aether.Physics2D.Common.Transform.Identity;
+        for (int q = 0; q < 400; q++)
+        {
+            var centre = new Vector2(Next(-11f, 11f), Next(-11f, 11f));
+            float radius = Next(0.05f, 3f);
+            var circle = new nkast.Aether.Physics2D.Collision.Shapes.CircleShape(radius, 1f) { Position = new(centre.X, centre.Y) };
+            var expected = colliders.Where(c => c.Fixtures.Any(f =>
+            {
+                var xf = f.Body.GetTransform();
+                return nkast.Aether.Physics2D.Collision.Collision.TestOverlap(circle, 0, f.Shape, 0, ref identity, ref xf);
+            })).Select(c => c.Entity.Name).Order(StringComparer.Ordinal).ToArray();
+            found.Clear();
+            scene.Physics.OverlapCircle(centre, radius, found);
+            Assert.Equal(expected, found.Select(c => c.Entity.Name).Order(StringComparer.Ordinal).ToArray());
+        }
+    }
+
     [Fact]
     public void ZeroDirectionRayCastReportsTheColliderHoldingTheOrigin()
     {

@@ -8,11 +8,12 @@ namespace Toybox.Engine.Tests.Runtime;
 
 /// <summary>
 /// Work a level does again and again in play (a path read, a look-up by path, a sound played, an
-/// animator switching clips, an entity tree destroyed) makes nothing once it has been done once.
+/// animator switching clips, an entity tree destroyed, a blast's circle query) makes nothing once
+/// it has been done once.
 /// </summary>
 public class RepeatedWorkTests
 {
-    public static TheoryData<string> Cases => new() { "path", "find", "sound", "animator", "destroy", "destroy ignored" };
+    public static TheoryData<string> Cases => new() { "path", "find", "sound", "animator", "destroy", "destroy ignored", "circle query" };
 
     /// <summary>Builds the case's entities in <paramref name="t"/> and returns the work, run in a frame.</summary>
     private static Action Arrange(string name, TestGame t)
@@ -72,6 +73,17 @@ public class RepeatedWorkTests
                     shells.Enqueue(shell);
                 }
                 return () => t.Game.Destroy(shells.Dequeue());
+            case "circle query":
+                // What a blast pushes: a box, a circle and a polygon, each tested against the circle.
+                var found = new List<Collider>();
+                t.Create("Box", 0.5f, 0).AddComponent<BoxCollider>();
+                t.Create("Ball", -0.5f, 0).AddComponent<CircleCollider>();
+                t.Create("Wedge", 0, 0.5f).AddComponent<PolygonCollider>().points = [new(-0.5f, -0.5f), new(0.5f, -0.5f), new(0f, 0.5f)];
+                return () =>
+                {
+                    found.Clear();
+                    Assert.True(t.Game.Physics.OverlapCircle(Vector2.Zero, 2f, found) == 3);
+                };
             default:
                 throw new ArgumentOutOfRangeException(nameof(name), name, null);
         }

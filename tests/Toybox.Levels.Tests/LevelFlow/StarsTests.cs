@@ -2,6 +2,7 @@ using Toybox.Testing;
 using Toybox.Engine.Physics;
 using Toybox.Engine.Presentation;
 using Toybox.Engine.Runtime;
+using Toybox.Engine.Services;
 
 namespace Toybox.Levels.Tests.LevelFlow;
 
@@ -19,6 +20,7 @@ public class StarsTests
             lc.title = g.CreateEntity("Title", canvas).AddComponent<TextLabel>();
             lc.winPanel = win;
             lc.starsLabel = g.CreateEntity("Stars", win).AddComponent<TextLabel>();
+            lc.bestLabel = g.CreateEntity("Best", win).AddComponent<TextLabel>();
             var pause = g.CreateEntity("PauseButton", canvas);
             pause.AddComponent<UiRect>().size = new System.Numerics.Vector2(100, 60);
             pause.AddComponent<Button>();
@@ -89,5 +91,65 @@ public class StarsTests
         Assert.Equal((true, stars), (record.Done, record.Stars));
         Assert.StartsWith(LevelCanvas.StarText(stars), t.Game.Find("Canvas/WinPanel/Stars")!.GetComponent<TextLabel>()!.text);
         Assert.Empty(t.Errors);
+    }
+
+    /// <summary>
+    /// The lines the canvas makes as the level loads are the very ones the win would make, and are
+    /// not taken where they would differ: a shown tenth holding both sides of a star threshold or of
+    /// the best so far, a value past those made ahead, a record changed after the load.
+    /// </summary>
+    [Theory]
+    [InlineData(StarMeasure.Seconds, 9.5, 6.5, false, 0, 0.0, 3.8, true)]
+    [InlineData(StarMeasure.Seconds, 9.5, 6.5, false, 0, 0.0, 9.46, true)]
+    [InlineData(StarMeasure.Seconds, 9.5, 6.5, false, 0, 0.0, 9.54, false)]
+    [InlineData(StarMeasure.Seconds, 9.5, 6.5, false, 0, 0.0, 6.5000001, false)]
+    [InlineData(StarMeasure.Seconds, 9.5, 6.5, true, 2, 7.04, 7.01, true)]
+    [InlineData(StarMeasure.Seconds, 9.5, 6.5, true, 2, 6.96, 6.951, false)]
+    [InlineData(StarMeasure.Seconds, 9.5, 6.5, true, 3, 4.0, 12.0, true)]
+    [InlineData(StarMeasure.Seconds, 9.5, 6.5, false, 0, 0.0, 61.0, false)]
+    [InlineData(StarMeasure.Presses, 3, 1, false, 0, 0.0, 1, true)]
+    [InlineData(StarMeasure.Presses, 3, 1, true, 1, 4, 2, true)]
+    [InlineData(StarMeasure.Drags, 5, 3, true, 3, 2, 7, true)]
+    [InlineData(StarMeasure.Drags, 5, 3, false, 0, 0.0, 101, false)]
+    public void TheWinsLinesMadeAtLoadAreTheOnesTheWinWouldMake(StarMeasure measure, double two, double three, bool done, int stars, double best, double measured, bool madeAhead)
+    {
+        var rule = new StarRule(measure, two, three);
+        var before = done ? new LevelRecord(true, stars, best) : default;
+        var texts = WinTexts.Make(rule, before);
+        int earned = rule.StarsFor(measured);
+        var after = ProgressStore.AfterWin(before, earned, measured);
+
+        Assert.Equal(madeAhead, texts.TryGet(rule, before, earned, measured, after, out var starsLine, out var bestLine));
+        if (madeAhead) Assert.Equal((LevelCanvas.StarsLine(rule, earned, measured), LevelCanvas.BestText(rule, before, after)), (starsLine, bestLine));
+
+        // Another win of the level recorded after the load: nothing made ahead is taken.
+        var changed = new LevelRecord(true, 3, 0.5);
+        Assert.False(texts.TryGet(rule, changed, earned, measured, ProgressStore.AfterWin(changed, earned, measured), out _, out _));
+    }
+
+    /// <summary>The frame whose win shows the panel puts no text together: its lines were made as the level loaded.</summary>
+    [Theory]
+    [InlineData(StarMeasure.Seconds)]
+    [InlineData(StarMeasure.Presses)]
+    public void TheFrameThatShowsTheWinPanelMakesNoText(StarMeasure measure)
+    {
+        string stars = "", best = "";
+        long least = Allocations.Least(() =>
+        {
+            var (t, goal) = Level(new StarRule(measure, 3, 2));
+            t.RunFor(1.5f);
+            var ball = t.Create("Ball", tag: "Player").AddComponent<BoxCollider>();
+            t.Step(2);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            t.DeliverTriggerEnter(goal.Entity, ball);
+            t.Step();
+            long made = GC.GetAllocatedBytesForCurrentThread() - before;
+            stars = t.Game.Find("Canvas/WinPanel/Stars")!.GetComponent<TextLabel>()!.text;
+            best = t.Game.Find("Canvas/WinPanel/Best")!.GetComponent<TextLabel>()!.text;
+            Assert.Empty(t.Errors);
+            return made;
+        });
+        Assert.Equal(measure == StarMeasure.Seconds ? ("\u2605\u2605\u2605  1.6 s", "First win! \u2605\u2605\u2605 1.6 s") : ("\u2605\u2605\u2605  0 taps", "First win! \u2605\u2605\u2605 0 taps"), (stars, best));
+        Assert.Equal(0, least);
     }
 }
