@@ -19,6 +19,7 @@ internal static class GameFactory
     public static Game Create(LaunchOptions options, string contentDir, IReadOnlyList<ILogSink> sinks, IInputSource? input, TimeProvider? clock,
         Func<ContentSceneSource, ISceneSource>? scenes = null)
     {
+        Warmup.CompileAhead();
         var registry = Registry();
         var files = new ContentSceneSource(contentDir, registry);
         var early = new Log();

@@ -80,6 +80,26 @@ internal sealed class Warmup : Behaviour
     }
 
     private static int s_precompiling;
+    private static int s_compilingAhead;
+
+    /// <summary>
+    /// Compiles, once per process and on a thread of its own, the engine's and the levels' methods
+    /// that are compiled at run time even in a precompiled build (those marked
+    /// <see cref="System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization"/>: the
+    /// frame's skeleton and its vector arithmetic, see docs/performance.md). Started as the game is
+    /// made, it runs beside the window's opening and the start-up scene's load, so that the first
+    /// frame finds them compiled; a method the game reaches first is compiled there as usual, once.
+    /// </summary>
+    internal static void CompileAhead()
+    {
+        if (Interlocked.Exchange(ref s_compilingAhead, 1) == 1) return;
+        new Thread(() =>
+        {
+            PrecompileAll(typeof(Game).Assembly, onlyCompiledAtRunTime: true);
+            PrecompileAll(typeof(Toybox.Levels.OutOfBounds).Assembly, onlyCompiledAtRunTime: true);
+        })
+        { IsBackground = true, Name = "compile ahead" }.Start();
+    }
 
     /// <summary>Stopwatch ticks the background compilation took, once it is over (0 until then).</summary>
     internal static long PrecompileTicks;
@@ -106,7 +126,8 @@ internal sealed class Warmup : Behaviour
         Volatile.Write(ref PrecompileTicks, Stopwatch.GetTimestamp() - start);
     }
 
-    private static void PrecompileAll(System.Reflection.Assembly assembly)
+    /// <summary>Compiles the assembly's methods (with <paramref name="onlyCompiledAtRunTime"/>: only those a precompiled build leaves to run time).</summary>
+    private static void PrecompileAll(System.Reflection.Assembly assembly, bool onlyCompiledAtRunTime = false)
     {
         const System.Reflection.BindingFlags all = System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic |
             System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Static | System.Reflection.BindingFlags.DeclaredOnly;
@@ -125,6 +146,7 @@ internal sealed class Warmup : Behaviour
             foreach (var method in type.GetMethods(all).Cast<System.Reflection.MethodBase>().Concat(type.GetConstructors(all)))
             {
                 if (method.IsAbstract || method.ContainsGenericParameters) continue;
+                if (onlyCompiledAtRunTime && (method.MethodImplementationFlags & System.Reflection.MethodImplAttributes.AggressiveOptimization) == 0) continue;
                 try
                 {
                     System.Runtime.CompilerServices.RuntimeHelpers.PrepareMethod(method.MethodHandle);

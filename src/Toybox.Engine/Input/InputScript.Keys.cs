@@ -58,6 +58,7 @@ public sealed partial class InputScript
     }
 
     /// <summary>Start of a frame: last frame's edges go, and the keys of an earlier press come up.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization | System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
     private void BeginKeys(InputState input)
     {
         input.ClearKeyEdges();

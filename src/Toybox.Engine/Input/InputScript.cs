@@ -201,6 +201,7 @@ public sealed partial class InputScript : IInputSource
     }
 
     /// <inheritdoc />
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization | System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
     public void Read(InputState input, Game game)
     {
         _frame++;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Toybox.Engine.Maths;
 
@@ -19,6 +20,8 @@ public static class Angles
     public static Quaternion FromEuler(Vector3 euler) => FromEuler(euler.X, euler.Y, euler.Z);
 
     /// <summary>A rotation that turns z degrees about z, then x about x, then y about y.</summary>
+    /// <remarks>Compiled at run time in a precompiled build as well, as <see cref="Runtime.Transform"/>'s quaternion arithmetic is.</remarks>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization | MethodImplOptions.NoInlining)]
     public static Quaternion FromEuler(float x, float y, float z)
     {
         var qx = Quaternion.CreateFromAxisAngle(Vector3.UnitX, x * Deg2Rad);

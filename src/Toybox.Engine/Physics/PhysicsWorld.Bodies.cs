@@ -118,6 +118,7 @@ public sealed partial class PhysicsWorld
         b.SyncKey = ChainKey(b.Entity, out _);
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization | System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
     private void SyncBodies(float dt)
     {
         var g = _gravity;
@@ -257,6 +258,9 @@ public sealed partial class PhysicsWorld
         }
     }
 
+    // Compiled at run time in a precompiled build as well: the physics library's body getters and
+    // the quaternion arithmetic of WritePose are inlined then (precompiled code calls them; see Transform).
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization | System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
     private void WriteBack()
     {
         if (_orderDirty) SortByDepth();
@@ -274,6 +278,7 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>Writes a simulated pose to the body's entity without marking the transform as written.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization | System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
     private static void WritePose(Body b, AVec p, float angle)
     {
         var t = b.Transform;

@@ -46,6 +46,7 @@ public sealed partial class PhysicsWorld
         if (_ignored.Count > 0) ForgetIgnored(c);
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization | System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
     private void SyncColliders(float dt)
     {
         var colliders = _colliders;
@@ -123,6 +124,7 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>The pose of a body-less collider's carrier: its entity's world position and rotation about z, the angle continuous with the carrier's.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization | System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
     private static void CarrierPose(Collider c, out Vector2 pos, out float angle)
     {
         var t = c.Entity.Transform;

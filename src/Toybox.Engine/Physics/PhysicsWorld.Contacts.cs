@@ -98,6 +98,7 @@ public sealed partial class PhysicsWorld
     /// pair starts touching, a stay while it goes on, even when a shape's contact is made anew
     /// (a collider rebuilt, a carrier turned kinematic), with the points of all its contacts.
     /// </summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization | System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
     private void CollectEvents()
     {
         if (_listeningEpoch != _componentEpoch || _listeningDirty) RefreshListening();

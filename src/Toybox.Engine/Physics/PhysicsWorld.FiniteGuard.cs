@@ -12,6 +12,8 @@ public sealed partial class PhysicsWorld
     /// finite number is taken out of the simulation at its last finite pose, at rest, and reported
     /// once with what led there, so that the rest of the level plays on and its entity never holds NaN.
     /// </summary>
+    /// <remarks>Compiled at run time in a precompiled build as well, so that the physics library's getters are inlined (see WriteBack).</remarks>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization | System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
     private void GuardFinite()
     {
         var bodies = _bodies;

@@ -9,6 +9,8 @@ namespace Toybox.Engine.Physics;
 public sealed partial class PhysicsWorld
 {
     /// <summary>A key that changes whenever the transform of the entity or of any ancestor is written, or the parent chain changes.</summary>
+    /// <remarks>Read for every body and collider each step: compiled at run time in a precompiled build as well, where the object hash is inlined.</remarks>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization | System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
     internal static int ChainKey(Entity e, out int depth)
     {
         int key = 17;

@@ -305,6 +305,9 @@ public sealed partial class PhysicsWorld
         _listeningDirty = true;
     }
 
+    // This and the two below run for every collider each step and are mostly vector and
+    // quaternion arithmetic: compiled at run time in a precompiled build as well (see Transform).
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization | System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
     private static bool MapChanged(Collider c, Body? owner)
     {
         ComputeMap(c, owner, out var o, out var x, out var y);
@@ -330,6 +333,7 @@ public sealed partial class PhysicsWorld
         c.RememberShapeFields();
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization | System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
     private static void ComputeMap(Collider c, Body? owner, out Vector2 o, out Vector2 x, out Vector2 y)
     {
         var w0 = c.Entity.Transform.Position;
@@ -357,6 +361,7 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>A local direction (scaled) carried to world space through the entity chain, without positions.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization | System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
     private static Vector3 LinearImage(Entity e, Vector3 v)
     {
         for (var x = e; x is not null; x = x.Parent)

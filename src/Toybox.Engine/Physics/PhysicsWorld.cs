@@ -101,6 +101,7 @@ public sealed partial class PhysicsWorld : GameSystem
     internal long StepCount { get; private set; }
 
     /// <summary>Advances the simulation by one physics step and dispatches its events after it.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization | System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
     internal override void Step(float dt)
     {
         if (!(dt > 0f)) return;

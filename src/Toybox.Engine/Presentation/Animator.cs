@@ -65,6 +65,7 @@ public sealed class AnimationClip
     }
 
     /// <summary>A track's value at <paramref name="time"/>: clamped to the first and last keys, linear in between.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization | System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
     public static Vector3 Sample(List<AnimationKey> keys, float time)
     {
         if (keys.Count == 0) return Vector3.Zero;
@@ -166,6 +167,9 @@ public sealed class Animator : Behaviour
         }
     }
 
+    // Compiled at run time in a precompiled build as well: the sampling's vector arithmetic is
+    // inlined then (see Transform).
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization | System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
     private void Apply()
     {
         var clip = _current!;

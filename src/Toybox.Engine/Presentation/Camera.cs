@@ -27,6 +27,8 @@ public sealed class Camera : Component
     public ScreenRect Viewport(Vector2 screenSize) => ViewportFor(screenSize, aspect);
 
     /// <summary>The letterboxed view rectangle of an aspect ratio inside a screen, pixels.</summary>
+    /// <remarks>Laid out for every UI element each frame: compiled at run time in a precompiled build as well, where it is inlined into the layout.</remarks>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization | System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
     public static ScreenRect ViewportFor(Vector2 screenSize, float aspect)
     {
         if (screenSize.X <= 0 || screenSize.Y <= 0) return new ScreenRect(0, 0, 0, 0);
@@ -44,6 +46,9 @@ public sealed class Camera : Component
     public float PixelsPerUnit(Vector2 screenSize) => Viewport(screenSize).Height / viewHeight;
 
     /// <summary>The world point (x, y) under a screen point (pixels, y down).</summary>
+    // Read every frame (the pointer's world position) and all vector arithmetic: compiled at run
+    // time in a precompiled build as well (see Transform).
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization | System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
     public Vector2 ScreenToWorld(Vector2 screen, Vector2 screenSize)
     {
         var vp = Viewport(screenSize);

@@ -46,6 +46,7 @@ public sealed class UiRect : Component
     public static ScreenRect RootFor(Vector2 screenSize) => Camera.ViewportFor(screenSize, ReferenceSize.X / ReferenceSize.Y);
 
     /// <summary>The rectangle on a screen of the given size, pixels (origin top left, y down).</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization | System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
     public ScreenRect ScreenRectFor(Vector2 screenSize)
     {
         var parent = ParentRect(screenSize);
@@ -60,6 +61,7 @@ public sealed class UiRect : Component
         return new ScreenRect(left, top, w, h);
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization | System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
     private ScreenRect ParentRect(Vector2 screenSize)
     {
         for (var e = Entity.Parent; e is not null; e = e.Parent)

@@ -66,6 +66,7 @@ public sealed class UiSystem
     /// one drawn last wins); a press on a button is claimed for the UI, and releasing over the
     /// same button clicks it.
     /// </summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization | System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
     internal void ProcessInput()
     {
         var input = _game.Input;
@@ -138,6 +139,7 @@ public sealed class UiSystem
     /// <summary>The buttons the keyboard reaches now (those of the topmost modal panel, or all), in drawing order.</summary>
     public IReadOnlyList<Button> KeyboardScope => _scope;
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization | System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
     private void ProcessKeys()
     {
         var input = _game.Input;

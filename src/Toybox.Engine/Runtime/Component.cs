@@ -19,9 +19,12 @@ public abstract class Component
     /// <summary>The entity this component is attached to.</summary>
     public Entity Entity
     {
-        get => _entity ?? throw new MissingReferenceException($"{GetType().Name} is not attached to an entity");
+        get => _entity ?? NotAttached();
         internal set => _entity = value;
     }
+
+    // Out of line, so that the getter above is small enough to be inlined wherever it is read.
+    private Entity NotAttached() => throw new MissingReferenceException($"{GetType().Name} is not attached to an entity");
 
     /// <summary>True when attached (always, once added).</summary>
     public bool IsAttached => _entity is not null;

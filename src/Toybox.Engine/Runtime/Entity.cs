@@ -29,6 +29,18 @@ public sealed class Entity
     /// <summary>A plain string such as "Car" or "Wall"; "Untagged" when none is set.</summary>
     public string Tag { get; set; } = "Untagged";
 
+    /// <summary>
+    /// True when <see cref="Tag"/> is <paramref name="tag"/> (ordinal, as ==). Made for the checks
+    /// that run over many entities each frame: a tag of another length is told apart here without a
+    /// call into the framework's string comparison, which precompiled code cannot inline.
+    /// </summary>
+    public bool HasTag(string? tag)
+    {
+        string own = Tag;
+        if ((object)own == tag) return true;
+        return tag is not null && own.Length == tag.Length && string.Equals(own, tag);
+    }
+
     /// <summary>Physics layer, 0 to 31; <see cref="Layers.IgnoreRaycast"/> is skipped by queries.</summary>
     public int Layer { get; set; }
 

@@ -33,6 +33,7 @@ internal sealed class Frame
 
     public Frame(Game game) => _game = game;
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization | System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
     public void Run(float frameTime)
     {
         if (!float.IsFinite(frameTime) || frameTime < 0f) frameTime = 0f;
@@ -139,6 +140,7 @@ internal sealed class Frame
     /// press that is no longer held when the frame is read (a click shorter than a frame) is
     /// released in the frame it began.
     /// </summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization | System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
     private void RunPointerMoments()
     {
         var input = _game.Input;

@@ -139,7 +139,7 @@ public sealed partial class Game
     public Entity? FindWithTag(string tag)
     {
         foreach (var e in _entities)
-            if (e.ActiveInHierarchy && !e.IsDestroyRequested && e.Tag == tag) return e;
+            if (e.ActiveInHierarchy && !e.IsDestroyRequested && e.HasTag(tag)) return e;
         return null;
     }
 
@@ -148,12 +148,12 @@ public sealed partial class Game
     {
         int n = 0;
         foreach (var e in _entities)
-            if (e.ActiveInHierarchy && !e.IsDestroyRequested && e.Tag == tag) n++;
+            if (e.ActiveInHierarchy && !e.IsDestroyRequested && e.HasTag(tag)) n++;
         if (n == 0) return Array.Empty<Entity>();
         var result = new Entity[n];
         int i = 0;
         foreach (var e in _entities)
-            if (e.ActiveInHierarchy && !e.IsDestroyRequested && e.Tag == tag) result[i++] = e;
+            if (e.ActiveInHierarchy && !e.IsDestroyRequested && e.HasTag(tag)) result[i++] = e;
         return result;
     }
 
@@ -167,7 +167,7 @@ public sealed partial class Game
         ArgumentNullException.ThrowIfNull(results);
         results.Clear();
         foreach (var e in _entities)
-            if (e.ActiveInHierarchy && !e.IsDestroyRequested && e.Tag == tag) results.Add(e);
+            if (e.ActiveInHierarchy && !e.IsDestroyRequested && e.HasTag(tag)) results.Add(e);
         return results.Count;
     }
 

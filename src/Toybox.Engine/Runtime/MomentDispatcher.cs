@@ -71,6 +71,7 @@ internal sealed class MomentDispatcher(Game game)
 
     public void RunLateFrame() => RunList(_lateList, Moments.OnLateFrame);
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization | System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
     private void RunList(List<Behaviour> list, Moments moment)
     {
         int count = list.Count;
@@ -117,6 +118,7 @@ internal sealed class MomentDispatcher(Game game)
     }
 
     /// <summary>Calls one moment of a behaviour; an error escaping it is reported and the rest of that moment abandoned.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization | System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
     public void Invoke(Behaviour b, Moments moment)
     {
         var probe = _game.AllocationProbe;

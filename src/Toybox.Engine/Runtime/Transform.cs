@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Toybox.Engine.Maths;
 
 namespace Toybox.Engine.Runtime;
@@ -8,6 +9,13 @@ namespace Toybox.Engine.Runtime;
 /// parent, and the world values derived through the parent chain. Euler angles are in degrees,
 /// each read back in [0, 360).
 /// </summary>
+/// <remarks>
+/// The methods that do quaternion arithmetic are compiled at run time even in a precompiled build
+/// (<see cref="MethodImplOptions.AggressiveOptimization"/>): precompiled code calls the framework's
+/// <see cref="Quaternion"/> and <see cref="Vector3"/> operations instead of inlining them, and
+/// their precompiled form is several times slower than inlined code. Compiled at run time they
+/// are the same code as in a build run with `dotnet run`.
+/// </remarks>
 public sealed class Transform
 {
     private Vector3 _localPosition;
@@ -33,6 +41,7 @@ public sealed class Transform
     public Quaternion LocalRotation
     {
         get => _localRotation;
+        [MethodImpl(MethodImplOptions.AggressiveOptimization | MethodImplOptions.NoInlining)]
         set { Guard.Finite(value, "rotation"); _localRotation = NormaliseOrIdentity(value); Version++; }
     }
 
@@ -77,8 +86,9 @@ public sealed class Transform
         get
         {
             var parent = Entity.Parent;
-            return parent is null ? _localRotation : parent.Transform.Rotation * _localRotation;
+            return parent is null ? _localRotation : ChainedRotation(parent);
         }
+        [MethodImpl(MethodImplOptions.AggressiveOptimization | MethodImplOptions.NoInlining)]
         set
         {
             var parent = Entity.Parent;
@@ -103,7 +113,11 @@ public sealed class Transform
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization | MethodImplOptions.NoInlining)]
+    private Quaternion ChainedRotation(Entity parent) => parent.Transform.Rotation * _localRotation;
+
     /// <summary>The world point of a point given in this transform's local space.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization | MethodImplOptions.NoInlining)]
     public Vector3 TransformPoint(Vector3 local)
     {
         var p = Vector3.Transform(local * _localScale, _localRotation) + _localPosition;
@@ -112,6 +126,7 @@ public sealed class Transform
     }
 
     /// <summary>The local point of a world point.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization | MethodImplOptions.NoInlining)]
     public Vector3 InverseTransformPoint(Vector3 world)
     {
         var parent = Entity.Parent;
@@ -121,6 +136,7 @@ public sealed class Transform
     }
 
     /// <summary>A world direction of a local direction (rotation only).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization | MethodImplOptions.NoInlining)]
     public Vector3 TransformDirection(Vector3 local) => Vector3.Transform(local, Rotation);
 
     /// <summary>The local x axis in world space.</summary>
@@ -130,6 +146,7 @@ public sealed class Transform
     public Vector3 Up => TransformDirection(Vector3.UnitY);
 
     /// <summary>Turns by Euler angles (degrees) about the local axes: z, then x, then y.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization | MethodImplOptions.NoInlining)]
     public void Rotate(Vector3 eulerDegrees) => LocalRotation = _localRotation * Angles.FromEuler(eulerDegrees);
 
     /// <summary>Moves by a world offset.</summary>

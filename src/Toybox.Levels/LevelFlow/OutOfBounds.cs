@@ -42,6 +42,9 @@ public sealed class OutOfBounds : OutcomeTrigger
     public override Outcome Kind => Outcome.Lose;
 
     /// <inheritdoc />
+    // Runs every frame over every entity: compiled at run time in a precompiled build as well, so
+    // that the entity list's indexer is inlined (precompiled code calls the framework's).
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization | System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
     protected override void OnFrame()
     {
         if (HasDecided) return;
@@ -50,7 +53,7 @@ public sealed class OutOfBounds : OutcomeTrigger
         for (int i = 0; i < entities.Count; i++)
         {
             var e = entities[i];
-            if (e.Tag != watchedTag || !e.ActiveInHierarchy || e.IsDestroyRequested) continue;
+            if (!e.HasTag(watchedTag) || !e.ActiveInHierarchy || e.IsDestroyRequested) continue;
             var p = e.Transform.Position;
             if (p.X < min.X || p.X > max.X || p.Y < min.Y || p.Y > max.Y)
             {

@@ -61,8 +61,8 @@ public abstract class OutcomeTrigger : Behaviour
     /// <summary>True when <paramref name="entity"/> or the entity of the body it belongs to carries <paramref name="tag"/>.</summary>
     protected static bool Carries(Entity entity, Collider? collider, string tag)
     {
-        if (entity.Tag == tag) return true;
-        return collider?.AttachedBody is { IsDestroyed: false } body && body.Entity.Tag == tag;
+        if (entity.HasTag(tag)) return true;
+        return collider?.AttachedBody is { IsDestroyed: false } body && body.Entity.HasTag(tag);
     }
 
     // The delayed panel's routine, kept with the component: a decision starts it without allocating.

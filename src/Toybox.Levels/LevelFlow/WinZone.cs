@@ -31,6 +31,9 @@ public sealed class WinZone : OutcomeTrigger
     }
 
     /// <inheritdoc />
+    // Runs every frame over every entity: compiled at run time in a precompiled build as well, so
+    // that the entity list's indexer is inlined (precompiled code calls the framework's).
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization | System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
     protected override void OnFrame()
     {
         if (!whileInside || HasDecided || GetComponent<Collider>() is not { } zone) return;
@@ -39,7 +42,7 @@ public sealed class WinZone : OutcomeTrigger
         for (int i = 0; i < entities.Count; i++)
         {
             var e = entities[i];
-            if (e == Entity || e.Tag != enteringTag || !e.ActiveInHierarchy || e.IsDestroyRequested) continue;
+            if (e == Entity || !e.HasTag(enteringTag) || !e.ActiveInHierarchy || e.IsDestroyRequested) continue;
             if (!zone.OverlapPoint(e.Transform.Position2D)) continue;
             if (CanDecide) Decide(e.Name, " is inside ", Entity.Name);
             return;

@@ -74,6 +74,9 @@ public sealed class Grabbable : Behaviour
         Show(0);
     }
 
+    // Every frame for every grabbable: compiled at run time in a precompiled build as well, so
+    // that the list's enumerator is inlined.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization | System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
     private bool Under(System.Numerics.Vector2 point)
     {
         if (!float.IsFinite(point.X) || !float.IsFinite(point.Y)) return false;
