@@ -97,8 +97,62 @@ internal sealed class Warmup : Behaviour
         {
             PrecompileAll(typeof(Game).Assembly, onlyCompiledAtRunTime: true);
             PrecompileAll(typeof(Toybox.Levels.OutOfBounds).Assembly, onlyCompiledAtRunTime: true);
+            PrecompileAsyncBoxes(typeof(Morquill.SDKManagement.Runtime.SDKLoadSceneManager).Assembly);
+            PrecompileAsyncBoxes(typeof(Game).Assembly);
+            PrecompileAsyncBoxes(typeof(Warmup).Assembly);
         })
         { IsBackground = true, Name = "compile ahead" }.Start();
+    }
+
+    /// <summary>
+    /// Compiles the runtime's box for the state of each async method of <paramref name="assembly"/>
+    /// that returns a task or nothing. A precompiled build cannot hold it (its code is the
+    /// framework's, made for the method's own state), so the first time such a method resumes
+    /// after a wait it was compiled there: the start-up sequence's steps finishing in frames 7, 16
+    /// and 19 of the start-up scene spent 0.5-1 ms compiling for each method they resumed (frame
+    /// 19, three of them: 3-4.7 ms). The box's members are reached by the names the framework gives
+    /// them; where they are not found nothing is compiled ahead and each is compiled at its first
+    /// resumption as before.
+    /// </summary>
+    private static void PrecompileAsyncBoxes(System.Reflection.Assembly assembly)
+    {
+        const System.Reflection.BindingFlags all = System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic |
+            System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Static | System.Reflection.BindingFlags.DeclaredOnly;
+        var nothing = typeof(Task).Assembly.GetType("System.Threading.Tasks.VoidTaskResult");
+        var boxOf = typeof(System.Runtime.CompilerServices.AsyncTaskMethodBuilder<>).GetNestedType("AsyncStateMachineBox`1", System.Reflection.BindingFlags.NonPublic);
+        if (nothing is null || boxOf is null) return;
+        Type?[] types;
+        try
+        {
+            types = assembly.GetTypes();
+        }
+        catch (System.Reflection.ReflectionTypeLoadException e)
+        {
+            types = e.Types;
+        }
+        foreach (var type in types)
+        {
+            // A build with optimisations keeps an async method's state in a struct; a debug build's is a class, boxed by nothing.
+            if (type is null || !type.IsValueType || type.IsGenericTypeDefinition || !typeof(System.Runtime.CompilerServices.IAsyncStateMachine).IsAssignableFrom(type)) continue;
+            var builder = type.GetField("<>t__builder", all)?.FieldType;
+            Type? result = builder == typeof(System.Runtime.CompilerServices.AsyncTaskMethodBuilder) || builder == typeof(System.Runtime.CompilerServices.AsyncVoidMethodBuilder) ? nothing
+                : builder is { IsGenericType: true } && builder.GetGenericTypeDefinition() == typeof(System.Runtime.CompilerServices.AsyncTaskMethodBuilder<>) ? builder.GetGenericArguments()[0]
+                : null;
+            if (result is null) continue;
+            try
+            {
+                var box = boxOf.MakeGenericType(result, type);
+                var instantiation = Array.ConvertAll(box.GetGenericArguments(), t => t.TypeHandle);
+                System.Runtime.CompilerServices.RuntimeHelpers.RunClassConstructor(box.TypeHandle);
+                foreach (var method in box.GetMethods(all))
+                    if (!method.IsAbstract && !method.ContainsGenericParameters)
+                        System.Runtime.CompilerServices.RuntimeHelpers.PrepareMethod(method.MethodHandle, instantiation);
+            }
+            catch (Exception e) when (e is ArgumentException or InvalidOperationException or NotSupportedException or TypeLoadException or MissingMethodException or System.Security.VerificationException)
+            {
+                // Left to its first resumption.
+            }
+        }
     }
 
     /// <summary>Stopwatch ticks the background compilation took, once it is over (0 until then).</summary>
