@@ -121,16 +121,7 @@ internal sealed class Warmup : Behaviour
         var nothing = typeof(Task).Assembly.GetType("System.Threading.Tasks.VoidTaskResult");
         var boxOf = typeof(System.Runtime.CompilerServices.AsyncTaskMethodBuilder<>).GetNestedType("AsyncStateMachineBox`1", System.Reflection.BindingFlags.NonPublic);
         if (nothing is null || boxOf is null) return;
-        Type?[] types;
-        try
-        {
-            types = assembly.GetTypes();
-        }
-        catch (System.Reflection.ReflectionTypeLoadException e)
-        {
-            types = e.Types;
-        }
-        foreach (var type in types)
+        foreach (var type in LoadableTypes(assembly))
         {
             // A build with optimisations keeps an async method's state in a struct; a debug build's is a class, boxed by nothing.
             if (type is null || !type.IsValueType || type.IsGenericTypeDefinition || !typeof(System.Runtime.CompilerServices.IAsyncStateMachine).IsAssignableFrom(type)) continue;
@@ -152,6 +143,19 @@ internal sealed class Warmup : Behaviour
             {
                 // Left to its first resumption.
             }
+        }
+    }
+
+    /// <summary>The types of <paramref name="assembly"/> that load (null in place of one that does not).</summary>
+    private static Type?[] LoadableTypes(System.Reflection.Assembly assembly)
+    {
+        try
+        {
+            return assembly.GetTypes();
+        }
+        catch (System.Reflection.ReflectionTypeLoadException e)
+        {
+            return e.Types;
         }
     }
 
@@ -185,16 +189,7 @@ internal sealed class Warmup : Behaviour
     {
         const System.Reflection.BindingFlags all = System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic |
             System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Static | System.Reflection.BindingFlags.DeclaredOnly;
-        Type?[] types;
-        try
-        {
-            types = assembly.GetTypes();
-        }
-        catch (System.Reflection.ReflectionTypeLoadException e)
-        {
-            types = e.Types;
-        }
-        foreach (var type in types)
+        foreach (var type in LoadableTypes(assembly))
         {
             if (type is null || type.IsGenericTypeDefinition || type.IsInterface) continue;
             foreach (var method in type.GetMethods(all).Cast<System.Reflection.MethodBase>().Concat(type.GetConstructors(all)))
