@@ -197,11 +197,14 @@ public sealed partial class PhysicsWorld
         {
             var head = (AContact)_pool.GetValue(manager)!;
             var args = new object?[] { null, 0, null, 0 };
+            var next = new object?[1];
             for (int i = 0; i < count; i++)
             {
                 var spare = (AContact)_newContact.Invoke(args);
-                _setNext.Invoke(spare, new object?[] { head.Next });
-                _setNext.Invoke(head, new object?[] { spare });
+                next[0] = head.Next;
+                _setNext.Invoke(spare, next);
+                next[0] = spare;
+                _setNext.Invoke(head, next);
             }
         }
 

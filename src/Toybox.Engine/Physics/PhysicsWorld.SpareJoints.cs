@@ -34,8 +34,8 @@ public sealed partial class PhysicsWorld
             if (j is HingeJoint) hinges++;
             else if (j is SpringJoint) springs++;
         }
-        while (_spareHinges.Count < hinges) _spareHinges.Push(SpareJoint.NewHinge());
-        while (_spareSprings.Count < springs) _spareSprings.Push(SpareJoint.NewSpring());
+        while (_spareHinges.Count < hinges) _spareHinges.Push(SpareJoint.BlankHinge());
+        while (_spareSprings.Count < springs) _spareSprings.Push(SpareJoint.BlankSpring());
     }
 
     /// <summary>A hinge between <paramref name="a"/> and <paramref name="b"/> at world anchors, as the library's constructor makes it.</summary>
@@ -86,10 +86,10 @@ public sealed partial class PhysicsWorld
     internal static class SpareJoint
     {
         [UnsafeAccessor(UnsafeAccessorKind.Constructor)]
-        private static extern ARevoluteJoint BlankHinge();
+        internal static extern ARevoluteJoint BlankHinge();
 
         [UnsafeAccessor(UnsafeAccessorKind.Constructor)]
-        private static extern ADistanceJoint BlankSpring();
+        internal static extern ADistanceJoint BlankSpring();
 
         [UnsafeAccessor(UnsafeAccessorKind.Method, Name = "set_BodyA")]
         internal static extern void SetBodyA(AJoint joint, ABody body);
@@ -123,10 +123,6 @@ public sealed partial class PhysicsWorld
 
         /// <summary>True when the library has every member a spare needs.</summary>
         internal static bool Available => CopyHinge is not null && CopySpring is not null;
-
-        internal static ARevoluteJoint NewHinge() => BlankHinge();
-
-        internal static ADistanceJoint NewSpring() => BlankSpring();
 
         internal static void Blank(ARevoluteJoint joint) => CopyHinge!(HingeModel!, joint);
 
